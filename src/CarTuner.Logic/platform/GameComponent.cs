@@ -32,17 +32,26 @@ public abstract class GameComponent
 
     internal ISceneObject? AttachedTo => _owner;
 
+    // The engine calls the hooks through these, so that components override them as protected.
+    internal void RunCreated() => OnCreated();
+
+    internal void RunStarted() => OnStarted();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunContact(ICollider other) => OnContact(other);
+
     /// <summary>Runs once when the component is created (its object active in the hierarchy).</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Runs once, before the component's first per-frame step.</summary>
-    protected internal virtual void OnStarted() { }
+    protected virtual void OnStarted() { }
 
     /// <summary>Runs every frame while the component's object is active in the hierarchy.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Runs when this object's trigger contact with another collider begins.</summary>
-    protected internal virtual void OnContact(ICollider other) { }
+    protected virtual void OnContact(ICollider other) { }
 
     /// <summary>Starts a timed routine on this component; its first step runs within this call.</summary>
     protected void RunRoutine(IEnumerator<Wait> routine) => Host.Routines.Start(this, routine);

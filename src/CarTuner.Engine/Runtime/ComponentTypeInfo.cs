@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>A public operation of a component that a button or a script can call.</summary>
+public sealed class OperationInfo(MethodInfo method)
+{
+    public MethodInfo Method { get; } = method;
+
+    public string Name => Method.Name;
+
+    /// <summary>The one parameter's type, or null for an operation without arguments.</summary>
+    public Type? ParameterType { get; } = method.GetParameters() is [var p] ? p.ParameterType : null;
+
+    /// <summary>Calls the operation; exceptions come out as they were thrown.</summary>
+    public void Invoke(GameComponent component, object? argument) =>
+        Method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, ParameterType is null ? null : [argument], CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// What the engine knows of one component type, found by reflection once per type and cached:
+/// its public fields in declaration order and its public operations by name.
+/// </summary>
+public sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+    private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OperationInfo> _operations;
+    private readonly Dictionary<string, FieldInfo> _fieldsByName;
+
+    private ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        var hierarchy = new List<Type>();
+        for (var t = type; t is not null && t != typeof(GameComponent); t = t.BaseType)
+        {
+            hierarchy.Insert(0, t);
+        }
+
+        // Base fields first, then each type's own in declaration (metadata) order.
+        Fields = [.. hierarchy.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))];
+        _fieldsByName = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+        _operations = new Dictionary<string, OperationInfo>(StringComparer.Ordinal);
+        foreach (var t in hierarchy)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.MetadataToken))
+            {
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
+                {
+                    continue;
+                }
+
+                // A type's own declaration wins over a base's of the same name.
+                _operations[m.Name] = new OperationInfo(m);
+            }
+        }
+
+        OverridesFrameStep = type.GetMethod("OnFrame", BindingFlags.NonPublic | BindingFlags.Instance)?.DeclaringType != typeof(GameComponent);
+        OverridesContact = type.GetMethod("OnContact", BindingFlags.NonPublic | BindingFlags.Instance)?.DeclaringType != typeof(GameComponent);
+    }
+
+    public Type Type { get; }
+
+    public string Name => Type.Name;
+
+    /// <summary>Public instance fields, in declaration order.</summary>
+    public IReadOnlyList<FieldInfo> Fields { get; }
+
+    public IEnumerable<OperationInfo> Operations => _operations.Values;
+
+    internal bool OverridesFrameStep { get; }
+
+    internal bool OverridesContact { get; }
+
+    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+
+    public FieldInfo? FindField(string name) => _fieldsByName.GetValueOrDefault(name);
+
+    public OperationInfo? FindOperation(string name) => _operations.GetValueOrDefault(name);
+
+    /// <summary>
+    /// The component type of that class name among the game's components (the assemblies that
+    /// define components), or null.
+    /// </summary>
+    public static Type? FindType(string className)
+    {
+        if (ByName.TryGetValue(className, out var known))
+        {
+            return known;
+        }
+
+        // Misses are not cached: an assembly with more components may load later (tests).
+        var found = ComponentTypes().FirstOrDefault(t => t.Name == className);
+        if (found is not null)
+        {
+            ByName[className] = found;
+        }
+
+        return found;
+    }
+
+    /// <summary>Every concrete component type the game defines.</summary>
+    public static IEnumerable<Type> ComponentTypes() =>
+        AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == typeof(GameComponent).Assembly.GetName().Name) || a == typeof(GameComponent).Assembly)
+            .SelectMany(SafeTypes)
+            .Where(t => t.IsClass && !t.IsAbstract && t.IsPublic && typeof(GameComponent).IsAssignableFrom(t));
+
+    private static IEnumerable<Type> SafeTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    /// <summary>The names of a type's operations, for messages.</summary>
+    public string OperationNames() => string.Join(", ", _operations.Keys);
+
+    /// <summary>The names of a type's fields, for messages.</summary>
+    public string FieldNames() => string.Join(", ", Fields.Select(f => f.Name));
+}

@@ -1,0 +1,34 @@
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>How an engine is set up.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The settings store; an in-memory one when not given.</summary>
+    public ISettings? Settings { get; init; }
+
+    /// <summary>The frame clock; fixed steps of <see cref="FrameSeconds"/> when not given.</summary>
+    public IFrameClock? Clock { get; init; }
+
+    /// <summary>Frame duration of the default fixed-step clock.</summary>
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Seed of the random numbers.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Opens links for real (the window); headless runs only record them.</summary>
+    public ILinkOpener? LinkOpener { get; init; }
+
+    /// <summary>The quality levels (content/quality.json); a built-in list when not given.</summary>
+    public IReadOnlyList<QualityLevel>? QualityLevels { get; init; }
+
+    /// <summary>The Java bridge; one that faults on every use when not given.</summary>
+    public IJavaBridge? Java { get; init; }
+
+    /// <summary>Where scenes of the build list come from.</summary>
+    public ISceneSource? SceneSource { get; init; }
+
+    /// <summary>Where log lines go besides the engine's own bounded buffer (e.g. stderr).</summary>
+    public Action<string>? LogSink { get; init; }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>Decides how much game time each frame advances.</summary>
+public interface IFrameClock
+{
+    /// <summary>Seconds of game time the coming frame advances; called once per frame after the first.</summary>
+    double NextFrameSeconds();
+
+    /// <summary>The duration reported for the first frame.</summary>
+    double FirstFrameSeconds { get; }
+}
+
+/// <summary>Fixed frame steps: headless runs and scripted window runs.</summary>
+public sealed class FixedStepClock(double frameSeconds) : IFrameClock
+{
+    public double FrameSeconds { get; } = frameSeconds > 0 ? frameSeconds : throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame must last longer than 0 s.");
+
+    public double NextFrameSeconds() => FrameSeconds;
+
+    public double FirstFrameSeconds => FrameSeconds;
+}
+
+/// <summary>
+/// Real time: each frame advances by the wall-clock time since the previous one, capped so that a
+/// stall (a dragged window, a debugger) does not make the game jump.
+/// </summary>
+public sealed class RealTimeClock : IFrameClock
+{
+    private const double MaxStep = 0.1;
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private double _last;
+
+    public double FirstFrameSeconds => 1.0 / 60.0;
+
+    public double NextFrameSeconds()
+    {
+        var now = _watch.Elapsed.TotalSeconds;
+        var step = Math.Clamp(now - _last, 0, MaxStep);
+        _last = now;
+        return step;
+    }
+}
+
+/// <summary>The clock as components read it: single precision, fixed for the whole frame.</summary>
+internal sealed class ComponentClock : IClock
+{
+    public double TimeExact { get; set; }
+
+    public float Time => (float)TimeExact;
+
+    public float FrameSeconds { get; set; }
+}

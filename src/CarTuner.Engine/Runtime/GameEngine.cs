@@ -1,0 +1,417 @@
+using System.Runtime.CompilerServices;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// The runtime: open scenes, the components on their objects, the frame loop, timed routines,
+/// scene changes and the services the components reach through <see cref="IHost"/>.
+/// </summary>
+/// <remarks>
+/// One frame runs these phases in order: advance the clock; apply a pending scene change; run
+/// queued button presses; start the components not yet started; the per-frame step of every
+/// started component whose object is visible; resume the routines whose wait is over; physics and
+/// trigger contacts. Drawing, in the window, follows. Each phase handles the components (and
+/// routines) that existed when it began: one added during a phase is created at once, starts in
+/// the next frame's start phase, and has its first per-frame step in that frame. A component whose
+/// object is destroyed or hidden during a phase gets no further call in it. A routine started
+/// during a frame runs its first step at once and is resumed at the earliest in the next frame.
+/// A scene change asked for during a frame happens at the start of the next one.
+/// </remarks>
+public sealed class GameEngine : IDisposable
+{
+    private readonly IFrameClock _clock;
+    private readonly ComponentClock _componentClock = new();
+    private readonly List<ComponentEntry> _entries = [];
+    private readonly ConditionalWeakTable<GameComponent, ComponentEntry> _entryOf = [];
+    private readonly List<Scene> _open = [];
+    private readonly Queue<BoundOperation> _presses = new();
+    private readonly Routines _routines;
+    private readonly Services _host;
+    private bool _removals;
+    private IPreparedScene? _pendingScene;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new EngineLog(sink: options.LogSink);
+        Faults = new FaultLog(Log);
+        Settings = options.Settings ?? new MemorySettings();
+        _clock = options.Clock ?? new FixedStepClock(options.FrameSeconds);
+        _routines = new Routines(this);
+        Links = new LinkRecorder(options.LinkOpener);
+        Quality = new QualityControl(options.QualityLevels ?? QualityLevel.Defaults, Log);
+        Java = options.Java ?? new UnavailableJavaBridge();
+        Random = new SeededRandom(options.Seed);
+        SceneSource = options.SceneSource;
+        _host = new Services(this);
+    }
+
+    public EngineLog Log { get; }
+
+    public FaultLog Faults { get; }
+
+    public ISettings Settings { get; }
+
+    public QualityControl Quality { get; }
+
+    public LinkRecorder Links { get; }
+
+    public IJavaBridge Java { get; }
+
+    public IRandomSource Random { get; }
+
+    /// <summary>Where scenes of the build list come from; null for an engine fed only in code.</summary>
+    public ISceneSource? SceneSource { get; }
+
+    /// <summary>The engine's services as the components see them.</summary>
+    public IHost Host => _host;
+
+    /// <summary>An optional physics step, run in the physics phase of every frame.</summary>
+    public IPhysicsStep? Physics { get; set; }
+
+    public IReadOnlyList<Scene> OpenScenes => _open;
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The number of the frame running now, or of the last one run (the first frame is 0; −1 before it).</summary>
+    public int Frame => _inFrame ? FramesRun : FramesRun - 1;
+
+    /// <summary>Game time in seconds of the frame running now, or of the last one run.</summary>
+    public double Time => TimeExact;
+
+    internal double TimeExact { get; private set; }
+
+    /// <summary>Duration of the frame running now, or of the last one run.</summary>
+    public double FrameSeconds { get; private set; }
+
+    /// <summary>Whether the game asked to quit; the host ends the run after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    private bool _inFrame;
+
+    /// <summary>Live timed routines.</summary>
+    public int RoutineCount => _routines.Count;
+
+    /// <summary>Live routines started by one component.</summary>
+    public int RoutinesOf(GameComponent component) => _routines.CountOwnedBy(component);
+
+    /// <summary>Opens an empty scene made in code, beside those already open.</summary>
+    public Scene CreateScene(string name, int buildIndex = -1)
+    {
+        var scene = new Scene(this, name, buildIndex);
+        _open.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Replaces every open scene with a prepared one now, and runs its creation hooks.</summary>
+    public Scene OpenScene(IPreparedScene prepared)
+    {
+        CloseAll();
+        var scene = CreateScene(prepared.Name, prepared.BuildIndex);
+        prepared.Build(scene);
+        foreach (var root in scene.Roots)
+        {
+            if (root.VisibleUnchecked)
+            {
+                OnBecameVisible(root);
+            }
+        }
+
+        Log.Info($"scene '{scene.Name}' opened");
+        return scene;
+    }
+
+    /// <summary>Asks for a single-mode load of a scene of the build list at the next frame boundary.</summary>
+    /// <exception cref="SceneLoadException">The name is not in the build list, or its file is bad.</exception>
+    public void RequestLoad(string name)
+    {
+        var source = SceneSource ?? throw new SceneLoadException($"No scene named '{name}' can be loaded: this engine has no build list.");
+        _pendingScene = source.Prepare(name);
+    }
+
+    /// <summary>Closes every open scene: their objects are destroyed and their routines dropped.</summary>
+    public void CloseAll()
+    {
+        foreach (var scene in _open)
+        {
+            scene.Close();
+        }
+
+        _open.Clear();
+        Compact();
+    }
+
+    /// <summary>Asks the game to end after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Queues a button press for the input phase of the next frame.</summary>
+    public void EnqueuePress(BoundOperation press) => _presses.Enqueue(press);
+
+    /// <summary>Calls a bound operation now, as a button does: a fault is logged, not thrown.</summary>
+    public void Press(BoundOperation press) => Invoke(press.Component, press.Operation, press.Argument);
+
+    /// <summary>Calls a public operation of a component now, as a button does: a fault is logged, not thrown.</summary>
+    public void Invoke(GameComponent component, OperationInfo operation, object? argument)
+    {
+        var entry = EntryOf(component);
+        try
+        {
+            if (entry is { Removed: true })
+            {
+                entry.Owner.ThrowIfDestroyed();
+            }
+
+            operation.Invoke(component, argument);
+        }
+        catch (Exception error)
+        {
+            ReportFault(entry, component, operation.Name, error);
+        }
+    }
+
+    /// <summary>Runs frames back to back.</summary>
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !QuitRequested; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs one frame (see the phases on the type).</summary>
+    public void RunFrame()
+    {
+        _inFrame = true;
+        if (FramesRun == 0)
+        {
+            FrameSeconds = _clock.FirstFrameSeconds;
+        }
+        else
+        {
+            FrameSeconds = _clock.NextFrameSeconds();
+            TimeExact += FrameSeconds;
+        }
+
+        _componentClock.TimeExact = TimeExact;
+        _componentClock.FrameSeconds = (float)FrameSeconds;
+        Log.Frame = FramesRun;
+
+        ApplySceneChange();
+        DispatchPresses();
+        StartPhase();
+        FramePhase();
+        _routines.ResumeDue();
+        Physics?.Step(this, FrameSeconds);
+
+        if (_removals)
+        {
+            Compact();
+        }
+
+        FramesRun++;
+        _inFrame = false;
+        Log.Frame = FramesRun;
+    }
+
+    private void ApplySceneChange()
+    {
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            OpenScene(next);
+        }
+
+        BackgroundLoads?.ActivateFinished(this);
+    }
+
+    /// <summary>Background loads, polled at every frame boundary.</summary>
+    internal IBackgroundLoads? BackgroundLoads { get; set; }
+
+    private void DispatchPresses()
+    {
+        var count = _presses.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Press(_presses.Dequeue());
+        }
+    }
+
+    private void StartPhase()
+    {
+        var count = _entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _entries[i];
+            if (e.Created && !e.Started && !e.Removed && e.Owner.VisibleUnchecked)
+            {
+                e.Started = true;
+                Call(e, Hook.Start, null);
+            }
+        }
+    }
+
+    private void FramePhase()
+    {
+        var count = _entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _entries[i];
+            if (e.Started && e.Type.OverridesFrameStep && !e.Removed && e.Owner.VisibleUnchecked)
+            {
+                Call(e, Hook.Frame, null);
+            }
+        }
+    }
+
+    /// <summary>Tells the components of an object that its trigger contact with another collider began.</summary>
+    public void DeliverContact(SceneObject obj, ColliderPart other)
+    {
+        foreach (var e in obj.ComponentEntries)
+        {
+            if (e.Created && e.Type.OverridesContact && !e.Removed && obj.VisibleUnchecked)
+            {
+                Call(e, Hook.Contact, other);
+            }
+        }
+    }
+
+    internal ComponentEntry Register(SceneObject owner, GameComponent component)
+    {
+        var entry = new ComponentEntry(component, owner, ComponentTypeInfo.Of(component.GetType()));
+        component.Attach(owner, _host);
+        _entries.Add(entry);
+        _entryOf.AddOrUpdate(component, entry);
+        return entry;
+    }
+
+    internal ComponentEntry? EntryOf(GameComponent component) => _entryOf.TryGetValue(component, out var e) ? e : null;
+
+    /// <summary>Runs the creation hooks of the not yet created components of a newly visible subtree, parents first.</summary>
+    internal void OnBecameVisible(SceneObject root)
+    {
+        foreach (var e in root.ComponentEntries)
+        {
+            if (!e.Created && !e.Removed && root.VisibleUnchecked)
+            {
+                RunCreation(e);
+            }
+        }
+
+        // A creation hook may hide or destroy objects; the loop re-checks each child.
+        for (var i = 0; i < root.Children.Count; i++)
+        {
+            var child = root.Children[i];
+            if (child.VisibleUnchecked)
+            {
+                OnBecameVisible(child);
+            }
+        }
+    }
+
+    internal void RunCreation(ComponentEntry e)
+    {
+        e.Created = true;
+        Call(e, Hook.Created, null);
+    }
+
+    internal void NoteRemoval() => _removals = true;
+
+    private void Compact()
+    {
+        _entries.RemoveAll(static e => e.Removed);
+        _routines.Compact();
+        _removals = false;
+    }
+
+    private enum Hook
+    {
+        Created,
+        Start,
+        Frame,
+        Contact,
+    }
+
+    private void Call(ComponentEntry e, Hook hook, ColliderPart? other)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created:
+                    e.Component.RunCreated();
+                    break;
+                case Hook.Start:
+                    e.Component.RunStarted();
+                    break;
+                case Hook.Frame:
+                    e.Component.RunFrame();
+                    break;
+                case Hook.Contact:
+                    e.Component.RunContact(other!);
+                    break;
+            }
+        }
+        catch (Exception error)
+        {
+            ReportFault(e, HookName(hook), error);
+        }
+    }
+
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.Created => "created",
+        Hook.Start => "start",
+        Hook.Frame => "frame",
+        _ => "contact",
+    };
+
+    internal void ReportFault(ComponentEntry entry, string operation, Exception error) => ReportFault(entry, entry.Component, operation, error);
+
+    internal void ReportFault(ComponentEntry? entry, GameComponent component, string operation, Exception error)
+    {
+        var owner = entry?.Owner;
+        Faults.Add(FramesRun, owner?.Scene.Name ?? "", owner?.Path ?? "", component.GetType().Name, operation, $"{error.GetType().Name}: {error.Message}");
+    }
+
+    public void Dispose()
+    {
+        CloseAll();
+        (Settings as IDisposable)?.Dispose();
+    }
+
+    /// <summary>The services handed to components.</summary>
+    private sealed class Services(GameEngine engine) : IHost, ISceneLoader, IApplication, IFaultSink
+    {
+        public ISettings Settings => engine.Settings;
+
+        public IClock Clock => engine._componentClock;
+
+        public IRandomSource Random => engine.Random;
+
+        public ISceneLoader Scenes => this;
+
+        public IQuality Quality => engine.Quality;
+
+        public IApplication App => this;
+
+        public IJavaBridge Java => engine.Java;
+
+        public IRoutines Routines => engine._routines;
+
+        public IFaultSink Faults => this;
+
+        public void Load(string name) => engine.RequestLoad(name);
+
+        public ILoadProgress? LoadInBackground(int buildIndex) =>
+            (engine.BackgroundLoads ?? throw new SceneLoadException($"No scene at build index {buildIndex} can be loaded: this engine has no build list.")).Start(engine, buildIndex);
+
+        public void Quit() => engine.RequestQuit();
+
+        public void OpenLink(string link) => engine.Links.Open(link);
+
+        public void Report(GameComponent source, string operation, Exception error) =>
+            engine.ReportFault(engine.EntryOf(source), source, operation, error);
+    }
+}

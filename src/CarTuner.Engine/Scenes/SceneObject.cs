@@ -1,0 +1,301 @@
+using System.Numerics;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// An object of an open scene: a name, a place in the hierarchy, an own active flag, a local
+/// transform, and optional parts (shape, collider, body, camera, UI element) and components.
+/// Every call on it after it was destroyed faults.
+/// </summary>
+public sealed class SceneObject : ISceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<ComponentEntry> _components = [];
+    private bool _active = true;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _scale = Vector3.One;
+    private string? _path;
+
+    internal SceneObject(Scene scene, string name, SceneObject? parent)
+    {
+        Scene = scene;
+        Name = name;
+        Parent = parent;
+    }
+
+    public string Name { get; }
+
+    public Scene Scene { get; }
+
+    public SceneObject? Parent { get; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The path of names from the scene root, '/'-separated.</summary>
+    public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
+
+    public bool IsActive
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _active;
+        }
+    }
+
+    public bool IsVisible
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return VisibleUnchecked;
+        }
+    }
+
+    internal bool VisibleUnchecked
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (!o._active)
+                {
+                    return false;
+                }
+            }
+
+            return !IsDestroyed;
+        }
+    }
+
+    public void Activate()
+    {
+        ThrowIfDestroyed();
+        if (_active)
+        {
+            return;
+        }
+
+        _active = true;
+        if (VisibleUnchecked)
+        {
+            Scene.Engine.OnBecameVisible(this);
+        }
+    }
+
+    public void Deactivate()
+    {
+        ThrowIfDestroyed();
+        _active = false;
+    }
+
+    /// <summary>Sets the own active flag without the checks of the logic's calls (scene building).</summary>
+    internal void SetActiveFlag(bool active) => _active = active;
+
+    public Vector3 LocalPosition
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _position;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _position = value;
+            TransformVersion++;
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _rotation;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _rotation = value;
+            TransformVersion++;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _scale;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            _scale = value;
+            TransformVersion++;
+        }
+    }
+
+    /// <summary>Counts changes of the local transform (physics uses it to see moves made outside it).</summary>
+    internal int TransformVersion { get; private set; }
+
+    public void SetLocalRotation(float xDegrees, float yDegrees, float zDegrees) => LocalRotation = Euler.ToQuaternion(xDegrees, yDegrees, zDegrees);
+
+    public void Turn(float xDegrees, float yDegrees, float zDegrees)
+    {
+        // The turn is taken in the object's own frame: applied first, then the present rotation.
+        LocalRotation = Quaternion.Normalize(LocalRotation * Euler.ToQuaternion(xDegrees, yDegrees, zDegrees));
+    }
+
+    /// <summary>The local transform as a matrix (scale, then rotation, then translation).</summary>
+    public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_position);
+
+    /// <summary>The world transform as a matrix.</summary>
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 WorldPosition => Parent is null ? _position : Vector3.Transform(_position, Parent.WorldMatrix);
+
+    public Quaternion WorldRotation => Parent is null ? _rotation : Parent.WorldRotation * _rotation;
+
+    /// <summary>Places the object at a world position (keeping its parent).</summary>
+    public void SetWorldPosition(Vector3 world)
+    {
+        if (Parent is null)
+        {
+            LocalPosition = world;
+            return;
+        }
+
+        Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
+        LocalPosition = Vector3.Transform(world, inverse);
+    }
+
+    public Shape? Shape { get; set; }
+
+    public ColliderPart? Collider { get; set; }
+
+    public BodyKind Body { get; set; }
+
+    public CameraPart? Camera { get; set; }
+
+    public UiElement? Ui { get; set; }
+
+    /// <summary>The slider of a slider UI element, as the logic sees it.</summary>
+    public SliderPart? Slider { get; internal set; }
+
+    /// <summary>Sets the UI element, and the slider that goes with a slider element.</summary>
+    public UiElement SetUi(UiKind kind)
+    {
+        Ui = new UiElement(this, kind);
+        Slider = kind == UiKind.Slider ? new SliderPart(Ui) : null;
+        return Ui;
+    }
+
+    public CameraPart AddCamera(float fieldOfView = 60, bool enabled = true) => Camera = new CameraPart(this, fieldOfView, enabled);
+
+    public ColliderPart AddCollider(Vector3 size, bool isTrigger = false, Vector3 center = default) => Collider = new ColliderPart(this, size, center, isTrigger);
+
+    public IEnumerable<GameComponent> Components => _components.Where(e => !e.Removed).Select(e => e.Component);
+
+    internal List<ComponentEntry> ComponentEntries => _components;
+
+    /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>
+    public T AddComponent<T>()
+        where T : GameComponent, new() => (T)AddComponent(typeof(T));
+
+    public GameComponent AddComponent(Type type)
+    {
+        ThrowIfDestroyed();
+        if (!typeof(GameComponent).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
+        }
+
+        var component = (GameComponent)Activator.CreateInstance(type)!;
+        AddComponent(component, runCreation: true);
+        return component;
+    }
+
+    /// <summary>Attaches a component made elsewhere (scene building sets its fields before creation runs).</summary>
+    internal ComponentEntry AddComponent(GameComponent component, bool runCreation)
+    {
+        var entry = Scene.Engine.Register(this, component);
+        _components.Add(entry);
+        if (runCreation && VisibleUnchecked)
+        {
+            Scene.Engine.RunCreation(entry);
+        }
+
+        return entry;
+    }
+
+    /// <summary>The first component of that type on this object, or null.</summary>
+    public T? FindComponent<T>()
+        where T : GameComponent => Components.OfType<T>().FirstOrDefault();
+
+    /// <summary>The first component whose class is named so, or null.</summary>
+    public GameComponent? FindComponent(string typeName) => Components.FirstOrDefault(c => c.GetType().Name == typeName);
+
+    internal SceneObject AddChild(string name)
+    {
+        ThrowIfDestroyed();
+        if (_children.Exists(c => c.Name == name))
+        {
+            throw new ArgumentException($"'{Path}' already has a child named '{name}'.", nameof(name));
+        }
+
+        var child = new SceneObject(Scene, name, this);
+        _children.Add(child);
+        return child;
+    }
+
+    /// <summary>Destroys the object and its children: their components get no further calls.</summary>
+    public void Destroy()
+    {
+        ThrowIfDestroyed();
+        if (Parent is null)
+        {
+            Scene.RemoveRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+
+        MarkDestroyed();
+    }
+
+    internal void MarkDestroyed()
+    {
+        foreach (var child in _children)
+        {
+            child.MarkDestroyed();
+        }
+
+        IsDestroyed = true;
+        foreach (var entry in _components)
+        {
+            entry.Removed = true;
+        }
+
+        Scene.Engine.NoteRemoval();
+    }
+
+    internal void ThrowIfDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            throw new ObjectDestroyedException(Path);
+        }
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A call on a scene object that no longer exists.</summary>
+public sealed class ObjectDestroyedException(string path) : InvalidOperationException($"The scene object '{path}' no longer exists.");

@@ -1,0 +1,33 @@
+namespace CarTuner.Engine;
+
+/// <summary>What the command line asked for (see the README for each option).</summary>
+public sealed record RunSettings
+{
+    /// <summary>The scene to start on; build index 0 when null.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The content folder (build.json, quality.json, scenes/).</summary>
+    public required string ContentDirectory { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Fixed frame duration; default 1/60 s (headless, and in the window while a script runs).</summary>
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScriptFile { get; init; }
+
+    public string? DumpFile { get; init; }
+
+    /// <summary>The settings file, ":memory:", or null for the default file.</summary>
+    public string? SettingsFile { get; init; }
+
+    public int Seed { get; init; }
+
+    /// <summary>Every background load lasts at least this many seconds of game time.</summary>
+    public double LoadSeconds { get; init; }
+
+    public bool Fullscreen { get; init; }
+}

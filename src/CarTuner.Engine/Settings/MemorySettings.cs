@@ -1,0 +1,15 @@
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>A settings store that lives only as long as the process.</summary>
+public sealed class MemorySettings : ISettings
+{
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    public int Read(string key) => _values.GetValueOrDefault(key);
+
+    public void Write(string key, int value) => _values[key] = value;
+
+    public IReadOnlyDictionary<string, int> Values => _values;
+}
