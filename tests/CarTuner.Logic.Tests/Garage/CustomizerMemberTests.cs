@@ -10,35 +10,7 @@ namespace CarTuner.Logic.Tests.Garage;
 /// </summary>
 public sealed class CustomizerMemberTests
 {
-    private static readonly string[] FullSet =
-        ["Color", "Ringa", "Ringb", "Ringc", "Ringd", "Glass", "Glassa", "Hood", "Roof", "Bal",
-         "Ezo", "Bicycle", "Pake", "Door", "Rekab", "Lable", "Police", "Dash", "Farman"];
-
-    private static readonly string[] ShortSet =
-        ["Color", "Ringa", "Ringb", "Ringc", "Ringd", "Glass", "Glassa", "Hood", "Roof", "Bal",
-         "Ezo", "Bicycle", "Pake", "Lable"];
-
-    /// <summary>Class, slot set, names, and the slots its start-up leaves unshown.</summary>
-    private static readonly (string Class, string Set, string Names, string[] Unshown)[] Table =
-    [
-        ("Audi", "full", "plain", []), ("Bmw", "full", "plain", []), ("Boxster", "full", "plain", []),
-        ("FoRd", "full", "plain", []), ("gta", "full", "plain", []), ("Ikcoa", "short", "suffixed", []),
-        ("Ikcob", "short", "suffixed", []), ("Ikcoc", "full", "plain", []), ("Ikcod", "full", "plain", []),
-        ("Ikcoe", "full", "plain", []), ("Ikcof", "full", "plain", []), ("Ikcog", "full", "plain", []),
-        ("Ikcoh", "full", "plain", []), ("Ikcoi", "full", "plain", []),
-        ("Ikcoj", "full", "plain", ["Door", "Rekab", "Lable", "Police"]),
-        ("Lambo", "full", "plain", []), ("Land", "full", "plain", []), ("Maasima", "full", "plain", []),
-        ("Mazda", "full", "plain", []), ("Mazeratii", "full", "plain", []), ("Mistu", "full", "plain", []),
-        ("Pana", "full", "plain", []), ("Peua", "short", "suffixed", []), ("Peub", "short", "suffixed", []),
-        ("Peuc", "short", "suffixed", []), ("Peud", "short", "plain", []), ("Peue", "full", "plain", []),
-        ("Peuf", "full", "plain", []), ("Peug", "full", "plain", []), ("Peuh", "full", "plain", []),
-        ("Reu", "full", "plain", []), ("Saipaa", "short", "suffixed", []), ("Saipab", "short", "suffixed", []),
-        ("Saipac", "full", "suffixed", []), ("Saipad", "full", "plain", []), ("Saipae", "full", "plain", []),
-        ("Saipaf", "full", "plain", []), ("Saipag", "full", "plain", []), ("Saipah", "full", "plain", []),
-        ("Saipai", "full", "plain", []), ("Saipaj", "full", "plain", []), ("Xan", "full", "plain", []),
-    ];
-
-    public static TheoryData<string> Members => [.. Table.Select(m => m.Class)];
+    public static TheoryData<string> Members => [.. CustomizerTable.Members.Select(m => m.Class)];
 
     /// <summary>One slot of a member as the table names it.</summary>
     private sealed record SlotNames(string Slot, string Index, string List, string Load, string Show, string Next, string Select, bool ShownAtStart)
@@ -48,9 +20,9 @@ public sealed class CustomizerMemberTests
 
     private static List<SlotNames> SlotsOf(string member)
     {
-        var row = Table.Single(m => m.Class == member);
+        var row = CustomizerTable.Members.Single(m => m.Class == member);
         var suffix = row.Names == "suffixed" ? member : "";
-        return [.. (row.Set == "full" ? FullSet : ShortSet).Select(slot => new SlotNames(
+        return [.. (row.Set == "full" ? CustomizerTable.FullSet : CustomizerTable.ShortSet).Select(slot => new SlotNames(
             slot, $"{slot}Number{suffix}", $"{slot}s{suffix}", $"{slot}{suffix}", $"Show{slot}s{suffix}",
             $"Next{slot}{suffix}", $"Select{slot}{suffix}", !row.Unshown.Contains(slot)))];
     }
@@ -63,8 +35,8 @@ public sealed class CustomizerMemberTests
     {
         var customizers = typeof(Customizer).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Customizer))).Select(t => t.Name);
 
-        Assert.Equal(Table.Select(m => m.Class).Order(StringComparer.Ordinal), customizers.Order(StringComparer.Ordinal));
-        Assert.Equal(136, Table.SelectMany(m => SlotsOf(m.Class)).Select(s => s.Key).Distinct().Count());
+        Assert.Equal(CustomizerTable.Members.Select(m => m.Class).Order(StringComparer.Ordinal), customizers.Order(StringComparer.Ordinal));
+        Assert.Equal(136, CustomizerTable.Members.SelectMany(m => SlotsOf(m.Class)).Select(s => s.Key).Distinct().Count());
     }
 
     [Theory]

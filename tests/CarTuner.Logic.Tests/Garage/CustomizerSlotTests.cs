@@ -8,9 +8,7 @@ namespace CarTuner.Logic.Tests.Garage;
 /// <summary>One customizer's part slots: start-up, show, next and select, and their faults, on <see cref="Audi"/>.</summary>
 public sealed class CustomizerSlotTests
 {
-    private static readonly string[] AudiLists =
-        ["Colors", "Ringas", "Ringbs", "Ringcs", "Ringds", "Glasss", "Glassas", "Hoods", "Roofs", "Bals",
-         "Ezos", "Bicycles", "Pakes", "Doors", "Rekabs", "Lables", "Polices", "Dashs", "Farmans"];
+    private static readonly string[] AudiLists = [.. CustomizerTable.FullSet.Select(slot => $"{slot}s")];
 
     private static FieldInfo Field(string name) => typeof(Audi).GetField(name) ?? throw new InvalidOperationException(name);
 
@@ -249,43 +247,28 @@ public sealed class CustomizerSlotTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(5)]
-    public void Next_on_an_empty_list_sets_the_index_to_0_and_faults(int stored)
+    [InlineData("empty", -1, 0, "IndexOutOfRangeException")]
+    [InlineData("empty", 0, 0, "IndexOutOfRangeException")]
+    [InlineData("empty", 5, 0, "IndexOutOfRangeException")]
+    [InlineData("empty", -3, -1, "IndexOutOfRangeException")]
+    [InlineData("none", 0, 2, "NullReferenceException")]
+    [InlineData("none", 7, 9, "NullReferenceException")]
+    public void Next_over_an_empty_list_or_none_writes_the_new_index_and_then_faults(string list, int stored, int afterTwoPresses, string fault)
     {
         using var garage = new GarageFixture();
         garage.Store.Write("PakeNumber", stored);
         var audi = garage.Add<Audi>();
         garage.FillLists(audi, "##");
-        audi.Pakes = [];
+        audi.Pakes = list == "empty" ? [] : null;
         garage.Start();
 
         garage.Press(audi, "NextPake");
         garage.Press(audi, "NextPake");
 
-        Assert.Equal(0, audi.PakeNumber);
-        var fault = garage.Faults[^1];
-        Assert.Equal(("NextPake", 2), (fault.Operation, fault.Count));
-        Assert.StartsWith("IndexOutOfRangeException", fault.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Next_with_no_list_writes_the_incremented_index_and_then_faults()
-    {
-        using var garage = new GarageFixture();
-        var audi = garage.Add<Audi>();
-        garage.FillLists(audi, "##");
-        audi.Colors = null;
-        garage.Start();
-
-        garage.Press(audi, "NextColor");
-        garage.Press(audi, "NextColor");
-
-        Assert.Equal(2, audi.ColorNumber);
-        var fault = garage.Faults[^1];
-        Assert.Equal(("NextColor", 2), (fault.Operation, fault.Count));
-        Assert.StartsWith("NullReferenceException", fault.Message, StringComparison.Ordinal);
+        Assert.Equal(afterTwoPresses, audi.PakeNumber);
+        Assert.Equal("ShowPakes NextPake", garage.FaultedOperations());
+        Assert.Equal(2, garage.Faults[^1].Count);
+        Assert.StartsWith(fault, garage.Faults[^1].Message, StringComparison.Ordinal);
     }
 
     [Fact]
