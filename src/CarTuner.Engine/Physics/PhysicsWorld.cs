@@ -396,7 +396,6 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         _byObject.Clear();
         _touching.Clear();
         _begins.Clear();
-        _accumulator = 0;
     }
 
     // ---- trigger contacts ----
