@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
 using System.Text.Encodings.Web;
@@ -177,23 +178,27 @@ public static class StateDump
         return r == 0 ? 0 : r;
     }
 
+    // Short lists of numbers go on one line: a dump of many objects stays readable.
     private static void WriteNumbers(Utf8JsonWriter w, string? name, params ReadOnlySpan<float> values)
     {
-        if (name is null)
+        var line = new ArrayBufferWriter<byte>(64);
+        using (var compact = new Utf8JsonWriter(line, new JsonWriterOptions { Indented = false }))
         {
-            w.WriteStartArray();
-        }
-        else
-        {
-            w.WriteStartArray(name);
+            compact.WriteStartArray();
+            foreach (var v in values)
+            {
+                WriteFloat(compact, v);
+            }
+
+            compact.WriteEndArray();
         }
 
-        foreach (var v in values)
+        if (name is not null)
         {
-            WriteFloat(w, v);
+            w.WritePropertyName(name);
         }
 
-        w.WriteEndArray();
+        w.WriteRawValue(line.WrittenSpan, skipInputValidation: true);
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float v)
