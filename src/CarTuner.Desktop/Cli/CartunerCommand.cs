@@ -1,7 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
-using System.CommandLine.Parsing;
 using CarTuner.Desktop.Window;
 using CarTuner.Engine;
 
@@ -24,7 +25,7 @@ internal static class CartunerCommand
     {
         var options = new Options();
         var root = options.Command();
-        root.SetAction(parse => Start(options.Read(parse), error, cancel));
+        root.SetAction(parse => Start(options.Read(parse, error), error, cancel));
 
         var help = root.Options.OfType<HelpOption>().Single();
         help.Action = new HelpWithScript((SynchronousCommandLineAction)help.Action!);
@@ -91,12 +92,14 @@ internal static class CartunerCommand
         {
             Description = "Fixed frame duration in seconds (headless; also in the window while a script runs). Default 1/60.",
             HelpName = "SECONDS",
+            CustomParser = r => Number<double>(r, "--dt", double.TryParse),
         };
 
         private readonly Option<int?> _frames = new("--frames")
         {
             Description = "Stop after N frames (also caps a script).",
             HelpName = "N",
+            CustomParser = r => Number<int>(r, "--frames", int.TryParse),
         };
 
         private readonly Option<string> _script = new("--script")
@@ -117,16 +120,18 @@ internal static class CartunerCommand
             HelpName = "FILE",
         };
 
-        private readonly Option<int> _seed = new("--seed")
+        private readonly Option<int?> _seed = new("--seed")
         {
             Description = "Seed of the game's random numbers (default 0).",
             HelpName = "N",
+            CustomParser = r => Number<int>(r, "--seed", int.TryParse),
         };
 
         private readonly Option<double?> _loadSeconds = new("--load-seconds")
         {
             Description = "Stretch every asynchronous scene load over at least S seconds of game time.",
             HelpName = "S",
+            CustomParser = r => Number<double>(r, "--load-seconds", double.TryParse),
         };
 
         private readonly Option<bool> _fullscreen = new("--fullscreen")
@@ -134,57 +139,77 @@ internal static class CartunerCommand
             Description = "Open the window full screen (F11 switches while playing).",
         };
 
-        public RootCommand Command()
-        {
-            Positive(_dt, "--dt", allowZero: false);
-            Positive(_loadSeconds, "--load-seconds", allowZero: true);
-            _frames.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<int?>() is < 0)
-                {
-                    r.AddError("--frames must be 0 or more.");
-                }
-            });
-            _scene.Validators.Add(r => NotEmpty(r, "--scene"));
-            _content.Validators.Add(r => NotEmpty(r, "--content"));
-            _settings.Validators.Add(r => NotEmpty(r, "--settings"));
+        private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
 
-            return new RootCommand("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
+        private static T? Number<T>(ArgumentResult r, string name, TryParse<T> parse)
+            where T : struct
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            var whole = typeof(T) == typeof(int);
+            if (parse(text, whole ? NumberStyles.Integer : NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            {
+                return value;
+            }
+
+            r.AddError($"{name} must be {(whole ? "a whole number" : "a number")}, not '{text}'.");
+            return null;
+        }
+
+        public RootCommand Command() =>
+            new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
                 _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen,
             };
-        }
 
-        public RunSettings Read(ParseResult parse) => new()
+        /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
+        public RunSettings? Read(ParseResult parse, TextWriter error)
         {
-            Scene = parse.GetValue(_scene),
-            ContentDirectory = parse.GetValue(_content) ?? "",
-            Headless = parse.GetValue(_headless),
-            FrameSeconds = parse.GetValue(_dt) ?? 1.0 / 60.0,
-            Frames = parse.GetValue(_frames),
-            ScriptFile = parse.GetValue(_script),
-            DumpFile = parse.GetValue(_dump),
-            SettingsFile = parse.GetValue(_settings),
-            Seed = parse.GetValue(_seed),
-            LoadSeconds = parse.GetValue(_loadSeconds) ?? 0,
-            Fullscreen = parse.GetValue(_fullscreen),
-        };
-
-        private static void Positive(Option<double?> option, string name, bool allowZero) =>
-            option.Validators.Add(r =>
+            var problems = new List<string>();
+            var dt = parse.GetValue(_dt) ?? 1.0 / 60.0;
+            if (!double.IsFinite(dt) || dt <= 0)
             {
-                if (r.GetValueOrDefault<double?>() is { } v && (!double.IsFinite(v) || v < 0 || (!allowZero && v == 0)))
-                {
-                    r.AddError($"{name} must be a number {(allowZero ? "of 0 or more" : "above 0")}, not {v}.");
-                }
-            });
-
-        private static void NotEmpty(OptionResult r, string name)
-        {
-            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
-            {
-                r.AddError($"{name} needs a value.");
+                problems.Add($"--dt must be a number above 0, not {dt.ToString(CultureInfo.InvariantCulture)}.");
             }
+
+            var loadSeconds = parse.GetValue(_loadSeconds) ?? 0;
+            if (!double.IsFinite(loadSeconds) || loadSeconds < 0)
+            {
+                problems.Add($"--load-seconds must be a number of 0 or more, not {loadSeconds.ToString(CultureInfo.InvariantCulture)}.");
+            }
+
+            var frames = parse.GetValue(_frames);
+            if (frames < 0)
+            {
+                problems.Add($"--frames must be 0 or more, not {frames}.");
+            }
+
+            foreach (var option in new[] { _scene, _content, _script, _dump, _settings })
+            {
+                if (parse.GetResult(option) is not null && string.IsNullOrWhiteSpace(parse.GetValue(option)))
+                {
+                    problems.Add($"{option.Name} needs a value.");
+                }
+            }
+
+            foreach (var problem in problems)
+            {
+                error.WriteLine($"cartuner: {problem}");
+            }
+
+            return problems.Count > 0 ? null : new RunSettings
+            {
+                Scene = parse.GetValue(_scene),
+                ContentDirectory = parse.GetValue(_content) ?? "",
+                Headless = parse.GetValue(_headless),
+                FrameSeconds = dt,
+                Frames = frames,
+                ScriptFile = parse.GetValue(_script),
+                DumpFile = parse.GetValue(_dump),
+                SettingsFile = parse.GetValue(_settings),
+                Seed = parse.GetValue(_seed) ?? 0,
+                LoadSeconds = loadSeconds,
+                Fullscreen = parse.GetValue(_fullscreen),
+            };
         }
     }
 
