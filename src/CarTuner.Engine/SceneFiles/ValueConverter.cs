@@ -169,7 +169,8 @@ internal abstract class ValueConverter
                 throw Wrong(node, what);
             }
 
-            return PreparedValue.Of(Type == typeof(float) ? (float)v : v);
+            // Boxed as the field's own type: a boxed double does not go into a float field.
+            return Type == typeof(float) ? PreparedValue.Of((float)v) : PreparedValue.Of(v);
         }
     }
 
