@@ -58,6 +58,8 @@ public sealed class Radio : GameComponent
     public void Quit() => Host.App.Quit();
 
     public void OpenLink(string link) => Host.App.OpenLink(link);
+
+    public void Fail() => throw new InvalidOperationException("the radio is broken");
 }
 
 /// <summary>Counts its frames, asks to quit at a given frame, draws a random number each frame, and notes contacts.</summary>
