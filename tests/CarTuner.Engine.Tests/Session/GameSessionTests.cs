@@ -1,5 +1,5 @@
-using CarTuner.Engine.Tests.Scripting;
 using CarTuner.Engine.Tests.SceneFiles;
+using CarTuner.Engine.Tests.Scripting;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Session;
