@@ -43,22 +43,6 @@ public sealed class ContentFolderTests
         Assert.Equal($"{content.ScenePath("Menu")}: the file is missing", error.Message);
     }
 
-    [Theory]
-    [InlineData("""{ "scenes": ["Menu", "../Secret"] }""", 1, "a scene name is letters")]
-    [InlineData("""{ "scenes": ["Menu", "Menu"] }""", 1, "the scene 'Menu' is listed twice")]
-    [InlineData("""{ "scenes": "Menu" }""", 1, "needs \"scenes\"")]
-    [InlineData("{\n  \"scene\": []\n}", 2, "unknown property \"scene\"")]
-    [InlineData("{ \"scenes\": [\n  \"Menu\"\n  \"Garage\" ] }", 3, "JSON syntax")]
-    public void A_bad_build_list_is_refused_with_its_line(string json, int line, string expected)
-    {
-        using var content = new ContentFixture();
-        var file = content.Write("build.json", json);
-
-        var error = Assert.Throws<SceneLoadException>(content.Open);
-
-        Assert.StartsWith($"{file}:{line}:", error.Message, StringComparison.Ordinal);
-        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
-    }
 
     [Fact]
     public void Quality_levels_come_from_quality_json()
@@ -80,14 +64,19 @@ public sealed class ContentFolderTests
     }
 
     [Theory]
-    [InlineData("""{ "levels": [] }""", 1, "at least one level")]
-    [InlineData("{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "quality level 'Low' needs \"renderScale\"")]
-    [InlineData("{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": \"big\", \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "a number from 0.1 to 4 is needed, not the text \"big\"")]
-    [InlineData("{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadow\": false, \"drawDistance\": 1 } ] }", 2, "did you mean 'shadows'?")]
-    public void A_bad_quality_file_is_refused_with_its_line(string json, int line, string expected)
+    [InlineData("build.json", """{ "scenes": ["Menu", "../Secret"] }""", 1, "a scene name is letters")]
+    [InlineData("build.json", """{ "scenes": ["Menu", "Menu"] }""", 1, "the scene 'Menu' is listed twice")]
+    [InlineData("build.json", """{ "scenes": "Menu" }""", 1, "needs \"scenes\"")]
+    [InlineData("build.json", "{\n  \"scene\": []\n}", 2, "unknown property \"scene\"")]
+    [InlineData("build.json", "{ \"scenes\": [\n  \"Menu\"\n  \"Garage\" ] }", 3, "JSON syntax")]
+    [InlineData("quality.json", """{ "levels": [] }""", 1, "at least one level")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "quality level 'Low' needs \"renderScale\"")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": \"big\", \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "a number from 0.1 to 4 is needed, not the text \"big\"")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadow\": false, \"drawDistance\": 1 } ] }", 2, "did you mean 'shadows'?")]
+    public void A_bad_build_list_or_quality_file_is_refused_with_its_line(string name, string json, int line, string expected)
     {
         using var content = new ContentFixture("Menu");
-        var file = content.Write("quality.json", json);
+        var file = content.Write(name, json);
 
         var error = Assert.Throws<SceneLoadException>(content.Open);
 
