@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace CarTuner.Engine;
@@ -9,6 +10,9 @@ namespace CarTuner.Engine;
 /// </summary>
 internal sealed class SceneFileReader
 {
+    // Reflection once per type: whether scene building can make the component.
+    private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
+
     private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children"];
 
     private readonly Dictionary<string, PreparedObject> _byPath = new(StringComparer.Ordinal);
@@ -213,7 +217,7 @@ internal sealed class SceneFileReader
     {
         var f = new JsonFields(node, $"a component of '{path}'", "type", "fields");
         var type = FindComponentType(f.RequiredText("type"), f["type"]!.Position);
-        if (type.Type.GetConstructor(Type.EmptyTypes) is null)
+        if (!Constructible.GetOrAdd(type.Type, static t => t.GetConstructor(Type.EmptyTypes) is not null))
         {
             throw new JsonFileException(f["type"]!.Position, $"the component type {type.Name} has no public constructor without parameters");
         }

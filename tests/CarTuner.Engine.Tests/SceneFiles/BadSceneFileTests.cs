@@ -20,6 +20,8 @@ public sealed class BadSceneFileTests
             """{ "name": "X" "active": true }""", "\"active\"", "JSON syntax"),
         new("unknown property of an object, with the closest name",
             """{ "name": "X", "postion": [0, 0, 0] }""", "\"postion\"", "unknown property \"postion\"", "did you mean 'position'?"),
+        new("columns count characters, not bytes",
+            """{ "name": "Café ☕", "postion": [0, 0, 0] }""", "\"postion\"", "unknown property \"postion\""),
         new("unknown component type, with close names",
             """{ "name": "X", "components": [ { "type": "Dashbord" } ] }""", "\"Dashbord\"", "unknown component type 'Dashbord'", "close names: Dashboard"),
         new("unknown field: the fields that exist and the closest",
@@ -90,7 +92,7 @@ public sealed class BadSceneFileTests
     {
         using var content = new ContentFixture("Bad");
         var line4 = "    " + c.Object;
-        content.Scene("Bad", $"{{\n  \"objects\": [\n    {Good}\n{line4}\n  ]\n}}\n");
+        content.Scene("Bad", $"{{\n  \"objects\": [ /* comments, and trailing commas, */\n    {Good} // are part of the format\n{line4},\n  ]\n}}\n");
         var folder = content.Open();
 
         var error = Assert.Throws<SceneLoadException>(() => folder.Prepare("Bad"));
