@@ -97,9 +97,11 @@ public sealed class Script
 
     /// <summary>Runs the commands in order; returns how the run ended.</summary>
     /// <param name="dump">Writes the state dump to a file (the dump command).</param>
+    /// <param name="output">Where echo prints; standard output when not given.</param>
     /// <exception cref="ScriptException">A command could not be carried out.</exception>
-    public RunEnd Run(FrameDriver frames, Action<string> dump)
+    public RunEnd Run(FrameDriver frames, Action<string> dump, TextWriter? output = null)
     {
+        output ??= Console.Out;
         if (!frames.Host.HasWindow && _commands.FirstOrDefault(c => c.NeedsWindow) is { } needsWindow)
         {
             throw Fail(needsWindow, $"'{CommandName(needsWindow)}' needs the window, and this run has none (--headless)");
@@ -114,7 +116,7 @@ public sealed class Script
 
             try
             {
-                Execute(command, frames, dump);
+                Execute(command, frames, dump, output);
             }
             catch (SceneLoadException e)
             {
@@ -125,7 +127,7 @@ public sealed class Script
         return frames.Ended ?? RunEnd.Finished;
     }
 
-    private void Execute(ScriptCommand command, FrameDriver frames, Action<string> dump)
+    private void Execute(ScriptCommand command, FrameDriver frames, Action<string> dump, TextWriter output)
     {
         var engine = frames.Engine;
         switch (command)
@@ -200,6 +202,11 @@ public sealed class Script
                 break;
             case DumpCommand c:
                 dump(c.File);
+                break;
+            case EchoCommand c:
+                // Flushed line by line: a harness that kills the game reads how far it got.
+                output.WriteLine(c.Text);
+                output.Flush();
                 break;
         }
     }

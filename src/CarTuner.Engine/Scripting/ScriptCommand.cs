@@ -54,6 +54,9 @@ internal sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(
 
 internal sealed record DumpCommand(int Line, string File) : ScriptCommand(Line);
 
+/// <summary>echo TEXT: a line on standard output, flushed at once, so that whoever runs the game sees how far a script got.</summary>
+internal sealed record EchoCommand(int Line, string Text) : ScriptCommand(Line);
+
 /// <summary>
 /// Reads script lines into commands, checking their form (names, counts and numbers) before
 /// anything runs. Words are separated by spaces; a path or file with spaces can be put in double
@@ -73,9 +76,10 @@ internal static class ScriptParser
         click X Y | key NAME                   input (window only)
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
+        echo TEXT                              print TEXT as one line on standard output, flushed at once
         """;
 
-    private static readonly string[] Commands = ["store", "load", "frame", "wait", "press", "set", "move", "contact", "click", "key", "screenshot", "dump"];
+    private static readonly string[] Commands = ["store", "load", "frame", "wait", "press", "set", "move", "contact", "click", "key", "screenshot", "dump", "echo"];
 
     /// <exception cref="ScriptException">A line that is not a command of the form above.</exception>
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
@@ -180,6 +184,8 @@ internal static class ScriptParser
                 return new ScreenshotCommand(n, w.RestOrWord("the file"));
             case "dump":
                 return new DumpCommand(n, w.RestOrWord("the file"));
+            case "echo":
+                return new EchoCommand(n, w.Rest() ?? "");
             default:
                 throw new FormatException($"unknown command '{name}'; the commands are {string.Join(", ", Commands)}{NameHints.DidYouMean(name, Commands)}");
         }

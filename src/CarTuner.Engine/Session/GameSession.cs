@@ -18,6 +18,9 @@ public sealed class SessionOptions
 
     /// <summary>Where log lines go besides the engine's buffer.</summary>
     public Action<string>? LogSink { get; init; }
+
+    /// <summary>Where the script's echo prints; standard output when not given.</summary>
+    public TextWriter? Output { get; init; }
 }
 
 /// <summary>
@@ -27,13 +30,15 @@ public sealed class SessionOptions
 public sealed class GameSession : IDisposable
 {
     private readonly Script? _script;
+    private readonly TextWriter? _output;
 
-    private GameSession(RunSettings settings, ContentFolder content, GameEngine engine, Script? script)
+    private GameSession(RunSettings settings, ContentFolder content, GameEngine engine, Script? script, TextWriter? output)
     {
         Settings = settings;
         Content = content;
         Engine = engine;
         _script = script;
+        _output = output;
     }
 
     public RunSettings Settings { get; }
@@ -85,7 +90,7 @@ public sealed class GameSession : IDisposable
                 LoadSeconds = settings.LoadSeconds,
             });
             engine.OpenScene(start);
-            return new GameSession(settings, content, engine, script);
+            return new GameSession(settings, content, engine, script, options.Output);
         }
         catch
         {
@@ -114,7 +119,7 @@ public sealed class GameSession : IDisposable
         RunEnd end;
         if (_script is not null)
         {
-            end = _script.Run(frames, WriteDump);
+            end = _script.Run(frames, WriteDump, _output);
         }
         else
         {

@@ -1,0 +1,192 @@
+using System.CommandLine;
+using CarTuner.Reliability.Crash;
+using CarTuner.Reliability.Faults;
+using CarTuner.Reliability.Scenes;
+using CarTuner.Reliability.Soak;
+using CarTuner.Reliability.Storm;
+
+namespace CarTuner.Reliability;
+
+/// <summary>The subcommands of cartuner-reliability; each prints its figures and exits 1 when a goal is missed.</summary>
+internal static class Commands
+{
+    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the run's random choices.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string> Content = new("--content") { Description = "The content folder (default: the repository's content/).", HelpName = "DIR" };
+    private static readonly Option<string> Work = new("--work") { Description = "A folder for the run's files (default: a new temporary folder, removed afterwards).", HelpName = "DIR" };
+    private static readonly Option<string> Game = new("--game") { Description = "The built game, cartuner.dll (default: the newest build under src/CarTuner.Desktop/bin).", HelpName = "FILE" };
+
+    public static RootCommand Root()
+    {
+        var root = new RootCommand(
+            "CarTuner reliability runs at full size. Each prints its figures and exits 0 when every goal is met, 1 when one is missed.\n"
+            + "The tests run each of them reduced and seeded.");
+        root.Subcommands.Add(Crash());
+        root.Subcommands.Add(SettingsFiles());
+        root.Subcommands.Add(ScenesCommand());
+        root.Subcommands.Add(StormCommand());
+        root.Subcommands.Add(SoakCommand());
+        root.Subcommands.Add(FaultsCommand());
+        return root;
+    }
+
+    private static Command Crash()
+    {
+        var kills = new Option<int>("--kills") { Description = "How many times the game is killed (SIGKILL).", DefaultValueFactory = _ => 1000 };
+        var selects = new Option<int>("--selects") { Description = "Select presses in each run's script.", DefaultValueFactory = _ => 200 };
+        var lanes = new Option<int>("--lanes") { Description = "Runs side by side, each on a settings file of its own.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 2) };
+        var command = new Command("crash",
+            "Starts the game headless on a real settings file, presses select operations (set a field, press its select, 'echo ok KEY VALUE' once the press has returned) "
+            + "and kills it at random moments; the next start dumps what it read. Goal: every acknowledged select is there, and the file always opens (0 lost, 0 corrupt).")
+        {
+            kills, selects, lanes, Seed, Content, Work, Game,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = ChoiceKills.Run(new ChoiceKillOptions
+            {
+                Game = Repository.Game(p.GetValue(Game)),
+                Content = Repository.Content(p.GetValue(Content)),
+                Work = work,
+                Kills = p.GetValue(kills),
+                SelectsPerRun = p.GetValue(selects),
+                Lanes = p.GetValue(lanes),
+                Seed = p.GetValue(Seed),
+                Progress = Console.Out,
+            });
+            Console.WriteLine(report);
+            return report.Clean;
+        }));
+        return command;
+    }
+
+    private static Command SettingsFiles()
+    {
+        var command = new Command("settings-files",
+            "Starts the game on a truncated settings file, random bytes, another program's database and text, and a good file in a read-only folder. "
+            + "Goal: one clear message naming the file, the bad file kept aside, the game starts (and the next start reads the new choice back).")
+        {
+            Seed, Content, Work, Game,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var cases = SettingsFileFaults.Run(Repository.Game(p.GetValue(Game)), Repository.Content(p.GetValue(Content)), work, p.GetValue(Seed));
+            foreach (var c in cases)
+            {
+                Console.WriteLine(c);
+            }
+
+            Console.WriteLine($"passed {cases.Count(c => c.Passed)} of {cases.Count(c => !c.Skipped)} ({cases.Count(c => c.Skipped)} skipped)");
+            return cases.All(c => c.Passed || c.Skipped);
+        }));
+        return command;
+    }
+
+    private static Command ScenesCommand()
+    {
+        var perKind = new Option<int>("--per-kind") { Description = "Broken files of each kind per scene.", DefaultValueFactory = _ => 10 };
+        var small = new Option<bool>("--no-large") { Description = "Leave out the very large files (100,000 objects)." };
+        var command = new Command("scenes",
+            "Breaks every scene of the build list in many ways (syntax, wrong types, unknown properties, types and fields, paths to nothing, duplicate names, huge numbers, deep nesting, very large files) "
+            + "and loads each by name and in the background by build index. Goal: one clear error naming file and place, 0 crashes, 0 hangs, the open scene stays.")
+        {
+            perKind, small, Seed, Content, Work,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = SceneCorpus.Run(new SceneCorpusOptions
+            {
+                Content = Repository.Content(p.GetValue(Content)),
+                Work = work,
+                Seed = p.GetValue(Seed),
+                PerKind = p.GetValue(perKind),
+                Large = !p.GetValue(small),
+                Progress = Console.Out,
+            });
+            Console.WriteLine(report);
+            return !report.Failures.Any();
+        }));
+        return command;
+    }
+
+    private static Command StormCommand()
+    {
+        var presses = new Option<int>("--presses") { Description = "Operations in all (spread over the scenes).", DefaultValueFactory = _ => 1_000_000 };
+        var command = new Command("storm",
+            "On every scene of the build list, the same scenes with broken fields, and a scene with every component: seeded random presses of every button and every public operation "
+            + "with random arguments, random field changes, frames and scene loads. Goal: 0 crashes, every fault logged once with its place, the selection-index invariant holds.")
+        {
+            presses, Seed, Content,
+        };
+        command.SetAction(p =>
+        {
+            var report = PressStorm.Run(new StormOptions { Content = Repository.Content(p.GetValue(Content)), Presses = p.GetValue(presses), Seed = p.GetValue(Seed), Progress = Console.Out });
+            Console.WriteLine(report);
+            return report.Clean ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static Command SoakCommand()
+    {
+        var frames = new Option<int>("--frames") { Description = "Frames of 1/60 s (216,000 = one hour).", DefaultValueFactory = _ => 216_000 };
+        var scene = new Option<string>("--scene") { Description = "The level (default: the first scene of the build list whose name starts with 'Level', else the one with the most components).", HelpName = "NAME" };
+        var command = new Command("soak",
+            "An hour of play in a level, headless, with the car driven around. Goal: managed memory flat after warm-up, one siren routine per siren component, no growth in routines, objects or log buffers.")
+        {
+            frames, scene, Seed, Content,
+        };
+        command.SetAction(p =>
+        {
+            var report = SoakRun.Run(new SoakOptions { Content = Repository.Content(p.GetValue(Content)), Frames = p.GetValue(frames), Scene = p.GetValue(scene), Seed = p.GetValue(Seed), Progress = Console.Out });
+            Console.WriteLine(report);
+            return report.Clean ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static Command FaultsCommand()
+    {
+        var repeats = new Option<int>("--repeats") { Description = "How many times the same fault is raised.", DefaultValueFactory = _ => 100_000 };
+        var command = new Command("faults",
+            "Raises the same fault every frame, through the built game (its stderr) and in the engine (its log, its fault list and the dump). "
+            + "Goal: logged once with its count, the log and the fault list bounded, frames as fast as without the fault.")
+        {
+            repeats, Content, Work, Game,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = FaultFlood.Run(new FaultFloodOptions { Game = Repository.Game(p.GetValue(Game)), Repeats = p.GetValue(repeats), Work = work });
+            Console.WriteLine(report);
+            return report.Clean;
+        }));
+        return command;
+    }
+
+    private static int WithWork(string? given, Func<string, bool> run)
+    {
+        var work = given ?? Path.Combine(Path.GetTempPath(), "cartuner-reliability-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        try
+        {
+            return run(Path.GetFullPath(work)) ? 0 : 1;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"cartuner-reliability: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            if (given is null)
+            {
+                try
+                {
+                    Directory.Delete(work, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+}

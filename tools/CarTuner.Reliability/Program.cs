@@ -1,0 +1,3 @@
+using CarTuner.Reliability;
+
+return Commands.Root().Parse(args).Invoke();
