@@ -130,6 +130,11 @@ public sealed class GameSession : IDisposable
             end = frames.Ended!.Value;
         }
 
+        if (Engine.Faults.Summary() is { } faults)
+        {
+            Engine.Log.Warning(faults);
+        }
+
         if (Settings.DumpFile is { } dump)
         {
             WriteDump(dump);
