@@ -141,9 +141,10 @@ internal sealed class JsonFields
         var values = new float[count];
         for (var i = 0; i < count; i++)
         {
-            if (!n.Items[i].TryGetNumber(out var v) || !double.IsFinite(v))
+            // A number beyond the float range would come in as infinity.
+            if (!n.Items[i].TryGetNumber(out var v) || !float.IsFinite((float)v))
             {
-                throw Wrong(n.Items[i], name, expected);
+                throw Wrong(n.Items[i], name, n.Items[i].Kind == JsonKind.Number ? $"{expected}, each within ±3.4e38," : expected);
             }
 
             values[i] = (float)v;

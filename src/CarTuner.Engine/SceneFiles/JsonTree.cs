@@ -157,7 +157,7 @@ internal static class JsonTree
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
                         var namePosition = lines.PositionOf(utf8, (int)reader.TokenStartIndex);
-                        var name = reader.GetString()!;
+                        var name = Text(ref reader, namePosition);
                         if (properties.Exists(p => p.Name == name))
                         {
                             throw new JsonFileException(namePosition, $"the property \"{name}\" is given twice");
@@ -182,7 +182,7 @@ internal static class JsonTree
                 }
 
             case JsonTokenType.String:
-                return JsonNode.Scalar(JsonKind.String, position, reader.GetString());
+                return JsonNode.Scalar(JsonKind.String, position, Text(ref reader, position));
             case JsonTokenType.Number:
                 return JsonNode.Scalar(JsonKind.Number, position, Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True:
@@ -191,6 +191,20 @@ internal static class JsonTree
                 return JsonNode.Scalar(JsonKind.False, position);
             default:
                 return JsonNode.Scalar(JsonKind.Null, position);
+        }
+    }
+
+    // The reader checks the structure, not the bytes inside a text: a text that is not UTF-8
+    // fails only when it is read.
+    private static string Text(ref Utf8JsonReader reader, TextPosition position)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonFileException(position, "this text holds bytes that are not UTF-8; save the file as UTF-8");
         }
     }
 

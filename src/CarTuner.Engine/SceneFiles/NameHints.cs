@@ -3,12 +3,22 @@ namespace CarTuner.Engine;
 /// <summary>Close names for messages about a name that names nothing (a typo, a wrong case).</summary>
 public static class NameHints
 {
+    private const int MaxLength = 200;
+
     /// <summary>The candidates closest to the name, closest first, within a small edit distance.</summary>
     public static IReadOnlyList<string> Closest(string name, IEnumerable<string> candidates, int most = 3)
     {
+        // A name far longer than any a person types gets no hint: the distance costs the product of the lengths.
+        if (name.Length > MaxLength)
+        {
+            return [];
+        }
+
         var limit = Math.Max(2, name.Length / 3);
         return [.. candidates
             .Distinct(StringComparer.Ordinal)
+            // The distance is at least the difference in length.
+            .Where(c => Math.Abs(c.Length - name.Length) <= limit)
             .Select(c => (Name: c, Distance: Distance(name, c)))
             .Where(c => c.Distance <= limit)
             .OrderBy(c => c.Distance)

@@ -91,7 +91,7 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
 
     private static void CreateObjects(Scene scene, PreparedObject spec, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
     {
-        var obj = scene.CreateObject(spec.Name, parent);
+        var obj = scene.CreateObject(spec.Name, parent, checkName: false);
         obj.SetActiveFlag(spec.Active);
         obj.LocalPosition = spec.Position;
         obj.LocalRotation = spec.Rotation;

@@ -160,11 +160,12 @@ internal abstract class ValueConverter
 
     private sealed class RealConverter(Type type) : ValueConverter(type)
     {
-        public override string Expected => "a number";
+        public override string Expected => Type == typeof(float) ? "a number within ±3.4e38" : "a number";
 
         public override PreparedValue Read(JsonNode node, string what)
         {
-            if (!node.TryGetNumber(out var v) || double.IsInfinity(v))
+            // A number beyond the float range would come into a float field as infinity.
+            if (!node.TryGetNumber(out var v) || double.IsInfinity(v) || Type == typeof(float) && float.IsInfinity((float)v))
             {
                 throw Wrong(node, what);
             }
@@ -219,8 +220,9 @@ internal abstract class ValueConverter
 
             if (node.TryGetNumber(out var v) && v == Math.Floor(v) && v is >= long.MinValue and <= long.MaxValue)
             {
+                // A number beyond the enum's own type would wrap round onto a member.
                 var value = Enum.ToObject(Type, (long)v);
-                if (Enum.IsDefined(Type, value))
+                if (Enum.IsDefined(Type, value) && Convert.ToDouble(value, CultureInfo.InvariantCulture) == v)
                 {
                     return PreparedValue.Of(value);
                 }

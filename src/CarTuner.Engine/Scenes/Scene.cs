@@ -24,7 +24,14 @@ public sealed class Scene
     public bool IsClosed { get; private set; }
 
     /// <summary>Creates an object, at the root or under a parent; names are unique among siblings.</summary>
-    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => CreateObject(name, parent, checkName: true);
+
+    /// <summary>
+    /// Scene building leaves out the check of the name against the siblings': the file's names
+    /// were found unique when it was read, and checking each again costs the square of their
+    /// number (100,000 objects side by side take minutes).
+    /// </summary>
+    internal SceneObject CreateObject(string name, SceneObject? parent, bool checkName)
     {
         if (parent is not null)
         {
@@ -33,10 +40,10 @@ public sealed class Scene
                 throw new ArgumentException($"'{parent.Path}' belongs to another scene.", nameof(parent));
             }
 
-            return parent.AddChild(name);
+            return parent.AddChild(name, checkName);
         }
 
-        if (_roots.Exists(r => r.Name == name))
+        if (checkName && _roots.Exists(r => r.Name == name))
         {
             throw new ArgumentException($"The scene already has a root object named '{name}'.", nameof(name));
         }

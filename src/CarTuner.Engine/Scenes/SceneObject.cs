@@ -241,10 +241,10 @@ public sealed class SceneObject : ISceneObject
     /// <summary>The first component whose class is named so, or null.</summary>
     public GameComponent? FindComponent(string typeName) => Components.FirstOrDefault(c => c.GetType().Name == typeName);
 
-    internal SceneObject AddChild(string name)
+    internal SceneObject AddChild(string name, bool checkName = true)
     {
         ThrowIfDestroyed();
-        if (_children.Exists(c => c.Name == name))
+        if (checkName && _children.Exists(c => c.Name == name))
         {
             throw new ArgumentException($"'{Path}' already has a child named '{name}'.", nameof(name));
         }
