@@ -130,14 +130,15 @@ internal static class Commands
     {
         var frames = new Option<int>("--frames") { Description = "Frames of 1/60 s (216,000 = one hour).", DefaultValueFactory = _ => 216_000 };
         var scene = new Option<string>("--scene") { Description = "The level (default: the first scene of the build list whose name starts with 'Level', else the one with the most components).", HelpName = "NAME" };
+        var every = new Option<int>("--sample-every") { Description = "Frames between two samples (3,600 = a minute of play).", DefaultValueFactory = _ => 3_600 };
         var command = new Command("soak",
             "An hour of play in a level, headless, with the car driven around. Goal: managed memory flat after warm-up, one siren routine per siren component, no growth in routines, objects or log buffers.")
         {
-            frames, scene, Seed, Content,
+            frames, scene, every, Seed, Content,
         };
         command.SetAction(p =>
         {
-            var report = SoakRun.Run(new SoakOptions { Content = Repository.Content(p.GetValue(Content)), Frames = p.GetValue(frames), Scene = p.GetValue(scene), Seed = p.GetValue(Seed), Progress = Console.Out });
+            var report = SoakRun.Run(new SoakOptions { Content = Repository.Content(p.GetValue(Content)), Frames = p.GetValue(frames), Scene = p.GetValue(scene), SampleEvery = p.GetValue(every), Seed = p.GetValue(Seed), Progress = Console.Out });
             Console.WriteLine(report);
             return report.Clean ? 0 : 1;
         });
