@@ -49,6 +49,9 @@ public sealed record SceneCorpusOptions
 
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Only these scenes of the build list; all when null.</summary>
+    public IReadOnlyCollection<string>? Scenes { get; init; }
+
     public TextWriter? Progress { get; init; }
 }
 
@@ -98,6 +101,11 @@ public static class SceneCorpus
         for (var index = 0; index < folder.BuildList.Count; index++)
         {
             var name = folder.BuildList[index];
+            if (o.Scenes is { } only && !only.Contains(name))
+            {
+                continue;
+            }
+
             var file = folder.SceneFile(index);
             var pristine = File.ReadAllBytes(file);
             var mutator = new SceneMutator(pristine, HashCode.Combine(o.Seed, name.GetHashCode(StringComparison.Ordinal) & 0xffff, index), o.Large);

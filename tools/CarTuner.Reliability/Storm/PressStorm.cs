@@ -83,7 +83,7 @@ public static class PressStorm
         {
             var budget = o.Presses / arenas.Count + (i < o.Presses % arenas.Count ? 1 : 0);
             var report = new Arena(content, arenas[i].Name, arenas[i].Open, HashCode.Combine(o.Seed, i)).Run(budget);
-            o.Progress?.WriteLine(report);
+            o.Progress?.WriteLine($"{report.Name}: {report.Operations + report.FieldChanges} operations, {report.Crashes.Count} crashes ({clock.Elapsed.TotalSeconds:F0} s)");
             reports.Add(report);
         }
 
@@ -107,6 +107,8 @@ public static class PressStorm
         private readonly List<(GameComponent Component, FieldInfo Field)> _fields = [];
         private readonly List<BoundOperation> _buttons = [];
         private readonly List<SceneObject> _objects = [];
+        private readonly List<CameraPart> _cameras = [];
+        private readonly List<SliderPart> _sliders = [];
         private readonly Dictionary<Type, (FieldInfo Index, FieldInfo List)[]> _slots = [];
         private int _faultLines;
         private long _operationsRun, _buttonPresses, _fieldChanges, _frames, _loads, _checks;
@@ -241,10 +243,21 @@ public static class PressStorm
             _fields.Clear();
             _buttons.Clear();
             _objects.Clear();
+            _cameras.Clear();
+            _sliders.Clear();
             _gathered = engine.OpenScenes.Count > 0 ? engine.OpenScenes[0] : null;
             foreach (var obj in engine.OpenScenes.SelectMany(s => s.AllObjects()))
             {
                 _objects.Add(obj);
+                if (obj.Camera is { } camera)
+                {
+                    _cameras.Add(camera);
+                }
+
+                if (obj.Slider is { } slider)
+                {
+                    _sliders.Add(slider);
+                }
                 if (obj.Ui?.OnClick is { } click)
                 {
                     _buttons.Add(click);
@@ -350,12 +363,12 @@ public static class PressStorm
 
             if (type == typeof(ICamera))
             {
-                return (true, _random.Next(4) == 0 ? null : _objects.Where(o => o.Camera is not null).Select(o => o.Camera).OrderBy(_ => _random.Next()).FirstOrDefault());
+                return (true, _random.Next(4) == 0 || _cameras.Count == 0 ? null : _cameras[_random.Next(_cameras.Count)]);
             }
 
             if (type == typeof(ISlider))
             {
-                return (true, _random.Next(4) == 0 ? null : _objects.Where(o => o.Slider is not null).Select(o => o.Slider).FirstOrDefault());
+                return (true, _random.Next(4) == 0 || _sliders.Count == 0 ? null : _sliders[_random.Next(_sliders.Count)]);
             }
 
             if (type == typeof(ISceneObject[]))
