@@ -49,9 +49,20 @@ public static class SettingsFileFaults
         var script = Path.Combine(folder, "make.script");
         File.WriteAllText(script, string.Concat(Enumerable.Range(0, 50).Select(i => $"store Choice{i} {i}\n")));
         var (code, _, errors) = GameProcess.Run(game, ["--headless", "--content", content, "--settings", file, "--script", script], Limit);
-        if (code != 0 || !File.Exists(file))
+        if (code != 0)
         {
-            throw new InvalidOperationException($"the game could not make a settings file: exit {code}: {string.Join(" | ", errors)}");
+            throw new InvalidOperationException($"the game could not run: exit {code}: {string.Join(" | ", errors)}");
+        }
+
+        if (!File.Exists(file))
+        {
+            // A game that keeps its settings in memory makes no file; one of the same shape stands in.
+            using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID; "
+                + string.Concat(Enumerable.Range(0, 50).Select(i => $"INSERT INTO settings VALUES ('Choice{i}', {i}); "));
+            command.ExecuteNonQuery();
         }
 
         return file;

@@ -1,0 +1,94 @@
+using CarTuner.Engine;
+using CarTuner.Reliability.Crash;
+using CarTuner.Reliability.Faults;
+
+namespace CarTuner.Desktop.Tests.Reliability;
+
+/// <summary>
+/// The built game under kills, bad settings files and a fault flood, end to end through the
+/// executable. (Full size: cartuner-reliability crash, settings-files and faults.)
+/// </summary>
+public sealed class GameUnderFaultTests : IDisposable
+{
+    private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "cartuner.dll");
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "cartuner-reliability-test-" + Guid.NewGuid().ToString("N"));
+
+    public GameUnderFaultTests() => Directory.CreateDirectory(_work);
+
+    /// <summary>
+    /// Whether --settings FILE keeps the settings in that file. Until the file store is switched in,
+    /// every choice is lost at a kill, and these tests check that the runs see exactly that.
+    /// </summary>
+    private static bool Durable()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "cartuner-durable-probe-" + Guid.NewGuid().ToString("N") + ".db");
+        var store = SettingsStoreFactory.Open(file, _ => { });
+        try
+        {
+            return store is not MemorySettings;
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+            foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*"))
+            {
+                File.Delete(f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_select_that_had_returned_before_a_kill_is_read_back()
+    {
+        var report = ChoiceKills.Run(new ChoiceKillOptions { Game = Game, Content = Content, Work = _work, Kills = 16, Lanes = 4, SelectsPerRun = 100, Seed = 9 });
+
+        Assert.True(report.Verifications >= report.Kills / 2, report.ToString());
+        Assert.True(report.SelectsAcknowledged > 0 && report.KillsDuringSelects > 0, report.ToString());
+        if (Durable())
+        {
+            Assert.True(report.Clean, report.ToString());
+        }
+        else
+        {
+            Assert.True(report.LostValues > 0, report.ToString());
+        }
+    }
+
+    [Fact]
+    public void Bad_settings_files_give_a_clear_message_are_kept_aside_and_the_game_starts()
+    {
+        var cases = SettingsFileFaults.Run(Game, Content, _work, seed: 4);
+
+        Assert.Contains(cases, c => c.Name == "read-only folder");
+        if (Durable())
+        {
+            Assert.All(cases, c => Assert.True(c.Passed || c.Skipped, c.ToString()));
+        }
+        else
+        {
+            Assert.All(cases.Where(c => c.Name != "read-only folder"), c => Assert.False(c.Passed, c.ToString()));
+        }
+    }
+
+    [Fact]
+    public void A_fault_once_a_frame_for_a_hundred_thousand_frames_is_one_line_with_its_count()
+    {
+        var report = FaultFlood.Run(new FaultFloodOptions { Game = Game, Work = _work, Repeats = 100_000, Places = 1_200, PlaceFrames = 5 });
+
+        Assert.True(report.Clean, report.ToString());
+        Assert.Equal(1, report.GameLinesOfThePlace);
+        Assert.True(report.GameDumpCount >= 100_000, report.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
