@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private const int MaxStepsPerFrame = 8;
     private const double StepTolerance = 1e-9;
     private const float MinimumExtent = 0.001f;
+
+    // Ten thousand kilometres: past this a box is a mistake, and the broad phase's sums lose their meaning.
+    private const float MaximumExtent = 1e7f;
     private const float SnapDistance = 1e-4f;
 
     private readonly World _world;
@@ -44,6 +47,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private readonly List<Scene> _scenes = [];
     private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly List<(Mirror A, Mirror B)> _begins = [];
+    private readonly List<SceneObject> _unplaceable = [];
     private HashSet<long> _touching = [];
     private HashSet<long> _touchingNext = [];
     private readonly HashSet<long> _tested = [];
@@ -157,12 +161,19 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         }
 
         _generation++;
+        _unplaceable.Clear();
         foreach (var scene in _scenes)
         {
             foreach (var root in scene.Roots)
             {
                 Visit(root, 0, Vector3.One, steps);
             }
+        }
+
+        foreach (var obj in _unplaceable)
+        {
+            // Counted once per frame and place; logged once.
+            engine.Faults.Add(engine.FramesRun, obj.Scene.Name, obj.Path, "engine", "physics", "its position, turn or collider size is not finite (or too large); it takes no part in physics until it has a place again");
         }
 
         // Whatever was not seen is hidden, destroyed or lost its collider.
@@ -219,7 +230,22 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     {
         var size = Vector3.Max(Vector3.Abs(collider.Size * scale), new Vector3(MinimumExtent));
         var center = collider.Center * scale;
-        if (_byObject.TryGetValue(obj, out var m) && (m.Collider != collider || m.Size != size || m.Center != center))
+        _byObject.TryGetValue(obj, out var m);
+        if ((m is null || m.Version != version || m.Size != size || m.Center != center) && !Placeable(obj, size, center))
+        {
+            // A position, turn or size that is not finite (a component wrote one) would fault the
+            // whole step; the object sits out of physics until it has a place again.
+            if (m is not null)
+            {
+                Remove(m);
+                _mirrors.Remove(m);
+            }
+
+            _unplaceable.Add(obj);
+            return;
+        }
+
+        if (m is not null && (m.Collider != collider || m.Size != size || m.Center != center))
         {
             // A new or reshaped collider: build the body afresh.
             Remove(m);
@@ -246,6 +272,15 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         {
             MoveTo(m, steps, version);
         }
+    }
+
+    private static bool Placeable(SceneObject obj, Vector3 size, Vector3 center)
+    {
+        var p = obj.WorldPosition;
+        var q = obj.WorldRotation;
+        return float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 0
+            && float.IsFinite(size.X + size.Y + size.Z) && size.X < MaximumExtent && size.Y < MaximumExtent && size.Z < MaximumExtent
+            && float.IsFinite(center.X + center.Y + center.Z);
     }
 
     private Mirror Create(SceneObject obj, ColliderPart collider, Vector3 size, Vector3 center, long version)

@@ -219,7 +219,7 @@ public sealed class GameEngine : IDisposable
         StartPhase();
         FramePhase();
         _routines.ResumeDue();
-        Physics?.Step(this, FrameSeconds);
+        StepPhysics();
 
         if (_removals)
         {
@@ -229,6 +229,19 @@ public sealed class GameEngine : IDisposable
         FramesRun++;
         _inFrame = false;
         Log.Frame = FramesRun;
+    }
+
+    // A fault in the physics step ends the step, not the frame, as for the game's own calls.
+    private void StepPhysics()
+    {
+        try
+        {
+            Physics?.Step(this, FrameSeconds);
+        }
+        catch (Exception error)
+        {
+            Faults.Add(FramesRun, _open.Count > 0 ? _open[0].Name : "", "", "engine", "physics", $"{error.GetType().Name}: {error.Message}");
+        }
     }
 
     private void ApplySceneChange()

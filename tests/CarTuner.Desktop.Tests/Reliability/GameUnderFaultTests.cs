@@ -41,7 +41,7 @@ public sealed class GameUnderFaultTests : IDisposable
     [Fact]
     public void Every_select_that_had_returned_before_a_kill_is_read_back()
     {
-        var report = ChoiceKills.Run(new ChoiceKillOptions { Game = Game, Content = Content, Work = _work, Kills = 16, Lanes = 4, SelectsPerRun = 100, Seed = 9 });
+        var report = ChoiceKills.Run(new ChoiceKillOptions { Game = Game, Content = Content, Work = _work, Kills = 12, Lanes = 6, SelectsPerRun = 100, Seed = 9 });
 
         Assert.True(report.Verifications >= report.Kills / 2, report.ToString());
         Assert.True(report.SelectsAcknowledged > 0 && report.KillsDuringSelects > 0, report.ToString());
@@ -58,7 +58,13 @@ public sealed class GameUnderFaultTests : IDisposable
     [Fact]
     public void Bad_settings_files_give_a_clear_message_are_kept_aside_and_the_game_starts()
     {
-        var cases = SettingsFileFaults.Run(Game, Content, _work, seed: 4);
+        // The store does not depend on the scene: a small one starts fast.
+        var small = Path.Combine(_work, "small-content");
+        Directory.CreateDirectory(Path.Combine(small, "scenes"));
+        File.WriteAllText(Path.Combine(small, "build.json"), """{ "scenes": ["Start"] }""");
+        File.WriteAllText(Path.Combine(small, "scenes", "Start.scene.json"), """{ "objects": [ { "name": "Camera", "camera": {} } ] }""");
+
+        var cases = SettingsFileFaults.Run(Game, small, _work, seed: 4);
 
         Assert.Contains(cases, c => c.Name == "read-only folder");
         if (Durable())

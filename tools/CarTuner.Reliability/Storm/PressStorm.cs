@@ -71,8 +71,10 @@ public static class PressStorm
         var arenas = new List<(string Name, Func<GameEngine, Random, int> Open)>();
         foreach (var name in content.BuildList)
         {
-            arenas.Add((name, (e, _) => Open(e, content.Prepare(name))));
-            arenas.Add(($"{name} with broken fields", (e, r) => Open(e, content.Prepare(name)) + Breakage.Apply(e, r)));
+            // Read once, built afresh for each arena.
+            var scene = new Lazy<IPreparedScene>(() => content.Prepare(name));
+            arenas.Add((name, (e, _) => Open(e, scene.Value)));
+            arenas.Add(($"{name} with broken fields", (e, r) => Open(e, scene.Value) + Breakage.Apply(e, r)));
         }
 
         arenas.Add(("every component", (e, r) => Open(e, new EveryComponentScene(r.Next()))));
