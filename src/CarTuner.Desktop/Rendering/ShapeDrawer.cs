@@ -1,0 +1,194 @@
+using System.Numerics;
+using CarTuner.Engine;
+using Raylib_cs;
+
+namespace CarTuner.Desktop.Rendering;
+
+/// <summary>
+/// Emits shapes into raylib's batched immediate mode: vertices transformed here, one shaded colour
+/// per corner (a fixed sun plus sky light), so any number of shapes costs a few draw calls.
+/// </summary>
+internal sealed class ShapeDrawer
+{
+    /// <summary>Where the sun is, seen from the ground: high, a little to the right and behind the default view.</summary>
+    public static readonly Vector3 ToLight = Vector3.Normalize(new Vector3(0.45f, 1f, -0.35f));
+
+    /// <summary>How much of its lit colour a surface keeps in shadow.</summary>
+    private const float ShadowShade = 0.55f;
+
+    private readonly Vector3[] _positions = new Vector3[MaxVertices()];
+    private readonly Color[] _colors = new Color[MaxVertices()];
+    private long _lastColor = -1;
+
+    private static int MaxVertices() => Math.Max(Math.Max(UnitMesh.Box.Positions.Length, UnitMesh.Sphere.Positions.Length), Math.Max(UnitMesh.Cylinder.Positions.Length, UnitMesh.Plane.Positions.Length));
+
+    public static UnitMesh MeshOf(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Sphere => UnitMesh.Sphere,
+        ShapeKind.Cylinder => UnitMesh.Cylinder,
+        ShapeKind.Plane => UnitMesh.Plane,
+        _ => UnitMesh.Box,
+    };
+
+    /// <summary>Brightness of a surface facing <paramref name="normal"/>.</summary>
+    public static float Light(Vector3 normal)
+    {
+        var sun = MathF.Max(0, Vector3.Dot(normal, ToLight));
+        var sky = (normal.Y * 0.5f) + 0.5f;
+        return 0.32f + (0.16f * sky) + (0.6f * sun);
+    }
+
+    public static Color Shade(Rgba color, float light) => new(
+        (byte)MathF.Min(255, color.R * light),
+        (byte)MathF.Min(255, color.G * light),
+        (byte)MathF.Min(255, color.B * light),
+        color.A);
+
+    /// <summary>The colour of a shadow on a receiver.</summary>
+    public static Color ShadowColor(in DrawItem receiver, Vector3 normal) => Shade(receiver.Color, Light(normal) * ShadowShade);
+
+    public void Draw(in DrawItem item)
+    {
+        var mesh = MeshOf(item.Kind);
+        var m = item.Transform;
+        if (!Matrix4x4.Invert(m, out var inverse))
+        {
+            return; // a shape of zero size shows nothing
+        }
+
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            _positions[i] = Vector3.Transform(positions[i], m);
+            var n = Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix));
+            _colors[i] = Shade(item.Color, Light(n));
+        }
+
+        var flip = m.GetDeterminant() < 0;
+        Begin(mesh.Quads.Length);
+        var quads = mesh.Quads;
+        for (var q = 0; q < quads.Length; q += 4)
+        {
+            if (flip)
+            {
+                Vertex(quads[q]);
+                Vertex(quads[q + 3]);
+                Vertex(quads[q + 2]);
+                Vertex(quads[q + 1]);
+            }
+            else
+            {
+                Vertex(quads[q]);
+                Vertex(quads[q + 1]);
+                Vertex(quads[q + 2]);
+                Vertex(quads[q + 3]);
+            }
+        }
+
+        Rlgl.End();
+        if (item.Kind == ShapeKind.Plane)
+        {
+            // A plane is seen from both sides.
+            Begin(4);
+            Vertex(quads[0]);
+            Vertex(quads[3]);
+            Vertex(quads[2]);
+            Vertex(quads[1]);
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>
+    /// Draws the shadow of a shape flattened along the sun's rays onto a receiving surface, in the
+    /// receiver's shaded colour; only the faces turned to the sun are projected, which covers the
+    /// outline of a convex shape.
+    /// </summary>
+    public void DrawShadow(in DrawItem caster, in ShadowReceiver receiver, float lift)
+    {
+        var mesh = MeshOf(caster.Kind);
+        var m = caster.Transform;
+        var positions = mesh.Positions;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            _positions[i] = Vector3.Transform(positions[i], m);
+        }
+
+        var outward = m.GetDeterminant() < 0 ? -1f : 1f;
+        var n = receiver.Normal;
+        var towards = Vector3.Dot(n, ToLight);
+        var plane = Vector3.Dot(n, receiver.Origin) + lift;
+        var color = receiver.Shadow;
+        var quads = mesh.Quads;
+        Begin(quads.Length);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var q = 0; q < quads.Length; q += 4)
+        {
+            var a = _positions[quads[q]];
+            var b = _positions[quads[q + 1]];
+            var c = _positions[quads[q + 2]];
+            var d = _positions[quads[q + 3]];
+            var face = Vector3.Cross(c - a, d - b) * outward;
+            if (Vector3.Dot(face, ToLight) <= 0)
+            {
+                continue;
+            }
+
+            a -= ToLight * ((Vector3.Dot(n, a) - plane) / towards);
+            b -= ToLight * ((Vector3.Dot(n, b) - plane) / towards);
+            c -= ToLight * ((Vector3.Dot(n, c) - plane) / towards);
+            d -= ToLight * ((Vector3.Dot(n, d) - plane) / towards);
+            if (Vector3.Dot(Vector3.Cross(c - a, d - b), n) >= 0)
+            {
+                Put(a);
+                Put(b);
+                Put(c);
+                Put(d);
+            }
+            else
+            {
+                Put(a);
+                Put(d);
+                Put(c);
+                Put(b);
+            }
+        }
+
+        Rlgl.End();
+    }
+
+    private void Begin(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.Begin(DrawMode.Quads);
+        _lastColor = -1;
+    }
+
+    private void Vertex(int index)
+    {
+        var c = _colors[index];
+        long packed = (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
+        if (packed != _lastColor)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = packed;
+        }
+
+        Put(_positions[index]);
+    }
+
+    private static void Put(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+}
+
+/// <summary>A surface that shadows fall on: a point of it, its upward normal, its extent and its shadow colour.</summary>
+internal readonly record struct ShadowReceiver(int Item, Vector3 Origin, Vector3 Normal, Vector3 AxisU, Vector3 AxisV, Color Shadow)
+{
+    /// <summary>Whether a point lies over the surface (within its extent along the two axes).</summary>
+    public bool Covers(Vector3 point)
+    {
+        var offset = point - Origin;
+        return MathF.Abs(Vector3.Dot(offset, AxisU)) <= 0.5f * AxisU.LengthSquared()
+            && MathF.Abs(Vector3.Dot(offset, AxisV)) <= 0.5f * AxisV.LengthSquared();
+    }
+}

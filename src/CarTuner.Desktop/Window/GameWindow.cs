@@ -1,0 +1,225 @@
+using System.Numerics;
+using CarTuner.Desktop.Input;
+using CarTuner.Desktop.Rendering;
+using CarTuner.Desktop.Ui;
+using CarTuner.Engine;
+using Raylib_cs;
+
+namespace CarTuner.Desktop.Window;
+
+/// <summary>
+/// The native window around an engine: each frame takes the player's input (or a script's),
+/// runs one engine frame and draws the scenes through their cameras with the UI on top.
+/// Raylib has one window per process, so there is at most one of these at a time.
+/// </summary>
+internal sealed class GameWindow : IScriptHost, IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    private static readonly Color NoCameraColor = new(30, 32, 38, 255);
+    private static readonly Color NoCameraText = new(150, 156, 168, 255);
+    private const string NoCameraMessage = "No camera is rendering";
+
+    private readonly GameEngine _engine;
+    private readonly SceneSnapshot _snapshot = new();
+    private readonly SceneRenderer _renderer = new();
+    private readonly ViewTarget _view = new();
+    private readonly LogConsole _console = new();
+    private readonly InputFrame _input;
+    private readonly UiLayer _ui;
+    private readonly GameFont _font;
+    private bool _disposed;
+
+    /// <summary>Opens the window. The caller has checked that there is a display (<see cref="DisplayProbe"/>).</summary>
+    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored and frames run as fast as they can.</param>
+    public GameWindow(GameEngine engine, bool scripted, bool fullscreen)
+    {
+        _engine = engine;
+        _input = new InputFrame { Live = !scripted };
+        _ui = new UiLayer(engine);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(scripted ? 0 : 60);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _font = GameFont.Load(engine.Log);
+        _engine.Quality.Changed += OnQualityChanged;
+    }
+
+    public bool HasWindow => true;
+
+    /// <summary>Whether the player closed the window (the game then quits).</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Shapes drawn in the last frame.</summary>
+    public int ShapesDrawn => _renderer.ShapesDrawn;
+
+    public void RunFrame()
+    {
+        _input.Read();
+        HandleKeys();
+        _snapshot.Collect(_engine);
+        _ui.Update(_snapshot.Ui, _input);
+
+        _engine.RunFrame();
+
+        Draw(null);
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+            _engine.RequestQuit();
+        }
+    }
+
+    /// <summary>Runs frames until the game quits, the window is closed or <paramref name="frames"/> have run.</summary>
+    public void RunUntilDone(int? frames)
+    {
+        while (!_engine.QuitRequested && !CloseRequested && (frames is null || _engine.FramesRun < frames))
+        {
+            RunFrame();
+        }
+    }
+
+    public void Click(float x, float y)
+    {
+        _snapshot.Collect(_engine);
+        var pressed = _ui.Click(_snapshot.Ui, new Vector2(x, y));
+        _engine.Log.Info(pressed is null
+            ? $"click at {x:0.#}, {y:0.#} met no button that can be pressed"
+            : $"click at {x:0.#}, {y:0.#} pressed '{pressed.Owner.Path}'");
+    }
+
+    /// <exception cref="ArgumentException">No key has that name.</exception>
+    public void Key(string name) => _input.Queue(KeyNames.Parse(name));
+
+    /// <summary>Draws the present state again (no frame runs) and saves it as a PNG.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Draw(full);
+    }
+
+    private void HandleKeys()
+    {
+        if (_input.Pressed(KeyboardKey.F1))
+        {
+            _console.Toggle();
+        }
+
+        if (_input.Pressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (_console.Open)
+        {
+            if (_input.Pressed(KeyboardKey.PageUp))
+            {
+                _console.Scroll(1);
+            }
+
+            if (_input.Pressed(KeyboardKey.PageDown))
+            {
+                _console.Scroll(-1);
+            }
+
+            if (_input.Pressed(KeyboardKey.Escape))
+            {
+                _console.Toggle();
+            }
+        }
+
+        _ui.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void Draw(string? screenshot)
+    {
+        _snapshot.Collect(_engine);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _ui.Resize(width, height);
+        var quality = _engine.Quality.Current;
+
+        Raylib.BeginDrawing();
+        if (_snapshot.Cameras.Count == 0)
+        {
+            DrawNoCamera(width, height);
+        }
+        else
+        {
+            _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
+            _view.Begin();
+            _renderer.Draw(_snapshot, _view.Width, _view.Height, quality.DrawDistance, quality.Shadows);
+            _view.End();
+        }
+
+        _ui.Draw(_snapshot.Ui, _font);
+        if (_console.Open)
+        {
+            _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
+        }
+
+        if (screenshot is not null)
+        {
+            Save(screenshot);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static void Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                throw new IOException($"could not write the screenshot '{path}'");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawNoCamera(int width, int height)
+    {
+        Raylib.ClearBackground(NoCameraColor);
+        var size = 30 * _ui.Layout.Scale;
+        var measured = _font.Measure(NoCameraMessage, size);
+        _font.Draw(NoCameraMessage, new Vector2(MathF.Round((width - measured.X) / 2), MathF.Round((height * 0.42f) - (measured.Y / 2))), size, NoCameraText);
+    }
+
+    private void OnQualityChanged(QualityLevel level, bool expensive) =>
+        _engine.Log.Info($"quality '{level.Name}': anti-aliasing {level.AntiAliasing}, render scale {level.RenderScale:0.##}, shadows {(level.Shadows ? "on" : "off")}, draw distance {level.DrawDistance:0} m");
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _engine.Quality.Changed -= OnQualityChanged;
+        _view.Dispose();
+        _font.Dispose();
+        Raylib.CloseWindow();
+    }
+}
