@@ -68,4 +68,7 @@ internal sealed class InputFrame
     }
 
     public bool Pressed(KeyboardKey key) => _pressed.Contains(key);
+
+    /// <summary>Whether any key the window reacts to was pressed this frame.</summary>
+    public bool AnyKey => _pressed.Count > 0;
 }

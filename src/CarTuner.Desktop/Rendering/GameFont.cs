@@ -7,16 +7,21 @@ namespace CarTuner.Desktop.Rendering;
 
 /// <summary>
 /// The UI's TrueType font (DejaVu Sans from the system) with the characters the game's texts use,
-/// rendered large with mipmaps so that it stays sharp at every window size; raylib's built-in
-/// font when no TrueType font is found. Texts are converted to UTF-8 once and kept, so drawing
-/// the same texts frame after frame allocates nothing.
+/// or raylib's built-in font when no TrueType font is found. Glyphs are rendered at a size that
+/// suits the window's UI scale and rendered again when the window's size changes much, so text
+/// stays sharp without mipmaps (which cost more to make than the whole window under software GL).
+/// Texts are converted to UTF-8 once and kept, so drawing the same texts frame after frame
+/// allocates nothing.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
-    /// <summary>Glyph size in the font texture; text is drawn smaller or larger from it.</summary>
-    private const int BaseSize = 48;
+    /// <summary>Glyph size at UI scale 1: near the sizes the UI draws (17 to 30 px).</summary>
+    private const int ReferenceGlyphSize = 28;
 
     private const int CacheLimit = 1024;
+
+    /// <summary>The black square: a solid patch of the atlas that rectangles are filled from.</summary>
+    private const int SolidBlock = 0x25a0;
 
     private static readonly string[] Candidates =
     [
@@ -27,46 +32,62 @@ internal sealed unsafe class GameFont : IDisposable
     ];
 
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
-    private readonly bool _owned;
+    private readonly string? _path;
+    private readonly int[] _codepoints = CodePoints();
+    private int _glyphSize;
 
-    private GameFont(Font font, bool owned, string name)
+    private GameFont(string? path)
     {
-        Font = font;
-        _owned = owned;
-        Name = name;
+        _path = path;
+        Font = Raylib.GetFontDefault();
     }
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
 
     /// <summary>Where the font came from, for the log.</summary>
-    public string Name { get; }
+    public string Name => _path ?? "raylib default";
 
-    /// <summary>Loads the first TrueType font found, else raylib's built-in one (logged).</summary>
-    public static GameFont Load(EngineLog log)
+    /// <summary>Loads the first TrueType font found, else takes raylib's built-in one (logged).</summary>
+    public static GameFont Load(EngineLog log, float uiScale)
     {
-        foreach (var path in Candidates)
+        var path = Array.Find(Candidates, File.Exists);
+        var font = new GameFont(path);
+        if (path is null || !font.Fit(uiScale))
         {
-            if (!File.Exists(path))
-            {
-                continue;
-            }
-
-            var codepoints = CodePoints();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
-                return new GameFont(font, owned: true, path);
-            }
+            log.Warning("no TrueType font found (fonts-dejavu-core); the UI uses raylib's built-in font");
         }
 
-        log.Warning("no TrueType font found (fonts-dejavu-core); the UI uses raylib's built-in font");
-        return new GameFont(Raylib.GetFontDefault(), owned: false, "raylib default");
+        return font;
     }
 
+    /// <summary>Renders the glyphs again if the UI scale has moved far from the size they were made for.</summary>
+    /// <returns>Whether a TrueType font is in use.</returns>
+    public bool Fit(float uiScale)
+    {
+        if (_path is null)
+        {
+            return false;
+        }
+
+        var size = Math.Clamp((int)MathF.Round(ReferenceGlyphSize * uiScale), 12, 160);
+        if (_glyphSize != 0 && Math.Abs(size - _glyphSize) <= _glyphSize / 5)
+        {
+            return true;
+        }
+
+        var font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            return _glyphSize != 0;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Unload();
+        Font = font;
+        _glyphSize = size;
+        ShareAtlasWithShapes();
+        return true;
+    }
     /// <summary>Printable ASCII, Latin-1 and the punctuation, currency and arrow signs menus use.</summary>
     public static int[] CodePoints()
     {
@@ -81,7 +102,7 @@ internal sealed unsafe class GameFont : IDisposable
             list.Add(c);
         }
 
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201c, 0x201d, 0x2022, 0x2026, 0x20ac, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201c, 0x201d, 0x2022, 0x2026, 0x20ac, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, SolidBlock]);
         return [.. list];
     }
 
@@ -101,7 +122,7 @@ internal sealed unsafe class GameFont : IDisposable
         }
     }
 
-    private static float Spacing(float size) => size / 48f;
+    private static float Spacing(float size) => size / 40f;
 
     private byte[] Utf8(string text)
     {
@@ -121,11 +142,40 @@ internal sealed unsafe class GameFont : IDisposable
         return bytes;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Lets raylib fill rectangles from the solid block in the font's atlas, so that rectangles and
+    /// text share one texture and the whole UI goes to the GL in one draw call instead of two per
+    /// button (each call costs more than the pixels under software GL).
+    /// </summary>
+    private void ShareAtlasWithShapes()
     {
-        if (_owned)
+        var block = Raylib.GetGlyphAtlasRec(Font, SolidBlock);
+        if (block.Width > 6 && block.Height > 6)
         {
-            Raylib.UnloadFont(Font);
+            Raylib.SetShapesTexture(Font.Texture, new Rectangle(block.X + 3, block.Y + 3, block.Width - 6, block.Height - 6));
+        }
+        else
+        {
+            ShapesFromDefaultFont();
         }
     }
+
+    private static void ShapesFromDefaultFont()
+    {
+        // raylib's own choice: the white pixel in its built-in font's atlas.
+        var font = Raylib.GetFontDefault();
+        Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Recs[95].X + 2, font.Recs[95].Y + 2, 1, 1));
+    }
+
+    private void Unload()
+    {
+        if (_glyphSize != 0)
+        {
+            ShapesFromDefaultFont();
+            Raylib.UnloadFont(Font);
+            _glyphSize = 0;
+        }
+    }
+
+    public void Dispose() => Unload();
 }

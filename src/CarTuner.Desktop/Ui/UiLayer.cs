@@ -231,11 +231,17 @@ internal sealed class UiLayer
             text = Luminance(baseColor) > 150 ? new Color(20, 22, 26, 255) : new Color(255, 255, 255, 255);
         }
 
-        var roundness = Math.Min(0.35f, 10 * Layout.Scale / Math.Max(1, Math.Min(rect.Width, rect.Height)) * 2);
-        Raylib.DrawRectangleRounded(rect, roundness, 6, fill);
+        // Flat rectangles only: they batch with the text (rounded ones are triangles and would not).
+        Raylib.DrawRectangleRec(rect, fill);
+        var edge = MathF.Max(1, MathF.Round(3 * Layout.Scale));
+        if (e.Interactable && sink == 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), ShapeDrawer.Shade(baseColor, 0.7f));
+        }
+
         if (e == Focused)
         {
-            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 6, Math.Max(2, 3 * Layout.Scale), FocusColor);
+            Raylib.DrawRectangleLinesEx(rect, Math.Max(2, edge), FocusColor);
         }
 
         DrawText(font, e, new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height), ButtonTextSize, text);

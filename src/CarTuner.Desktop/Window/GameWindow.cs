@@ -29,6 +29,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly UiLayer _ui;
     private readonly GameFont _font;
     private bool _disposed;
+    private bool _drawn;
 
     /// <summary>Opens the window. The caller has checked that there is a display (<see cref="DisplayProbe"/>).</summary>
     /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored and frames run as fast as they can.</param>
@@ -49,7 +50,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        _font = GameFont.Load(engine.Log);
+        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
         _engine.Quality.Changed += OnQualityChanged;
     }
 
@@ -65,8 +66,17 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     {
         _input.Read();
         HandleKeys();
-        _snapshot.Collect(_engine);
-        _ui.Update(_snapshot.Ui, _input);
+        if (_input.Live || _input.AnyKey)
+        {
+            // The player acts on what the last frame showed; a script may have changed the
+            // scenes since, so its keys go to what is there now.
+            if (!_input.Live || !_drawn)
+            {
+                _snapshot.Collect(_engine);
+            }
+
+            _ui.Update(_snapshot.Ui, _input);
+        }
 
         _engine.RunFrame();
 
@@ -152,6 +162,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ui.Resize(width, height);
+        _font.Fit(_ui.Layout.Scale);
         var quality = _engine.Quality.Current;
 
         Raylib.BeginDrawing();
@@ -179,6 +190,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         Raylib.EndDrawing();
+        _drawn = true;
     }
 
     private static void Save(string path)
