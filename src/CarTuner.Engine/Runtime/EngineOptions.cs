@@ -23,7 +23,7 @@ public sealed class EngineOptions
     /// <summary>The quality levels (content/quality.json); a built-in list when not given.</summary>
     public IReadOnlyList<QualityLevel>? QualityLevels { get; init; }
 
-    /// <summary>The Java bridge; one that faults on every use when not given.</summary>
+    /// <summary>The Java bridge; the desktop stand-in for Android (<see cref="StandInJavaBridge"/>) when not given.</summary>
     public IJavaBridge? Java { get; init; }
 
     /// <summary>Where scenes of the build list come from.</summary>

@@ -41,7 +41,7 @@ public sealed class GameEngine : IDisposable
         _routines = new Routines(this);
         Links = new LinkRecorder(options.LinkOpener);
         Quality = new QualityControl(options.QualityLevels ?? QualityLevel.Defaults, Log);
-        Java = options.Java ?? new UnavailableJavaBridge();
+        Java = options.Java ?? new StandInJavaBridge();
         Random = new SeededRandom(options.Seed);
         SceneSource = options.SceneSource;
         _host = new Services(this);
