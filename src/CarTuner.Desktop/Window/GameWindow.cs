@@ -125,32 +125,29 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     private void HandleKeys()
     {
-        if (_input.Pressed(KeyboardKey.F1))
+        // Escape closes the console (and nothing else: it never closes the window).
+        if (_console.Open && _input.Pressed(KeyboardKey.Escape))
         {
             _console.Toggle();
+        }
+        else if (_input.Pressed(KeyboardKey.F1))
+        {
+            _console.Toggle();
+        }
+
+        if (_console.Open && _input.Pressed(KeyboardKey.PageUp))
+        {
+            _console.Scroll(1);
+        }
+
+        if (_console.Open && _input.Pressed(KeyboardKey.PageDown))
+        {
+            _console.Scroll(-1);
         }
 
         if (_input.Pressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
-        }
-
-        if (_console.Open)
-        {
-            if (_input.Pressed(KeyboardKey.PageUp))
-            {
-                _console.Scroll(1);
-            }
-
-            if (_input.Pressed(KeyboardKey.PageDown))
-            {
-                _console.Scroll(-1);
-            }
-
-            if (_input.Pressed(KeyboardKey.Escape))
-            {
-                _console.Toggle();
-            }
         }
 
         _ui.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -193,19 +190,35 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _drawn = true;
     }
 
-    private static void Save(string path)
+    /// <summary>Saves what has been drawn so far as a PNG, whatever the file's name ends in.</summary>
+    private static unsafe void Save(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            if (!Raylib.ExportImage(image, path))
+            var size = 0;
+            fixed (byte* type = ".png"u8)
             {
-                throw new IOException($"could not write the screenshot '{path}'");
+                png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
             }
+
+            if (png is null || size <= 0)
+            {
+                throw new IOException($"could not make the screenshot '{path}'");
+            }
+
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(png, size));
         }
         finally
         {
+            if (png is not null)
+            {
+                Raylib.MemFree(png);
+            }
+
             Raylib.UnloadImage(image);
         }
     }
