@@ -88,15 +88,6 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
     }
 
-    /// <summary>Runs frames until the game quits, the window is closed or <paramref name="frames"/> have run.</summary>
-    public void RunUntilDone(int? frames)
-    {
-        while (!_engine.QuitRequested && !CloseRequested && (frames is null || _engine.FramesRun < frames))
-        {
-            RunFrame();
-        }
-    }
-
     public void Click(float x, float y)
     {
         _snapshot.Collect(_engine);

@@ -1,35 +1,54 @@
+using CarTuner.Desktop.Platform;
 using CarTuner.Engine;
 
 namespace CarTuner.Desktop.Window;
 
-/// <summary>The game in its native window: the host behind the command line's window mode.</summary>
-public static class WindowGame
+/// <summary>The game in its native window: the command line's run when it is not headless.</summary>
+internal static class WindowGame
 {
-    /// <summary>Exit code when there is no display to open the window on.</summary>
-    public const int NoDisplay = 2;
+    public const int Ok = 0;
+    public const int Bad = 2;
 
-    /// <summary>Opens the window on an engine and runs it until the game quits or the window is closed.</summary>
-    /// <param name="script">Drives the window instead of the player (frames then advance at fixed steps), or null.</param>
-    /// <returns>The exit code: 0, or <see cref="NoDisplay"/>.</returns>
-    internal static int Run(RunSettings settings, Func<GameEngine> openEngine, Action<IScriptHost>? script)
+    /// <summary>
+    /// Opens the session (content, settings store, engine, starting scene), then the window, and
+    /// runs frames on real time until the game quits or the window is closed — or, with a script,
+    /// runs the script at fixed --dt steps. Returns the exit code: 0 for a normal end, 2 when there
+    /// is no display or the content, script or settings are bad (one line on stderr).
+    /// </summary>
+    public static int Run(RunSettings settings) => Run(settings, Console.Error);
+
+    internal static int Run(RunSettings settings, TextWriter error)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine($"cartuner: {problem}");
-            return NoDisplay;
+            error.WriteLine($"cartuner: {problem}");
+            return Bad;
         }
 
-        using var engine = openEngine();
-        using var window = new GameWindow(engine, scripted: script is not null, settings.Fullscreen);
-        if (script is not null)
+        var scripted = settings.ScriptFile is not null;
+        var log = GameSession.ProblemsTo(error);
+        try
         {
-            script(window);
+            using var session = GameSession.Open(settings, new SessionOptions
+            {
+                Clock = scripted ? null : new RealTimeClock(),
+                LinkOpener = new SystemLinkOpener(log),
+                LogSink = log,
+            });
+            using var window = new GameWindow(session.Engine, scripted, settings.Fullscreen);
+            session.Run(window);
+            return Ok;
         }
-        else
+        catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
-            window.RunUntilDone(settings.Frames);
+            error.WriteLine($"cartuner: {e.Message}");
+            return Bad;
         }
-
-        return 0;
+        catch (Exception e) when (scripted && e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // A script's key or screenshot the window could not carry out.
+            error.WriteLine($"cartuner: {settings.ScriptFile}: {e.Message}");
+            return Bad;
+        }
     }
 }

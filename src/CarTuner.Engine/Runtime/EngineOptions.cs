@@ -29,6 +29,12 @@ public sealed class EngineOptions
     /// <summary>Where scenes of the build list come from.</summary>
     public ISceneSource? SceneSource { get; init; }
 
+    /// <summary>Every background load lasts at least this many seconds of game time (--load-seconds).</summary>
+    public double LoadSeconds { get; init; }
+
+    /// <summary>How background loads prepare their data; on the thread pool when not given.</summary>
+    public IScenePreparer? ScenePreparer { get; init; }
+
     /// <summary>Where log lines go besides the engine's own bounded buffer (e.g. stderr).</summary>
     public Action<string>? LogSink { get; init; }
 }
