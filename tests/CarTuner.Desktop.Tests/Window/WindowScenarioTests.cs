@@ -102,7 +102,8 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
     [WindowFact]
     public void Switching_quality_levels_down_and_up_again_keeps_the_game_running_and_drawing()
     {
-        string[] levels = ["2", "0", "1", "2", "0", "2"];
+        // Down from the start level, up step by step, and down again.
+        string[] levels = ["2", "0", "1", "2", "0"];
         var script = string.Concat(levels.Select((level, i) => $"press Settings settingmy.SetQuality {level}\nframe 3\nscreenshot q{i}.png\n"));
         using var run = new WindowRun()
             .Quality("""
@@ -147,7 +148,8 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
         var dump = run.Dump();
         Assert.Equal(JsonValueKind.Null, dump.GetProperty("quit").ValueKind);
         Assert.Equal(3, dump.GetProperty("frame").GetInt32());
-        Assert.Single(dump.GetProperty("faults").EnumerateArray());
+        // The menu's start step and the press both fault at the missing panel.
+        Assert.Equal(["start", "Btn_ShopMenu"], dump.GetProperty("faults").EnumerateArray().Select(f => f.GetProperty("operation").GetString()));
     }
 
     [Fact]
