@@ -42,7 +42,7 @@ public class WindowFrameBench
         RequireDisplay();
         _engine = new GameEngine(new EngineOptions { QualityLevels = [new QualityLevel("Bench", 1, 1f, Shadows, 300)] });
         BuildScene(_engine.CreateScene("Bench"));
-        _window = new GameWindow(_engine, scripted: true, fullscreen: false);
+        _window = GameWindow.Open(_engine, scripted: true, fullscreen: false);
     }
 
     [GlobalCleanup]

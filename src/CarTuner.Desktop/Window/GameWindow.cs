@@ -31,14 +31,10 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private bool _disposed;
     private bool _drawn;
 
-    /// <summary>Opens the window. The caller has checked that there is a display (<see cref="DisplayProbe"/>).</summary>
-    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored and frames run as fast as they can.</param>
-    public GameWindow(GameEngine engine, bool scripted, bool fullscreen)
+    /// <summary>Opens the native window. The caller has checked that there is a display (<see cref="DisplayProbe"/>).</summary>
+    /// <param name="scripted">A script drives the window: frames then run as fast as they can.</param>
+    public static void OpenNative(bool scripted, bool fullscreen)
     {
-        _engine = engine;
-        _input = new InputFrame { Live = !scripted };
-        _ui = new UiLayer(engine);
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
@@ -49,9 +45,27 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
 
+    /// <summary>Closes the native window (also done by <see cref="Dispose"/>).</summary>
+    public static void CloseNative() => Raylib.CloseWindow();
+
+    /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
+    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored.</param>
+    public GameWindow(GameEngine engine, bool scripted)
+    {
+        _engine = engine;
+        _input = new InputFrame { Live = !scripted };
+        _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
         _engine.Quality.Changed += OnQualityChanged;
+    }
+
+    /// <summary>Opens the native window and puts the engine into it.</summary>
+    public static GameWindow Open(GameEngine engine, bool scripted, bool fullscreen)
+    {
+        OpenNative(scripted, fullscreen);
+        return new GameWindow(engine, scripted);
     }
 
     public bool HasWindow => true;
@@ -236,6 +250,6 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _engine.Quality.Changed -= OnQualityChanged;
         _view.Dispose();
         _font.Dispose();
-        Raylib.CloseWindow();
+        CloseNative();
     }
 }

@@ -10,7 +10,7 @@ internal static class WindowGame
     public const int Bad = 2;
 
     /// <summary>
-    /// Opens the session (content, settings store, engine, starting scene), then the window, and
+    /// Opens the session (content, settings store, engine, starting scene) and the window, and
     /// runs frames on real time until the game quits or the window is closed — or, with a script,
     /// runs the script at fixed --dt steps. Returns the exit code: 0 for a normal end, 2 when there
     /// is no display or the content, script or settings are bad (one line on stderr).
@@ -29,13 +29,8 @@ internal static class WindowGame
         var log = GameSession.ProblemsTo(error);
         try
         {
-            using var session = GameSession.Open(settings, new SessionOptions
-            {
-                Clock = scripted ? null : new RealTimeClock(),
-                LinkOpener = new SystemLinkOpener(log),
-                LogSink = log,
-            });
-            using var window = new GameWindow(session.Engine, scripted, settings.Fullscreen);
+            using var session = OpenWithWindow(settings, scripted, log);
+            using var window = new GameWindow(session.Engine, scripted);
             session.Run(window);
             return Ok;
         }
@@ -49,6 +44,31 @@ internal static class WindowGame
             // A script's key or screenshot the window could not carry out.
             error.WriteLine($"cartuner: {settings.ScriptFile}: {e.Message}");
             return Bad;
+        }
+    }
+
+    /// <summary>
+    /// Reads the content and builds the starting scene on a worker thread while the window opens
+    /// on this one (raylib's window belongs to the thread that opened it): the two take about as
+    /// long, and a player waits for the longer only. Bad content closes the window again.
+    /// </summary>
+    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, Action<string> log)
+    {
+        var opening = Task.Run(() => GameSession.Open(settings, new SessionOptions
+        {
+            Clock = scripted ? null : new RealTimeClock(),
+            LinkOpener = new SystemLinkOpener(log),
+            LogSink = log,
+        }));
+        GameWindow.OpenNative(scripted, settings.Fullscreen);
+        try
+        {
+            return opening.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            GameWindow.CloseNative();
+            throw;
         }
     }
 }
