@@ -35,6 +35,7 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly string? _path;
     private readonly int[] _codepoints = CodePoints();
     private int _glyphSize;
+    private Rectangle _solid;
 
     private GameFont(string? path)
     {
@@ -85,7 +86,7 @@ internal sealed unsafe class GameFont : IDisposable
         Unload();
         Font = font;
         _glyphSize = size;
-        ShareAtlasWithShapes();
+        _solid = Raylib.GetGlyphAtlasRec(font, SolidBlock);
         return true;
     }
     /// <summary>Printable ASCII, Latin-1 and the punctuation, currency and arrow signs menus use.</summary>
@@ -145,14 +146,14 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>
     /// Lets raylib fill rectangles from the solid block in the font's atlas, so that rectangles and
     /// text share one texture and the whole UI goes to the GL in one draw call instead of two per
-    /// button (each call costs more than the pixels under software GL).
+    /// button (each call costs more than the pixels under software GL). Set again every frame, as
+    /// raylib's shape drawing reads it at each call.
     /// </summary>
-    private void ShareAtlasWithShapes()
+    public void UseForShapes()
     {
-        var block = Raylib.GetGlyphAtlasRec(Font, SolidBlock);
-        if (block.Width > 6 && block.Height > 6)
+        if (_glyphSize != 0 && _solid.Width > 6 && _solid.Height > 6)
         {
-            Raylib.SetShapesTexture(Font.Texture, new Rectangle(block.X + 3, block.Y + 3, block.Width - 6, block.Height - 6));
+            Raylib.SetShapesTexture(Font.Texture, new Rectangle(_solid.X + 3, _solid.Y + 3, _solid.Width - 6, _solid.Height - 6));
         }
         else
         {

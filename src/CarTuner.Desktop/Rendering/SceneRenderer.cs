@@ -18,18 +18,15 @@ namespace CarTuner.Desktop.Rendering;
 internal sealed class SceneRenderer
 {
     private const float Near = 0.05f;
-    private static readonly Color SkyTop = new(104, 152, 210, 255);
-    private static readonly Color SkyBottom = new(196, 214, 232, 255);
+    /// <summary>The sky: one flat colour, cleared rather than drawn (a drawn gradient cost more than all 300 boxes of a busy scene under software GL).</summary>
+    private static readonly Color Sky = new(150, 186, 224, 255);
 
     private readonly ShapeDrawer _drawer = new();
     private readonly List<ShadowReceiver> _receivers = [];
 
-    /// <summary>Shapes drawn in the last frame, over every camera (shadows not counted).</summary>
-    public int ShapesDrawn { get; private set; }
-
-    public void Draw(SceneSnapshot scene, int width, int height, float drawDistance, bool shadows)
+    /// <summary>Draws the frame's scenes through every rendering camera into a target of the given aspect ratio.</summary>
+    public void Draw(SceneSnapshot scene, float aspect, float drawDistance, bool shadows)
     {
-        ShapesDrawn = 0;
         if (shadows)
         {
             FindReceivers(scene);
@@ -40,8 +37,7 @@ internal sealed class SceneRenderer
         {
             if (c == 0)
             {
-                Raylib.ClearBackground(SkyBottom);
-                Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyBottom);
+                Raylib.ClearBackground(Sky);
             }
             else
             {
@@ -51,7 +47,7 @@ internal sealed class SceneRenderer
                 Rlgl.ColorMask(true, true, true, true);
             }
 
-            DrawView(scene, cameras[c], width / (float)Math.Max(1, height), drawDistance, shadows);
+            DrawView(scene, cameras[c], aspect, drawDistance, shadows);
         }
     }
 
@@ -76,7 +72,6 @@ internal sealed class SceneRenderer
             if (frustum.Sees(item.Centre, item.Radius))
             {
                 _drawer.Draw(item);
-                ShapesDrawn++;
             }
         }
 

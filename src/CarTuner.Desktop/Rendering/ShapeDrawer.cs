@@ -18,6 +18,8 @@ internal sealed class ShapeDrawer
 
     private readonly Vector3[] _positions = new Vector3[MaxVertices()];
     private readonly Color[] _colors = new Color[MaxVertices()];
+    private readonly FlatPoint[] _flat = new FlatPoint[MaxVertices()];
+    private readonly FlatPoint[] _outline = new FlatPoint[(2 * MaxVertices()) + 1];
     private long _lastColor = -1;
 
     private static int MaxVertices() => Math.Max(Math.Max(UnitMesh.Box.Positions.Length, UnitMesh.Sphere.Positions.Length), Math.Max(UnitMesh.Cylinder.Positions.Length, UnitMesh.Plane.Positions.Length));
@@ -102,60 +104,84 @@ internal sealed class ShapeDrawer
 
     /// <summary>
     /// Draws the shadow of a shape flattened along the sun's rays onto a receiving surface, in the
-    /// receiver's shaded colour; only the faces turned to the sun are projected, which covers the
-    /// outline of a convex shape.
+    /// receiver's shaded colour: the outline of the flattened corners (the shapes are convex), so
+    /// each shadow is one small polygon drawn once.
     /// </summary>
     public void DrawShadow(in DrawItem caster, in ShadowReceiver receiver, float lift)
     {
         var mesh = MeshOf(caster.Kind);
         var m = caster.Transform;
-        var positions = mesh.Positions;
-        for (var i = 0; i < positions.Length; i++)
-        {
-            _positions[i] = Vector3.Transform(positions[i], m);
-        }
-
-        var outward = m.GetDeterminant() < 0 ? -1f : 1f;
         var n = receiver.Normal;
         var towards = Vector3.Dot(n, ToLight);
         var plane = Vector3.Dot(n, receiver.Origin) + lift;
-        var color = receiver.Shadow;
-        var quads = mesh.Quads;
-        Begin(quads.Length);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var q = 0; q < quads.Length; q += 4)
+        var u = Vector3.Normalize(receiver.AxisU);
+        var v = Vector3.Cross(n, u);
+        var corners = mesh.Corners;
+        var flat = _flat.AsSpan(0, corners.Length);
+        for (var i = 0; i < corners.Length; i++)
         {
-            var a = _positions[quads[q]];
-            var b = _positions[quads[q + 1]];
-            var c = _positions[quads[q + 2]];
-            var d = _positions[quads[q + 3]];
-            var face = Vector3.Cross(c - a, d - b) * outward;
-            if (Vector3.Dot(face, ToLight) <= 0)
-            {
-                continue;
-            }
+            var p = Vector3.Transform(corners[i], m);
+            p -= ToLight * ((Vector3.Dot(n, p) - plane) / towards);
+            flat[i] = new FlatPoint(Vector3.Dot(p, u), Vector3.Dot(p, v), p);
+        }
 
-            a -= ToLight * ((Vector3.Dot(n, a) - plane) / towards);
-            b -= ToLight * ((Vector3.Dot(n, b) - plane) / towards);
-            c -= ToLight * ((Vector3.Dot(n, c) - plane) / towards);
-            d -= ToLight * ((Vector3.Dot(n, d) - plane) / towards);
-            if (Vector3.Dot(Vector3.Cross(c - a, d - b), n) >= 0)
-            {
-                Put(a);
-                Put(b);
-                Put(c);
-                Put(d);
-            }
-            else
-            {
-                Put(a);
-                Put(d);
-                Put(c);
-                Put(b);
-            }
+        var hull = Outline(flat);
+        if (hull < 3)
+        {
+            return;
+        }
+
+        // A fan of quads over the outline, counter-clockwise seen from above the surface.
+        var color = receiver.Shadow;
+        Begin(((hull / 2) + 1) * 4);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i + 1 < hull; i += 2)
+        {
+            Put(_outline[0].World);
+            Put(_outline[i].World);
+            Put(_outline[i + 1].World);
+            Put(_outline[Math.Min(i + 2, hull - 1)].World);
         }
 
         Rlgl.End();
+    }
+
+    /// <summary>The convex outline of the points (monotone chain), counter-clockwise, into <see cref="_outline"/>; returns its length.</summary>
+    private int Outline(Span<FlatPoint> points)
+    {
+        points.Sort(default(ByPosition));
+        var k = 0;
+        for (var i = 0; i < points.Length; i++)
+        {
+            while (k >= 2 && Turn(_outline[k - 2], _outline[k - 1], points[i]) <= 0)
+            {
+                k--;
+            }
+
+            _outline[k++] = points[i];
+        }
+
+        for (int i = points.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Turn(_outline[k - 2], _outline[k - 1], points[i]) <= 0)
+            {
+                k--;
+            }
+
+            _outline[k++] = points[i];
+        }
+
+        return k - 1;
+    }
+
+    private static float Turn(in FlatPoint o, in FlatPoint a, in FlatPoint b) => ((a.X - o.X) * (b.Y - o.Y)) - ((a.Y - o.Y) * (b.X - o.X));
+
+    /// <summary>A point on the receiving surface: its coordinates along the surface and its place in the world.</summary>
+    private readonly record struct FlatPoint(float X, float Y, Vector3 World);
+
+    private readonly struct ByPosition : IComparer<FlatPoint>
+    {
+        public int Compare(FlatPoint a, FlatPoint b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
     }
 
     private void Begin(int vertices)

@@ -13,7 +13,11 @@ internal sealed class UnitMesh
         Positions = positions;
         Normals = normals;
         Quads = quads;
+        Corners = [.. positions.Distinct()];
     }
+
+    /// <summary>Each distinct corner position once (a shadow's outline is made from these).</summary>
+    public Vector3[] Corners { get; }
 
     public Vector3[] Positions { get; }
 

@@ -73,9 +73,6 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <summary>Whether the player closed the window (the game then quits).</summary>
     public bool CloseRequested { get; private set; }
 
-    /// <summary>Shapes drawn in the last frame.</summary>
-    public int ShapesDrawn => _renderer.ShapesDrawn;
-
     public void RunFrame()
     {
         _input.Read();
@@ -165,6 +162,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         var height = Raylib.GetScreenHeight();
         _ui.Resize(width, height);
         _font.Fit(_ui.Layout.Scale);
+        _font.UseForShapes();
         var quality = _engine.Quality.Current;
 
         Raylib.BeginDrawing();
@@ -176,7 +174,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         {
             _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
             _view.Begin();
-            _renderer.Draw(_snapshot, _view.Width, _view.Height, quality.DrawDistance, quality.Shadows);
+            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows);
             _view.End();
         }
 

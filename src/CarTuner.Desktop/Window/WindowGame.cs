@@ -1,3 +1,4 @@
+using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Platform;
 using CarTuner.Engine;
 
@@ -6,9 +7,6 @@ namespace CarTuner.Desktop.Window;
 /// <summary>The game in its native window: the command line's run when it is not headless.</summary>
 internal static class WindowGame
 {
-    public const int Ok = 0;
-    public const int Bad = 2;
-
     /// <summary>
     /// Opens the session (content, settings store, engine, starting scene) and the window, and
     /// runs frames on real time until the game quits or the window is closed — or, with a script,
@@ -22,7 +20,7 @@ internal static class WindowGame
         if (DisplayProbe.Problem() is { } problem)
         {
             error.WriteLine($"cartuner: {problem}");
-            return Bad;
+            return CartunerCommand.Bad;
         }
 
         var scripted = settings.ScriptFile is not null;
@@ -32,18 +30,18 @@ internal static class WindowGame
             using var session = OpenWithWindow(settings, scripted, log);
             using var window = new GameWindow(session.Engine, scripted);
             session.Run(window);
-            return Ok;
+            return CartunerCommand.Ok;
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
             error.WriteLine($"cartuner: {e.Message}");
-            return Bad;
+            return CartunerCommand.Bad;
         }
         catch (Exception e) when (scripted && e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             // A script's key or screenshot the window could not carry out.
             error.WriteLine($"cartuner: {settings.ScriptFile}: {e.Message}");
-            return Bad;
+            return CartunerCommand.Bad;
         }
     }
 
