@@ -123,6 +123,9 @@ public sealed class SqliteSettings : ISettingsStore
         Opened,
         BadFile,
         Unusable,
+
+        /// <summary>Unusable because the file or its folder cannot be written; it may still be read.</summary>
+        ReadOnly,
     }
 
     private void Open(SettingsSync sync)
@@ -135,6 +138,11 @@ public sealed class SqliteSettings : ISettingsStore
         else if (outcome == Outcome.BadFile)
         {
             return;
+        }
+
+        if (outcome == Outcome.ReadOnly && _values.Count == 0)
+        {
+            LoadReadOnly();
         }
 
         if (outcome != Outcome.Opened)
@@ -167,17 +175,7 @@ public sealed class SqliteSettings : ISettingsStore
             return Outcome.Unusable;
         }
 
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = _path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, and a file that is
-            // moved aside must be closed first.
-            Pooling = false,
-            // Another copy of the game may hold the write lock for a moment; waiting longer
-            // would freeze the game.
-            DefaultTimeout = 2,
-        }.ToString());
+        var connection = Connect(SqliteOpenMode.ReadWriteCreate);
         var loaded = false;
         try
         {
@@ -199,7 +197,7 @@ public sealed class SqliteSettings : ISettingsStore
             {
                 connection.Dispose();
                 reason = "the file is read-only";
-                return Outcome.Unusable;
+                return Outcome.ReadOnly;
             }
 
             PrepareWrites(connection, sync);
@@ -236,6 +234,12 @@ public sealed class SqliteSettings : ISettingsStore
                 reason = $"it cannot be created in its folder: {reason}";
             }
 
+            if (existed && code is raw.SQLITE_CANTOPEN or raw.SQLITE_READONLY or raw.SQLITE_PERM)
+            {
+                reason = $"the file or its folder is read-only: {reason}";
+                return Outcome.ReadOnly;
+            }
+
             // Here the file is not at fault (another program holds it, the disk is full, the
             // folder is read-only), so it stays where it is.
             return code is raw.SQLITE_BUSY or raw.SQLITE_LOCKED or raw.SQLITE_CANTOPEN or raw.SQLITE_FULL
@@ -243,6 +247,46 @@ public sealed class SqliteSettings : ISettingsStore
                 ? Outcome.Unusable
                 : Outcome.BadFile;
         }
+    }
+
+    private SqliteConnection Connect(SqliteOpenMode mode, string? dataSource = null) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = dataSource ?? _path,
+        Mode = mode,
+        // A pooled connection would keep the file open after Dispose, and a file that is moved
+        // aside must be closed first.
+        Pooling = false,
+        // Another copy of the game may hold the write lock for a moment; waiting longer would
+        // freeze the game.
+        DefaultTimeout = 2,
+    }.ToString());
+
+    /// <summary>
+    /// Loads what a file that cannot be written holds, so that the player still gets the stored
+    /// values for this run.
+    /// </summary>
+    private void LoadReadOnly()
+    {
+        // In a folder that cannot be written, SQLite cannot make the shared-memory file a
+        // write-ahead-log file needs even for reading. With no log beside it, the file alone
+        // holds everything, and SQLite may read it as immutable.
+        using var connection = File.Exists(_path + "-wal")
+            ? Connect(SqliteOpenMode.ReadOnly)
+            : Connect(SqliteOpenMode.ReadOnly, FileUri(_path) + "?immutable=1");
+        try
+        {
+            connection.Open();
+            if (Load(connection) is null)
+            {
+                return;
+            }
+        }
+        catch (SqliteException)
+        {
+            // Not even readable: the store starts empty, as the log line about writing says.
+        }
+
+        _values.Clear();
     }
 
     /// <summary>Reads the file into memory; a reason when the file is not a settings file of ours.</summary>
@@ -253,7 +297,7 @@ public sealed class SqliteSettings : ISettingsStore
         var check = command.ExecuteScalar() as string;
         if (check != "ok")
         {
-            return $"it is damaged: {check}";
+            return $"it is damaged: {check?.ReplaceLineEndings(" ")}";
         }
 
         command.CommandText = "SELECT type FROM sqlite_schema WHERE name = 'settings' COLLATE NOCASE";
@@ -409,11 +453,41 @@ public sealed class SqliteSettings : ISettingsStore
             why = "";
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
+        {
+            why = "permission denied";
+            return true;
+        }
+        catch (IOException e)
         {
             why = e.Message;
             return true;
         }
+    }
+
+    /// <summary>A file: URI for SQLite, every byte outside the plain path characters escaped.</summary>
+    private static string FileUri(string path)
+    {
+        var uri = new System.Text.StringBuilder("file:");
+        var slashed = OperatingSystem.IsWindows() ? path.Replace('\\', '/') : path;
+        if (!slashed.StartsWith('/'))
+        {
+            uri.Append('/');
+        }
+
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(slashed))
+        {
+            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'/' or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~' or (byte)':')
+            {
+                uri.Append((char)b);
+            }
+            else
+            {
+                uri.Append(CultureInfo.InvariantCulture, $"%{b:X2}");
+            }
+        }
+
+        return uri.ToString();
     }
 
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);

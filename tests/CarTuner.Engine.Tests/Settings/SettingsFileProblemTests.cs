@@ -220,22 +220,38 @@ public sealed partial class SettingsFileProblemTests : IDisposable
     }
 
     [ReadOnlyFact]
-    public void A_read_only_folder_leaves_the_game_a_store_in_memory()
+    public void A_read_only_folder_leaves_the_game_a_store_in_memory_with_what_the_file_holds()
     {
-        var folder = _folder.File("locked");
+        var folder = _folder.File("locked folder #?%");
         Directory.CreateDirectory(folder);
-        _folder.MakeReadOnly(folder);
-        var path = System.IO.Path.Combine(folder, "settings.db");
+        var existing = System.IO.Path.Combine(folder, "settings.db");
+        var created = System.IO.Path.Combine(folder, "new.db");
+        using (var store = _folder.Open(existing))
+        {
+            store.Write("BikeNumber", 7);
+        }
 
-        using (var store = _folder.Open(path))
+        var bytes = File.ReadAllBytes(existing);
+        _folder.MakeReadOnly(folder);
+        using (var store = _folder.Open(existing))
         {
             Assert.False(store.IsDurable);
+            Assert.Equal(7, store.Read("BikeNumber"));
             store.Write("BikeNumber", 2);
             Assert.Equal(2, store.Read("BikeNumber"));
         }
 
-        Assert.Contains($"cannot write {path} (it cannot be created in its folder", Assert.Single(_folder.Log), StringComparison.Ordinal);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+        using (var store = _folder.Open(created))
+        {
+            Assert.False(store.IsDurable);
+            Assert.Empty(store.Values);
+        }
+
+        Assert.Collection(_folder.Log,
+            line => Assert.Contains($"cannot write {existing} (the file or its folder is read-only", line, StringComparison.Ordinal),
+            line => Assert.Contains($"cannot write {created} (it cannot be created in its folder", line, StringComparison.Ordinal));
+        Assert.Equal(["settings.db"], Directory.EnumerateFileSystemEntries(folder).Select(System.IO.Path.GetFileName));
+        Assert.Equal(bytes, File.ReadAllBytes(existing));
     }
 
     [Fact]
