@@ -83,7 +83,7 @@ public sealed class SqliteSettings : ISettingsStore
         catch (SqliteException e)
         {
             _log($"settings: could not save {Quote(key)} = {value} to {_path} ({Describe(e)}); "
-                + "the game goes on with it, but it is lost when the game ends unless a later write succeeds");
+                + "the game goes on with the new value, but the file still holds the old one");
         }
     }
 
@@ -383,8 +383,11 @@ public sealed class SqliteSettings : ISettingsStore
 
             // NORMAL: a commit is in the operating system's hands when Write returns, so a
             // crash or a kill of the game loses nothing; only a power cut or an operating-system
-            // crash can lose the last writes (never the file). FULL adds an fsync per write,
-            // which buys that last step at a cost the bench shows (SettingsWriteBench).
+            // crash can lose the last writes, never the file. FULL adds an fsync to every write
+            // to cover that too; SettingsWriteBench measured a median write of 0.05 ms with
+            // NORMAL against 0.35 ms with FULL (P99 0.12 ms against 7.5 ms), and a write is
+            // meant to cost well under 0.2 ms. The log is folded into the file with an fsync
+            // about once per thousand writes.
             setup.CommandText = sync == SettingsSync.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL";
             setup.ExecuteNonQuery();
             setup.CommandText = CreateTable;

@@ -111,6 +111,30 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_the_file_refuses_is_logged_and_the_game_keeps_the_new_value()
+    {
+        using var store = _folder.Open();
+        store.Write("ColorNumber", 1);
+
+        using (var other = SettingsFolder.Connect(_folder.File()))
+        {
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+
+            store.Write("ColorNumber", 2);
+            Assert.Equal(2, store.Read("ColorNumber"));
+        }
+
+        var line = Assert.Single(_folder.Log);
+        Assert.Contains("could not save \"ColorNumber\" = 2", line, StringComparison.Ordinal);
+        Assert.Equal(1L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+
+        store.Write("ColorNumber", 3);
+        Assert.Equal(3L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+    }
+
+    [Fact]
     public void Closing_folds_the_write_ahead_log_into_the_file_and_later_writes_fail_loudly()
     {
         var store = _folder.Open();
