@@ -61,6 +61,9 @@ public sealed class GameEngine : IDisposable
 
     public IRandomSource Random { get; }
 
+    /// <summary>The keys held down, read by the driving components.</summary>
+    public InputState Input { get; } = new();
+
     /// <summary>Where scenes of the build list come from; null for an engine fed only in code.</summary>
     public ISceneSource? SceneSource { get; }
 
@@ -401,6 +404,8 @@ public sealed class GameEngine : IDisposable
         public IRoutines Routines => engine._routines;
 
         public IFaultSink Faults => this;
+
+        public IInput Input => engine.Input;
 
         public void Load(string name) => engine.RequestLoad(name);
 

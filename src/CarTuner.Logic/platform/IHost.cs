@@ -12,4 +12,5 @@ public interface IHost
     IJavaBridge Java { get; }
     IRoutines Routines { get; }
     IFaultSink Faults { get; }
+    IInput Input { get; }
 }
