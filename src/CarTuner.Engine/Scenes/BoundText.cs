@@ -13,7 +13,8 @@ namespace CarTuner.Engine;
 /// <remarks>
 /// Placeholders: <c>{value}</c> the field as it stands, <c>{position}</c> an integer field plus
 /// one (a list position counted from 1), <c>{count}</c> the length of the list field named by
-/// <c>countOf</c> ("-" while there is no list). Each may carry a format after a colon
+/// <c>countOf</c> ("-" while there is no list), <c>{name}</c> the name of that list's entry at the
+/// integer field ("-" when there is none there). Each may carry a format after a colon
 /// (<c>{value:0}</c>); <c>{{</c> and <c>}}</c> stand for braces. The scene file's optional
 /// <c>"textFrom"</c> property of a label makes one.
 /// </remarks>
@@ -57,7 +58,7 @@ public sealed class BoundText
         {
             countField = type.FindField(countOf)
                 ?? throw new ArgumentException($"'{type.Name}' has no field '{countOf}' (fields: {type.FieldNames()}).", nameof(countOf));
-            if (!typeof(ICollection).IsAssignableFrom(countField.FieldType))
+            if (!typeof(IList).IsAssignableFrom(countField.FieldType))
             {
                 throw new ArgumentException($"'{type.Name}.{countOf}' is not a list, so it has no count.", nameof(countOf));
             }
@@ -72,7 +73,8 @@ public sealed class BoundText
     public string Render()
     {
         var value = _field.GetValue(_component);
-        var count = _countOf?.GetValue(_component) is ICollection list ? list.Count : -1;
+        var list = _countOf?.GetValue(_component) as IList;
+        var count = list?.Count ?? -1;
         if (_lastText is not null && count == _lastCount && Equals(value, _lastValue))
         {
             return _lastText;
@@ -95,12 +97,32 @@ public sealed class BoundText
                 case Part.Count:
                     text.Append(count < 0 ? "-" : Formatted(count, s.Text));
                     break;
+                case Part.Name:
+                    text.Append(EntryName(list, value));
+                    break;
             }
         }
 
         _lastValue = value;
         _lastCount = count;
         return _lastText = text.ToString();
+    }
+
+    private static string EntryName(IList? list, object? value)
+    {
+        if (list is null || value is not int i || i < 0 || i >= list.Count || list[i] is not ISceneObject entry)
+        {
+            return "-";
+        }
+
+        try
+        {
+            return entry.Name;
+        }
+        catch (ObjectDestroyedException)
+        {
+            return "-";
+        }
     }
 
     private static string Formatted(object? value, string format) => value switch
@@ -116,6 +138,7 @@ public sealed class BoundText
         Value,
         Position,
         Count,
+        Name,
     }
 
     private readonly record struct Segment(Part Kind, string Text);
@@ -162,7 +185,9 @@ public sealed class BoundText
                 "position" => throw new ArgumentException($"{{position}} needs an integer field; '{field.Name}' is {field.FieldType.Name}.", nameof(format)),
                 "count" when countOf is not null => Part.Count,
                 "count" => throw new ArgumentException("{count} needs \"countOf\", the list field to count.", nameof(format)),
-                _ => throw new ArgumentException($"The text format \"{format}\" names '{{{name}}}'; the placeholders are {{value}}, {{position}} and {{count}}.", nameof(format)),
+                "name" when countOf is not null && field.FieldType == typeof(int) => Part.Name,
+                "name" => throw new ArgumentException("{name} needs an integer field and \"countOf\", the list it points into.", nameof(format)),
+                _ => throw new ArgumentException($"The text format \"{format}\" names '{{{name}}}'; the placeholders are {{value}}, {{position}}, {{count}} and {{name}}.", nameof(format)),
             };
 
             if (literal.Length > 0)

@@ -6,7 +6,8 @@ namespace CarTuner.Logic.Scripts.Driving;
 /// <summary>
 /// Drives the player's car from the keyboard: Up/W accelerates, Down/S brakes and then reverses,
 /// Left/A and Right/D steer, Space brakes hard, R puts the car back on the road. The car moves
-/// on the ground plane, forward along its own +Z; turning left is a positive turn about +Y.
+/// on the ground plane, forward along its own +Z with +X to its right; turning right is a
+/// positive turn about +Y.
 /// </summary>
 /// <remarks>
 /// The car is moved by setting its object's position and heading every frame (a kinematic car).
@@ -118,7 +119,7 @@ public sealed class CarDriver : GameComponent
 
         var throttle = input.IsHeld("Up") || input.IsHeld("W");
         var brake = input.IsHeld("Down") || input.IsHeld("S");
-        var steer = (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0) - (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0);
+        var steer = (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0) - (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0);
         Speed = NextSpeed(Speed, throttle, brake, input.IsHeld("Space"), dt);
 
         var grip = Math.Clamp(MathF.Abs(Speed) / MathF.Max(FullSteerSpeed, 0.01f), 0, 1);
