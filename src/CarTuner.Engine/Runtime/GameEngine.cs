@@ -41,9 +41,19 @@ public sealed class GameEngine : IDisposable
         _routines = new Routines(this);
         Links = new LinkRecorder(options.LinkOpener);
         Quality = new QualityControl(options.QualityLevels ?? QualityLevel.Defaults, Log);
-        Java = options.Java ?? new UnavailableJavaBridge();
+        Java = options.Java ?? new StandInJavaBridge();
         Random = new SeededRandom(options.Seed);
         SceneSource = options.SceneSource;
+        if (SceneSource is not null)
+        {
+            // Fixed-step runs wait for a load's data at the next frame boundary, so that it ends at the same frame every run.
+            var preparer = options.ScenePreparer ?? new ThreadedScenePreparer(waitAtFrameBoundary: _clock is FixedStepClock);
+            BackgroundLoads = new BackgroundLoads(SceneSource, preparer, options.LoadSeconds);
+
+            // An engine over a build list runs the game's scenes: they get physics and trigger contacts.
+            Physics = new PhysicsWorld();
+        }
+
         _host = new Services(this);
     }
 
@@ -131,7 +141,13 @@ public sealed class GameEngine : IDisposable
     public void RequestLoad(string name)
     {
         var source = SceneSource ?? throw new SceneLoadException($"No scene named '{name}' can be loaded: this engine has no build list.");
+        if (!source.BuildList.Contains(name, StringComparer.Ordinal))
+        {
+            throw new SceneLoadException($"No scene named '{name}' in the build list {BuildLists.Describe(source.BuildList)}.");
+        }
+
         _pendingScene = source.Prepare(name);
+        BackgroundLoads?.SupersedeAll();
     }
 
     /// <summary>Closes every open scene: their objects are destroyed and their routines dropped.</summary>
@@ -381,6 +397,7 @@ public sealed class GameEngine : IDisposable
     public void Dispose()
     {
         CloseAll();
+        (Physics as IDisposable)?.Dispose();
         (Settings as IDisposable)?.Dispose();
     }
 
