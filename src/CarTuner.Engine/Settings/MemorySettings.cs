@@ -3,7 +3,7 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Engine;
 
 /// <summary>A settings store that lives only as long as the process.</summary>
-public sealed class MemorySettings : ISettings
+public sealed class MemorySettings : ISettings, IEnumerableSettings
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
 
@@ -12,4 +12,6 @@ public sealed class MemorySettings : ISettings
     public void Write(string key, int value) => _values[key] = value;
 
     public IReadOnlyDictionary<string, int> Values => _values;
+
+    public IEnumerable<KeyValuePair<string, int>> Entries => _values;
 }

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Reflection;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>A collider as a scene file gives it.</summary>
+internal sealed record ColliderSpec(Vector3 Size, Vector3 Center, bool IsTrigger);
+
+/// <summary>A camera as a scene file gives it.</summary>
+internal sealed record CameraSpec(float FieldOfView, bool Enabled);
+
+/// <summary>A button's binding, checked: the target object carries the component, the operation exists.</summary>
+internal sealed record ClickSpec(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
+
+/// <summary>A UI element as a scene file gives it.</summary>
+internal sealed record UiSpec(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickSpec? OnClick);
+
+/// <summary>A field value of a component, converted to the field's type.</summary>
+internal sealed record PreparedField(FieldInfo Field, PreparedValue Value);
+
+/// <summary>A component as a scene file gives it: its type and the fields it sets.</summary>
+internal sealed record PreparedComponent(ComponentTypeInfo Type, IReadOnlyList<PreparedField> Fields, TextPosition Position);
+
+/// <summary>An object of a scene file, checked, with its parts, components and children.</summary>
+internal sealed record PreparedObject(
+    string Name,
+    string Path,
+    bool Active,
+    Vector3 Position,
+    Quaternion Rotation,
+    Vector3 Scale,
+    Shape? Shape,
+    ColliderSpec? Collider,
+    BodyKind Body,
+    CameraSpec? Camera,
+    UiSpec? Ui,
+    IReadOnlyList<PreparedComponent> Components,
+    IReadOnlyList<PreparedObject> Children);
+
+/// <summary>
+/// A scene file read and checked in full: every type, field, value and path is known to be good,
+/// so building it cannot fail on the file's account. Immutable; it can be built any number of
+/// times, each build getting its own objects, components and lists.
+/// </summary>
+internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots) : IPreparedScene
+{
+    public string Name { get; } = name;
+
+    public int BuildIndex { get; } = buildIndex;
+
+    /// <summary>The scene file it was read from.</summary>
+    public string File { get; } = file;
+
+    public IReadOnlyList<PreparedObject> Roots { get; } = roots;
+
+    public void Build(Scene scene)
+    {
+        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var order = new List<(PreparedObject Spec, SceneObject Object)>();
+        foreach (var root in Roots)
+        {
+            CreateObjects(scene, root, null, made, order);
+        }
+
+        var resolver = new BuiltObjects(made);
+        foreach (var (spec, obj) in order)
+        {
+            foreach (var c in spec.Components)
+            {
+                var component = (GameComponent)Activator.CreateInstance(c.Type.Type)!;
+                obj.AddComponent(component, runCreation: false);
+                foreach (var f in c.Fields)
+                {
+                    f.Field.SetValue(component, f.Value.Materialize(resolver));
+                }
+            }
+        }
+
+        // Buttons last: their targets' components exist now.
+        foreach (var (spec, obj) in order)
+        {
+            if (spec.Ui?.OnClick is { } click)
+            {
+                var target = made[click.TargetPath];
+                var component = target.Components.First(c => c.GetType() == click.Component.Type);
+                obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
+            }
+        }
+    }
+
+    private static void CreateObjects(Scene scene, PreparedObject spec, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
+    {
+        var obj = scene.CreateObject(spec.Name, parent);
+        obj.SetActiveFlag(spec.Active);
+        obj.LocalPosition = spec.Position;
+        obj.LocalRotation = spec.Rotation;
+        obj.LocalScale = spec.Scale;
+        obj.Shape = spec.Shape;
+        obj.Body = spec.Body;
+        if (spec.Collider is { } collider)
+        {
+            obj.AddCollider(collider.Size, collider.IsTrigger, collider.Center);
+        }
+
+        if (spec.Camera is { } camera)
+        {
+            obj.AddCamera(camera.FieldOfView, camera.Enabled);
+        }
+
+        if (spec.Ui is { } ui)
+        {
+            var element = obj.SetUi(ui.Kind);
+            element.Text = ui.Text;
+            element.Rect = ui.Rect;
+            element.Color = ui.Color;
+            element.FontSize = ui.FontSize;
+            element.Interactable = ui.Interactable;
+            element.Value = ui.Value;
+        }
+
+        made.Add(spec.Path, obj);
+        order.Add((spec, obj));
+        foreach (var child in spec.Children)
+        {
+            CreateObjects(scene, child, obj, made, order);
+        }
+    }
+
+    private sealed class BuiltObjects(Dictionary<string, SceneObject> made) : IReferenceResolver
+    {
+        public object Resolve(string path, ReferenceKind kind) => PartOf(made[path], kind)!;
+    }
+
+    /// <summary>The object, or the part of it, that a reference of that kind names; null when it does not carry one.</summary>
+    internal static object? PartOf(SceneObject obj, ReferenceKind kind) => kind switch
+    {
+        ReferenceKind.Object => obj,
+        ReferenceKind.Camera => obj.Camera,
+        ReferenceKind.Slider => obj.Slider,
+        _ => obj.Collider,
+    };
+}
