@@ -54,6 +54,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld();
         }
 
+        _bodies = new PhysicsBodies(this);
         _host = new Services(this);
     }
 
@@ -73,6 +74,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The keys held down, read by the driving components.</summary>
     public InputState Input { get; } = new();
+
+    private readonly PhysicsBodies _bodies;
 
     /// <summary>Where scenes of the build list come from; null for an engine fed only in code.</summary>
     public ISceneSource? SceneSource { get; }
@@ -423,6 +426,8 @@ public sealed class GameEngine : IDisposable
         public IFaultSink Faults => this;
 
         public IInput Input => engine.Input;
+
+        IPhysics IHost.Physics => engine._bodies;
 
         public void Load(string name) => engine.RequestLoad(name);
 

@@ -14,7 +14,10 @@ internal sealed record CameraSpec(float FieldOfView, bool Enabled);
 internal sealed record ClickSpec(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
 
 /// <summary>A UI element as a scene file gives it.</summary>
-internal sealed record UiSpec(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickSpec? OnClick);
+internal sealed record UiSpec(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickSpec? OnClick, TextFromSpec? TextFrom = null);
+
+/// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
+internal sealed record TextFromSpec(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format, TextPosition Position);
 
 /// <summary>A field value of a component, converted to the field's type.</summary>
 internal sealed record PreparedField(FieldInfo Field, PreparedValue Value);
@@ -85,6 +88,12 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
                 var target = made[click.TargetPath];
                 var component = target.Components.First(c => c.GetType() == click.Component.Type);
                 obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
+            }
+
+            if (spec.Ui?.TextFrom is { } from)
+            {
+                var component = made[from.TargetPath].Components.First(c => c.GetType() == from.Component.Type);
+                obj.Ui!.TextFrom = BoundText.Create(component, from.Field, from.CountOf, from.Format);
             }
         }
     }

@@ -18,6 +18,7 @@ internal sealed class SceneFileReader
     private readonly Dictionary<string, PreparedObject> _byPath = new(StringComparer.Ordinal);
     private readonly List<PathReference> _references = [];
     private readonly List<(ClickSpec Click, string Owner)> _clicks = [];
+    private readonly List<(TextFromSpec Text, string Owner)> _texts = [];
 
     private SceneFileReader()
     {
@@ -138,7 +139,7 @@ internal sealed class SceneFileReader
         }
 
         var what = $"\"ui\" of '{path}'";
-        var f = new JsonFields(node, what, "kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick");
+        var f = new JsonFields(node, what, "kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick", "textFrom");
         var kind = f.Word<UiKind>("kind") ?? throw new JsonFileException(f.Position, $"{what} needs \"kind\" (panel, label, button, slider or image)");
         ClickSpec? click = null;
         if (f["onClick"] is { IsNull: false } onClick)
@@ -152,7 +153,44 @@ internal sealed class SceneFileReader
         }
 
         return new UiSpec(kind, f.Text("text", "")!, f.Vector4("rect", Vector4.Zero), f.Color("color"), f.Number("fontSize", 0, 0, 1000),
-            f.Bool("interactable", true), f.Number("value", 0, 0, 1), click);
+            f.Bool("interactable", true), f.Number("value", 0, 0, 1), click, ReadTextFrom(f["textFrom"], kind, path));
+    }
+
+    /// <summary>
+    /// The optional "textFrom" of a label or a button: its text follows a component's field
+    /// (see <see cref="BoundText"/>): { "target", "component", "field", "countOf", "format" }.
+    /// </summary>
+    private TextFromSpec? ReadTextFrom(JsonNode? node, UiKind kind, string path)
+    {
+        if (node is null || node.IsNull)
+        {
+            return null;
+        }
+
+        var what = $"\"textFrom\" of '{path}'";
+        if (kind is not (UiKind.Label or UiKind.Button))
+        {
+            throw new JsonFileException(node.Position, $"{what}: only a label or a button shows a text, and this is a {kind.ToString().ToLowerInvariant()}");
+        }
+
+        var f = new JsonFields(node, what, "target", "component", "field", "countOf", "format");
+        var target = f.RequiredText("target");
+        var type = FindComponentType(f.RequiredText("component"), f["component"]!.Position);
+        var field = f.RequiredText("field");
+        var countOf = f.Text("countOf", null);
+        var format = f.Text("format", null);
+        try
+        {
+            BoundText.Validate(type.Type, field, countOf, format);
+        }
+        catch (ArgumentException e)
+        {
+            throw new JsonFileException(f.Position, $"{what}: {e.Message.Split(" (Parameter", 2)[0]}");
+        }
+
+        var spec = new TextFromSpec(target, type, field, countOf, format, f["target"]!.Position);
+        _texts.Add((spec, path));
+        return spec;
     }
 
     private ClickSpec ReadClick(JsonNode node, string path)
@@ -288,6 +326,19 @@ internal sealed class SceneFileReader
             if (!_byPath[click.TargetPath].Components.Any(c => c.Type == click.Component))
             {
                 throw new JsonFileException(click.Position, $"the button '{owner}' is bound to {click.Component.Name}.{click.Operation.Name} on '{click.TargetPath}', which has no {click.Component.Name} component");
+            }
+        }
+
+        foreach (var (text, owner) in _texts)
+        {
+            if (Problem(text.TargetPath, ReferenceKind.Object) is { } problem)
+            {
+                throw new JsonFileException(text.Position, $"\"target\" of the text of '{owner}': {problem}");
+            }
+
+            if (!_byPath[text.TargetPath].Components.Any(c => c.Type == text.Component))
+            {
+                throw new JsonFileException(text.Position, $"the text of '{owner}' follows {text.Component.Name}.{text.Field} on '{text.TargetPath}', which has no {text.Component.Name} component");
             }
         }
     }

@@ -50,23 +50,32 @@ public sealed class BoundText
     /// <exception cref="ArgumentException">A field that the component lacks, a list field that is no list, or a bad format.</exception>
     public static BoundText Create(GameComponent component, string field, string? countOf = null, string? format = null)
     {
-        var type = ComponentTypeInfo.Of(component.GetType());
+        var (valueField, countField, segments, text) = Check(component.GetType(), field, countOf, format);
+        return new BoundText(component, valueField, countField, segments, text);
+    }
+
+    /// <summary>Checks a binding against a component type before there is a component (scene files).</summary>
+    /// <exception cref="ArgumentException">A field that the type lacks, a list field that is no list, or a bad format.</exception>
+    public static void Validate(Type componentType, string field, string? countOf, string? format) => Check(componentType, field, countOf, format);
+
+    private static (FieldInfo Field, FieldInfo? CountOf, Segment[] Segments, string Format) Check(Type componentType, string field, string? countOf, string? format)
+    {
+        var type = ComponentTypeInfo.Of(componentType);
         var valueField = type.FindField(field)
-            ?? throw new ArgumentException($"'{type.Name}' has no field '{field}' (fields: {type.FieldNames()}).", nameof(field));
+            ?? throw new ArgumentException($"{type.Name} has no field '{field}' (fields: {type.FieldNames()})", nameof(field));
         FieldInfo? countField = null;
         if (countOf is not null)
         {
             countField = type.FindField(countOf)
-                ?? throw new ArgumentException($"'{type.Name}' has no field '{countOf}' (fields: {type.FieldNames()}).", nameof(countOf));
+                ?? throw new ArgumentException($"{type.Name} has no field '{countOf}' (fields: {type.FieldNames()})", nameof(countOf));
             if (!typeof(IList).IsAssignableFrom(countField.FieldType))
             {
-                throw new ArgumentException($"'{type.Name}.{countOf}' is not a list, so it has no count.", nameof(countOf));
+                throw new ArgumentException($"{type.Name}.{countOf} is not a list, so it has no count", nameof(countOf));
             }
         }
 
         format ??= "{value}";
-        var segments = Parse(format, valueField, countField);
-        return new BoundText(component, valueField, countField, segments, format);
+        return (valueField, countField, Parse(format, valueField, countField), format);
     }
 
     /// <summary>The text as the fields stand now.</summary>

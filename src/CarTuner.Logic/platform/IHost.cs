@@ -13,4 +13,5 @@ public interface IHost
     IRoutines Routines { get; }
     IFaultSink Faults { get; }
     IInput Input { get; }
+    IPhysics Physics { get; }
 }

@@ -76,9 +76,14 @@ internal static class Obj
             return obj;
         }
 
-        public JsonObject Collider(Vector3 size, bool trigger = false)
+        public JsonObject Collider(Vector3 size, bool trigger = false, Vector3 center = default)
         {
             var collider = new JsonObject { ["size"] = Array(size) };
+            if (center != Vector3.Zero)
+            {
+                collider["center"] = Array(center);
+            }
+
             if (trigger)
             {
                 collider["trigger"] = true;

@@ -42,7 +42,8 @@ internal static class PlayerCar
         var (start, heading) = road.At(Params.Float(d, "at", 8));
         var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.4f, 4.4f);
         var vehicles = context.Vehicles();
-        var car = Obj.Make(Name).At(start).Turned(0, heading, 0).Collider(size).Body("kinematic");
+        // The car's origin is on the ground, under the middle of its body; its box sits on it.
+        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, size.Y / 2, 0)).Body("dynamic");
 
         var driver = new JsonObject
         {

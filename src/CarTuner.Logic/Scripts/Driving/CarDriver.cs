@@ -10,10 +10,11 @@ namespace CarTuner.Logic.Scripts.Driving;
 /// positive turn about +Y.
 /// </summary>
 /// <remarks>
-/// The car is moved by setting its object's position and heading every frame (a kinematic car).
-/// Each frame starts from where the object is, so a push-back by the physics (a wall) or a move
-/// by a script holds; when the car ends a frame well short of where it was sent, it has hit
-/// something and loses its speed.
+/// With a dynamic body the car is driven by velocity: the physics moves it, with gravity, and
+/// stops it at walls; the driver keeps it upright, turned to its heading, and takes its speed
+/// back from the body when something held it. Without one (no physics, a kinematic or static
+/// body) the driver moves the object itself, and when the car ends a frame well short of where
+/// it was sent (a script or the game moved it) it loses its speed.
 /// </remarks>
 public sealed class CarDriver : GameComponent
 {
@@ -49,6 +50,9 @@ public sealed class CarDriver : GameComponent
 
     /// <summary>Radius of the spinning wheels, metres.</summary>
     public float WheelRadius = 0.35f;
+
+    /// <summary>How high above a road point R puts the car, metres (its origin is on the ground).</summary>
+    public float RideHeight = 0.05f;
 
     /// <summary>Speed along the car's heading, m/s; negative in reverse.</summary>
     public float Speed;
@@ -88,12 +92,16 @@ public sealed class CarDriver : GameComponent
             return;
         }
 
-        Owner.LocalPosition = best.WorldPosition;
+        Owner.LocalPosition = best.WorldPosition + new Vector3(0, RideHeight, 0);
         _heading = HeadingOf(best.LocalRotation);
         Owner.SetLocalRotation(0, _heading, 0);
         Speed = 0;
         SpeedKmh = 0;
         _moved = false;
+        if (Host.Physics.BodyOf(Owner) is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+        }
     }
 
     protected override void OnStarted()
@@ -114,8 +122,17 @@ public sealed class CarDriver : GameComponent
         }
 
         _resetHeld = reset;
+        var body = Host.Physics.BodyOf(Owner);
         var position = Owner.LocalPosition;
-        NoteBlocking(position);
+        var velocity = body?.Velocity ?? Vector3.Zero;
+        if (body is null)
+        {
+            NoteBlockedMove(position);
+        }
+        else
+        {
+            NoteBlockedBody(velocity);
+        }
 
         var throttle = input.IsHeld("Up") || input.IsHeld("W");
         var brake = input.IsHeld("Down") || input.IsHeld("S");
@@ -127,10 +144,19 @@ public sealed class CarDriver : GameComponent
         var radians = _heading * (MathF.PI / 180);
         var forward = new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians));
 
-        _cameFrom = position;
-        _sentTo = position + (forward * Speed * dt);
-        _moved = true;
-        Owner.LocalPosition = _sentTo;
+        if (body is null)
+        {
+            _cameFrom = position;
+            _sentTo = position + (forward * Speed * dt);
+            _moved = true;
+            Owner.LocalPosition = _sentTo;
+        }
+        else
+        {
+            // Gravity keeps the vertical speed; the car goes where it points.
+            body.Velocity = (forward * Speed) + new Vector3(0, velocity.Y, 0);
+        }
+
         Owner.SetLocalRotation(0, _heading, 0);
         SpeedKmh = MathF.Abs(Speed) * 3.6f;
         TurnWheels(Speed * dt, steer);
@@ -160,7 +186,7 @@ public sealed class CarDriver : GameComponent
     }
 
     // A car that covered well under half of last frame's way was stopped by something it hit.
-    private void NoteBlocking(Vector3 position)
+    private void NoteBlockedMove(Vector3 position)
     {
         if (!_moved)
         {
@@ -172,6 +198,17 @@ public sealed class CarDriver : GameComponent
         if (wantedLength > 1e-4f && Vector3.Dot(position - _cameFrom, wanted) / wantedLength < wantedLength * 0.5f)
         {
             Speed *= 0.2f;
+        }
+    }
+
+    // The body moving at well under half the speed it was given was held by something.
+    private void NoteBlockedBody(Vector3 velocity)
+    {
+        var radians = _heading * (MathF.PI / 180);
+        var along = Vector3.Dot(velocity, new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians)));
+        if (MathF.Abs(Speed) > 0.5f && along * MathF.Sign(Speed) < MathF.Abs(Speed) * 0.5f)
+        {
+            Speed = along;
         }
     }
 
