@@ -107,6 +107,7 @@ internal sealed class Road
         var line = Params.Text(d, "line", "#e8e4d0");
         var shoulder = Params.Float(d, "shoulder", 3);
         var hazardWidth = Params.Float(d, "hazardWidth", 18);
+        var solid = Params.Bool(d, "solid", false);
         var root = Obj.Make(Params.Text(d, "name", "Road"));
         var surfaceNode = Obj.Make("Surface");
         var lines = Obj.Make("Lines");
@@ -118,7 +119,8 @@ internal sealed class Road
             var p = _pieces[i];
             var centre = p.Start + (Forward(p.Heading) * (p.Length / 2));
             var overlap = p.Radius > 0 ? 0.4f : 0;
-            surfaceNode.Child(Obj.Box($"S{i + 1}", centre - new Vector3(0, 0.05f, 0), new(Width, 0.1f, p.Length + overlap), surface).Turned(0, p.Heading, 0));
+            var piece = Obj.Box($"S{i + 1}", centre - new Vector3(0, 0.05f, 0), new(Width, 0.1f, p.Length + overlap), surface).Turned(0, p.Heading, 0);
+            surfaceNode.Child(solid ? piece.Solid() : piece);
             foreach (var (side, sign, kind) in new[] { ("L", -1, p.Left), ("R", 1, p.Right) })
             {
                 // On a turn the inner edge is shorter than the centre line and the outer longer.
