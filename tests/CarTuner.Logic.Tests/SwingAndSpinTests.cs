@@ -166,8 +166,8 @@ public sealed class SwingAndSpinTests
 
         // Ten frames of 0.05 s at 100°/s: 50° about the object's own (tilted) y axis.
         Assert.Equal(50f, TurnAboutOwnY(tilt, sign.LocalRotation), 0.01f);
-        var axis = Vector3.Transform(Vector3.UnitY, sign.LocalRotation);
-        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, tilt), axis) < 1e-5f);
+        var axis = Vector3.Transform(new Vector3(0, 1, 0), sign.LocalRotation);
+        Assert.True(Vector3.Distance(Vector3.Transform(new Vector3(0, 1, 0), tilt), axis) < 1e-5f);
     }
 
     [Theory]
