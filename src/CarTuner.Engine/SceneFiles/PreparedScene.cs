@@ -60,16 +60,16 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
     public void Build(Scene scene)
     {
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var order = new List<(PreparedObject Spec, SceneObject Object)>();
+        var order = new List<(PreparedObject Plan, SceneObject Object)>();
         foreach (var root in Roots)
         {
             CreateObjects(scene, root, null, made, order);
         }
 
         var resolver = new BuiltObjects(made);
-        foreach (var (spec, obj) in order)
+        foreach (var (plan, obj) in order)
         {
-            foreach (var c in spec.Components)
+            foreach (var c in plan.Components)
             {
                 var component = (GameComponent)Activator.CreateInstance(c.Type.Type)!;
                 obj.AddComponent(component, runCreation: false);
@@ -81,9 +81,9 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
 
         // Buttons last: their targets' components exist now.
-        foreach (var (spec, obj) in order)
+        foreach (var (plan, obj) in order)
         {
-            if (spec.Ui?.OnClick is { } click)
+            if (plan.Ui?.OnClick is { } click)
             {
                 var target = made[click.TargetPath];
                 var component = target.Components.First(c => c.GetType() == click.Component.Type);
@@ -98,26 +98,26 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
     }
 
-    private static void CreateObjects(Scene scene, PreparedObject spec, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
+    private static void CreateObjects(Scene scene, PreparedObject plan, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
     {
-        var obj = scene.CreateObject(spec.Name, parent);
-        obj.SetActiveFlag(spec.Active);
-        obj.LocalPosition = spec.Position;
-        obj.LocalRotation = spec.Rotation;
-        obj.LocalScale = spec.Scale;
-        obj.Shape = spec.Shape;
-        obj.Body = spec.Body;
-        if (spec.Collider is { } collider)
+        var obj = scene.CreateObject(plan.Name, parent);
+        obj.SetActiveFlag(plan.Active);
+        obj.LocalPosition = plan.Position;
+        obj.LocalRotation = plan.Rotation;
+        obj.LocalScale = plan.Scale;
+        obj.Shape = plan.Shape;
+        obj.Body = plan.Body;
+        if (plan.Collider is { } collider)
         {
             obj.AddCollider(collider.Size, collider.IsTrigger, collider.Center);
         }
 
-        if (spec.Camera is { } camera)
+        if (plan.Camera is { } camera)
         {
             obj.AddCamera(camera.FieldOfView, camera.Enabled);
         }
 
-        if (spec.Ui is { } ui)
+        if (plan.Ui is { } ui)
         {
             var element = obj.SetUi(ui.Kind);
             element.Text = ui.Text;
@@ -128,9 +128,9 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             element.Value = ui.Value;
         }
 
-        made.Add(spec.Path, obj);
-        order.Add((spec, obj));
-        foreach (var child in spec.Children)
+        made.Add(plan.Path, obj);
+        order.Add((plan, obj));
+        foreach (var child in plan.Children)
         {
             CreateObjects(scene, child, obj, made, order);
         }

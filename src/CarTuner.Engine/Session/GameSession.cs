@@ -82,6 +82,7 @@ public sealed class GameSession : IDisposable
                 Java = options.Java,
                 SceneSource = content,
                 LogSink = options.LogSink,
+                LoadSeconds = settings.LoadSeconds,
             });
             engine.OpenScene(start);
             return new GameSession(settings, content, engine, script);
