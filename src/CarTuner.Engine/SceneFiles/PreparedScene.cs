@@ -90,7 +90,7 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
                 obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
             }
 
-            if (spec.Ui?.TextFrom is { } from)
+            if (plan.Ui?.TextFrom is { } from)
             {
                 var component = made[from.TargetPath].Components.First(c => c.GetType() == from.Component.Type);
                 obj.Ui!.TextFrom = BoundText.Create(component, from.Field, from.CountOf, from.Format);
