@@ -83,7 +83,7 @@ public sealed class DrivingTests
 
         // Turned off the street, the car ends against a building, not inside or beyond it.
         Assert.InRange(car.WorldPosition.X, -10.5f, -4);
-        Assert.InRange(MathF.Abs(driver.Speed), 0, 3);
+        Assert.InRange(float.Abs(driver.Speed), 0, 3);
 
         engine.Input.ReleaseAll();
         engine.Input.Hold("R");

@@ -5,19 +5,19 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Engine;
 
 /// <summary>A collider as a scene file gives it.</summary>
-internal sealed record ColliderSpec(Vector3 Size, Vector3 Center, bool IsTrigger);
+internal sealed record ColliderPlan(Vector3 Size, Vector3 Center, bool IsTrigger);
 
 /// <summary>A camera as a scene file gives it.</summary>
-internal sealed record CameraSpec(float FieldOfView, bool Enabled);
+internal sealed record CameraPlan(float FieldOfView, bool Enabled);
 
 /// <summary>A button's binding, checked: the target object carries the component, the operation exists.</summary>
-internal sealed record ClickSpec(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
+internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
 
 /// <summary>A UI element as a scene file gives it.</summary>
-internal sealed record UiSpec(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickSpec? OnClick, TextFromSpec? TextFrom = null);
+internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null);
 
 /// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
-internal sealed record TextFromSpec(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format, TextPosition Position);
+internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format, TextPosition Position);
 
 /// <summary>A field value of a component, converted to the field's type.</summary>
 internal sealed record PreparedField(FieldInfo Field, PreparedValue Value);
@@ -34,10 +34,10 @@ internal sealed record PreparedObject(
     Quaternion Rotation,
     Vector3 Scale,
     Shape? Shape,
-    ColliderSpec? Collider,
+    ColliderPlan? Collider,
     BodyKind Body,
-    CameraSpec? Camera,
-    UiSpec? Ui,
+    CameraPlan? Camera,
+    UiPlan? Ui,
     IReadOnlyList<PreparedComponent> Components,
     IReadOnlyList<PreparedObject> Children);
 

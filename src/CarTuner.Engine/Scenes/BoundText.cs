@@ -186,7 +186,7 @@ public sealed class BoundText
             var body = format[(i + 1)..end];
             var colon = body.IndexOf(':', StringComparison.Ordinal);
             var name = colon < 0 ? body : body[..colon];
-            var spec = colon < 0 ? "" : body[(colon + 1)..];
+            var numberFormat = colon < 0 ? "" : body[(colon + 1)..];
             var kind = name switch
             {
                 "value" => Part.Value,
@@ -205,7 +205,7 @@ public sealed class BoundText
                 literal.Clear();
             }
 
-            segments.Add(new Segment(kind, spec));
+            segments.Add(new Segment(kind, numberFormat));
             i = end;
         }
 

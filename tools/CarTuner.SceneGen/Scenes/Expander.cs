@@ -146,7 +146,7 @@ internal sealed class Expander(SceneContext context)
                 var own = Obj.ReadVector(obj["position"]) ?? Vector3.Zero;
                 var rotation = Obj.ReadVector(obj["rotation"]) ?? Vector3.Zero;
                 var yaw = heading + turn + (sign < 0 ? 180 : 0);
-                var local = Vector3.Transform(own, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180));
+                var local = Vector3.Transform(own, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw * float.Pi / 180));
                 obj.At(position + local + new Vector3(0, lift, 0));
                 obj["rotation"] = Obj.Array(rotation.X, Wrap(rotation.Y + yaw), rotation.Z);
                 if (!single)

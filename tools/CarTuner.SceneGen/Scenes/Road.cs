@@ -27,11 +27,11 @@ internal sealed class Road
     /// <summary>The paths of the points a car is put back on, in order along the road.</summary>
     public List<string> Points { get; } = [];
 
-    public static Vector3 Forward(float heading) => new(MathF.Sin(Rad(heading)), 0, MathF.Cos(Rad(heading)));
+    public static Vector3 Forward(float heading) => new(float.Sin(Rad(heading)), 0, float.Cos(Rad(heading)));
 
-    public static Vector3 Right(float heading) => new(MathF.Cos(Rad(heading)), 0, -MathF.Sin(Rad(heading)));
+    public static Vector3 Right(float heading) => new(float.Cos(Rad(heading)), 0, -float.Sin(Rad(heading)));
 
-    private static float Rad(float degrees) => degrees * MathF.PI / 180;
+    private static float Rad(float degrees) => degrees * float.Pi / 180;
 
     /// <summary>Where the centre line is at a distance along the road, and which way it runs.</summary>
     public (Vector3 Position, float Heading) At(float distance)
@@ -74,9 +74,9 @@ internal sealed class Road
             {
                 var angle = Params.Float(seg, "turn", 0);
                 var radius = Params.Float(seg, "radius", 40);
-                var steps = (int)MathF.Ceiling(MathF.Abs(angle) / MaxTurnStep);
+                var steps = (int)float.Ceiling(float.Abs(angle) / MaxTurnStep);
                 var step = angle / steps;
-                var chord = 2 * radius * MathF.Sin(Rad(MathF.Abs(step)) / 2);
+                var chord = 2 * radius * float.Sin(Rad(float.Abs(step)) / 2);
                 for (var i = 0; i < steps; i++)
                 {
                     var mid = heading + (step / 2);
@@ -125,7 +125,7 @@ internal sealed class Road
             {
                 // On a turn the inner edge is shorter than the centre line and the outer longer.
                 var offset = sign * ((Width / 2) + 0.3f);
-                var scale = p.Radius > 0 ? (p.Radius - (MathF.Sign(p.Turn) * offset)) / p.Radius : 1;
+                var scale = p.Radius > 0 ? (p.Radius - (float.Sign(p.Turn) * offset)) / p.Radius : 1;
                 var length = (p.Length * scale) + (p.Radius > 0 ? 0.3f : 0);
                 var edge = EdgeNode($"E{i + 1}{side}", kind, centre + (Right(p.Heading) * offset), p.Heading, length, sign, i, shoulder, hazardWidth);
                 if (edge is not null)

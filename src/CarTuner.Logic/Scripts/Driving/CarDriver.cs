@@ -139,10 +139,10 @@ public sealed class CarDriver : GameComponent
         var steer = (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0) - (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0);
         Speed = NextSpeed(Speed, throttle, brake, input.IsHeld("Space"), dt);
 
-        var grip = Math.Clamp(MathF.Abs(Speed) / MathF.Max(FullSteerSpeed, 0.01f), 0, 1);
-        _heading += steer * SteerRate * grip * MathF.Sign(Speed) * dt;
-        var radians = _heading * (MathF.PI / 180);
-        var forward = new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians));
+        var grip = Math.Clamp(float.Abs(Speed) / float.Max(FullSteerSpeed, 0.01f), 0, 1);
+        _heading += steer * SteerRate * grip * float.Sign(Speed) * dt;
+        var radians = _heading * (float.Pi / 180);
+        var forward = new Vector3(float.Sin(radians), 0, float.Cos(radians));
 
         if (body is null)
         {
@@ -158,7 +158,7 @@ public sealed class CarDriver : GameComponent
         }
 
         Owner.SetLocalRotation(0, _heading, 0);
-        SpeedKmh = MathF.Abs(Speed) * 3.6f;
+        SpeedKmh = float.Abs(Speed) * 3.6f;
         TurnWheels(Speed * dt, steer);
     }
 
@@ -204,9 +204,9 @@ public sealed class CarDriver : GameComponent
     // The body moving at well under half the speed it was given was held by something.
     private void NoteBlockedBody(Vector3 velocity)
     {
-        var radians = _heading * (MathF.PI / 180);
-        var along = Vector3.Dot(velocity, new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians)));
-        if (MathF.Abs(Speed) > 0.5f && along * MathF.Sign(Speed) < MathF.Abs(Speed) * 0.5f)
+        var radians = _heading * (float.Pi / 180);
+        var along = Vector3.Dot(velocity, new Vector3(float.Sin(radians), 0, float.Cos(radians)));
+        if (float.Abs(Speed) > 0.5f && along * float.Sign(Speed) < float.Abs(Speed) * 0.5f)
         {
             Speed = along;
         }
@@ -214,7 +214,7 @@ public sealed class CarDriver : GameComponent
 
     private void TurnWheels(float distance, int steer)
     {
-        var spin = distance / MathF.Max(WheelRadius, 0.05f) * (180 / MathF.PI);
+        var spin = distance / float.Max(WheelRadius, 0.05f) * (180 / float.Pi);
         foreach (var wheel in Wheels ?? [])
         {
             wheel?.Turn(spin, 0, 0);
@@ -227,11 +227,11 @@ public sealed class CarDriver : GameComponent
     }
 
     private static float Toward(float value, float target, float step) =>
-        value > target ? MathF.Max(value - step, target) : MathF.Min(value + step, target);
+        value > target ? float.Max(value - step, target) : float.Min(value + step, target);
 
     private static float HeadingOf(Quaternion rotation)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        return MathF.Atan2(forward.X, forward.Z) * (180 / MathF.PI);
+        return float.Atan2(forward.X, forward.Z) * (180 / float.Pi);
     }
 }

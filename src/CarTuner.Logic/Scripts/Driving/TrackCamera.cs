@@ -23,13 +23,13 @@ public sealed class TrackCamera : GameComponent
         }
 
         var to = Target.WorldPosition + new Vector3(0, AimHeight, 0) - Owner.WorldPosition;
-        var flat = MathF.Sqrt((to.X * to.X) + (to.Z * to.Z));
-        if (flat < 1e-4f && MathF.Abs(to.Y) < 1e-4f)
+        var flat = float.Sqrt((to.X * to.X) + (to.Z * to.Z));
+        if (flat < 1e-4f && float.Abs(to.Y) < 1e-4f)
         {
             return;
         }
 
-        const float Degrees = 180 / MathF.PI;
-        Owner.SetLocalRotation(MathF.Atan2(-to.Y, flat) * Degrees, MathF.Atan2(to.X, to.Z) * Degrees, 0);
+        const float Degrees = 180 / float.Pi;
+        Owner.SetLocalRotation(float.Atan2(-to.Y, flat) * Degrees, float.Atan2(to.X, to.Z) * Degrees, 0);
     }
 }
