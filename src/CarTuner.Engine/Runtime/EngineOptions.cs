@@ -23,11 +23,17 @@ public sealed class EngineOptions
     /// <summary>The quality levels (content/quality.json); a built-in list when not given.</summary>
     public IReadOnlyList<QualityLevel>? QualityLevels { get; init; }
 
-    /// <summary>The Java bridge; one that faults on every use when not given.</summary>
+    /// <summary>The Java bridge; the desktop stand-in for Android (<see cref="StandInJavaBridge"/>) when not given.</summary>
     public IJavaBridge? Java { get; init; }
 
     /// <summary>Where scenes of the build list come from.</summary>
     public ISceneSource? SceneSource { get; init; }
+
+    /// <summary>Every background load lasts at least this many seconds of game time (--load-seconds).</summary>
+    public double LoadSeconds { get; init; }
+
+    /// <summary>How background loads prepare their data; on the thread pool when not given.</summary>
+    public IScenePreparer? ScenePreparer { get; init; }
 
     /// <summary>Where log lines go besides the engine's own bounded buffer (e.g. stderr).</summary>
     public Action<string>? LogSink { get; init; }

@@ -27,6 +27,7 @@ public sealed class FixedStepClock(double frameSeconds) : IFrameClock
 /// Real time: each frame advances by the wall-clock time since the previous one, capped so that a
 /// stall (a dragged window, a debugger) does not make the game jump.
 /// </summary>
+#pragma warning disable RS0030 // the one place that reads the wall clock
 public sealed class RealTimeClock : IFrameClock
 {
     private const double MaxStep = 0.1;
@@ -43,6 +44,7 @@ public sealed class RealTimeClock : IFrameClock
         return step;
     }
 }
+#pragma warning restore RS0030
 
 /// <summary>The clock as components read it: single precision, fixed for the whole frame.</summary>
 internal sealed class ComponentClock : IClock

@@ -41,9 +41,20 @@ public sealed class GameEngine : IDisposable
         _routines = new Routines(this);
         Links = new LinkRecorder(options.LinkOpener);
         Quality = new QualityControl(options.QualityLevels ?? QualityLevel.Defaults, Log);
-        Java = options.Java ?? new UnavailableJavaBridge();
+        Java = options.Java ?? new StandInJavaBridge();
         Random = new SeededRandom(options.Seed);
         SceneSource = options.SceneSource;
+        if (SceneSource is not null)
+        {
+            // Fixed-step runs wait for a load's data at the next frame boundary, so that it ends at the same frame every run.
+            var preparer = options.ScenePreparer ?? new ThreadedScenePreparer(waitAtFrameBoundary: _clock is FixedStepClock);
+            BackgroundLoads = new BackgroundLoads(SceneSource, preparer, options.LoadSeconds);
+
+            // An engine over a build list runs the game's scenes: they get physics and trigger contacts.
+            Physics = new PhysicsWorld();
+        }
+
+        _bodies = new PhysicsBodies(this);
         _host = new Services(this);
     }
 
@@ -60,6 +71,11 @@ public sealed class GameEngine : IDisposable
     public IJavaBridge Java { get; }
 
     public IRandomSource Random { get; }
+
+    /// <summary>The keys held down, read by the driving components.</summary>
+    public InputState Input { get; } = new();
+
+    private readonly PhysicsBodies _bodies;
 
     /// <summary>Where scenes of the build list come from; null for an engine fed only in code.</summary>
     public ISceneSource? SceneSource { get; }
@@ -128,7 +144,13 @@ public sealed class GameEngine : IDisposable
     public void RequestLoad(string name)
     {
         var source = SceneSource ?? throw new SceneLoadException($"No scene named '{name}' can be loaded: this engine has no build list.");
+        if (!source.BuildList.Contains(name, StringComparer.Ordinal))
+        {
+            throw new SceneLoadException($"No scene named '{name}' in the build list {BuildLists.Describe(source.BuildList)}.");
+        }
+
         _pendingScene = source.Prepare(name);
+        BackgroundLoads?.SupersedeAll();
     }
 
     /// <summary>Closes every open scene: their objects are destroyed and their routines dropped.</summary>
@@ -378,6 +400,7 @@ public sealed class GameEngine : IDisposable
     public void Dispose()
     {
         CloseAll();
+        (Physics as IDisposable)?.Dispose();
         (Settings as IDisposable)?.Dispose();
     }
 
@@ -401,6 +424,10 @@ public sealed class GameEngine : IDisposable
         public IRoutines Routines => engine._routines;
 
         public IFaultSink Faults => this;
+
+        public IInput Input => engine.Input;
+
+        IPhysics IHost.Physics => engine._bodies;
 
         public void Load(string name) => engine.RequestLoad(name);
 

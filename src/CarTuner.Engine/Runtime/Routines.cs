@@ -73,7 +73,8 @@ internal sealed class Routines(GameEngine engine) : IRoutines
         }
 
         var wait = r.Body!.Current;
-        r.YieldFrame = engine.FramesRun;
+        // Between frames this is the last frame run, so a wait of one frame ends at the coming frame.
+        r.YieldFrame = engine.Frame;
         r.WaitOneFrame = wait.IsOneFrame;
         r.DueTime = engine.TimeExact + wait.Seconds;
     }

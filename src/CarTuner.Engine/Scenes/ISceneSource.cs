@@ -34,6 +34,9 @@ internal interface IBackgroundLoads
     Logic.Platform.ILoadProgress? Start(GameEngine engine, int buildIndex);
 
     void ActivateFinished(GameEngine engine);
+
+    /// <summary>Drops every load under way: a load by name asked for after them wins.</summary>
+    void SupersedeAll();
 }
 
 /// <summary>The physics phase of a frame.</summary>

@@ -11,6 +11,8 @@ public sealed class MemorySettings : ISettingsStore
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
+    public IEnumerable<KeyValuePair<string, int>> Entries => _values;
+
     public bool IsDurable => false;
 
     public void Dispose()

@@ -60,7 +60,10 @@ public sealed class SqliteSettings : ISettingsStore
 
     public bool IsDurable => _connection is not null;
 
+    /// <summary>The keys read from the file or written since, with their values; a key whose stored value is not a 32-bit integer is left out.</summary>
     public IReadOnlyDictionary<string, int> Values => _values;
+
+    public IEnumerable<KeyValuePair<string, int>> Entries => _values;
 
     public int Read(string key) => _values.GetValueOrDefault(key);
 
@@ -384,10 +387,10 @@ public sealed class SqliteSettings : ISettingsStore
             // NORMAL: a commit is in the operating system's hands when Write returns, so a
             // crash or a kill of the game loses nothing; only a power cut or an operating-system
             // crash can lose the last writes, never the file. FULL adds an fsync to every write
-            // to cover that too; SettingsWriteBench measured a median write of 0.05 ms with
-            // NORMAL against 0.35 ms with FULL (P99 0.12 ms against 7.5 ms), and a write is
-            // meant to cost well under 0.2 ms. The log is folded into the file with an fsync
-            // about once per thousand writes.
+            // to cover that too. SettingsWriteBench, two runs: median write 0.04-0.05 ms with
+            // NORMAL against 0.26-0.35 ms with FULL (P99 0.08-0.12 ms against 0.4-7.5 ms), and a
+            // write is meant to cost well under 0.2 ms. The log is folded into the file, with
+            // an fsync, about once per thousand writes.
             setup.CommandText = sync == SettingsSync.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL";
             setup.ExecuteNonQuery();
             setup.CommandText = CreateTable;

@@ -69,6 +69,9 @@ public sealed class FrameOrderTests
         new("routine started in the start hook: first step at once, resumed after the frame steps of later frames",
             f => f.Add("a").WhenStarted = p => p.StartRoutine(Steps(f, "r", Wait.OneFrame)), 3,
             "a.created a.start r.step0@0 a.frame0 a.frame1 r.end@1 a.frame2"),
+        new("routine started between frames: a one-frame wait ends in the coming frame",
+            f => f.Add("a").StartRoutine(Steps(f, "r", Wait.OneFrame)), 2,
+            "a.created r.step0@-1 a.start a.frame0 r.end@0 a.frame1"),
         new("inactive object: created when first activated, started in the next frame",
             f =>
             {

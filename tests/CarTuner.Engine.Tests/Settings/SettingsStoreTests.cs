@@ -25,7 +25,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(-7, store.Read("colornumber"));
         Assert.Equal(int.MaxValue, store.Read("COLORNUMBER"));
         Assert.Equal(0, store.Read("ColorNumber "));
-        Assert.Equal(3, store.Values.Count);
+        Assert.Equal(3, store.Entries.Count());
     }
 
     [Theory]

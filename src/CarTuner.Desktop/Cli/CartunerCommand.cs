@@ -1,0 +1,242 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using CarTuner.Desktop.Window;
+using CarTuner.Engine;
+
+namespace CarTuner.Desktop.Cli;
+
+/// <summary>
+/// The command line of <c>cartuner</c>: parses the options into <see cref="RunSettings"/> and runs
+/// the game headless or in the window. Exit codes: 0 for a normal end or a quit by the game, 2 for
+/// bad arguments, script or content (one message on stderr).
+/// </summary>
+internal static class CartunerCommand
+{
+    public const int Ok = 0;
+    public const int Bad = 2;
+
+    /// <summary>What <see cref="Run"/> does with the settings; the window by default, replaceable in tests.</summary>
+    internal static Func<RunSettings, int> OpenWindow { get; set; } = WindowGame.Run;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    {
+        var options = new Options();
+        var root = options.Command();
+        root.SetAction(parse => Start(options.Read(parse, error), error, cancel));
+
+        var help = root.Options.OfType<HelpOption>().Single();
+        help.Action = new HelpWithScript((SynchronousCommandLineAction)help.Action!);
+
+        var result = root.Parse(args);
+        var config = new InvocationConfiguration { Output = output, Error = error };
+        if (result.Errors.Count > 0 && result.Action is not HelpWithScript)
+        {
+            foreach (var problem in result.Errors)
+            {
+                error.WriteLine($"cartuner: {problem.Message}");
+            }
+
+            error.WriteLine("Try 'cartuner --help'.");
+            return Bad;
+        }
+
+        return result.Invoke(config);
+    }
+
+    private static int Start(RunSettings? settings, TextWriter error, CancellationToken cancel)
+    {
+        if (settings is null)
+        {
+            return Bad;
+        }
+
+        try
+        {
+            settings = settings with { ContentDirectory = ContentLocator.Find(settings.ContentDirectory) };
+        }
+        catch (SessionException e)
+        {
+            error.WriteLine($"cartuner: {e.Message}");
+            return Bad;
+        }
+
+        return settings.Headless
+            ? GameSession.RunHeadless(settings, error, cancel: cancel)
+            : OpenWindow(settings);
+    }
+
+    /// <summary>The options of design's command-line table, with their help texts.</summary>
+    private sealed class Options
+    {
+        private readonly Option<string> _scene = new("--scene")
+        {
+            Description = "Start on that scene of the build list (default: the first, build index 0).",
+            HelpName = "NAME",
+        };
+
+        private readonly Option<string> _content = new("--content")
+        {
+            Description = "Another content folder (its own build.json, quality.json, scenes/). Default: the content folder beside the executable, else the first one found above the working folder.",
+            HelpName = "DIR",
+        };
+
+        private readonly Option<bool> _headless = new("--headless")
+        {
+            Description = "No window: frames run back to back with a fixed frame duration.",
+        };
+
+        private readonly Option<double?> _dt = new("--dt")
+        {
+            Description = "Fixed frame duration in seconds (headless; also in the window while a script runs). Default 1/60.",
+            HelpName = "SECONDS",
+            CustomParser = r => Number<double>(r, "--dt", double.TryParse),
+        };
+
+        private readonly Option<int?> _frames = new("--frames")
+        {
+            Description = "Stop after N frames (also caps a script).",
+            HelpName = "N",
+            CustomParser = r => Number<int>(r, "--frames", int.TryParse),
+        };
+
+        private readonly Option<string> _script = new("--script")
+        {
+            Description = "Run a script of commands (see below), then stop.",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<string> _dump = new("--dump")
+        {
+            Description = "Write the state dump (JSON) to FILE when the run ends.",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<string> _settings = new("--settings")
+        {
+            Description = "The settings store file; ':memory:' keeps the settings in memory for this run only. Default: settings.db in the user's application-data folder.",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<int?> _seed = new("--seed")
+        {
+            Description = "Seed of the game's random numbers (default 0).",
+            HelpName = "N",
+            CustomParser = r => Number<int>(r, "--seed", int.TryParse),
+        };
+
+        private readonly Option<double?> _loadSeconds = new("--load-seconds")
+        {
+            Description = "Stretch every asynchronous scene load over at least S seconds of game time.",
+            HelpName = "S",
+            CustomParser = r => Number<double>(r, "--load-seconds", double.TryParse),
+        };
+
+        private readonly Option<bool> _fullscreen = new("--fullscreen")
+        {
+            Description = "Open the window full screen (F11 switches while playing).",
+        };
+
+        private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
+
+        private static T? Number<T>(ArgumentResult r, string name, TryParse<T> parse)
+            where T : struct
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            var whole = typeof(T) == typeof(int);
+            if (parse(text, whole ? NumberStyles.Integer : NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            {
+                return value;
+            }
+
+            r.AddError($"{name} must be {(whole ? "a whole number" : "a number")}, not '{text}'.");
+            return null;
+        }
+
+        public RootCommand Command() =>
+            new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
+            {
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen,
+            };
+
+        /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
+        public RunSettings? Read(ParseResult parse, TextWriter error)
+        {
+            var problems = new List<string>();
+            var dt = parse.GetValue(_dt) ?? 1.0 / 60.0;
+            if (!double.IsFinite(dt) || dt <= 0)
+            {
+                problems.Add($"--dt must be a number above 0, not {dt.ToString(CultureInfo.InvariantCulture)}.");
+            }
+
+            var loadSeconds = parse.GetValue(_loadSeconds) ?? 0;
+            if (!double.IsFinite(loadSeconds) || loadSeconds < 0)
+            {
+                problems.Add($"--load-seconds must be a number of 0 or more, not {loadSeconds.ToString(CultureInfo.InvariantCulture)}.");
+            }
+
+            var frames = parse.GetValue(_frames);
+            if (frames < 0)
+            {
+                problems.Add($"--frames must be 0 or more, not {frames}.");
+            }
+
+            foreach (var option in new[] { _scene, _content, _script, _dump, _settings })
+            {
+                if (parse.GetResult(option) is not null && string.IsNullOrWhiteSpace(parse.GetValue(option)))
+                {
+                    problems.Add($"{option.Name} needs a value.");
+                }
+            }
+
+            foreach (var problem in problems)
+            {
+                error.WriteLine($"cartuner: {problem}");
+            }
+
+            return problems.Count > 0 ? null : new RunSettings
+            {
+                Scene = parse.GetValue(_scene),
+                ContentDirectory = parse.GetValue(_content) ?? "",
+                Headless = parse.GetValue(_headless),
+                FrameSeconds = dt,
+                Frames = frames,
+                ScriptFile = parse.GetValue(_script),
+                DumpFile = parse.GetValue(_dump),
+                SettingsFile = parse.GetValue(_settings),
+                Seed = parse.GetValue(_seed) ?? 0,
+                LoadSeconds = loadSeconds,
+                Fullscreen = parse.GetValue(_fullscreen),
+            };
+        }
+    }
+
+    /// <summary>The usual help, then the script commands and the exit codes.</summary>
+    private sealed class HelpWithScript(SynchronousCommandLineAction usual) : SynchronousCommandLineAction
+    {
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            usual.Invoke(parseResult);
+            var output = parseResult.InvocationConfiguration.Output;
+            output.WriteLine("Script commands (--script FILE; one a line, '#' starts a comment line, paths as in scene files,");
+            output.WriteLine("a path or file with spaces in double quotes):");
+            foreach (var line in Script.Usage.Split('\n'))
+            {
+                output.WriteLine($"  {line.TrimEnd()}");
+            }
+
+            output.WriteLine();
+            output.WriteLine("  The starting scene is built before the first command; commands before the first 'frame' run");
+            output.WriteLine("  before any component starts. ARG is the rest of the line after one space, as it stands.");
+            output.WriteLine("  A VALUE or ARG converts to the field's or parameter's type as in scene files: numbers, true/false,");
+            output.WriteLine("  enum members by name or number, paths; text as it stands.");
+            output.WriteLine();
+            output.WriteLine("Exit codes: 0 normal end or quit by the game; 2 bad arguments, script or content (message on stderr).");
+            return Ok;
+        }
+    }
+}

@@ -1,0 +1,557 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// The physics phase: a Jitter2 world that mirrors every visible object of the open scenes that
+/// carries a box collider, stepped at a fixed rate, with trigger contacts on top.
+/// </summary>
+/// <remarks>
+/// <para>Each frame, before stepping: objects that gained a collider or became visible join the
+/// world, hidden and destroyed ones leave it, and objects moved by the game or a script since the
+/// last step are placed where they now are (kinematic bodies are given the velocity that takes
+/// them there over the frame's steps, so that they push dynamic bodies; a jump faster than
+/// <see cref="TeleportSpeed"/> is a plain teleport). A change of the open scenes rebuilds the
+/// world. After stepping, dynamic bodies write their pose back to their objects.</para>
+/// <para>The world steps single-threaded in fixed steps of <see cref="StepSeconds"/> with an
+/// accumulator, so frame rate does not change the results, and in the solver's deterministic mode,
+/// so that runs with the same frame duration give the same poses every time. Moving bodies use
+/// continuous collision detection, so a fast car stops at a thin wall.</para>
+/// <para>Triggers do not collide. After every step each moving body (kinematic or dynamic) is
+/// tested against the colliders near it, and the set of touching pairs that include a trigger is
+/// compared with the previous step's: a pair new to the set is a contact begin, handed to the
+/// components of both objects once the frame's steps are done. A body that crosses a trigger
+/// within one step (faster than the trigger is thick) is found by a sweep and counts too.</para>
+/// </remarks>
+public sealed class PhysicsWorld : IPhysicsStep, IDisposable
+{
+    /// <summary>A kinematic object moved faster than this (m/s) is teleported instead of swept.</summary>
+    public const float TeleportSpeed = 250f;
+
+    private const int MaxStepsPerFrame = 8;
+    private const double StepTolerance = 1e-9;
+    private const float MinimumExtent = 0.001f;
+    private const float SnapDistance = 1e-4f;
+
+    private readonly World _world;
+    private readonly Dictionary<SceneObject, Mirror> _byObject = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mirror> _mirrors = [];
+    private readonly List<Scene> _scenes = [];
+    private readonly List<IDynamicTreeProxy> _hits = [];
+    private readonly List<(Mirror A, Mirror B)> _begins = [];
+    private HashSet<long> _touching = [];
+    private HashSet<long> _touchingNext = [];
+    private readonly HashSet<long> _tested = [];
+    private double _accumulator;
+    private int _generation;
+    private int _serial;
+
+    /// <param name="stepSeconds">The fixed physics step; 1/60 s by default.</param>
+    public PhysicsWorld(double stepSeconds = 1.0 / 60.0)
+    {
+        StepSeconds = stepSeconds > 0 ? stepSeconds : throw new ArgumentOutOfRangeException(nameof(stepSeconds), "A physics step must last longer than 0 s.");
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new TriggerFilter(),
+        };
+    }
+
+    public double StepSeconds { get; }
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long StepsRun { get; private set; }
+
+    /// <summary>Objects in the simulation now.</summary>
+    public int BodyCount => _mirrors.Count;
+
+    public Vector3 Gravity
+    {
+        get => ToVector(_world.Gravity);
+        set => _world.Gravity = ToJ(value);
+    }
+
+    /// <summary>Whether an object takes part in the simulation (as of the last step).</summary>
+    public bool Contains(SceneObject obj) => _byObject.ContainsKey(obj);
+
+    /// <summary>The velocity of a dynamic or kinematic object's body.</summary>
+    public Vector3 VelocityOf(SceneObject obj) => ToVector(MirrorOf(obj).Body.Velocity);
+
+    /// <summary>Sets the velocity of a dynamic object's body and wakes it.</summary>
+    public void SetVelocity(SceneObject obj, Vector3 velocity)
+    {
+        var body = MirrorOf(obj).Body;
+        if (body.MotionType != MotionType.Dynamic)
+        {
+            throw new InvalidOperationException($"'{obj.Path}' has no dynamic body: only dynamic bodies are moved by velocity.");
+        }
+
+        body.Velocity = ToJ(velocity);
+        body.SetActivationState(true);
+    }
+
+    /// <summary>Whether a dynamic object's body is awake (a resting body falls asleep).</summary>
+    public bool IsAwake(SceneObject obj) => MirrorOf(obj).Body.IsActive;
+
+    public void Step(GameEngine engine, double frameSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_world.IsDisposed, this);
+        _accumulator += frameSeconds;
+        var steps = (int)Math.Floor((_accumulator + StepTolerance) / StepSeconds);
+        _accumulator -= steps * StepSeconds;
+        if (steps > MaxStepsPerFrame)
+        {
+            // A long stall: drop the time rather than spiral into ever longer frames.
+            steps = MaxStepsPerFrame;
+            _accumulator = 0;
+        }
+
+        Sync(engine, steps);
+        var h = (float)StepSeconds;
+        for (var i = 0; i < steps; i++)
+        {
+            foreach (var m in _mirrors)
+            {
+                m.StepStart = (m.Body.Position, m.Body.Orientation);
+            }
+
+            _world.Step(h, multiThread: false);
+            StepsRun++;
+            FindTriggerContacts();
+        }
+
+        if (steps > 0)
+        {
+            FinishKinematicMoves();
+            WriteBack();
+        }
+
+        Deliver(engine);
+    }
+
+    public void Dispose()
+    {
+        if (!_world.IsDisposed)
+        {
+            _world.Dispose();
+        }
+    }
+
+    private Mirror MirrorOf(SceneObject obj) =>
+        _byObject.TryGetValue(obj, out var m) ? m : throw new InvalidOperationException($"'{obj.Path}' takes no part in physics (no collider, hidden, or not stepped yet).");
+
+    // ---- mirroring the scene ----
+
+    private void Sync(GameEngine engine, int steps)
+    {
+        if (!SameScenes(engine.OpenScenes))
+        {
+            Clear();
+            _scenes.Clear();
+            _scenes.AddRange(engine.OpenScenes);
+        }
+
+        _generation++;
+        foreach (var scene in _scenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                Visit(root, 0, Vector3.One, steps);
+            }
+        }
+
+        // Whatever was not seen is hidden, destroyed or lost its collider.
+        for (var i = _mirrors.Count - 1; i >= 0; i--)
+        {
+            if (_mirrors[i].Seen != _generation)
+            {
+                Remove(_mirrors[i]);
+                _mirrors.RemoveAt(i);
+            }
+        }
+    }
+
+    private bool SameScenes(IReadOnlyList<Scene> open)
+    {
+        if (open.Count != _scenes.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < open.Count; i++)
+        {
+            if (open[i] != _scenes[i] || open[i].IsClosed)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Visit(SceneObject obj, long parentVersion, Vector3 parentScale, int steps)
+    {
+        if (!obj.IsActive)
+        {
+            return;
+        }
+
+        var version = parentVersion + obj.TransformVersion;
+        var scale = parentScale * obj.LocalScale;
+        if (obj.Collider is { } collider)
+        {
+            Track(obj, collider, version, scale, steps);
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], version, scale, steps);
+        }
+    }
+
+    private void Track(SceneObject obj, ColliderPart collider, long version, Vector3 scale, int steps)
+    {
+        var size = Vector3.Max(Vector3.Abs(collider.Size * scale), new Vector3(MinimumExtent));
+        var center = collider.Center * scale;
+        if (_byObject.TryGetValue(obj, out var m) && (m.Collider != collider || m.Size != size || m.Center != center))
+        {
+            // A new or reshaped collider: build the body afresh.
+            Remove(m);
+            _mirrors.Remove(m);
+            m = null;
+        }
+
+        if (m is null)
+        {
+            m = Create(obj, collider, size, center, version);
+            _mirrors.Add(m);
+        }
+
+        m.Seen = _generation;
+        m.IsTrigger = collider.IsTrigger;
+        if (m.Kind != obj.Body)
+        {
+            m.Kind = obj.Body;
+            m.Body.MotionType = MotionOf(obj.Body);
+            m.Body.EnableCcd = obj.Body != BodyKind.Static;
+        }
+
+        if (m.Version != version)
+        {
+            MoveTo(m, steps, version);
+        }
+    }
+
+    private Mirror Create(SceneObject obj, ColliderPart collider, Vector3 size, Vector3 center, long version)
+    {
+        var body = _world.CreateRigidBody();
+        RigidBodyShape shape = new BoxShape(ToJ(size));
+        if (center != Vector3.Zero)
+        {
+            shape = new TransformedShape(shape, ToJ(center));
+        }
+
+        body.AddShape(shape, MassInertiaUpdateMode.Update);
+        body.Position = ToJ(obj.WorldPosition);
+        body.Orientation = ToJ(obj.WorldRotation);
+        body.MotionType = MotionOf(obj.Body);
+        body.EnableCcd = obj.Body != BodyKind.Static;
+        var m = new Mirror(obj, collider, body, shape, _serial++)
+        {
+            Size = size,
+            Center = center,
+            Kind = obj.Body,
+            IsTrigger = collider.IsTrigger,
+            Version = version,
+        };
+        body.Tag = m;
+        _byObject[obj] = m;
+        return m;
+    }
+
+    private void MoveTo(Mirror m, int steps, long version)
+    {
+        var position = ToJ(m.Object.WorldPosition);
+        var orientation = ToJ(Quaternion.Normalize(m.Object.WorldRotation));
+        if (m.Kind == BodyKind.Kinematic)
+        {
+            if (steps == 0)
+            {
+                // No step this frame: the move is taken up at the next one.
+                return;
+            }
+
+            var span = (float)(steps * StepSeconds);
+            var velocity = (position - m.Body.Position) * (1 / span);
+            if (velocity.Length() <= TeleportSpeed)
+            {
+                m.Body.Velocity = velocity;
+                m.Body.AngularVelocity = AngularVelocity(m.Body.Orientation, orientation, span);
+                m.Target = (position, orientation);
+                m.Version = version;
+                return;
+            }
+
+            m.Body.Velocity = JVector.Zero;
+            m.Body.AngularVelocity = JVector.Zero;
+        }
+
+        m.Body.Position = position;
+        m.Body.Orientation = orientation;
+        m.Version = version;
+    }
+
+    private static JVector AngularVelocity(JQuaternion from, JQuaternion to, float span)
+    {
+        var delta = JQuaternion.Multiply(to, from.Conjugate());
+        if (delta.W < 0)
+        {
+            delta = JQuaternion.Multiply(delta, -1f);
+        }
+
+        JQuaternion.ToAxisAngle(delta, out var axis, out var angle);
+        return angle < 1e-7f ? JVector.Zero : axis * (angle / span);
+    }
+
+    private void FinishKinematicMoves()
+    {
+        foreach (var m in _mirrors)
+        {
+            if (m.Target is not var (position, orientation))
+            {
+                continue;
+            }
+
+            m.Target = null;
+            m.Body.Velocity = JVector.Zero;
+            m.Body.AngularVelocity = JVector.Zero;
+            if ((m.Body.Position - position).Length() > SnapDistance)
+            {
+                m.Body.Position = position;
+            }
+
+            if (float.Abs(JQuaternion.Multiply(m.Body.Orientation, orientation.Conjugate()).W) < 1 - 1e-6f)
+            {
+                m.Body.Orientation = orientation;
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var m in _mirrors)
+        {
+            if (m.Kind != BodyKind.Dynamic)
+            {
+                continue;
+            }
+
+            var position = ToVector(m.Body.Position);
+            var rotation = ToQuaternion(m.Body.Orientation);
+            if (position == m.WrittenPosition && rotation == m.WrittenRotation)
+            {
+                continue;
+            }
+
+            var obj = m.Object;
+            obj.SetWorldPosition(position);
+            obj.LocalRotation = obj.Parent is null ? rotation : Quaternion.Normalize(Quaternion.Conjugate(obj.Parent.WorldRotation) * rotation);
+            (m.WrittenPosition, m.WrittenRotation) = (position, rotation);
+            m.Version = WorldVersion(obj);
+        }
+    }
+
+    private static long WorldVersion(SceneObject obj)
+    {
+        long version = 0;
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            version += o.TransformVersion;
+        }
+
+        return version;
+    }
+
+    private void Remove(Mirror m)
+    {
+        _world.Remove(m.Body);
+        _byObject.Remove(m.Object);
+        _touching.RemoveWhere(key => PairHas(key, m.Serial));
+    }
+
+    private void Clear()
+    {
+        foreach (var m in _mirrors)
+        {
+            _world.Remove(m.Body);
+        }
+
+        _mirrors.Clear();
+        _byObject.Clear();
+        _touching.Clear();
+        _begins.Clear();
+    }
+
+    // ---- trigger contacts ----
+
+    private void FindTriggerContacts()
+    {
+        _touchingNext.Clear();
+        _tested.Clear();
+        foreach (var m in _mirrors)
+        {
+            if (m.Kind == BodyKind.Static)
+            {
+                continue;
+            }
+
+            var (startPosition, startOrientation) = m.StepStart;
+            var position = m.Body.Position;
+            var orientation = m.Body.Orientation;
+            m.Shape.CalculateBoundingBox(orientation, position, out var box);
+            var travel = position - startPosition;
+            var swept = travel.LengthSquared() > 0;
+            if (swept)
+            {
+                m.Shape.CalculateBoundingBox(startOrientation, startPosition, out var start);
+                box = JBoundingBox.CreateMerged(box, start);
+            }
+
+            _hits.Clear();
+            _world.DynamicTree.Query(_hits, box);
+            foreach (var proxy in _hits)
+            {
+                if (proxy is not RigidBodyShape { RigidBody.Tag: Mirror other } otherShape || other == m || !(m.IsTrigger || other.IsTrigger))
+                {
+                    continue;
+                }
+
+                // A pair of two moving bodies is seen from both sides; test it once.
+                var key = PairKey(m.Serial, other.Serial);
+                if (other.Kind != BodyKind.Static && !_tested.Add(key))
+                {
+                    continue;
+                }
+
+                var otherPosition = other.Body.Position;
+                var otherOrientation = other.Body.Orientation;
+                if (NarrowPhase.Overlap(m.Shape, otherShape, orientation, otherOrientation, position, otherPosition))
+                {
+                    _touchingNext.Add(key);
+                    if (!_touching.Contains(key))
+                    {
+                        _begins.Add(Ordered(m, other));
+                    }
+                }
+                else if (swept && !_touching.Contains(key) && Crossed(m, otherShape, other, startPosition, startOrientation, travel))
+                {
+                    // Passed right through within the step: a begin, and already over.
+                    _begins.Add(Ordered(m, other));
+                }
+            }
+        }
+
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    private static bool Crossed(Mirror m, RigidBodyShape otherShape, Mirror other, JVector startPosition, JQuaternion startOrientation, JVector travel)
+    {
+        var (otherStart, otherStartOrientation) = other.StepStart;
+        var otherTravel = other.Kind == BodyKind.Static ? JVector.Zero : other.Body.Position - otherStart;
+        var hit = NarrowPhase.Sweep(m.Shape, otherShape, startOrientation, otherStartOrientation, startPosition, otherStart,
+            travel, otherTravel, out _, out _, out _, out var lambda);
+        return hit && lambda >= 0 && lambda <= 1;
+    }
+
+    private void Deliver(GameEngine engine)
+    {
+        if (_begins.Count == 0)
+        {
+            return;
+        }
+
+        // The same order every run, whatever order the tree gave.
+        _begins.Sort(static (x, y) => x.A.Serial != y.A.Serial ? x.A.Serial.CompareTo(y.A.Serial) : x.B.Serial.CompareTo(y.B.Serial));
+        var begins = _begins.ToArray();
+        _begins.Clear();
+        foreach (var (a, b) in begins)
+        {
+            // A contact hook may destroy or hide either object; the engine skips those.
+            engine.DeliverContact(a.Object, b.Collider);
+            engine.DeliverContact(b.Object, a.Collider);
+        }
+    }
+
+    private static (Mirror, Mirror) Ordered(Mirror x, Mirror y) => x.Serial < y.Serial ? (x, y) : (y, x);
+
+    private static long PairKey(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+
+    private static bool PairHas(long key, int serial) => (int)(key >> 32) == serial || (int)key == serial;
+
+    private static MotionType MotionOf(BodyKind kind) => kind switch
+    {
+        BodyKind.Dynamic => MotionType.Dynamic,
+        BodyKind.Kinematic => MotionType.Kinematic,
+        _ => MotionType.Static,
+    };
+
+    private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Vector3 ToVector(JVector v) => new(v.X, v.Y, v.Z);
+
+    private static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Keeps trigger colliders out of the solver: they report contacts and never collide.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(IsTrigger(proxyA) || IsTrigger(proxyB));
+
+        private static bool IsTrigger(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: Mirror { IsTrigger: true } };
+    }
+
+    /// <summary>One object's body in the world.</summary>
+    private sealed class Mirror(SceneObject obj, ColliderPart collider, RigidBody body, RigidBodyShape shape, int serial)
+    {
+        public SceneObject Object { get; } = obj;
+
+        public ColliderPart Collider { get; } = collider;
+
+        public RigidBody Body { get; } = body;
+
+        public RigidBodyShape Shape { get; } = shape;
+
+        /// <summary>Creation order: fixes the order of contact reports.</summary>
+        public int Serial { get; } = serial;
+
+        public Vector3 Size { get; set; }
+
+        public Vector3 Center { get; set; }
+
+        public BodyKind Kind { get; set; }
+
+        public bool IsTrigger { get; set; }
+
+        /// <summary>The world transform version the body was last placed at (or wrote back).</summary>
+        public long Version { get; set; }
+
+        public int Seen { get; set; }
+
+        public (JVector Position, JQuaternion Orientation) StepStart { get; set; }
+
+        /// <summary>Where a kinematic body's move of this frame ends.</summary>
+        public (JVector Position, JQuaternion Orientation)? Target { get; set; }
+
+        public Vector3 WrittenPosition { get; set; }
+
+        public Quaternion WrittenRotation { get; set; }
+    }
+}

@@ -1,0 +1,174 @@
+namespace CarTuner.Engine;
+
+/// <summary>
+/// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels)
+/// and <c>scenes/NAME.scene.json</c>. A scene is found only by its name in the build list; a name
+/// never becomes a path of its own.
+/// </summary>
+public sealed class ContentFolder : ISceneSource
+{
+    private readonly string[] _buildList;
+
+    private ContentFolder(string directory, string[] buildList, IReadOnlyList<QualityLevel> qualityLevels)
+    {
+        Directory = directory;
+        _buildList = buildList;
+        QualityLevels = qualityLevels;
+    }
+
+    /// <summary>The folder as given.</summary>
+    public string Directory { get; }
+
+    public string BuildFile => Path.Combine(Directory, "build.json");
+
+    public IReadOnlyList<string> BuildList => _buildList;
+
+    /// <summary>The levels of quality.json, or the built-in ones where the folder has none.</summary>
+    public IReadOnlyList<QualityLevel> QualityLevels { get; }
+
+    /// <summary>Reads the folder's build list and quality levels.</summary>
+    /// <exception cref="SceneLoadException">A file is missing or bad; the message names it and the line.</exception>
+    public static ContentFolder Open(string directory)
+    {
+        if (!System.IO.Directory.Exists(directory))
+        {
+            throw new SceneLoadException($"{directory}: no such content folder");
+        }
+
+        var buildFile = Path.Combine(directory, "build.json");
+        var buildList = ContentFile.Read(buildFile, BuildListFile.Read);
+        var qualityFile = Path.Combine(directory, "quality.json");
+        var levels = File.Exists(qualityFile) ? ContentFile.Read(qualityFile, QualityFile.Read) : QualityLevel.Defaults;
+        return new ContentFolder(directory, buildList, levels);
+    }
+
+    /// <summary>The scene file of a name of the build list.</summary>
+    public string SceneFile(int buildIndex) => Path.Combine(Directory, "scenes", _buildList[buildIndex] + ".scene.json");
+
+    public int IndexOf(string name) => Array.IndexOf(_buildList, name);
+
+    public IPreparedScene Prepare(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            throw new SceneLoadException($"No scene named '{name}' in the build list {BuildFile} ({string.Join(", ", _buildList)}){NameHints.DidYouMean(name, _buildList)}");
+        }
+
+        return Prepare(index);
+    }
+
+    /// <summary>Reads and checks the scene at a build index; safe off the main thread.</summary>
+    public IPreparedScene Prepare(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Length)
+        {
+            throw new SceneLoadException($"No scene at build index {buildIndex}: the build list {BuildFile} has {_buildList.Length} (0 to {_buildList.Length - 1})");
+        }
+
+        var file = SceneFile(buildIndex);
+        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root));
+    }
+}
+
+/// <summary>Reads one content file and turns every problem in it into a message with the file and line.</summary>
+internal static class ContentFile
+{
+    /// <exception cref="SceneLoadException">The file is missing, unreadable or bad.</exception>
+    public static T Read<T>(string file, Func<JsonNode, T> interpret)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException(e is FileNotFoundException or DirectoryNotFoundException
+                ? $"{file}: the file is missing"
+                : $"{file}: the file cannot be read: {e.Message}", e);
+        }
+
+        try
+        {
+            return interpret(JsonTree.Parse(bytes));
+        }
+        catch (JsonFileException e)
+        {
+            throw new SceneLoadException($"{file}:{e.Position}: {e.Problem}", e);
+        }
+    }
+}
+
+/// <summary>build.json: <c>{ "scenes": ["Menu", "Garage", ...] }</c>; the position is the build index.</summary>
+internal static class BuildListFile
+{
+    public static string[] Read(JsonNode root)
+    {
+        var f = new JsonFields(root, "the build list", "scenes");
+        if (f["scenes"] is not { Kind: JsonKind.Array } list)
+        {
+            throw new JsonFileException(f["scenes"]?.Position ?? f.Position, "the build list needs \"scenes\": a list of scene names");
+        }
+
+        var names = new List<string>();
+        foreach (var item in list.Items)
+        {
+            if (item.Kind != JsonKind.String || !IsSceneName(item.Text!))
+            {
+                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', not starting with '.' nor a space, not {item.Describe()}");
+            }
+
+            if (names.Contains(item.Text!))
+            {
+                throw new JsonFileException(item.Position, $"the scene '{item.Text}' is listed twice");
+            }
+
+            names.Add(item.Text!);
+        }
+
+        return [.. names];
+    }
+
+    /// <summary>A name that is safe as a file name on every platform, so the list cannot point outside scenes/.</summary>
+    private static bool IsSceneName(string name) =>
+        name.Length is > 0 and <= 100 && name[0] != '.' && name[0] != ' ' && name[^1] != ' ' && name[^1] != '.'
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' or '.');
+}
+
+/// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance" } ] }</c>.</summary>
+internal static class QualityFile
+{
+    public static IReadOnlyList<QualityLevel> Read(JsonNode root)
+    {
+        var f = new JsonFields(root, "the quality levels", "levels");
+        if (f["levels"] is not { Kind: JsonKind.Array } list || list.Items.Count == 0)
+        {
+            throw new JsonFileException(f["levels"]?.Position ?? f.Position, "the quality file needs \"levels\": a list of at least one level");
+        }
+
+        var levels = new List<QualityLevel>();
+        foreach (var item in list.Items)
+        {
+            var level = new JsonFields(item, $"quality level {levels.Count}", "name", "antiAliasing", "renderScale", "shadows", "drawDistance");
+            var name = level.RequiredText("name");
+            if (name.Length == 0 || levels.Exists(l => l.Name == name))
+            {
+                throw new JsonFileException(level["name"]!.Position, $"quality level {levels.Count}: a level needs a name of its own, not \"{name}\"");
+            }
+
+            foreach (var needed in new[] { "antiAliasing", "renderScale", "shadows", "drawDistance" })
+            {
+                if (level[needed] is null)
+                {
+                    throw new JsonFileException(level.Position, $"quality level '{name}' needs \"{needed}\"");
+                }
+            }
+
+            var antiAliasing = level.Integer("antiAliasing", 1, 1, 16);
+            levels.Add(new QualityLevel(name, antiAliasing, level.Number("renderScale", 1, 0.1f, 4), level.Bool("shadows", false), level.Number("drawDistance", 100, 1, 100_000)));
+        }
+
+        return levels;
+    }
+}

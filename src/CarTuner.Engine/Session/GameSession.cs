@@ -1,0 +1,182 @@
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>What the caller of a session brings besides the command line: the window's parts, or test stand-ins.</summary>
+public sealed class SessionOptions
+{
+    /// <summary>The frame clock; fixed steps of --dt when not given (headless, scripted window runs).</summary>
+    public IFrameClock? Clock { get; init; }
+
+    /// <summary>Opens links for real (the window); headless runs only record them.</summary>
+    public ILinkOpener? LinkOpener { get; init; }
+
+    public IJavaBridge? Java { get; init; }
+
+    /// <summary>A settings store to use instead of the one --settings names.</summary>
+    public ISettings? Settings { get; init; }
+
+    /// <summary>Where log lines go besides the engine's buffer.</summary>
+    public Action<string>? LogSink { get; init; }
+}
+
+/// <summary>
+/// One run of the game from the command line: the content folder, the settings store, the engine
+/// on the starting scene, and the script if one was given. Disposing it closes the store.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly Script? _script;
+
+    private GameSession(RunSettings settings, ContentFolder content, GameEngine engine, Script? script)
+    {
+        Settings = settings;
+        Content = content;
+        Engine = engine;
+        _script = script;
+    }
+
+    public RunSettings Settings { get; }
+
+    public ContentFolder Content { get; }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>The exit code of the run so far: 0 (quit by the game, or a normal end).</summary>
+    public int? QuitCode => Engine.QuitRequested ? 0 : null;
+
+    /// <summary>
+    /// Reads the content and the script, opens the settings store and the engine, and builds the
+    /// starting scene (its creation hooks run; nothing has started yet).
+    /// </summary>
+    /// <exception cref="SceneLoadException">Bad content, or a starting scene not in the build list.</exception>
+    /// <exception cref="ScriptException">The script cannot be read or has a bad line.</exception>
+    /// <exception cref="SessionException">No content folder, or bad settings.</exception>
+    public static GameSession Open(RunSettings settings, SessionOptions? options = null)
+    {
+        options ??= new SessionOptions();
+        if (!(settings.FrameSeconds > 0) || !double.IsFinite(settings.FrameSeconds))
+        {
+            throw new SessionException($"The frame duration must be more than 0 s, not {settings.FrameSeconds}.");
+        }
+
+        var content = ContentFolder.Open(ContentLocator.Find(settings.ContentDirectory));
+        var startName = settings.Scene
+            ?? (content.BuildList.Count > 0 ? content.BuildList[0] : throw new SceneLoadException($"{content.BuildFile}: the build list is empty; there is no scene to start on"));
+        var start = content.Prepare(startName);
+        var script = settings.ScriptFile is { } file ? Script.Load(file) : null;
+
+        var log = options.LogSink ?? (_ => { });
+        var store = options.Settings ?? SettingsStoreFactory.Open(settings.SettingsFile, log);
+        GameEngine? engine = null;
+        try
+        {
+            engine = new GameEngine(new EngineOptions
+            {
+                Settings = store,
+                Clock = options.Clock ?? new FixedStepClock(settings.FrameSeconds),
+                FrameSeconds = settings.FrameSeconds,
+                Seed = settings.Seed,
+                LinkOpener = options.LinkOpener,
+                QualityLevels = content.QualityLevels,
+                Java = options.Java,
+                SceneSource = content,
+                LogSink = options.LogSink,
+                LoadSeconds = settings.LoadSeconds,
+            });
+            engine.OpenScene(start);
+            return new GameSession(settings, content, engine, script);
+        }
+        catch
+        {
+            if (engine is not null)
+            {
+                engine.Dispose();
+            }
+            else
+            {
+                (store as IDisposable)?.Dispose();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs the script if there is one, else frames until --frames, a quit by the game or a stop
+    /// from outside; then writes the dump if --dump asked for one.
+    /// </summary>
+    /// <exception cref="ScriptException">A script command could not be carried out.</exception>
+    /// <exception cref="SessionException">The dump could not be written.</exception>
+    public RunEnd Run(IScriptHost host, CancellationToken cancel = default)
+    {
+        var frames = new FrameDriver(Engine, host, Settings.Frames, cancel);
+        RunEnd end;
+        if (_script is not null)
+        {
+            end = _script.Run(frames, WriteDump);
+        }
+        else
+        {
+            while (frames.Step())
+            {
+            }
+
+            end = frames.Ended!.Value;
+        }
+
+        if (Settings.DumpFile is { } dump)
+        {
+            WriteDump(dump);
+        }
+
+        return end;
+    }
+
+    /// <summary>The state dump as it stands now.</summary>
+    public byte[] Dump() => StateDump.Write(Engine, QuitCode);
+
+    /// <exception cref="SessionException">The file cannot be written.</exception>
+    public void WriteDump(string path)
+    {
+        try
+        {
+            File.WriteAllBytes(path, Dump());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SessionException($"{path}: the state dump cannot be written: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// A whole headless run: open, run, dump, close. Returns the exit code: 0 for a normal end or a
+    /// quit by the game, 2 for bad content, script or arguments (one message on <paramref name="error"/>).
+    /// </summary>
+    public static int RunHeadless(RunSettings settings, TextWriter error, SessionOptions? options = null, CancellationToken cancel = default)
+    {
+        try
+        {
+            options ??= new SessionOptions { LogSink = ProblemsTo(error) };
+            using var session = Open(settings, options);
+            session.Run(new HeadlessHost(session.Engine), cancel);
+            return 0;
+        }
+        catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
+        {
+            error.WriteLine($"cartuner: {e.Message}");
+            return 2;
+        }
+    }
+
+    /// <summary>A log sink that passes on warnings and faults only, so a headless run stays quiet when all is well.</summary>
+    public static Action<string> ProblemsTo(TextWriter error) => line =>
+    {
+        if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("fault: ", StringComparison.Ordinal) || line.StartsWith("settings: ", StringComparison.Ordinal))
+        {
+            error.WriteLine(line);
+        }
+    };
+
+    public void Dispose() => Engine.Dispose();
+}

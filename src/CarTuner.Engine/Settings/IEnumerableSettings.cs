@@ -1,0 +1,10 @@
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>A settings store that can list what it holds (the state dump lists every key).</summary>
+public interface IEnumerableSettings : ISettings
+{
+    /// <summary>Every key the store holds with its value, in no particular order.</summary>
+    IEnumerable<KeyValuePair<string, int>> Entries { get; }
+}

@@ -1,0 +1,4 @@
+namespace CarTuner.Logic.Scripts.Car;
+
+[Customizer(SlotSet.Full, SlotNaming.Plain)]
+public partial class Ikcod : Customizer;

@@ -1,0 +1,4 @@
+namespace CarTuner.Logic.Scripts.Car;
+
+[Customizer(SlotSet.Short, SlotNaming.Suffixed)]
+public partial class Peub : Customizer;

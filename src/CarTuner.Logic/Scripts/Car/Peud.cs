@@ -1,0 +1,4 @@
+namespace CarTuner.Logic.Scripts.Car;
+
+[Customizer(SlotSet.Short, SlotNaming.Plain)]
+public partial class Peud : Customizer;

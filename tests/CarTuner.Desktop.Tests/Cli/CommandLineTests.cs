@@ -1,0 +1,137 @@
+using System.Text.Json;
+using CarTuner.Desktop.Cli;
+using CarTuner.Engine;
+
+namespace CarTuner.Desktop.Tests.Cli;
+
+/// <summary>The command line: options, help, exit codes and messages, run in-process on the repository's content.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cartuner-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = CartunerCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string File(string name, string? text = null)
+    {
+        var path = Path.Combine(_dir, name);
+        if (text is not null)
+        {
+            System.IO.File.WriteAllText(path, text);
+        }
+
+        return path;
+    }
+
+    [Fact]
+    public void Help_describes_every_option_and_the_script_commands()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (var expected in new[]
+        {
+            "--scene <NAME>", "--content <DIR>", "--headless", "--dt <SECONDS>", "--frames <N>", "--script <FILE>", "--dump <FILE>",
+            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", ":memory:",
+            "store KEY VALUE", "press PATH COMPONENT.OPERATION [ARG]", "set PATH COMPONENT.FIELD VALUE", "screenshot FILE", "Exit codes: 0",
+        })
+        {
+            Assert.Contains(expected, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "cartuner: Unrecognized command or argument '--bogus'.")]
+    [InlineData(new[] { "--frames", "x" }, "cartuner: --frames must be a whole number, not 'x'.")]
+    [InlineData(new[] { "--frames", "-2" }, "cartuner: --frames must be 0 or more, not -2.")]
+    [InlineData(new[] { "--seed", "1.5" }, "cartuner: --seed must be a whole number, not '1.5'.")]
+    [InlineData(new[] { "--dt", "0" }, "cartuner: --dt must be a number above 0, not 0.")]
+    [InlineData(new[] { "--load-seconds", "-1" }, "cartuner: --load-seconds must be a number of 0 or more, not -1.")]
+    [InlineData(new[] { "--headless", "--scene", "" }, "cartuner: --scene needs a value.")]
+    [InlineData(new[] { "--headless", "--scene", "../Garage" }, "cartuner: No scene named '../Garage' in the build list")]
+    [InlineData(new[] { "--headless", "--content", "/nonexistent/content" }, "cartuner: /nonexistent/content: no such content folder")]
+    [InlineData(new[] { "--headless", "--script", "/nonexistent/run.script" }, "cartuner: /nonexistent/run.script:0: the script file is missing")]
+    public void Bad_arguments_are_exit_code_2_with_a_message(string[] args, string message)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, error, StringComparison.Ordinal);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_headless_run_writes_the_dump_of_the_starting_scene()
+    {
+        var dump = File("d.json");
+
+        var (code, _, error) = Run("--headless", "--frames", "10", "--dump", dump, "--settings", ":memory:", "--seed", "3");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(dump));
+        Assert.Equal(9, doc.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal("Menu", doc.RootElement.GetProperty("scenes")[0].GetString());
+        Assert.Equal(0.15f, doc.RootElement.GetProperty("time").GetSingle());
+    }
+
+    [Fact]
+    public void A_script_runs_on_the_named_scene_with_the_given_frame_duration()
+    {
+        var dump = File("d.json");
+        var script = File("run.script", "move Camera 1 2 3\nframe 5\n");
+
+        var (code, _, error) = Run("--headless", "--scene", "Finish", "--dt", "0.5", "--script", script, "--dump", dump, "--settings", ":memory:");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(dump));
+        Assert.Equal(2.0, doc.RootElement.GetProperty("time").GetDouble());
+        Assert.Equal("[1,2,3]", doc.RootElement.GetProperty("objects").GetProperty("Camera").GetProperty("position").GetRawText());
+    }
+
+    [Fact]
+    public void A_bad_script_line_is_exit_code_2_naming_the_file_and_line()
+    {
+        var script = File("bad.script", "frame\n# no such object\npress Nothing Radio.Next\n");
+
+        var (code, _, error) = Run("--headless", "--script", script, "--settings", ":memory:");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith($"cartuner: {script}:3: no object 'Nothing' in the open scenes (Menu)", error, StringComparison.Ordinal);
+        Assert.Single(error.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Without_headless_the_window_gets_the_parsed_settings()
+    {
+        RunSettings? seen = null;
+        var window = CartunerCommand.OpenWindow;
+        CartunerCommand.OpenWindow = s =>
+        {
+            seen = s;
+            return 0;
+        };
+        try
+        {
+            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5");
+
+            Assert.Equal(0, code);
+            Assert.NotNull(seen);
+            Assert.Equal(("Garage", 9, true, 4, "my.db", 1.5, 1.0 / 60.0, false),
+                (seen.Scene, seen.Seed, seen.Fullscreen, seen.Frames, seen.SettingsFile, seen.LoadSeconds, seen.FrameSeconds, seen.Headless));
+            Assert.True(System.IO.File.Exists(Path.Combine(seen.ContentDirectory, "build.json")));
+        }
+        finally
+        {
+            CartunerCommand.OpenWindow = window;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+namespace CarTuner.Engine.Tests.SceneFiles;
+
+/// <summary>The build list decides what can be loaded; quality.json gives the quality levels.</summary>
+public sealed class ContentFolderTests
+{
+    [Theory]
+    [InlineData("Level2")]
+    [InlineData("../Menu")]
+    [InlineData("scenes/Menu")]
+    [InlineData("menu")]
+    public void A_name_not_in_the_build_list_is_refused_naming_the_list(string name)
+    {
+        using var content = new ContentFixture("Menu", "Level1");
+        content.Scene("Menu", """{ "objects": [] }""");
+        // A file of that name next to the others does not make it loadable.
+        File.WriteAllText(Path.Combine(content.Directory, "Menu.scene.json"), """{ "objects": [] }""");
+
+        var error = Assert.Throws<SceneLoadException>(() => content.Open().Prepare(name));
+
+        Assert.Contains($"No scene named '{name}' in the build list {Path.Combine(content.Directory, "build.json")} (Menu, Level1)", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_build_index_is_the_position_in_the_list()
+    {
+        using var content = new ContentFixture("Menu", "Garage");
+        content.Scene("Garage", """{ "objects": [ { "name": "A" } ] }""");
+
+        var folder = content.Open();
+
+        Assert.Equal(["Menu", "Garage"], folder.BuildList);
+        Assert.Equal(1, folder.Prepare("Garage").BuildIndex);
+        Assert.Equal(QualityLevel.Defaults, folder.QualityLevels);
+    }
+
+    [Fact]
+    public void A_listed_scene_without_its_file_is_named()
+    {
+        using var content = new ContentFixture("Menu");
+
+        var error = Assert.Throws<SceneLoadException>(() => content.Open().Prepare("Menu"));
+
+        Assert.Equal($"{content.ScenePath("Menu")}: the file is missing", error.Message);
+    }
+
+
+    [Fact]
+    public void Quality_levels_come_from_quality_json()
+    {
+        using var content = new ContentFixture("Menu");
+        content.Write("quality.json", """
+            // lowest first
+            { "levels": [
+              { "name": "Low", "antiAliasing": 1, "renderScale": 0.5, "shadows": false, "drawDistance": 100 },
+              { "name": "High", "antiAliasing": 4, "renderScale": 1, "shadows": true, "drawDistance": 800, },
+            ] }
+            """);
+
+        var folder = content.Open();
+        using var engine = new GameEngine(new EngineOptions { QualityLevels = folder.QualityLevels });
+
+        Assert.Equal([new QualityLevel("Low", 1, 0.5f, false, 100), new QualityLevel("High", 4, 1, true, 800)], folder.QualityLevels);
+        Assert.Equal(1, engine.Quality.Level);
+    }
+
+    [Theory]
+    [InlineData("build.json", """{ "scenes": ["Menu", "../Secret"] }""", 1, "a scene name is letters")]
+    [InlineData("build.json", """{ "scenes": ["Menu", "Menu"] }""", 1, "the scene 'Menu' is listed twice")]
+    [InlineData("build.json", """{ "scenes": "Menu" }""", 1, "needs \"scenes\"")]
+    [InlineData("build.json", "{\n  \"scene\": []\n}", 2, "unknown property \"scene\"")]
+    [InlineData("build.json", "{ \"scenes\": [\n  \"Menu\"\n  \"Garage\" ] }", 3, "JSON syntax")]
+    [InlineData("quality.json", """{ "levels": [] }""", 1, "at least one level")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "quality level 'Low' needs \"renderScale\"")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": \"big\", \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "a number from 0.1 to 4 is needed, not the text \"big\"")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadow\": false, \"drawDistance\": 1 } ] }", 2, "did you mean 'shadows'?")]
+    public void A_bad_build_list_or_quality_file_is_refused_with_its_line(string name, string json, int line, string expected)
+    {
+        using var content = new ContentFixture("Menu");
+        var file = content.Write(name, json);
+
+        var error = Assert.Throws<SceneLoadException>(content.Open);
+
+        Assert.StartsWith($"{file}:{line}:", error.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_repository_content_loads_every_scene_of_its_build_list()
+    {
+        var folder = ContentFolder.Open(ContentLocator.Find(null, workingDirectory: AppContext.BaseDirectory, executableDirectory: AppContext.BaseDirectory));
+        using var engine = new GameEngine(new EngineOptions { SceneSource = folder, QualityLevels = folder.QualityLevels });
+
+        foreach (var name in folder.BuildList)
+        {
+            engine.OpenScene(folder.Prepare(name));
+            engine.RunFrame();
+        }
+
+        Assert.Contains("Level1", folder.BuildList);
+        Assert.Empty(engine.Faults.Entries);
+    }
+}
