@@ -195,6 +195,12 @@ public sealed class Script
             case KeyCommand c:
                 frames.Host.Key(c.Key);
                 break;
+            case HoldCommand { Down: true } c:
+                engine.Input.Hold(c.Key);
+                break;
+            case HoldCommand c:
+                engine.Input.Release(c.Key);
+                break;
             case ScreenshotCommand c:
                 frames.Host.Screenshot(c.File);
                 break;

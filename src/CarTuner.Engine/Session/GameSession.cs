@@ -67,7 +67,7 @@ public sealed class GameSession : IDisposable
         var script = settings.ScriptFile is { } file ? Script.Load(file) : null;
 
         var log = options.LogSink ?? (_ => { });
-        var store = options.Settings ?? SettingsStoreFactory.Open(settings.SettingsFile, log);
+        var store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, log);
         GameEngine? engine = null;
         try
         {
@@ -82,6 +82,7 @@ public sealed class GameSession : IDisposable
                 Java = options.Java,
                 SceneSource = content,
                 LogSink = options.LogSink,
+                LoadSeconds = settings.LoadSeconds,
             });
             engine.OpenScene(start);
             return new GameSession(settings, content, engine, script);
