@@ -10,7 +10,7 @@ namespace CarTuner.Desktop.Input;
 /// </summary>
 internal sealed class InputFrame
 {
-    /// <summary>The keys the window and its UI use.</summary>
+    /// <summary>The keys the window and its UI react to (the components read every key as held; see <see cref="HeldKeys"/>).</summary>
     private static readonly KeyboardKey[] Watched =
     [
         KeyboardKey.F1, KeyboardKey.F11, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
@@ -36,6 +36,9 @@ internal sealed class InputFrame
 
     /// <summary>A key press from a script, seen by the next frame.</summary>
     public void Queue(KeyboardKey key) => _queued.Enqueue(key);
+
+    /// <summary>The keys pressed this frame, in order (a script's included).</summary>
+    public IReadOnlyList<KeyboardKey> PressedKeys => _pressed;
 
     /// <summary>Takes in what happened since the last frame.</summary>
     public void Read()

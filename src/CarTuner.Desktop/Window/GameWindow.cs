@@ -28,6 +28,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly InputFrame _input;
     private readonly UiLayer _ui;
     private readonly GameFont _font;
+    private readonly List<string> _pressedForFrame = [];
     private bool _disposed;
     private bool _drawn;
 
@@ -89,7 +90,32 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             _ui.Update(_snapshot.Ui, _input);
         }
 
+        // The components see the player's keys held; in a scripted run, the script's hold and
+        // release, and each key it presses held for this one frame.
+        var input = _engine.Input;
+        if (_input.Live)
+        {
+            HeldKeys.Read(input);
+        }
+
+        _pressedForFrame.Clear();
+        var pressed = _input.PressedKeys;
+        for (var i = 0; i < pressed.Count; i++)
+        {
+            var name = HeldKeys.NameOf(pressed[i]);
+            if (!_input.Live && !input.IsHeld(name))
+            {
+                input.Hold(name);
+                _pressedForFrame.Add(name);
+            }
+        }
+
         _engine.RunFrame();
+
+        foreach (var name in _pressedForFrame)
+        {
+            input.Release(name);
+        }
 
         Draw(null);
         if (Raylib.WindowShouldClose())

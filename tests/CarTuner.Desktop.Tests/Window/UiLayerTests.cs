@@ -209,6 +209,16 @@ public sealed class UiLayerTests : IDisposable
     public void Script_key_names_map_to_keys(string name, KeyboardKey key) => Assert.Equal(key, KeyNames.Parse(name));
 
     [Theory]
+    [InlineData("W", "W")]
+    [InlineData("up", "Up")]
+    [InlineData("space", "Space")]
+    [InlineData("7", "7")]
+    [InlineData("F11", "F11")]
+    [InlineData("Shift", "LeftShift")]
+    public void A_pressed_key_reaches_the_components_by_the_name_they_ask_for(string scriptName, string heldName) =>
+        Assert.Equal(heldName, HeldKeys.NameOf(KeyNames.Parse(scriptName)));
+
+    [Theory]
     [InlineData("")]
     [InlineData("Null")]
     [InlineData("F99")]
