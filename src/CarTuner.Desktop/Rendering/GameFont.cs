@@ -45,9 +45,6 @@ internal sealed unsafe class GameFont : IDisposable
 
     public Font Font { get; private set; }
 
-    /// <summary>Where the font came from, for the log.</summary>
-    public string Name => _path ?? "raylib default";
-
     /// <summary>Loads the first TrueType font found, else takes raylib's built-in one (logged).</summary>
     public static GameFont Load(EngineLog log, float uiScale)
     {

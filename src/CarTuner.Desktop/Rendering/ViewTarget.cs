@@ -37,9 +37,7 @@ internal sealed class ViewTarget : IDisposable
     /// <summary>Sets up for the window's size and the quality level; cheap when nothing changed.</summary>
     public void Prepare(int windowWidth, int windowHeight, float renderScale, int antiAliasing)
     {
-        var factor = Math.Clamp(float.IsFinite(renderScale) ? renderScale : 1, 0.1f, 4f) * MathF.Sqrt(Math.Clamp(antiAliasing, 1, 16));
-        var width = Math.Clamp((int)MathF.Round(windowWidth * factor), 1, MaxTextureSize);
-        var height = Math.Clamp((int)MathF.Round(windowHeight * factor), 1, MaxTextureSize);
+        var (width, height) = PictureSize(windowWidth, windowHeight, renderScale, antiAliasing);
         if (windowWidth == _windowWidth && windowHeight == _windowHeight && width == _width && height == _height)
         {
             return;
@@ -50,18 +48,42 @@ internal sealed class ViewTarget : IDisposable
         _windowHeight = windowHeight;
         _width = width;
         _height = height;
+        foreach (var (w, h) in Chain(windowWidth, windowHeight, renderScale, antiAliasing))
+        {
+            var target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            _chain.Add(target);
+        }
+    }
+
+    /// <summary>The size the cameras draw at for a window and a quality level.</summary>
+    public static (int Width, int Height) PictureSize(int windowWidth, int windowHeight, float renderScale, int antiAliasing)
+    {
+        var factor = Math.Clamp(float.IsFinite(renderScale) ? renderScale : 1, 0.1f, 4f) * MathF.Sqrt(Math.Clamp(antiAliasing, 1, 16));
+        // Within the largest texture, keeping the window's shape.
+        factor = MathF.Min(factor, MathF.Min(MaxTextureSize / (float)Math.Max(1, windowWidth), MaxTextureSize / (float)Math.Max(1, windowHeight)));
+        return (Math.Max(1, (int)MathF.Round(windowWidth * factor)), Math.Max(1, (int)MathF.Round(windowHeight * factor)));
+    }
+
+    /// <summary>The textures the picture passes through on its way to the window: none when it is drawn there directly.</summary>
+    public static List<(int Width, int Height)> Chain(int windowWidth, int windowHeight, float renderScale, int antiAliasing)
+    {
+        var (width, height) = PictureSize(windowWidth, windowHeight, renderScale, antiAliasing);
+        var chain = new List<(int, int)>();
         if (width == windowWidth && height == windowHeight)
         {
-            return;
+            return chain;
         }
 
-        Add(width, height);
+        chain.Add((width, height));
         while (width > windowWidth * 2 || height > windowHeight * 2)
         {
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
-            Add(width, height);
+            chain.Add((width, height));
         }
+
+        return chain;
     }
 
     /// <summary>Starts drawing the view; between this and <see cref="End"/> draw as into a window of <see cref="Width"/> × <see cref="Height"/>.</summary>
@@ -97,13 +119,6 @@ internal sealed class ViewTarget : IDisposable
         // Render textures are stored upside down: the source rectangle flips them back.
         var from = new Rectangle(0, 0, source.Width, -source.Height);
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), default, 0, Color.White);
-    }
-
-    private void Add(int width, int height)
-    {
-        var target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        _chain.Add(target);
     }
 
     private void Release()

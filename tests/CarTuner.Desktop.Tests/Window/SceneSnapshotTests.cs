@@ -110,3 +110,25 @@ public sealed class SceneSnapshotTests : IDisposable
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+/// <summary>The render textures each quality level draws the 3D view through.</summary>
+public sealed class ViewTargetTests
+{
+    public static TheoryData<float, int, (int, int)[]> Levels => new()
+    {
+        { 1f, 1, [] },
+        { 1f, 0, [] },
+        { 0.75f, 1, [(960, 540)] },
+        { 1f, 2, [(1810, 1018)] },
+        { 1f, 4, [(2560, 1440)] },
+        { 1f, 16, [(5120, 2880), (2560, 1440)] },
+        { 1.5f, 4, [(3840, 2160), (1920, 1080)] },
+        { 4f, 16, [(8192, 4608), (4096, 2304), (2048, 1152)] },
+        { float.NaN, 1, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_view_is_supersampled_by_the_square_root_of_the_samples_and_halved_down_to_at_most_twice_the_window(float renderScale, int antiAliasing, (int, int)[] chain) =>
+        Assert.Equal(chain, ViewTarget.Chain(1280, 720, renderScale, antiAliasing));
+}
