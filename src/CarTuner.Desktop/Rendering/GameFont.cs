@@ -10,15 +10,13 @@ namespace CarTuner.Desktop.Rendering;
 /// or raylib's built-in font when no TrueType font is found. Glyphs are rendered at a size that
 /// suits the window's UI scale and rendered again when the window's size changes much, so text
 /// stays sharp without mipmaps (which cost more to make than the whole window under software GL).
-/// Texts are converted to UTF-8 once and kept, so drawing the same texts frame after frame
-/// allocates nothing.
+/// Texts go to raylib through one reusable UTF-8 buffer, so drawing allocates nothing even when
+/// a text changes every frame (a speed, a counter).
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
     /// <summary>Glyph size at UI scale 1: near the sizes the UI draws (17 to 30 px).</summary>
     private const int ReferenceGlyphSize = 28;
-
-    private const int CacheLimit = 1024;
 
     /// <summary>The black square: a solid patch of the atlas that rectangles are filled from.</summary>
     private const int SolidBlock = 0x25a0;
@@ -31,7 +29,7 @@ internal sealed unsafe class GameFont : IDisposable
         "/usr/local/share/fonts/DejaVuSans.ttf",
     ];
 
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private byte[] _utf8 = new byte[256];
     private readonly string? _path;
     private readonly int[] _codepoints = CodePoints();
     private int _glyphSize;
@@ -122,22 +120,18 @@ internal sealed unsafe class GameFont : IDisposable
 
     private static float Spacing(float size) => size / 40f;
 
+    /// <summary>The text in UTF-8 with a closing zero, in the reusable buffer.</summary>
     private byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out var bytes))
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (length > _utf8.Length)
         {
-            return bytes;
+            _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
         }
 
-        if (_utf8.Count >= CacheLimit)
-        {
-            _utf8.Clear(); // texts that change every frame (counters) must not grow it without end
-        }
-
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        _utf8.Add(text, bytes);
-        return bytes;
+        var written = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        return _utf8;
     }
 
     /// <summary>

@@ -149,7 +149,7 @@ internal sealed class ShapeDrawer
     /// <summary>The convex outline of the points (monotone chain), counter-clockwise, into <see cref="_outline"/>; returns its length.</summary>
     private int Outline(Span<FlatPoint> points)
     {
-        points.Sort(default(ByPosition));
+        SortByPosition(points);
         var k = 0;
         for (var i = 0; i < points.Length; i++)
         {
@@ -179,9 +179,21 @@ internal sealed class ShapeDrawer
     /// <summary>A point on the receiving surface: its coordinates along the surface and its place in the world.</summary>
     private readonly record struct FlatPoint(float X, float Y, Vector3 World);
 
-    private readonly struct ByPosition : IComparer<FlatPoint>
+    /// <summary>Insertion sort by x, then y: a box has 8 corners, and the library's sorts box a comparer on every call.</summary>
+    private static void SortByPosition(Span<FlatPoint> points)
     {
-        public int Compare(FlatPoint a, FlatPoint b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
+        for (var i = 1; i < points.Length; i++)
+        {
+            var p = points[i];
+            var j = i - 1;
+            while (j >= 0 && (points[j].X > p.X || (points[j].X == p.X && points[j].Y > p.Y)))
+            {
+                points[j + 1] = points[j];
+                j--;
+            }
+
+            points[j + 1] = p;
+        }
     }
 
     private void Begin(int vertices)
