@@ -119,7 +119,7 @@ public class EffectsBench
             var t = (float)_time;
             for (var i = 0; i < Pendulums; i++)
             {
-                _swing[i] = Euler.ToQuaternion(0, 0, 75f * MathF.Sin(t + (_phase[i] * 1.5f)));
+                _swing[i] = Euler.ToQuaternion(0, 0, 75f * float.Sin(t + (_phase[i] * 1.5f)));
             }
 
             for (var i = 0; i < Rotators; i++)

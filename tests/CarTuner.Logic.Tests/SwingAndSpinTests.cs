@@ -44,7 +44,7 @@ public sealed class SwingAndSpinTests
             }
         }
 
-        Assert.Equal([0f, 75f, 0f, -75f, 0f], angles, (a, b) => MathF.Abs(a - b) < Tolerance);
+        Assert.Equal([0f, 75f, 0f, -75f, 0f], angles, (a, b) => float.Abs(a - b) < Tolerance);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class SwingAndSpinTests
         for (var frame = 0; frame < 50; frame++)
         {
             engine.RunFrame();
-            var expected = Euler.ToQuaternion(0, 0, limit * MathF.Sin((float)engine.Time));
+            var expected = Euler.ToQuaternion(0, 0, limit * float.Sin((float)engine.Time));
             Assert.Equal(expected, bob.LocalRotation);
         }
     }
@@ -77,12 +77,12 @@ public sealed class SwingAndSpinTests
         using var _ = engine;
 
         engine.RunFrames(13);
-        Assert.Equal(Euler.ToQuaternion(0, 0, 75f * MathF.Sin((float)engine.Time + (random * 1.5f))), bob.LocalRotation);
+        Assert.Equal(Euler.ToQuaternion(0, 0, 75f * float.Sin((float)engine.Time + (random * 1.5f))), bob.LocalRotation);
 
         // A new speed moves the object at once to another point of the same swing.
         pendo.speed = 3f;
         engine.RunFrame();
-        Assert.Equal(Euler.ToQuaternion(0, 0, 75f * MathF.Sin((float)engine.Time + (random * 3f))), bob.LocalRotation);
+        Assert.Equal(Euler.ToQuaternion(0, 0, 75f * float.Sin((float)engine.Time + (random * 3f))), bob.LocalRotation);
         Assert.InRange(random, 0.01f, 1f);
     }
 
@@ -112,7 +112,7 @@ public sealed class SwingAndSpinTests
 
         var q = bob.LocalRotation;
         Assert.Equal((0f, 0f), (q.X, q.Y));
-        Assert.Equal(75f * MathF.Sin(0.25f), Angles(bob).Z, Tolerance);
+        Assert.Equal(75f * float.Sin(0.25f), Angles(bob).Z, Tolerance);
         // Relative to the parent: the parent's own tilt is untouched.
         Assert.Equal(Euler.ToQuaternion(0, 40, 0), bob.Parent!.LocalRotation);
     }
@@ -123,7 +123,7 @@ public sealed class SwingAndSpinTests
         var delta = Quaternion.Inverse(from) * to;
         Assert.Equal(0f, delta.X, 1e-5f);
         Assert.Equal(0f, delta.Z, 1e-5f);
-        return 2f * MathF.Atan2(delta.Y, delta.W) * 180f / MathF.PI;
+        return 2f * float.Atan2(delta.Y, delta.W) * 180f / float.Pi;
     }
 
     [Theory]
@@ -166,8 +166,8 @@ public sealed class SwingAndSpinTests
 
         // Ten frames of 0.05 s at 100°/s: 50° about the object's own (tilted) y axis.
         Assert.Equal(50f, TurnAboutOwnY(tilt, sign.LocalRotation), 0.01f);
-        var axis = Vector3.Transform(Vector3.UnitY, sign.LocalRotation);
-        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, tilt), axis) < 1e-5f);
+        var axis = Vector3.Transform(new Vector3(0, 1, 0), sign.LocalRotation);
+        Assert.True(Vector3.Distance(Vector3.Transform(new Vector3(0, 1, 0), tilt), axis) < 1e-5f);
     }
 
     [Theory]

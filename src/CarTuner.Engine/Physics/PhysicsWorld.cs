@@ -371,7 +371,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
                 m.Body.Position = position;
             }
 
-            if (MathF.Abs(JQuaternion.Multiply(m.Body.Orientation, orientation.Conjugate()).W) < 1 - 1e-6f)
+            if (float.Abs(JQuaternion.Multiply(m.Body.Orientation, orientation.Conjugate()).W) < 1 - 1e-6f)
             {
                 m.Body.Orientation = orientation;
             }

@@ -104,11 +104,17 @@ public sealed class ComponentTypeInfo
     }
 
     /// <summary>Every concrete component type the game defines.</summary>
-    public static IEnumerable<Type> ComponentTypes() =>
-        AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == typeof(GameComponent).Assembly.GetName().Name) || a == typeof(GameComponent).Assembly)
+    public static IEnumerable<Type> ComponentTypes()
+    {
+        // The game's own assembly is named first: it may not be loaded yet when the first scene is read.
+        var logic = typeof(GameComponent).Assembly;
+        var logicName = logic.GetName().Name;
+        return AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a != logic && !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == logicName))
+            .Prepend(logic)
             .SelectMany(SafeTypes)
             .Where(t => t.IsClass && !t.IsAbstract && t.IsPublic && typeof(GameComponent).IsAssignableFrom(t));
+    }
 
     private static IEnumerable<Type> SafeTypes(Assembly assembly)
     {

@@ -54,6 +54,7 @@ public sealed class GameEngine : IDisposable
             Physics = new PhysicsWorld();
         }
 
+        _bodies = new PhysicsBodies(this);
         _host = new Services(this);
     }
 
@@ -70,6 +71,11 @@ public sealed class GameEngine : IDisposable
     public IJavaBridge Java { get; }
 
     public IRandomSource Random { get; }
+
+    /// <summary>The keys held down, read by the driving components.</summary>
+    public InputState Input { get; } = new();
+
+    private readonly PhysicsBodies _bodies;
 
     /// <summary>Where scenes of the build list come from; null for an engine fed only in code.</summary>
     public ISceneSource? SceneSource { get; }
@@ -431,6 +437,10 @@ public sealed class GameEngine : IDisposable
         public IRoutines Routines => engine._routines;
 
         public IFaultSink Faults => this;
+
+        public IInput Input => engine.Input;
+
+        IPhysics IHost.Physics => engine._bodies;
 
         public void Load(string name) => engine.RequestLoad(name);
 

@@ -5,16 +5,19 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Engine;
 
 /// <summary>A collider as a scene file gives it.</summary>
-internal sealed record ColliderSpec(Vector3 Size, Vector3 Center, bool IsTrigger);
+internal sealed record ColliderPlan(Vector3 Size, Vector3 Center, bool IsTrigger);
 
 /// <summary>A camera as a scene file gives it.</summary>
-internal sealed record CameraSpec(float FieldOfView, bool Enabled);
+internal sealed record CameraPlan(float FieldOfView, bool Enabled);
 
 /// <summary>A button's binding, checked: the target object carries the component, the operation exists.</summary>
-internal sealed record ClickSpec(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
+internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
 
 /// <summary>A UI element as a scene file gives it.</summary>
-internal sealed record UiSpec(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickSpec? OnClick);
+internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null);
+
+/// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
+internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format, TextPosition Position);
 
 /// <summary>A field value of a component, converted to the field's type.</summary>
 internal sealed record PreparedField(FieldInfo Field, PreparedValue Value);
@@ -31,10 +34,10 @@ internal sealed record PreparedObject(
     Quaternion Rotation,
     Vector3 Scale,
     Shape? Shape,
-    ColliderSpec? Collider,
+    ColliderPlan? Collider,
     BodyKind Body,
-    CameraSpec? Camera,
-    UiSpec? Ui,
+    CameraPlan? Camera,
+    UiPlan? Ui,
     IReadOnlyList<PreparedComponent> Components,
     IReadOnlyList<PreparedObject> Children);
 
@@ -57,16 +60,16 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
     public void Build(Scene scene)
     {
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var order = new List<(PreparedObject Spec, SceneObject Object)>();
+        var order = new List<(PreparedObject Plan, SceneObject Object)>();
         foreach (var root in Roots)
         {
             CreateObjects(scene, root, null, made, order);
         }
 
         var resolver = new BuiltObjects(made);
-        foreach (var (spec, obj) in order)
+        foreach (var (plan, obj) in order)
         {
-            foreach (var c in spec.Components)
+            foreach (var c in plan.Components)
             {
                 var component = (GameComponent)Activator.CreateInstance(c.Type.Type)!;
                 obj.AddComponent(component, runCreation: false);
@@ -78,37 +81,43 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
 
         // Buttons last: their targets' components exist now.
-        foreach (var (spec, obj) in order)
+        foreach (var (plan, obj) in order)
         {
-            if (spec.Ui?.OnClick is { } click)
+            if (plan.Ui?.OnClick is { } click)
             {
                 var target = made[click.TargetPath];
                 var component = target.Components.First(c => c.GetType() == click.Component.Type);
                 obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
             }
+
+            if (plan.Ui?.TextFrom is { } from)
+            {
+                var component = made[from.TargetPath].Components.First(c => c.GetType() == from.Component.Type);
+                obj.Ui!.TextFrom = BoundText.Create(component, from.Field, from.CountOf, from.Format);
+            }
         }
     }
 
-    private static void CreateObjects(Scene scene, PreparedObject spec, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
+    private static void CreateObjects(Scene scene, PreparedObject plan, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
     {
-        var obj = scene.CreateObject(spec.Name, parent, checkName: false);
-        obj.SetActiveFlag(spec.Active);
-        obj.LocalPosition = spec.Position;
-        obj.LocalRotation = spec.Rotation;
-        obj.LocalScale = spec.Scale;
-        obj.Shape = spec.Shape;
-        obj.Body = spec.Body;
-        if (spec.Collider is { } collider)
+        var obj = scene.CreateObject(plan.Name, parent, checkName: false);
+        obj.SetActiveFlag(plan.Active);
+        obj.LocalPosition = plan.Position;
+        obj.LocalRotation = plan.Rotation;
+        obj.LocalScale = plan.Scale;
+        obj.Shape = plan.Shape;
+        obj.Body = plan.Body;
+        if (plan.Collider is { } collider)
         {
             obj.AddCollider(collider.Size, collider.IsTrigger, collider.Center);
         }
 
-        if (spec.Camera is { } camera)
+        if (plan.Camera is { } camera)
         {
             obj.AddCamera(camera.FieldOfView, camera.Enabled);
         }
 
-        if (spec.Ui is { } ui)
+        if (plan.Ui is { } ui)
         {
             var element = obj.SetUi(ui.Kind);
             element.Text = ui.Text;
@@ -119,9 +128,9 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             element.Value = ui.Value;
         }
 
-        made.Add(spec.Path, obj);
-        order.Add((spec, obj));
-        foreach (var child in spec.Children)
+        made.Add(plan.Path, obj);
+        order.Add((plan, obj));
+        foreach (var child in plan.Children)
         {
             CreateObjects(scene, child, obj, made, order);
         }

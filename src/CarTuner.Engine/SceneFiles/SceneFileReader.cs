@@ -17,7 +17,8 @@ internal sealed class SceneFileReader
 
     private readonly Dictionary<string, PreparedObject> _byPath = new(StringComparer.Ordinal);
     private readonly List<PathReference> _references = [];
-    private readonly List<(ClickSpec Click, string Owner)> _clicks = [];
+    private readonly List<(ClickPlan Click, string Owner)> _clicks = [];
+    private readonly List<(TextFromPlan Text, string Owner)> _texts = [];
 
     private SceneFileReader()
     {
@@ -108,7 +109,7 @@ internal sealed class SceneFileReader
         return new Shape(kind, f.Vector3("size", Vector3.One), f.Color("color") ?? Rgba.White);
     }
 
-    private static ColliderSpec? ReadCollider(JsonNode? node, string path)
+    private static ColliderPlan? ReadCollider(JsonNode? node, string path)
     {
         if (node is null || node.IsNull)
         {
@@ -116,10 +117,10 @@ internal sealed class SceneFileReader
         }
 
         var f = new JsonFields(node, $"\"collider\" of '{path}'", "size", "center", "trigger");
-        return new ColliderSpec(f.Vector3("size", Vector3.One), f.Vector3("center", Vector3.Zero), f.Bool("trigger", false));
+        return new ColliderPlan(f.Vector3("size", Vector3.One), f.Vector3("center", Vector3.Zero), f.Bool("trigger", false));
     }
 
-    private static CameraSpec? ReadCamera(JsonNode? node, string path)
+    private static CameraPlan? ReadCamera(JsonNode? node, string path)
     {
         if (node is null || node.IsNull)
         {
@@ -127,10 +128,10 @@ internal sealed class SceneFileReader
         }
 
         var f = new JsonFields(node, $"\"camera\" of '{path}'", "fov", "enabled");
-        return new CameraSpec(f.Number("fov", 60, 1, 179), f.Bool("enabled", true));
+        return new CameraPlan(f.Number("fov", 60, 1, 179), f.Bool("enabled", true));
     }
 
-    private UiSpec? ReadUi(JsonNode? node, string path)
+    private UiPlan? ReadUi(JsonNode? node, string path)
     {
         if (node is null || node.IsNull)
         {
@@ -138,9 +139,9 @@ internal sealed class SceneFileReader
         }
 
         var what = $"\"ui\" of '{path}'";
-        var f = new JsonFields(node, what, "kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick");
+        var f = new JsonFields(node, what, "kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick", "textFrom");
         var kind = f.Word<UiKind>("kind") ?? throw new JsonFileException(f.Position, $"{what} needs \"kind\" (panel, label, button, slider or image)");
-        ClickSpec? click = null;
+        ClickPlan? click = null;
         if (f["onClick"] is { IsNull: false } onClick)
         {
             if (kind != UiKind.Button)
@@ -151,11 +152,48 @@ internal sealed class SceneFileReader
             click = ReadClick(onClick, path);
         }
 
-        return new UiSpec(kind, f.Text("text", "")!, f.Vector4("rect", Vector4.Zero), f.Color("color"), f.Number("fontSize", 0, 0, 1000),
-            f.Bool("interactable", true), f.Number("value", 0, 0, 1), click);
+        return new UiPlan(kind, f.Text("text", "")!, f.Vector4("rect", Vector4.Zero), f.Color("color"), f.Number("fontSize", 0, 0, 1000),
+            f.Bool("interactable", true), f.Number("value", 0, 0, 1), click, ReadTextFrom(f["textFrom"], kind, path));
     }
 
-    private ClickSpec ReadClick(JsonNode node, string path)
+    /// <summary>
+    /// The optional "textFrom" of a label or a button: its text follows a component's field
+    /// (see <see cref="BoundText"/>): { "target", "component", "field", "countOf", "format" }.
+    /// </summary>
+    private TextFromPlan? ReadTextFrom(JsonNode? node, UiKind kind, string path)
+    {
+        if (node is null || node.IsNull)
+        {
+            return null;
+        }
+
+        var what = $"\"textFrom\" of '{path}'";
+        if (kind is not (UiKind.Label or UiKind.Button))
+        {
+            throw new JsonFileException(node.Position, $"{what}: only a label or a button shows a text, and this is a {kind.ToString().ToLowerInvariant()}");
+        }
+
+        var f = new JsonFields(node, what, "target", "component", "field", "countOf", "format");
+        var target = f.RequiredText("target");
+        var type = FindComponentType(f.RequiredText("component"), f["component"]!.Position);
+        var field = f.RequiredText("field");
+        var countOf = f.Text("countOf", null);
+        var format = f.Text("format", null);
+        try
+        {
+            BoundText.Validate(type.Type, field, countOf, format);
+        }
+        catch (ArgumentException e)
+        {
+            throw new JsonFileException(f.Position, $"{what}: {e.Message.Split(" (Parameter", 2)[0]}");
+        }
+
+        var plan = new TextFromPlan(target, type, field, countOf, format, f["target"]!.Position);
+        _texts.Add((plan, path));
+        return plan;
+    }
+
+    private ClickPlan ReadClick(JsonNode node, string path)
     {
         var what = $"\"onClick\" of '{path}'";
         var f = new JsonFields(node, what, "target", "component", "operation", "argument");
@@ -193,7 +231,7 @@ internal sealed class SceneFileReader
             argumentText = argumentNode.Kind == JsonKind.String ? argumentNode.Text! : argumentNode.Text ?? argumentNode.Kind.ToString().ToLowerInvariant();
         }
 
-        var click = new ClickSpec(target, type, operation, argument, argumentText, f["target"]!.Position);
+        var click = new ClickPlan(target, type, operation, argument, argumentText, f["target"]!.Position);
         _clicks.Add((click, path));
         return click;
     }
@@ -288,6 +326,19 @@ internal sealed class SceneFileReader
             if (!_byPath[click.TargetPath].Components.Any(c => c.Type == click.Component))
             {
                 throw new JsonFileException(click.Position, $"the button '{owner}' is bound to {click.Component.Name}.{click.Operation.Name} on '{click.TargetPath}', which has no {click.Component.Name} component");
+            }
+        }
+
+        foreach (var (text, owner) in _texts)
+        {
+            if (Problem(text.TargetPath, ReferenceKind.Object) is { } problem)
+            {
+                throw new JsonFileException(text.Position, $"\"target\" of the text of '{owner}': {problem}");
+            }
+
+            if (!_byPath[text.TargetPath].Components.Any(c => c.Type == text.Component))
+            {
+                throw new JsonFileException(text.Position, $"the text of '{owner}' follows {text.Component.Name}.{text.Field} on '{text.TargetPath}', which has no {text.Component.Name} component");
             }
         }
     }

@@ -8,7 +8,7 @@ namespace CarTuner.Engine;
 /// </summary>
 public static class Euler
 {
-    private const float DegreesToRadians = MathF.PI / 180f;
+    private const float DegreesToRadians = float.Pi / 180f;
 
     public static Quaternion ToQuaternion(float xDegrees, float yDegrees, float zDegrees) =>
         Quaternion.CreateFromYawPitchRoll(yDegrees * DegreesToRadians, xDegrees * DegreesToRadians, zDegrees * DegreesToRadians);
@@ -20,17 +20,17 @@ public static class Euler
         // Inverse of yaw (y) · pitch (x) · roll (z).
         var sinPitch = 2f * ((q.W * q.X) - (q.Y * q.Z));
         float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        if (float.Abs(sinPitch) >= 0.99999f)
         {
-            pitch = MathF.CopySign(MathF.PI / 2, sinPitch);
-            yaw = 2f * MathF.Atan2(q.Y, q.W);
+            pitch = float.CopySign(float.Pi / 2, sinPitch);
+            yaw = 2f * float.Atan2(q.Y, q.W);
             roll = 0;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1 - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-            roll = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1 - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+            pitch = float.Asin(sinPitch);
+            yaw = float.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1 - (2f * ((q.X * q.X) + (q.Y * q.Y))));
+            roll = float.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1 - (2f * ((q.X * q.X) + (q.Z * q.Z))));
         }
 
         return new Vector3(Wrap(pitch / DegreesToRadians), Wrap(yaw / DegreesToRadians), Wrap(roll / DegreesToRadians));

@@ -158,7 +158,14 @@ public sealed class SceneObject : ISceneObject
     /// <summary>The world transform as a matrix.</summary>
     public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
-    public Vector3 WorldPosition => Parent is null ? _position : Vector3.Transform(_position, Parent.WorldMatrix);
+    public Vector3 WorldPosition
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return Parent is null ? _position : Vector3.Transform(_position, Parent.WorldMatrix);
+        }
+    }
 
     public Quaternion WorldRotation => Parent is null ? _rotation : Parent.WorldRotation * _rotation;
 

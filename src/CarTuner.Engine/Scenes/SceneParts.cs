@@ -125,7 +125,17 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
 
     public UiKind Kind { get; } = kind;
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    /// <summary>The text shown: the bound text when there is one (a label's "textFrom"), else the text set.</summary>
+    public string Text
+    {
+        get => TextFrom?.Render() ?? _text;
+        set => _text = value;
+    }
+
+    /// <summary>Where the text comes from when it follows a component's field; null for a fixed text.</summary>
+    public BoundText? TextFrom { get; set; }
 
     /// <summary>x, y, width, height in reference pixels.</summary>
     public Vector4 Rect { get; set; }

@@ -118,8 +118,9 @@ public sealed class Script
             {
                 Execute(command, frames, dump, output);
             }
-            catch (SceneLoadException e)
+            catch (Exception e) when (e is SceneLoadException or ArgumentException or IOException or UnauthorizedAccessException)
             {
+                // A bad scene name, or the window refusing a key name or a screenshot path.
                 throw Fail(command, e.Message);
             }
         }
@@ -196,6 +197,12 @@ public sealed class Script
                 break;
             case KeyCommand c:
                 frames.Host.Key(c.Key);
+                break;
+            case HoldCommand { Down: true } c:
+                engine.Input.Hold(c.Key);
+                break;
+            case HoldCommand c:
+                engine.Input.Release(c.Key);
                 break;
             case ScreenshotCommand c:
                 frames.Host.Screenshot(c.File);

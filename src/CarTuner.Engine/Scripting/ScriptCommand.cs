@@ -47,6 +47,9 @@ internal sealed record KeyCommand(int Line, string Key) : ScriptCommand(Line)
     public override bool NeedsWindow => true;
 }
 
+/// <summary>hold KEY / release KEY: a key held down for the driving components until released (headless too).</summary>
+internal sealed record HoldCommand(int Line, string Key, bool Down) : ScriptCommand(Line);
+
 internal sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line)
 {
     public override bool NeedsWindow => true;
@@ -74,12 +77,13 @@ internal static class ScriptParser
         move PATH X Y Z                        place an object at that world position
         contact PATH OTHERPATH                 trigger contact of PATH's object with OTHERPATH's collider
         click X Y | key NAME                   input (window only)
+        hold KEY | release KEY                 hold a key down for the driving, or let it go
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
         echo TEXT                              print TEXT as one line on standard output, flushed at once
         """;
 
-    private static readonly string[] Commands = ["store", "load", "frame", "wait", "press", "set", "move", "contact", "click", "key", "screenshot", "dump", "echo"];
+    private static readonly string[] Commands = ["store", "load", "frame", "wait", "press", "set", "move", "contact", "click", "key", "hold", "release", "screenshot", "dump", "echo"];
 
     /// <exception cref="ScriptException">A line that is not a command of the form above.</exception>
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
@@ -180,6 +184,13 @@ internal static class ScriptParser
 
             case "key":
                 return new KeyCommand(n, w.RestOrWord("the key's name"));
+            case "hold" or "release":
+                {
+                    var key = w.Next("the key's name");
+                    w.End($"{name} KEY");
+                    return new HoldCommand(n, key, name == "hold");
+                }
+
             case "screenshot":
                 return new ScreenshotCommand(n, w.RestOrWord("the file"));
             case "dump":

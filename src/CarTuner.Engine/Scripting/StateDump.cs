@@ -174,7 +174,7 @@ public static class StateDump
     // differently; a millionth of a degree is far below what anyone sets.
     private static float Tidy(float degrees)
     {
-        var r = MathF.Round(degrees, 4);
+        var r = float.Round(degrees, 4);
         return r == 0 ? 0 : r;
     }
 

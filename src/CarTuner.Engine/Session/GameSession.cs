@@ -72,7 +72,7 @@ public sealed class GameSession : IDisposable
         var script = settings.ScriptFile is { } file ? Script.Load(file) : null;
 
         var log = options.LogSink ?? (_ => { });
-        var store = options.Settings ?? SettingsStoreFactory.Open(settings.SettingsFile, log);
+        var store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, log);
         GameEngine? engine = null;
         try
         {

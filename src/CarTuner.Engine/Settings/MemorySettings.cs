@@ -1,9 +1,7 @@
-using CarTuner.Logic.Platform;
-
 namespace CarTuner.Engine;
 
 /// <summary>A settings store that lives only as long as the process.</summary>
-public sealed class MemorySettings : ISettings, IEnumerableSettings
+public sealed class MemorySettings : ISettingsStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
 
@@ -14,4 +12,10 @@ public sealed class MemorySettings : ISettings, IEnumerableSettings
     public IReadOnlyDictionary<string, int> Values => _values;
 
     public IEnumerable<KeyValuePair<string, int>> Entries => _values;
+
+    public bool IsDurable => false;
+
+    public void Dispose()
+    {
+    }
 }

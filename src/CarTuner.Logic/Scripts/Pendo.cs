@@ -33,6 +33,6 @@ public sealed class Pendo : GameComponent
     {
         var t = Host.Clock.Time;
         // Replaces the whole rotation relative to the parent, whatever the scene set.
-        Owner.SetLocalRotation(0, 0, limit * MathF.Sin(t + (random * speed)));
+        Owner.SetLocalRotation(0, 0, limit * float.Sin(t + (random * speed)));
     }
 }

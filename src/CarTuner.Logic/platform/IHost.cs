@@ -12,4 +12,6 @@ public interface IHost
     IJavaBridge Java { get; }
     IRoutines Routines { get; }
     IFaultSink Faults { get; }
+    IInput Input { get; }
+    IPhysics Physics { get; }
 }

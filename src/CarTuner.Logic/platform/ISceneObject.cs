@@ -23,6 +23,12 @@ public interface ISceneObject
     /// <summary>Clears the own active flag; deactivating an inactive object changes nothing.</summary>
     void Deactivate();
 
+    /// <summary>The position relative to the parent (to the world, for a root object), in metres.</summary>
+    Vector3 LocalPosition { get; set; }
+
+    /// <summary>The position in the world, in metres.</summary>
+    Vector3 WorldPosition { get; }
+
     /// <summary>The rotation relative to the parent (to the world, for a root object).</summary>
     Quaternion LocalRotation { get; }
 

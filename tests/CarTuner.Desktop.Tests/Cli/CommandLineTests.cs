@@ -86,15 +86,15 @@ public sealed class CommandLineTests : IDisposable
     public void A_script_runs_on_the_named_scene_with_the_given_frame_duration()
     {
         var dump = File("d.json");
-        var script = File("run.script", "move Car 1 2 3\nframe 5\n");
+        var script = File("run.script", "move Camera 1 2 3\nframe 5\n");
 
-        var (code, _, error) = Run("--headless", "--scene", "Garage", "--dt", "0.5", "--script", script, "--dump", dump, "--settings", ":memory:");
+        var (code, _, error) = Run("--headless", "--scene", "Finish", "--dt", "0.5", "--script", script, "--dump", dump, "--settings", ":memory:");
 
         Assert.Equal(0, code);
         Assert.Equal("", error);
         using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(dump));
         Assert.Equal(2.0, doc.RootElement.GetProperty("time").GetDouble());
-        Assert.Equal("[1,2,3]", doc.RootElement.GetProperty("objects").GetProperty("Car").GetProperty("position").GetRawText());
+        Assert.Equal("[1,2,3]", doc.RootElement.GetProperty("objects").GetProperty("Camera").GetProperty("position").GetRawText());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using CarTuner.Engine;
 using CarTuner.Reliability.Crash;
 using CarTuner.Reliability.Faults;
 
@@ -16,28 +15,6 @@ public sealed class GameUnderFaultTests : IDisposable
 
     public GameUnderFaultTests() => Directory.CreateDirectory(_work);
 
-    /// <summary>
-    /// Whether --settings FILE keeps the settings in that file. Until the file store is switched in,
-    /// every choice is lost at a kill, and these tests check that the runs see exactly that.
-    /// </summary>
-    private static bool Durable()
-    {
-        var file = Path.Combine(Path.GetTempPath(), "cartuner-durable-probe-" + Guid.NewGuid().ToString("N") + ".db");
-        var store = SettingsStoreFactory.Open(file, _ => { });
-        try
-        {
-            return store is not MemorySettings;
-        }
-        finally
-        {
-            (store as IDisposable)?.Dispose();
-            foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*"))
-            {
-                File.Delete(f);
-            }
-        }
-    }
-
     [Fact]
     public void Every_select_that_had_returned_before_a_kill_is_read_back()
     {
@@ -45,14 +22,7 @@ public sealed class GameUnderFaultTests : IDisposable
 
         Assert.True(report.Verifications >= report.Kills / 2, report.ToString());
         Assert.True(report.SelectsAcknowledged > 0 && report.KillsDuringSelects > 0, report.ToString());
-        if (Durable())
-        {
-            Assert.True(report.Clean, report.ToString());
-        }
-        else
-        {
-            Assert.True(report.LostValues > 0, report.ToString());
-        }
+        Assert.True(report.Clean, report.ToString());
     }
 
     [Fact]
@@ -67,14 +37,7 @@ public sealed class GameUnderFaultTests : IDisposable
         var cases = SettingsFileFaults.Run(Game, small, _work, seed: 4);
 
         Assert.Contains(cases, c => c.Name == "read-only folder");
-        if (Durable())
-        {
-            Assert.All(cases, c => Assert.True(c.Passed || c.Skipped, c.ToString()));
-        }
-        else
-        {
-            Assert.All(cases.Where(c => c.Name != "read-only folder"), c => Assert.False(c.Passed, c.ToString()));
-        }
+        Assert.All(cases, c => Assert.True(c.Passed || c.Skipped, c.ToString()));
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class BackgroundLoadTests
             seen.Add(load.Progress);
         }
 
-        Assert.Equal([0f, 0.18f, 0.36f, 0.54f, 0.72f, 1f], seen.Select(p => MathF.Round(p, 5)));
+        Assert.Equal([0f, 0.18f, 0.36f, 0.54f, 0.72f, 1f], seen.Select(p => float.Round(p, 5)));
         Assert.Equal((5, "Level"), (f.Engine.Frame, f.Current));
     }
 

@@ -64,8 +64,8 @@ public sealed class PhysicsWorldTests
 
         w.Engine.RunFrames(270);
         Assert.InRange(box.LocalPosition.Y, 0.47f, 0.51f);
-        Assert.InRange(MathF.Abs(box.LocalPosition.X) + MathF.Abs(box.LocalPosition.Z), 0, 0.01f);
-        Assert.InRange(MathF.Abs(box.LocalRotation.W), 0.9999f, 1f);
+        Assert.InRange(float.Abs(box.LocalPosition.X) + float.Abs(box.LocalPosition.Z), 0, 0.01f);
+        Assert.InRange(float.Abs(box.LocalRotation.W), 0.9999f, 1f);
         Assert.False(w.Physics.IsAwake(box));
         Assert.Equal(300, w.Physics.StepsRun);
 

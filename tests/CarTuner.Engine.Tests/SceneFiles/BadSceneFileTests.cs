@@ -84,6 +84,21 @@ public sealed class BadSceneFileTests
         new("a click on something that is not a button",
             """{ "name": "L", "ui": { "kind": "label", "onClick": { "target": "Car", "component": "Radio", "operation": "Next" } } }""", "{ \"target\"",
             "only a button has \"onClick\""),
+        new("a label text bound to a field the component lacks",
+            """{ "name": "L", "ui": { "kind": "label", "textFrom": { "target": "Car", "component": "Radio", "field": "Cals" } } }""", "{ \"target\"",
+            "\"textFrom\" of 'L'", "Radio has no field 'Cals'"),
+        new("a label text counting a field that is no list",
+            """{ "name": "L", "ui": { "kind": "label", "textFrom": { "target": "Car", "component": "Radio", "field": "Calls", "countOf": "Calls" } } }""", "{ \"target\"",
+            "Radio.Calls is not a list"),
+        new("a label text format with an unknown placeholder",
+            """{ "name": "L", "ui": { "kind": "label", "textFrom": { "target": "Car", "component": "Radio", "field": "Calls", "format": "{speed}" } } }""", "{ \"target\"",
+            "names '{speed}'", "{value}, {position}, {count} and {name}"),
+        new("a label text bound to a component its target does not carry",
+            """{ "name": "L", "ui": { "kind": "label", "textFrom": { "target": "Car/Wheel", "component": "Radio", "field": "Calls" } } }""", "\"Car/Wheel\"",
+            "the text of 'L' follows Radio.Calls on 'Car/Wheel', which has no Radio component"),
+        new("a bound text on an element that shows none",
+            """{ "name": "P", "ui": { "kind": "panel", "textFrom": { "target": "Car", "component": "Radio", "field": "Calls" } } }""", "{ \"target\"",
+            "only a label or a button shows a text"),
     ];
 
     [Theory]

@@ -96,7 +96,7 @@ public sealed class ContentFolderTests
             engine.RunFrame();
         }
 
-        Assert.Contains("Garage", folder.BuildList);
+        Assert.Contains("Level1", folder.BuildList);
         Assert.Empty(engine.Faults.Entries);
     }
 }

@@ -48,7 +48,7 @@ public sealed class ScriptFixture : IDisposable
         {
             ContentDirectory = Content.Directory,
             ScriptFile = ScriptPath,
-            SettingsFile = SettingsStoreFactory.InMemory,
+            SettingsFile = SettingsStores.Memory,
             Seed = seed,
             FrameSeconds = dt,
             Frames = frames,

@@ -17,7 +17,7 @@ public sealed class GameSessionTests : IDisposable
         Scene = scene,
         Frames = frames,
         DumpFile = dump,
-        SettingsFile = SettingsStoreFactory.InMemory,
+        SettingsFile = SettingsStores.Memory,
     };
 
     [Fact]

@@ -56,13 +56,7 @@ public static class SettingsFileFaults
 
         if (!File.Exists(file))
         {
-            // A game that keeps its settings in memory makes no file; one of the same shape stands in.
-            using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID; "
-                + string.Concat(Enumerable.Range(0, 50).Select(i => $"INSERT INTO settings VALUES ('Choice{i}', {i}); "));
-            command.ExecuteNonQuery();
+            throw new InvalidOperationException($"the game made no settings file at {file}: {string.Join(" | ", errors)}");
         }
 
         return file;

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using CarTuner.Engine;
+
+namespace CarTuner.Bench;
+
+/// <summary>
+/// Loading the shipped menu scene (its shop panel holds the garage with all 42 vehicles): reading and
+/// checking the file, and building it, against parsing the same bytes with System.Text.Json alone.
+/// </summary>
+[MemoryDiagnoser]
+public class SceneLoadBench
+{
+    private ContentFolder _content = null!;
+    private byte[] _bytes = null!;
+    private IPreparedScene _prepared = null!;
+    private GameEngine _engine = null!;
+
+    [Params("Menu", "Level1")]
+    public string Scene { get; set; } = "Menu";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _content = ContentFolder.Open(ShippedContent.Directory());
+        _bytes = File.ReadAllBytes(_content.SceneFile(_content.IndexOf(Scene)));
+        _prepared = _content.Prepare(Scene);
+        _engine = new GameEngine();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int ParseOnly()
+    {
+        using var doc = JsonDocument.Parse(_bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("objects").GetArrayLength();
+    }
+
+    /// <summary>The first half of reading: the JSON tree with positions.</summary>
+    [Benchmark]
+    public object ParseTree() => JsonTree.Parse(_bytes);
+
+    /// <summary>What a background load does off the main thread: read, parse, check, bind names.</summary>
+    [Benchmark]
+    public IPreparedScene ReadAndCheck() => _content.Prepare(Scene);
+
+    /// <summary>What the frame boundary does on the main thread: build the objects and components.</summary>
+    [Benchmark]
+    public Scene Build() => _engine.OpenScene(_prepared);
+}
+
+/// <summary>Finds the repository's content folder from the benchmark's output folder.</summary>
+internal static class ShippedContent
+{
+    public static string Directory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "build.json")) && System.IO.Directory.Exists(Path.Combine(candidate, "templates")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}

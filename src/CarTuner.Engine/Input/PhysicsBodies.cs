@@ -1,0 +1,31 @@
+using System.Numerics;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// The dynamic bodies of the engine's physics world, as components drive them: an object's
+/// velocity, read and set through <see cref="PhysicsWorld"/>.
+/// </summary>
+internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
+{
+    public IBody? BodyOf(ISceneObject obj)
+    {
+        if (engine.Physics is not PhysicsWorld world || obj is not SceneObject o)
+        {
+            return null;
+        }
+
+        o.ThrowIfDestroyed();
+        return o.Body == BodyKind.Dynamic && world.Contains(o) ? new Body(world, o) : null;
+    }
+
+    private sealed class Body(PhysicsWorld world, SceneObject obj) : IBody
+    {
+        public Vector3 Velocity
+        {
+            get => world.VelocityOf(obj);
+            set => world.SetVelocity(obj, value);
+        }
+    }
+}

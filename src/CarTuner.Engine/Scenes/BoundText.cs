@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// A label text read from a component's public field each time the label is drawn, such as
+/// "Hood {position}/{count}" over a customizer's <c>HoodNumber</c> and <c>Hoods</c>.
+/// </summary>
+/// <remarks>
+/// Placeholders: <c>{value}</c> the field as it stands, <c>{position}</c> an integer field plus
+/// one (a list position counted from 1), <c>{count}</c> the length of the list field named by
+/// <c>countOf</c> ("-" while there is no list), <c>{name}</c> the name of that list's entry at the
+/// integer field ("-" when there is none there). Each may carry a format after a colon
+/// (<c>{value:0}</c>); <c>{{</c> and <c>}}</c> stand for braces. The scene file's optional
+/// <c>"textFrom"</c> property of a label makes one.
+/// </remarks>
+public sealed class BoundText
+{
+    private readonly GameComponent _component;
+    private readonly FieldInfo _field;
+    private readonly FieldInfo? _countOf;
+    private readonly Segment[] _segments;
+    private object? _lastValue;
+    private int _lastCount = int.MinValue;
+    private string? _lastText;
+
+    private BoundText(GameComponent component, FieldInfo field, FieldInfo? countOf, Segment[] segments, string format)
+    {
+        _component = component;
+        _field = field;
+        _countOf = countOf;
+        _segments = segments;
+        Format = format;
+    }
+
+    /// <summary>The component whose field is shown.</summary>
+    public GameComponent Component => _component;
+
+    public string FieldName => _field.Name;
+
+    public string? CountOfName => _countOf?.Name;
+
+    public string Format { get; }
+
+    /// <summary>Binds a text to a component's fields.</summary>
+    /// <exception cref="ArgumentException">A field that the component lacks, a list field that is no list, or a bad format.</exception>
+    public static BoundText Create(GameComponent component, string field, string? countOf = null, string? format = null)
+    {
+        var (valueField, countField, segments, text) = Check(component.GetType(), field, countOf, format);
+        return new BoundText(component, valueField, countField, segments, text);
+    }
+
+    /// <summary>Checks a binding against a component type before there is a component (scene files).</summary>
+    /// <exception cref="ArgumentException">A field that the type lacks, a list field that is no list, or a bad format.</exception>
+    public static void Validate(Type componentType, string field, string? countOf, string? format) => Check(componentType, field, countOf, format);
+
+    private static (FieldInfo Field, FieldInfo? CountOf, Segment[] Segments, string Format) Check(Type componentType, string field, string? countOf, string? format)
+    {
+        var type = ComponentTypeInfo.Of(componentType);
+        var valueField = type.FindField(field)
+            ?? throw new ArgumentException($"{type.Name} has no field '{field}' (fields: {type.FieldNames()})", nameof(field));
+        FieldInfo? countField = null;
+        if (countOf is not null)
+        {
+            countField = type.FindField(countOf)
+                ?? throw new ArgumentException($"{type.Name} has no field '{countOf}' (fields: {type.FieldNames()})", nameof(countOf));
+            if (!typeof(IList).IsAssignableFrom(countField.FieldType))
+            {
+                throw new ArgumentException($"{type.Name}.{countOf} is not a list, so it has no count", nameof(countOf));
+            }
+        }
+
+        format ??= "{value}";
+        return (valueField, countField, Parse(format, valueField, countField), format);
+    }
+
+    /// <summary>The text as the fields stand now.</summary>
+    public string Render()
+    {
+        var value = _field.GetValue(_component);
+        var list = _countOf?.GetValue(_component) as IList;
+        var count = list?.Count ?? -1;
+        if (_lastText is not null && count == _lastCount && Equals(value, _lastValue))
+        {
+            return _lastText;
+        }
+
+        var text = new StringBuilder();
+        foreach (var s in _segments)
+        {
+            switch (s.Kind)
+            {
+                case Part.Literal:
+                    text.Append(s.Text);
+                    break;
+                case Part.Value:
+                    text.Append(Formatted(value, s.Text));
+                    break;
+                case Part.Position:
+                    text.Append(Formatted(value is int i ? unchecked(i + 1) : value, s.Text));
+                    break;
+                case Part.Count:
+                    text.Append(count < 0 ? "-" : Formatted(count, s.Text));
+                    break;
+                case Part.Name:
+                    text.Append(EntryName(list, value));
+                    break;
+            }
+        }
+
+        _lastValue = value;
+        _lastCount = count;
+        return _lastText = text.ToString();
+    }
+
+    private static string EntryName(IList? list, object? value)
+    {
+        if (list is null || value is not int i || i < 0 || i >= list.Count || list[i] is not ISceneObject entry)
+        {
+            return "-";
+        }
+
+        try
+        {
+            return entry.Name;
+        }
+        catch (ObjectDestroyedException)
+        {
+            return "-";
+        }
+    }
+
+    private static string Formatted(object? value, string format) => value switch
+    {
+        null => "",
+        IFormattable f => f.ToString(format.Length == 0 ? null : format, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private enum Part
+    {
+        Literal,
+        Value,
+        Position,
+        Count,
+        Name,
+    }
+
+    private readonly record struct Segment(Part Kind, string Text);
+
+    private static Segment[] Parse(string format, FieldInfo field, FieldInfo? countOf)
+    {
+        var segments = new List<Segment>();
+        var literal = new StringBuilder();
+        for (var i = 0; i < format.Length; i++)
+        {
+            var c = format[i];
+            if ((c == '{' || c == '}') && i + 1 < format.Length && format[i + 1] == c)
+            {
+                literal.Append(c);
+                i++;
+                continue;
+            }
+
+            if (c == '}')
+            {
+                throw new ArgumentException($"The text format \"{format}\" has a '}}' without its '{{' (write '}}}}' for a brace).", nameof(format));
+            }
+
+            if (c != '{')
+            {
+                literal.Append(c);
+                continue;
+            }
+
+            var end = format.IndexOf('}', i + 1);
+            if (end < 0)
+            {
+                throw new ArgumentException($"The text format \"{format}\" has a '{{' without its '}}'.", nameof(format));
+            }
+
+            var body = format[(i + 1)..end];
+            var colon = body.IndexOf(':', StringComparison.Ordinal);
+            var name = colon < 0 ? body : body[..colon];
+            var numberFormat = colon < 0 ? "" : body[(colon + 1)..];
+            var kind = name switch
+            {
+                "value" => Part.Value,
+                "position" when field.FieldType == typeof(int) => Part.Position,
+                "position" => throw new ArgumentException($"{{position}} needs an integer field; '{field.Name}' is {field.FieldType.Name}.", nameof(format)),
+                "count" when countOf is not null => Part.Count,
+                "count" => throw new ArgumentException("{count} needs \"countOf\", the list field to count.", nameof(format)),
+                "name" when countOf is not null && field.FieldType == typeof(int) => Part.Name,
+                "name" => throw new ArgumentException("{name} needs an integer field and \"countOf\", the list it points into.", nameof(format)),
+                _ => throw new ArgumentException($"The text format \"{format}\" names '{{{name}}}'; the placeholders are {{value}}, {{position}}, {{count}} and {{name}}.", nameof(format)),
+            };
+
+            if (literal.Length > 0)
+            {
+                segments.Add(new Segment(Part.Literal, literal.ToString()));
+                literal.Clear();
+            }
+
+            segments.Add(new Segment(kind, numberFormat));
+            i = end;
+        }
+
+        if (literal.Length > 0)
+        {
+            segments.Add(new Segment(Part.Literal, literal.ToString()));
+        }
+
+        return [.. segments];
+    }
+}

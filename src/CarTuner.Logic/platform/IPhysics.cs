@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace CarTuner.Logic.Platform;
+
+/// <summary>The physics as the driving components see it: the bodies they move by velocity.</summary>
+public interface IPhysics
+{
+    /// <summary>
+    /// The dynamic body of an object, which the physics moves and stops at walls; null when the
+    /// object has none in the simulation (no dynamic body, hidden, or not stepped yet).
+    /// </summary>
+    IBody? BodyOf(ISceneObject obj);
+}
+
+/// <summary>A dynamic body: the physics moves its object by this velocity, with gravity and collisions.</summary>
+public interface IBody
+{
+    /// <summary>World velocity in metres per second; setting it wakes the body.</summary>
+    Vector3 Velocity { get; set; }
+}

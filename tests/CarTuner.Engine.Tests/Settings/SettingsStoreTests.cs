@@ -1,0 +1,153 @@
+namespace CarTuner.Engine.Tests.Settings;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly SettingsFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    public static TheoryData<string> Kinds => ["memory", "file"];
+
+    private ISettingsStore Make(string kind) => kind == "memory" ? new MemorySettings() : _folder.Open();
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Keys_never_written_read_0_and_keys_differ_by_case(string kind)
+    {
+        using var store = Make(kind);
+        Assert.Equal(0, store.Read("ColorNumber"));
+
+        store.Write("ColorNumber", 3);
+        store.Write("colornumber", -7);
+        store.Write("COLORNUMBER", int.MaxValue);
+
+        Assert.Equal(3, store.Read("ColorNumber"));
+        Assert.Equal(-7, store.Read("colornumber"));
+        Assert.Equal(int.MaxValue, store.Read("COLORNUMBER"));
+        Assert.Equal(0, store.Read("ColorNumber "));
+        Assert.Equal(3, store.Entries.Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_later_write_replaces_the_value_at_once(string kind)
+    {
+        using var store = Make(kind);
+        store.Write("BikeNumber", 5);
+        store.Write("BikeNumber", 0);
+        store.Write("BikeNumber", int.MinValue);
+
+        Assert.Equal(int.MinValue, store.Read("BikeNumber"));
+        Assert.Equal(kind == "file", store.IsDurable);
+    }
+
+    private static readonly (string Key, int Value)[] Mixed =
+    [
+        ("BikeNumber", 41),
+        ("ColorNumber", int.MinValue),
+        ("colorNumber", int.MaxValue),
+        ("ColorNumberSaipac", -1),
+        ("", 12),
+        ("key with spaces; DROP TABLE settings; --", 99),
+        ("'quoted\" key", 100),
+        ("ключ", 7),
+        ("null\0inside", 8),
+        (new string('k', 500), 9),
+        ("zero", 0),
+    ];
+
+    [Fact]
+    public void Every_value_survives_closing_and_reopening_the_file()
+    {
+        using (var store = _folder.Open())
+        {
+            foreach (var (key, value) in Mixed)
+            {
+                store.Write(key, value);
+            }
+
+            store.Write("BikeNumber", 42);
+        }
+
+        using var reopened = _folder.Open();
+        var expected = Mixed.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        expected["BikeNumber"] = 42;
+        Assert.Equal(expected.OrderBy(p => p.Key, StringComparer.Ordinal), reopened.Values.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.True(reopened.IsDurable);
+        Assert.Empty(_folder.Log);
+    }
+
+    [Fact]
+    public void A_write_is_in_the_file_before_the_store_is_closed()
+    {
+        using var first = _folder.Open();
+        first.Write("ColorNumber", 4);
+        first.Write("HoodNumber", int.MinValue);
+
+        // A second store and a plain connection see it while the first is still open.
+        using var second = _folder.Open();
+        Assert.Equal(4, second.Read("ColorNumber"));
+        Assert.Equal(int.MinValue, second.Read("HoodNumber"));
+        Assert.Equal(4L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+
+        // Both stores go on writing to the same file.
+        first.Write("RoofNumber", 2);
+        second.Write("DoorNumber", 3);
+        Assert.Equal(2L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'RoofNumber'"));
+        Assert.Equal(3L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'DoorNumber'"));
+    }
+
+    [Fact]
+    public void Reads_come_from_the_copy_loaded_at_open()
+    {
+        using var store = _folder.Open();
+        store.Write("ColorNumber", 1);
+
+        SettingsFolder.Execute(_folder.File(), "UPDATE settings SET value = 9 WHERE key = 'ColorNumber'");
+        SettingsFolder.Execute(_folder.File(), "INSERT INTO settings VALUES ('GlassNumber', 5)");
+
+        Assert.Equal(1, store.Read("ColorNumber"));
+        Assert.Equal(0, store.Read("GlassNumber"));
+    }
+
+    [Fact]
+    public void A_write_the_file_refuses_is_logged_and_the_game_keeps_the_new_value()
+    {
+        using var store = _folder.Open();
+        store.Write("ColorNumber", 1);
+
+        using (var other = SettingsFolder.Connect(_folder.File()))
+        {
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+
+            store.Write("ColorNumber", 2);
+            Assert.Equal(2, store.Read("ColorNumber"));
+        }
+
+        var line = Assert.Single(_folder.Log);
+        Assert.Contains("could not save \"ColorNumber\" = 2", line, StringComparison.Ordinal);
+        Assert.Equal(1L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+
+        store.Write("ColorNumber", 3);
+        Assert.Equal(3L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+    }
+
+    [Fact]
+    public void Closing_folds_the_write_ahead_log_into_the_file_and_later_writes_fail_loudly()
+    {
+        var store = _folder.Open();
+        store.Write("ColorNumber", 6);
+        Assert.True(File.Exists(_folder.File() + "-wal"));
+
+        store.Dispose();
+        store.Dispose();
+
+        var wal = new FileInfo(_folder.File() + "-wal");
+        Assert.True(!wal.Exists || wal.Length == 0);
+        Assert.Equal(6, store.Read("ColorNumber"));
+        Assert.Throws<ObjectDisposedException>(() => store.Write("ColorNumber", 7));
+        Assert.Equal(6L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using CarTuner.Engine;
+using CarTuner.Logic.Scripts.Driving;
+
+namespace CarTuner.SceneGen.Tests;
+
+/// <summary>Level 1 played headless: the car driven from the keyboard, as a player would.</summary>
+public sealed class DrivingTests
+{
+    /// <summary>
+    /// Holds the accelerator and steers towards the road a little ahead, <paramref name="offset"/>
+    /// metres right of the centre line, until the scene changes or the time is up.
+    /// </summary>
+    private static void Drive(GameEngine engine, float offset, double seconds)
+    {
+        var scene = engine.OpenScenes[0];
+        var car = scene.Find("PlayerCar")!;
+        var points = car.FindComponent<CarDriver>()!.RoadPoints!.Cast<SceneObject>().ToList();
+        engine.Input.Hold("Up");
+        var next = 0;
+        while (engine.OpenScenes[0] == scene && engine.Time < seconds)
+        {
+            var here = car.WorldPosition;
+            while (next < points.Count - 1 && Vector3.Distance(Flat(points[next].WorldPosition), Flat(here)) < 12)
+            {
+                next++;
+            }
+
+            var point = points[next];
+            var right = Vector3.Transform(Vector3.UnitX, point.WorldRotation);
+            var to = point.WorldPosition + (right * offset) - here;
+            var forward = Vector3.Transform(Vector3.UnitZ, car.WorldRotation);
+            var turn = (forward.Z * to.X) - (forward.X * to.Z);
+            Steer(engine, turn > 0.4f ? "Right" : turn < -0.4f ? "Left" : null);
+            engine.RunFrame();
+        }
+
+        engine.Input.ReleaseAll();
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    private static void Steer(GameEngine engine, string? key)
+    {
+        engine.Input.Release("Left");
+        engine.Input.Release("Right");
+        if (key is not null)
+        {
+            engine.Input.Hold(key);
+        }
+    }
+
+    [Fact]
+    public void Driving_level_1_along_the_road_reaches_the_finish_well_within_two_minutes()
+    {
+        using var engine = ShippedContent.Open("Level1");
+        Drive(engine, offset: -1.5f, seconds: 120);
+
+        Assert.Equal(["Finish"], engine.OpenScenes.Select(s => s.Name));
+        Assert.InRange(engine.Time, 5, 40);
+        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
+    }
+
+    [Fact]
+    public void Driving_level_1_into_the_roadworks_hole_ends_the_run()
+    {
+        using var engine = ShippedContent.Open("Level1");
+        Drive(engine, offset: 3.7f, seconds: 60);
+
+        Assert.Equal(["GameOver"], engine.OpenScenes.Select(s => s.Name));
+        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
+    }
+
+    [Fact]
+    public void A_wall_stops_the_car_and_R_puts_it_back_on_the_road_facing_along_it()
+    {
+        using var engine = ShippedContent.Open("Level1");
+        var car = engine.OpenScenes[0].Find("PlayerCar")!;
+        var driver = car.FindComponent<CarDriver>()!;
+        engine.Input.Hold("Up");
+        engine.Input.Hold("Left");
+        engine.RunFrames(60 * 8);
+
+        // Turned off the street, the car ends against a building, not inside or beyond it.
+        Assert.InRange(car.WorldPosition.X, -10.5f, -4);
+        Assert.InRange(float.Abs(driver.Speed), 0, 3);
+
+        engine.Input.ReleaseAll();
+        engine.Input.Hold("R");
+        engine.RunFrame();
+        engine.Input.Release("R");
+        engine.RunFrames(30);
+
+        Assert.InRange(car.WorldPosition.X, -1, 1);
+        Assert.InRange(Vector3.Transform(Vector3.UnitZ, car.WorldRotation).Z, 0.95f, 1.01f);
+        Assert.Equal(["Level1"], engine.OpenScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void The_speed_read_out_follows_the_car()
+    {
+        using var engine = ShippedContent.Open("Level1");
+        var speed = engine.OpenScenes[0].Find("HUD/Speed")!.Ui!;
+        engine.RunFrame();
+        Assert.Equal("0 km/h", speed.Text);
+
+        engine.Input.Hold("W");
+        engine.RunFrames(120);
+
+        var kmh = engine.OpenScenes[0].Find("PlayerCar")!.FindComponent<CarDriver>()!.SpeedKmh;
+        Assert.InRange(kmh, 40, 80);
+        Assert.Equal($"{kmh:0} km/h", speed.Text);
+    }
+}

@@ -1,0 +1,68 @@
+using CarTuner.Engine;
+using CarTuner.Logic.Scripts;
+
+namespace CarTuner.SceneGen.Tests;
+
+/// <summary>The garage of the menu: the vehicle on show, its own part buttons, and what they show.</summary>
+public sealed class GarageTests
+{
+    private static void Press(GameEngine engine, string path)
+    {
+        var button = engine.OpenScenes[0].Find(path) ?? throw new InvalidOperationException($"no '{path}'");
+        engine.EnqueuePress(button.Ui!.OnClick!);
+        engine.RunFrame();
+    }
+
+    [Fact]
+    public void The_garage_shows_the_stored_vehicle_and_only_its_part_buttons()
+    {
+        var settings = new MemorySettings();
+        settings.Write("BikeNumber", 2);
+        using var engine = ShippedContent.Open("Menu", settings);
+        engine.RunFrame();
+        Press(engine, "UI/StartMenu/Garage");
+
+        var vehicles = engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles")!;
+        Assert.Equal(["Boxster"], vehicles.Children.Where(v => v.IsVisible).Select(v => v.Name));
+        var rows = engine.OpenScenes[0].AllObjects().Where(o => o.Ui is { Kind: UiKind.Button } && o.IsVisible && o.Path.Contains("/Controls/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(38, rows.Count);
+        Assert.All(rows, b => Assert.Equal("Boxster", b.Ui!.OnClick!.Component.GetType().Name));
+        Assert.Equal("Car 3 of 42", engine.OpenScenes[0].Find("UI/ShopMenu/CarNav/Which")!.Ui!.Text);
+    }
+
+    [Fact]
+    public void A_slot_row_says_which_alternative_is_shown_and_follows_its_next_button()
+    {
+        var settings = new MemorySettings();
+        settings.Write("HoodNumber", 3);
+        using var engine = ShippedContent.Open("Menu", settings);
+        engine.RunFrame();
+        Press(engine, "UI/StartMenu/Garage");
+        const string Row = "UI/ShopMenu/Turntable/Vehicles/Audi/Controls/Hood";
+        var shown = engine.OpenScenes[0].Find($"{Row}/Shown")!.Ui!;
+
+        Assert.Equal("Hood 4/4  Carbon", shown.Text);
+        Press(engine, $"{Row}/Next");
+        Assert.Equal("Hood 1/4  Stock", shown.Text);
+        Press(engine, $"{Row}/Keep");
+        Assert.Equal(0, settings.Read("HoodNumber"));
+    }
+
+    [Fact]
+    public void Stepping_to_another_vehicle_shows_its_rows_and_confirming_stores_it()
+    {
+        var settings = new MemorySettings();
+        using var engine = ShippedContent.Open("Menu", settings);
+        engine.RunFrame();
+        Press(engine, "UI/StartMenu/Garage");
+        Press(engine, "UI/ShopMenu/CarNav/Back");
+
+        var selector = engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles")!.FindComponent<SelectPlayer>()!;
+        Assert.Equal(41, selector.BikeNumber);
+        Assert.True(engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles/Xan/Controls/Farman/Next")!.IsVisible);
+        Assert.False(engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles/Audi/Controls/Farman/Next")!.IsVisible);
+        Press(engine, "UI/ShopMenu/CarNav/Choose");
+        Assert.Equal(41, settings.Read("BikeNumber"));
+        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
+    }
+}

@@ -1,0 +1,71 @@
+using CarTuner.Engine;
+
+namespace CarTuner.SceneGen.Tests;
+
+/// <summary>The scene files the game ships: generated, loadable, and bound to what exists.</summary>
+public sealed class ShippedSceneTests
+{
+    [Fact]
+    public void The_shipped_scenes_are_exactly_what_the_generator_writes()
+    {
+        var files = SceneGenerator.Generate(ShippedContent.Directory);
+        foreach (var (relative, text) in files)
+        {
+            var path = Path.Combine(ShippedContent.Directory, relative);
+            Assert.True(File.Exists(path), $"{relative} is missing: run dotnet run --project tools/CarTuner.SceneGen");
+            Assert.True(text == File.ReadAllText(path), $"{relative} differs from what the generator writes: run dotnet run --project tools/CarTuner.SceneGen");
+        }
+
+        var shipped = Directory.GetFiles(Path.Combine(ShippedContent.Directory, "scenes"), "*.scene.json").Select(f => $"scenes/{Path.GetFileName(f)}");
+        Assert.Equal(files.Keys.Order(StringComparer.Ordinal), shipped.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_build_list_starts_with_the_menu_and_holds_the_scenes_the_game_loads_by_name()
+    {
+        Assert.Equal(["Menu", "Level1", "Level2", "Level3", "Finish", "GameOver"], ShippedContent.Content.BuildList);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedContent.Scenes), MemberType = typeof(ShippedContent))]
+    public void Every_shipped_scene_loads_and_runs_two_seconds_without_a_fault(string scene)
+    {
+        using var engine = ShippedContent.Open(scene);
+        engine.RunFrames(120);
+
+        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
+        Assert.Equal([scene], engine.OpenScenes.Select(s => s.Name));
+        Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Camera is { IsRendering: true });
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedContent.Scenes), MemberType = typeof(ShippedContent))]
+    public void Every_button_is_bound_to_an_operation_of_a_component_on_its_target(string scene)
+    {
+        using var engine = ShippedContent.Open(scene);
+        var buttons = engine.OpenScenes[0].AllObjects().Where(o => o.Ui?.Kind == UiKind.Button).ToList();
+
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons)
+        {
+            var click = button.Ui!.OnClick;
+            Assert.True(click is not null, $"the button '{button.Path}' is bound to nothing");
+            Assert.Contains(click.Component, click.Target.Components);
+            Assert.True(click.Operation.Method.DeclaringType!.IsInstanceOfType(click.Component), $"'{button.Path}': {click.Operation.Name} is not an operation of {click.Component.GetType().Name}");
+            Assert.False(string.IsNullOrWhiteSpace(button.Ui.Text), $"the button '{button.Path}' has no text");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedContent.Scenes), MemberType = typeof(ShippedContent))]
+    public void Every_camera_of_a_camera_switch_is_a_distinct_camera_of_the_scene(string scene)
+    {
+        using var engine = ShippedContent.Open(scene);
+        foreach (var switcher in engine.OpenScenes[0].AllObjects().SelectMany(o => o.Components).OfType<Logic.Scripts.MyCamera>())
+        {
+            var cameras = new[] { switcher.Cam1, switcher.Cam2, switcher.Cam3, switcher.Cam4, switcher.Cam5, switcher.Cam6, switcher.Cam7, switcher.Cam8, switcher.Cam9, switcher.Cam10, switcher.Cam11 };
+            Assert.All(cameras, c => Assert.NotNull(c));
+            Assert.Equal(11, cameras.Distinct().Count());
+        }
+    }
+}

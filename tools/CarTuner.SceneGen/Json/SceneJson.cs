@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace CarTuner.SceneGen.Json;
+
+/// <summary>
+/// Reads the generator's JSON inputs (comments and trailing commas allowed) and writes scene files
+/// for people to read: a scene object's own properties in a fixed order, small values on one line,
+/// an object with children always open so that the tree shows in the indentation.
+/// </summary>
+internal static class SceneJson
+{
+    private const int LineWidth = 180;
+
+    /// <summary>The order in which a scene object's properties are written; others follow in their own order.</summary>
+    private static readonly string[] ObjectOrder =
+        ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children"];
+
+    public static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Parses a JSON input file, naming the file and line when it is bad.</summary>
+    public static JsonNode ReadFile(string path)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions)
+                ?? throw new GeneratorException($"{path}: the file holds no JSON value.");
+        }
+        catch (JsonException e)
+        {
+            throw new GeneratorException($"{path}:{(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The text of a JSON value as it is written to a file, ending with a newline.</summary>
+    public static string Write(JsonNode node)
+    {
+        var text = new StringBuilder();
+        Write(text, node, 0);
+        text.Append('\n');
+        return text.ToString();
+    }
+
+    private static void Write(StringBuilder text, JsonNode? node, int indent)
+    {
+        // Deep in the tree a leaf still goes on one line: the indentation does not count.
+        var inline = Inline(node);
+        if (inline is not null && !HasChildren(node))
+        {
+            text.Append(inline);
+            return;
+        }
+
+        switch (node)
+        {
+            case JsonObject obj:
+                text.Append("{\n");
+                var first = true;
+                foreach (var (key, value) in Ordered(obj))
+                {
+                    if (!first)
+                    {
+                        text.Append(",\n");
+                    }
+
+                    first = false;
+                    text.Append(' ', indent + 2).Append(Quote(key)).Append(": ");
+                    Write(text, value, indent + 2);
+                }
+
+                text.Append('\n').Append(' ', indent).Append('}');
+                break;
+            case JsonArray array:
+                text.Append("[\n");
+                for (var i = 0; i < array.Count; i++)
+                {
+                    text.Append(' ', indent + 2);
+                    Write(text, array[i], indent + 2);
+                    text.Append(i + 1 < array.Count ? ",\n" : "\n");
+                }
+
+                text.Append(' ', indent).Append(']');
+                break;
+            default:
+                text.Append(inline);
+                break;
+        }
+    }
+
+    private static bool HasChildren(JsonNode? node) =>
+        node is JsonObject obj && (obj["children"] is JsonArray { Count: > 0 } || obj["objects"] is JsonArray { Count: > 0 });
+
+    /// <summary>The value on one line, or null when it holds a line break or is too long to be worth it.</summary>
+    private static string? Inline(JsonNode? node)
+    {
+        switch (node)
+        {
+            case null:
+                return "null";
+            case JsonValue value:
+                return Scalar(value);
+            case JsonArray array:
+                {
+                    var parts = new List<string>(array.Count);
+                    foreach (var item in array)
+                    {
+                        if (HasChildren(item) || Inline(item) is not { } part)
+                        {
+                            return null;
+                        }
+
+                        parts.Add(part);
+                    }
+
+                    var line = "[" + string.Join(", ", parts) + "]";
+                    return line.Length <= LineWidth ? line : null;
+                }
+
+            case JsonObject obj:
+                {
+                    if (obj.Count == 0)
+                    {
+                        return "{}";
+                    }
+
+                    var parts = new List<string>(obj.Count);
+                    foreach (var (key, value) in Ordered(obj))
+                    {
+                        if (HasChildren(value) || Inline(value) is not { } part)
+                        {
+                            return null;
+                        }
+
+                        parts.Add(Quote(key) + ": " + part);
+                    }
+
+                    var line = "{ " + string.Join(", ", parts) + " }";
+                    return line.Length <= LineWidth ? line : null;
+                }
+
+            default:
+                return null;
+        }
+    }
+
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Ordered(JsonObject obj)
+    {
+        if (!obj.ContainsKey("name"))
+        {
+            return obj;
+        }
+
+        return obj.OrderBy(p => Array.IndexOf(ObjectOrder, p.Key) is var i && i < 0 ? ObjectOrder.Length : i);
+    }
+
+    private static string Scalar(JsonValue value)
+    {
+        switch (value.GetValueKind())
+        {
+            case JsonValueKind.String:
+                return Quote(value.GetValue<string>());
+            case JsonValueKind.True:
+                return "true";
+            case JsonValueKind.False:
+                return "false";
+            case JsonValueKind.Number:
+                return Number(ToDouble(value));
+            default:
+                return "null";
+        }
+    }
+
+    /// <summary>A number node's value, whatever numeric type it was made from.</summary>
+    public static double ToDouble(JsonValue value) =>
+        value.TryGetValue<double>(out var d) ? d
+        : value.TryGetValue<float>(out var f) ? f
+        : value.TryGetValue<int>(out var i) ? i
+        : double.Parse(value.ToJsonString(), CultureInfo.InvariantCulture);
+
+    /// <summary>A number with at most three decimals, no trailing zeros, and no negative zero.</summary>
+    public static string Number(double v)
+    {
+        var rounded = Math.Round(v, 3, MidpointRounding.AwayFromZero);
+        if (rounded == 0)
+        {
+            return "0";
+        }
+
+        return rounded.ToString("0.###", CultureInfo.InvariantCulture);
+    }
+
+    private static string Quote(string s)
+    {
+        var text = new StringBuilder(s.Length + 2);
+        text.Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"':
+                    text.Append("\\\"");
+                    break;
+                case '\\':
+                    text.Append("\\\\");
+                    break;
+                case '\n':
+                    text.Append("\\n");
+                    break;
+                case '\t':
+                    text.Append("\\t");
+                    break;
+                case < ' ':
+                    text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                    break;
+                default:
+                    text.Append(c);
+                    break;
+            }
+        }
+
+        return text.Append('"').ToString();
+    }
+}
+
+/// <summary>Bad generator input: the message names the file and what is wrong.</summary>
+internal sealed class GeneratorException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,192 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using CarTuner.SceneGen.Json;
+
+namespace CarTuner.SceneGen.Scenes;
+
+/// <summary>
+/// Turns a scene template into a scene: every object stays as written, and every
+/// <c>{ "$insert": KIND, ... }</c> entry of an "objects" or "children" list is replaced by what
+/// that kind generates from the entry's other properties.
+/// </summary>
+/// <remarks>
+/// Kinds: "road" (the track and all along its edges; comes before anything placed along it),
+/// "along" (copies of an object placed beside the road), "playerCar", "cameras", "hud",
+/// "parkedCar", "garage" and "qualityButtons".
+/// </remarks>
+internal sealed class Expander(SceneContext context)
+{
+    public JsonArray ExpandList(JsonArray list, string where)
+    {
+        var result = new JsonArray();
+        foreach (var item in list)
+        {
+            if (item is not JsonObject obj)
+            {
+                throw new GeneratorException($"{where}: every entry of an object list is an object; got {item?.ToJsonString() ?? "null"}.");
+            }
+
+            foreach (var produced in Expand(obj, where))
+            {
+                result.Add(produced);
+            }
+        }
+
+        return result;
+    }
+
+    private IEnumerable<JsonObject> Expand(JsonObject obj, string where)
+    {
+        if (obj["$insert"] is { } kind)
+        {
+            return Insert(kind.GetValue<string>(), obj, where).Select(o => ExpandChildren(o, where));
+        }
+
+        return [ExpandChildren((JsonObject)obj.DeepClone(), where)];
+    }
+
+    private JsonObject ExpandChildren(JsonObject obj, string where)
+    {
+        if (obj["children"] is JsonArray children)
+        {
+            obj["children"] = ExpandList(children, $"{where} > {obj["name"]}");
+        }
+
+        return obj;
+    }
+
+    private IEnumerable<JsonObject> Insert(string kind, JsonObject d, string where)
+    {
+        try
+        {
+            return kind switch
+            {
+                "road" => [Road(d)],
+                "along" => Along(d, where),
+                "playerCar" => [PlayerCar.Build(context, d)],
+                "cameras" => [Cameras.Build(context, d)],
+                "hud" => [Hud.Build(d)],
+                "parkedCar" => [ParkedCar.Build(context, d)],
+                "garage" => Garage.Build(context, d),
+                "qualityButtons" => QualityButtons(d),
+                _ => throw new GeneratorException($"unknown insert '{kind}' (road, along, playerCar, cameras, hud, parkedCar, garage, qualityButtons)."),
+            };
+        }
+        catch (GeneratorException e) when (!e.Message.StartsWith(where, StringComparison.Ordinal))
+        {
+            throw new GeneratorException($"{where}: {e.Message}", e);
+        }
+    }
+
+    private JsonObject Road(JsonObject d)
+    {
+        if (context.Road is not null)
+        {
+            throw new GeneratorException("a scene has one road.");
+        }
+
+        (context.Road, var node) = Scenes.Road.Build(d);
+        return node;
+    }
+
+    /// <summary>
+    /// Copies of an object beside the road, at one distance ("at") or from "from" to "to" every
+    /// "every" metres, "offset" metres from the centre line on the "side" (right, left, both,
+    /// center), lifted by "y" and turned by "turn" degrees. Objects are written as they stand on
+    /// the right of the road; the left copies are turned round to face it.
+    /// </summary>
+    private IEnumerable<JsonObject> Along(JsonObject d, string where)
+    {
+        var road = context.Road ?? throw new GeneratorException("\"along\" needs the road: put the road insert before it.");
+        var template = d["object"] as JsonObject ?? throw new GeneratorException("\"along\" needs an \"object\" to place.");
+        var distances = new List<float>();
+        if (d["at"] is not null)
+        {
+            distances.Add(Params.Float(d, "at", 0));
+        }
+        else
+        {
+            var every = Params.Float(d, "every", 20);
+            if (every <= 0)
+            {
+                throw new GeneratorException("\"every\" must be above 0.");
+            }
+
+            for (var s = Params.Float(d, "from", 0); s <= Params.Float(d, "to", road.Length) + 1e-3f; s += every)
+            {
+                distances.Add(s);
+            }
+        }
+
+        var side = Params.Text(d, "side", "right");
+        var sides = side switch
+        {
+            "right" => new[] { ("", 1) },
+            "left" => [("", -1)],
+            "both" => [("L", -1), ("R", 1)],
+            "center" => [("", 0)],
+            _ => throw new GeneratorException($"\"side\" is right, left, both or center; got '{side}'."),
+        };
+        var offset = Params.Float(d, "offset", road.Width / 2 + 2);
+        var lift = Params.Float(d, "y", 0);
+        var turn = Params.Float(d, "turn", 0);
+        var single = distances.Count == 1 && sides.Length == 1;
+        foreach (var (letter, sign) in sides)
+        {
+            for (var i = 0; i < distances.Count; i++)
+            {
+                var made = Expand(template, where).ToList();
+                if (made.Count != 1)
+                {
+                    throw new GeneratorException("\"along\" places one object at a time.");
+                }
+
+                var obj = made[0];
+                var (position, heading) = road.Beside(distances[i], sign * offset);
+                var own = Obj.ReadVector(obj["position"]) ?? Vector3.Zero;
+                var rotation = Obj.ReadVector(obj["rotation"]) ?? Vector3.Zero;
+                var yaw = heading + turn + (sign < 0 ? 180 : 0);
+                var local = Vector3.Transform(own, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw * float.Pi / 180));
+                obj.At(position + local + new Vector3(0, lift, 0));
+                obj["rotation"] = Obj.Array(rotation.X, Wrap(rotation.Y + yaw), rotation.Z);
+                if (!single)
+                {
+                    obj["name"] = $"{obj["name"]}{letter}{i + 1}";
+                }
+
+                yield return obj;
+            }
+        }
+    }
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360;
+        return degrees > 180 ? degrees - 360 : degrees <= -180 ? degrees + 360 : degrees;
+    }
+
+    /// <summary>One button per quality level of content/quality.json, in a row.</summary>
+    private IEnumerable<JsonObject> QualityButtons(JsonObject d)
+    {
+        var component = Params.Text(d, "component", "SettingMenu");
+        var target = Params.Text(d, "target", "..");
+        var x = Params.Float(d, "x", 0);
+        var y = Params.Float(d, "y", 0);
+        var width = Params.Float(d, "width", 120);
+        var height = Params.Float(d, "height", 40);
+        var gap = Params.Float(d, "gap", 10);
+        var font = Params.Float(d, "fontSize", 0);
+        for (var i = 0; i < context.QualityNames.Count; i++)
+        {
+            var name = context.QualityNames[i];
+            yield return Obj.Make($"Quality{VehicleBuilderNames.Safe(name)}")
+                .Ui(Obj.Button(name, [x + (i * (width + gap)), y, width, height], target, component, "SetQuality", i, font));
+        }
+    }
+}
+
+/// <summary>Turning display texts into object names.</summary>
+internal static class VehicleBuilderNames
+{
+    public static string Safe(string text) => new([.. text.Where(char.IsLetterOrDigit)]);
+}

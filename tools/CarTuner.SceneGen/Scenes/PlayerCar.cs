@@ -1,0 +1,154 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using CarTuner.SceneGen.Json;
+using CarTuner.SceneGen.Vehicles;
+
+namespace CarTuner.SceneGen.Scenes;
+
+/// <summary>
+/// The player's car of a driving scene: the object "PlayerCar" that the car driver moves and
+/// whose contacts end the run (<c>Finish</c>, <c>GameOver</c>), holding the 42 vehicles under a
+/// <c>SelectPlayer</c> (so the chosen vehicle shows, with the parts its customizer stored) and the
+/// cameras that ride with the car.
+/// </summary>
+internal static class PlayerCar
+{
+    public const string Name = "PlayerCar";
+
+    /// <summary>The eleven views, in camera-number order: name, where it rides (or null: beside the track), rotation.</summary>
+    public static readonly (string Name, string Button, Vector3? At, Vector3 Rotation)[] Views =
+    [
+        ("ChaseNear", "Chase", new(0, 2.3f, -6.8f), new(12, 0, 0)),
+        ("ChaseFar", "Far", new(0, 4.8f, -13.5f), new(16, 0, 0)),
+        ("Hood", "Hood", new(0, 1.3f, 1.1f), new(4, 0, 0)),
+        ("Bumper", "Bumper", new(0, 0.55f, 2.6f), new(1, 0, 0)),
+        ("Top", "Top", new(0, 20, -3), new(78, 0, 0)),
+        ("Left", "Left", new(-6.5f, 1.6f, 0.5f), new(6, 90, 0)),
+        ("Right", "Right", new(6.5f, 1.6f, 0.5f), new(6, -90, 0)),
+        ("Rear", "Rear", new(0, 1.9f, -2.6f), new(8, 180, 0)),
+        ("Track1", "Track 1", null, default),
+        ("Track2", "Track 2", null, default),
+        ("Orbit", "Orbit", new(0, 3.2f, -8.5f), new(14, 0, 0)),
+    ];
+
+    /// <summary>The path of camera view <paramref name="index"/> (0-based).</summary>
+    public static string CameraPath(int index) => Views[index].At is null
+        ? $"{Cameras.Name}/{Views[index].Name}"
+        : Views[index].Name == "Orbit" ? $"{Name}/Rig/OrbitPivot/Orbit" : $"{Name}/Rig/{Views[index].Name}";
+
+    public static JsonObject Build(SceneContext context, JsonObject d)
+    {
+        var road = context.Road ?? throw new GeneratorException("the player car needs the road: put the road insert before it.");
+        var (start, heading) = road.At(Params.Float(d, "at", 8));
+        var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.4f, 4.4f);
+        var vehicles = context.Vehicles();
+        // The car's origin is on the ground, under the middle of its body; its box sits on it.
+        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, size.Y / 2, 0)).Body("dynamic");
+
+        var driver = new JsonObject
+        {
+            ["RoadPoints"] = Obj.Paths(road.Points),
+            ["Wheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SpinningWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
+            ["SteeredWheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SteeredWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
+        };
+        foreach (var key in new[] { "MaxSpeed", "Acceleration", "SteerRate" })
+        {
+            if (d[key] is not null)
+            {
+                driver[key] = Params.Float(d, key, 0);
+            }
+        }
+
+        car.Component("CarDriver", driver).Component("Finish").Component("GameOver");
+
+        var list = Obj.Make("Vehicles").Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
+        foreach (var v in vehicles)
+        {
+            list.Child(v.Node);
+        }
+
+        car.Child(list);
+
+        var rig = Obj.Make("Rig");
+        for (var i = 0; i < Views.Length; i++)
+        {
+            var (name, _, at, rotation) = Views[i];
+            if (at is null)
+            {
+                continue;
+            }
+
+            var camera = Obj.Make(name).At(at.Value).Turned(rotation.X, rotation.Y, rotation.Z).Camera(name == "Hood" ? 70 : 60, i == 0);
+            rig.Child(name == "Orbit"
+                ? Obj.Make("OrbitPivot").Component("Rotator", new JsonObject { ["speed"] = 40 }).Child(camera)
+                : camera);
+        }
+
+        return car.Child(rig);
+    }
+}
+
+/// <summary>
+/// The camera switch of a driving scene: <c>MyCamera</c> over the eleven views, the two cameras
+/// that stand beside the track and turn to follow the car, and the bar of eleven buttons.
+/// </summary>
+internal static class Cameras
+{
+    public const string Name = "CameraSwitch";
+
+    public static JsonObject Build(SceneContext context, JsonObject d)
+    {
+        var road = context.Road ?? throw new GeneratorException("the cameras need the road: put the road insert before them.");
+        var fields = new JsonObject();
+        for (var i = 0; i < PlayerCar.Views.Length; i++)
+        {
+            fields[$"Cam{i + 1}"] = PlayerCar.CameraPath(i);
+        }
+
+        var node = Obj.Make(Name).Component("MyCamera", fields);
+        var spots = d["track"] as JsonArray ?? throw new GeneratorException("the cameras need \"track\": two { \"at\", \"offset\", \"height\" } spots beside the road.");
+        if (spots.Count != 2)
+        {
+            throw new GeneratorException("\"track\" gives exactly two camera spots.");
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            var spot = spots[i] as JsonObject ?? throw new GeneratorException("a track camera spot is { \"at\", \"offset\", \"height\" }.");
+            var (position, heading) = road.Beside(Params.Float(spot, "at", 0), Params.Float(spot, "offset", road.Width));
+            node.Child(Obj.Make($"Track{i + 1}").At(position + new Vector3(0, Params.Float(spot, "height", 4), 0)).Turned(0, heading + 180, 0)
+                .Camera(Params.Float(spot, "fov", 50), false)
+                .Component("TrackCamera", new JsonObject { ["Target"] = PlayerCar.Name }));
+        }
+
+        var bar = Obj.Make("Bar");
+        bar.Child(Obj.Make("Back").Ui(Obj.Panel([8, 670, 1264, 44], "#10131acc")));
+        for (var i = 0; i < PlayerCar.Views.Length; i++)
+        {
+            bar.Child(Obj.Make($"Cam{i + 1}").Ui(Obj.Button(PlayerCar.Views[i].Button, [14 + (i * 114.5f), 674, 108, 36], "../..", "MyCamera", "switchcam", i + 1, 17)));
+        }
+
+        return node.Child(bar);
+    }
+}
+
+/// <summary>
+/// The driving scene's read-outs and buttons: speed, the level's title and a hint, back to the
+/// road, and back to the menu behind a loading screen (<c>LevelLoader</c>, build index 0).
+/// </summary>
+internal static class Hud
+{
+    public static JsonObject Build(JsonObject d)
+    {
+        var hud = Obj.Make("HUD").Component("LevelLoader", new JsonObject { ["loadingScreen"] = "./Loading", ["slider"] = "./Loading/Bar" });
+        hud.Child(Obj.Make("Speed").Ui(Obj.BoundLabel("{value:0} km/h", [1090, 14, 176, 44], PlayerCar.Name, "CarDriver", "SpeedKmh", fontSize: 32, color: "#ffffff")));
+        hud.Child(Obj.Make("Title").Ui(Obj.Label(Params.Text(d, "title", ""), [420, 10, 440, 34], 26, "#ffffff")));
+        hud.Child(Obj.Make("Hint").Ui(Obj.Label(Params.Text(d, "hint", "Arrows or WASD: drive   Space: brake   R: back on the road"), [290, 46, 700, 24], 17, Params.Text(d, "hintColor", "#f4e7b0"))));
+        hud.Child(Obj.Make("Menu").Ui(Obj.Button("Menu", [14, 14, 100, 40], "..", "LevelLoader", "LoadLevel", 0, 20)));
+        hud.Child(Obj.Make("Reset").Ui(Obj.Button("Back on road", [120, 14, 160, 40], PlayerCar.Name, "CarDriver", "ResetToRoad", fontSize: 20)));
+        var loading = Obj.Make("Loading").Hidden().Ui(Obj.Panel([0, 0, 1280, 720], "#0b0d12f0"));
+        loading.Child(Obj.Make("Text").Ui(Obj.Label("Loading...", [490, 300, 300, 50], 36, "#ffffff")));
+        loading.Child(Obj.Make("Bar").Ui(new JsonObject { ["kind"] = "slider", ["rect"] = Obj.Array(390, 380, 500, 26), ["color"] = "#e0a030" }));
+        return hud.Child(loading);
+    }
+}
