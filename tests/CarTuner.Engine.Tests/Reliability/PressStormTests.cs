@@ -39,6 +39,6 @@ public sealed class PressStormTests
         var asShipped = report.Arenas.Single(a => a.Name == "Slots");
         Assert.Equal(violating, Math.Sign(asShipped.InvariantViolations.Count));
         Assert.True(asShipped.InvariantChecks > 0);
-        Assert.Empty(report.Arenas.SelectMany(a => a.Crashes));
+        Assert.Equal(0, report.Arenas.Sum(a => a.CrashCount));
     }
 }

@@ -31,6 +31,7 @@ public sealed record ArenaReport(
     int FaultLines,
     long FaultsDropped,
     long InvariantChecks,
+    long CrashCount,
     IReadOnlyList<string> Crashes,
     IReadOnlyList<string> FaultLogProblems,
     IReadOnlyList<string> InvariantViolations)
@@ -39,17 +40,17 @@ public sealed record ArenaReport(
         $"  {Name}: {Operations} operations ({ButtonPresses} button presses), {FieldChanges} field changes, {Frames} frames, {Loads} loads"
         + (Broken > 0 ? $", {Broken} fields broken" : "")
         + $"; faults {FaultsRaised} from {FaultPlaces} places, {FaultLines} log lines, {FaultsDropped} dropped; "
-        + $"invariant checks {InvariantChecks}; crashes {Crashes.Count}, fault-log problems {FaultLogProblems.Count}, invariant violations {InvariantViolations.Count}"
+        + $"invariant checks {InvariantChecks}; crashes {CrashCount}, fault-log problems {FaultLogProblems.Count}, invariant violations {InvariantViolations.Count}"
         + string.Concat(Crashes.Concat(FaultLogProblems).Concat(InvariantViolations).Take(5).Select(p => "\n    " + p));
 }
 
 public sealed record StormReport(IReadOnlyList<ArenaReport> Arenas, TimeSpan Elapsed)
 {
-    public bool Clean => Arenas.All(a => a.Crashes.Count == 0 && a.FaultLogProblems.Count == 0 && a.InvariantViolations.Count == 0);
+    public bool Clean => Arenas.All(a => a.CrashCount == 0 && a.FaultLogProblems.Count == 0 && a.InvariantViolations.Count == 0);
 
     public override string ToString() =>
         $"random-press storm: {Arenas.Sum(a => a.Operations + a.FieldChanges)} operations and field changes over {Arenas.Count} arenas in {Elapsed.TotalSeconds:F0} s; "
-        + $"crashes {Arenas.Sum(a => a.Crashes.Count)}; faults {Arenas.Sum(a => a.FaultsRaised)} raised from {Arenas.Sum(a => a.FaultPlaces)} places, logged {Arenas.Sum(a => a.FaultLines)} times; "
+        + $"crashes {Arenas.Sum(a => a.CrashCount)}; faults {Arenas.Sum(a => a.FaultsRaised)} raised from {Arenas.Sum(a => a.FaultPlaces)} places, logged {Arenas.Sum(a => a.FaultLines)} times; "
         + $"fault-log problems {Arenas.Sum(a => a.FaultLogProblems.Count)}; selection-index invariant: {Arenas.Sum(a => a.InvariantChecks)} checks, {Arenas.Sum(a => a.InvariantViolations.Count)} violations\n"
         + string.Join('\n', Arenas);
 }
@@ -85,7 +86,7 @@ public static class PressStorm
         {
             var budget = o.Presses / arenas.Count + (i < o.Presses % arenas.Count ? 1 : 0);
             var report = new Arena(content, arenas[i].Name, arenas[i].Open, HashCode.Combine(o.Seed, i)).Run(budget);
-            o.Progress?.WriteLine($"{report.Name}: {report.Operations + report.FieldChanges} operations, {report.Crashes.Count} crashes ({clock.Elapsed.TotalSeconds:F0} s)");
+            o.Progress?.WriteLine($"{report.Name}: {report.Operations + report.FieldChanges} operations, {report.CrashCount} crashes ({clock.Elapsed.TotalSeconds:F0} s)");
             reports.Add(report);
         }
 
@@ -113,7 +114,7 @@ public static class PressStorm
         private readonly List<SliderPart> _sliders = [];
         private readonly Dictionary<Type, (FieldInfo Index, FieldInfo List)[]> _slots = [];
         private int _faultLines;
-        private long _operationsRun, _buttonPresses, _fieldChanges, _frames, _loads, _checks;
+        private long _operationsRun, _buttonPresses, _fieldChanges, _frames, _loads, _checks, _crashCount;
         private Scene? _gathered;
 
         public ArenaReport Run(int budget)
@@ -182,7 +183,7 @@ public static class PressStorm
 
             return new ArenaReport(name, _operationsRun, _buttonPresses, _fieldChanges, _frames, _loads, broken,
                 engine.Faults.Total, engine.Faults.Entries.Count, _faultLines, engine.Faults.Dropped, _checks,
-                _crashes, FaultLogProblems(engine, log), _violations);
+                _crashCount, _crashes, FaultLogProblems(engine, log), _violations);
         }
 
         private void Load(GameEngine engine)
@@ -421,6 +422,7 @@ public static class PressStorm
 
         private void Crash(Exception e)
         {
+            _crashCount++;
             if (_crashes.Count < MostNoted)
             {
                 _crashes.Add($"{e.GetType().Name}: {e.Message} at {e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}");
