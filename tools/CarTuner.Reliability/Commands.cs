@@ -150,7 +150,7 @@ internal static class Commands
         var repeats = new Option<int>("--repeats") { Description = "How many times the same fault is raised.", DefaultValueFactory = _ => 100_000 };
         var command = new Command("faults",
             "Raises the same fault every frame, through the built game (its stderr) and in the engine (its log, its fault list and the dump). "
-            + "Goal: logged once with its count, the log and the fault list bounded, frames as fast as without the fault.")
+            + "Goal: logged once with its count, the log and the fault list bounded; the cost of a faulting frame is shown beside a quiet one.")
         {
             repeats, Content, Work, Game,
         };
