@@ -7,14 +7,14 @@ namespace CarTuner.Engine.Tests.Reliability;
 /// <summary>
 /// Seeded random presses of every button and operation, random field changes, frames and loads:
 /// nothing comes out of the engine, each fault is logged once with its place, and a selection
-/// index inside its list stays inside. (Full size: cartuner-reliability storm, 10⁶ operations.)
+/// index inside its list stays inside. (Full size: cartuner-reliability storm, 10⁶ presses.)
 /// </summary>
 public sealed class PressStormTests
 {
     [Fact]
     public void The_shipped_scenes_as_they_are_and_broken_and_every_component_survive_the_storm()
     {
-        var report = PressStorm.Run(new StormOptions { Content = Repository.Content(null), Presses = 6_000, Seed = 11 });
+        var report = PressStorm.Run(new StormOptions { Content = Repository.Content(null), Steps = 6_000, Seed = 11 });
 
         Assert.True(report.Clean, report.ToString());
         Assert.True(report.Arenas.Sum(a => a.FaultsRaised) > 0, "the broken arenas raise faults");
@@ -34,7 +34,7 @@ public sealed class PressStormTests
             ] }
             """);
 
-        var report = PressStorm.Run(new StormOptions { Content = content.Directory, Presses = 4_000, Seed = 5 });
+        var report = PressStorm.Run(new StormOptions { Content = content.Directory, Steps = 4_000, Seed = 5 });
 
         var asShipped = report.Arenas.Single(a => a.Name == "Slots");
         Assert.Equal(violating, Math.Sign(asShipped.InvariantViolations.Count));

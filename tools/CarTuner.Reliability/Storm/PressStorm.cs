@@ -9,8 +9,8 @@ public sealed record StormOptions
 {
     public required string Content { get; init; }
 
-    /// <summary>Operations in all, spread evenly over the arenas.</summary>
-    public int Presses { get; init; } = 1_000_000;
+    /// <summary>Random steps in all (presses, field changes, frames, loads), spread evenly over the arenas.</summary>
+    public int Steps { get; init; } = 1_250_000;
 
     public int Seed { get; init; } = 1;
 
@@ -49,7 +49,7 @@ public sealed record StormReport(IReadOnlyList<ArenaReport> Arenas, TimeSpan Ela
     public bool Clean => Arenas.All(a => a.CrashCount == 0 && a.FaultLogProblems.Count == 0 && a.InvariantViolations.Count == 0);
 
     public override string ToString() =>
-        $"random-press storm: {Arenas.Sum(a => a.Operations + a.FieldChanges)} operations and field changes over {Arenas.Count} arenas in {Elapsed.TotalSeconds:F0} s; "
+        $"random-press storm: {Arenas.Sum(a => a.Operations)} presses ({Arenas.Sum(a => a.ButtonPresses)} of buttons), {Arenas.Sum(a => a.FieldChanges)} field changes, {Arenas.Sum(a => a.Frames)} frames, {Arenas.Sum(a => a.Loads)} loads over {Arenas.Count} arenas in {Elapsed.TotalSeconds:F0} s; "
         + $"crashes {Arenas.Sum(a => a.CrashCount)}; faults {Arenas.Sum(a => a.FaultsRaised)} raised from {Arenas.Sum(a => a.FaultPlaces)} places, logged {Arenas.Sum(a => a.FaultLines)} times; "
         + $"fault-log problems {Arenas.Sum(a => a.FaultLogProblems.Count)}; selection-index invariant: {Arenas.Sum(a => a.InvariantChecks)} checks, {Arenas.Sum(a => a.InvariantViolations.Count)} violations\n"
         + string.Join('\n', Arenas);
@@ -84,7 +84,7 @@ public static class PressStorm
         var reports = new List<ArenaReport>();
         for (var i = 0; i < arenas.Count; i++)
         {
-            var budget = o.Presses / arenas.Count + (i < o.Presses % arenas.Count ? 1 : 0);
+            var budget = o.Steps / arenas.Count + (i < o.Steps % arenas.Count ? 1 : 0);
             var report = new Arena(content, arenas[i].Name, arenas[i].Open, HashCode.Combine(o.Seed, i)).Run(budget);
             o.Progress?.WriteLine($"{report.Name}: {report.Operations + report.FieldChanges} operations, {report.CrashCount} crashes ({clock.Elapsed.TotalSeconds:F0} s)");
             reports.Add(report);
