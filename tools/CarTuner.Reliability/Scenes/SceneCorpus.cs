@@ -172,17 +172,21 @@ public static class SceneCorpus
 
         public MutantResult InBackground(SceneMutant mutant) => Check(mutant, "in the background", engine =>
         {
-            var before = engine.Faults.Entries.ToDictionary(f => f, f => f.Count);
-            var total = engine.Faults.Total;
+            // Only the load's own faults: a scene that loads may fault in its first frames on its own account.
+            var before = LoadFaults(engine).ToDictionary(f => f, f => f.Count);
+            var total = before.Values.Sum();
             var load = engine.Host.Scenes.LoadInBackground(index);
-            for (var i = 0; i < 5 && load is { IsDone: false } && engine.Faults.Total == total; i++)
+            for (var i = 0; i < 5 && load is { IsDone: false } && LoadFaults(engine).Sum(f => f.Count) == total; i++)
             {
                 engine.RunFrame();
             }
 
-            var fault = engine.Faults.Entries.FirstOrDefault(f => !before.TryGetValue(f, out var count) || count != f.Count);
-            return (fault?.Message, (int)(engine.Faults.Total - total));
+            var fault = LoadFaults(engine).FirstOrDefault(f => !before.TryGetValue(f, out var count) || count != f.Count);
+            return (fault?.Message, LoadFaults(engine).Sum(f => f.Count) - total);
         });
+
+        private static IEnumerable<FaultRecord> LoadFaults(GameEngine engine) =>
+            engine.Faults.Entries.Where(f => f is { Component: "engine", Operation: "load in background" });
 
         private MutantResult Check(SceneMutant mutant, string way, Func<GameEngine, (string? Error, int Errors)> load)
         {
