@@ -97,15 +97,17 @@ internal sealed class WindowRun : IDisposable
 {
     private readonly List<string> _scenes = [];
 
-    public WindowRun()
+    /// <param name="content">A content folder to play (the shipped one); by default one of the run's own, filled by <see cref="Scene"/>.</param>
+    public WindowRun(string? content = null)
     {
         Folder = Directory.CreateTempSubdirectory("cartuner-window-").FullName;
         Directory.CreateDirectory(Path.Combine(Folder, "content", "scenes"));
+        Content = content ?? Path.Combine(Folder, "content");
     }
 
     public string Folder { get; }
 
-    public string Content => Path.Combine(Folder, "content");
+    public string Content { get; }
 
     public string DumpFile => Path.Combine(Folder, "dump.json");
 
