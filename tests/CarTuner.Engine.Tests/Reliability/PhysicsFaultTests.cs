@@ -48,4 +48,24 @@ public sealed class PhysicsFaultTests
 
         Assert.True(physics.Contains(car));
     }
+
+    [Fact]
+    public void A_physics_step_that_throws_ends_the_step_not_the_frame()
+    {
+        using var engine = new GameEngine();
+        engine.CreateScene("Level");
+        engine.Physics = new ThrowingStep();
+
+        engine.RunFrames(5);
+
+        Assert.Equal(5, engine.FramesRun);
+        var fault = Assert.Single(engine.Faults.Entries);
+        Assert.Equal(("engine", "physics", 5), (fault.Component, fault.Operation, fault.Count));
+        Assert.Contains("the world broke", fault.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class ThrowingStep : IPhysicsStep
+    {
+        public void Step(GameEngine engine, double frameSeconds) => throw new InvalidOperationException("the world broke");
+    }
 }
