@@ -110,7 +110,7 @@ internal static class Commands
 
     private static Command StormCommand()
     {
-        var presses = new Option<int>("--steps") { Description = "Random steps in all, spread over the arenas: eight in ten are presses (operations and buttons), one a field change, one a frame; a few are scene loads. The default gives 10⁶ presses.", DefaultValueFactory = _ => 1_250_000 };
+        var presses = new Option<int>("--steps") { Description = "Random steps in all, spread over the arenas: eight in ten are presses (operations and buttons), one a field change, one a frame; a few are scene loads. The default gives 10⁶ presses.", DefaultValueFactory = _ => 1_260_000 };
         var command = new Command("storm",
             "On every scene of the build list, the same scenes with broken fields, and a scene with every component: seeded random presses of every button and every public operation "
             + "with random arguments, random field changes, frames and scene loads. Goal: 0 crashes, every fault logged once with its place, the selection-index invariant holds.")

@@ -10,7 +10,7 @@ public sealed record StormOptions
     public required string Content { get; init; }
 
     /// <summary>Random steps in all (presses, field changes, frames, loads), spread evenly over the arenas.</summary>
-    public int Steps { get; init; } = 1_250_000;
+    public int Steps { get; init; } = 1_260_000;
 
     public int Seed { get; init; } = 1;
 
@@ -50,7 +50,7 @@ public sealed record StormReport(IReadOnlyList<ArenaReport> Arenas, TimeSpan Ela
 
     public override string ToString() =>
         $"random-press storm: {Arenas.Sum(a => a.Operations)} presses ({Arenas.Sum(a => a.ButtonPresses)} of buttons), {Arenas.Sum(a => a.FieldChanges)} field changes, {Arenas.Sum(a => a.Frames)} frames, {Arenas.Sum(a => a.Loads)} loads over {Arenas.Count} arenas in {Elapsed.TotalSeconds:F0} s; "
-        + $"crashes {Arenas.Sum(a => a.CrashCount)}; faults {Arenas.Sum(a => a.FaultsRaised)} raised from {Arenas.Sum(a => a.FaultPlaces)} places, logged {Arenas.Sum(a => a.FaultLines)} times; "
+        + $"crashes {Arenas.Sum(a => a.CrashCount)}; faults {Arenas.Sum(a => a.FaultsRaised)} raised at {Arenas.Sum(a => a.FaultPlaces + a.FaultsDropped)} distinct places, {Arenas.Sum(a => a.FaultLines)} log lines ({Arenas.Sum(a => a.FaultsDropped)} places dropped from the bounded lists, still counted); "
         + $"fault-log problems {Arenas.Sum(a => a.FaultLogProblems.Count)}; selection-index invariant: {Arenas.Sum(a => a.InvariantChecks)} checks, {Arenas.Sum(a => a.InvariantViolations.Count)} violations\n"
         + string.Join('\n', Arenas);
 }
@@ -81,14 +81,20 @@ public static class PressStorm
         arenas.Add(("every component", (e, r) => Open(e, new EveryComponentScene(r.Next()))));
         arenas.Add(("every component with broken fields", (e, r) => Open(e, new EveryComponentScene(r.Next())) + Breakage.Apply(e, r)));
 
-        var reports = new List<ArenaReport>();
-        for (var i = 0; i < arenas.Count; i++)
+        // Each arena has an engine of its own and its own seed: they run side by side, and each runs the same way alone.
+        var reports = new ArenaReport[arenas.Count];
+        Parallel.For(0, arenas.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             var budget = o.Steps / arenas.Count + (i < o.Steps % arenas.Count ? 1 : 0);
-            var report = new Arena(content, arenas[i].Name, arenas[i].Open, HashCode.Combine(o.Seed, i)).Run(budget);
-            o.Progress?.WriteLine($"{report.Name}: {report.Operations + report.FieldChanges} operations, {report.CrashCount} crashes ({clock.Elapsed.TotalSeconds:F0} s)");
-            reports.Add(report);
-        }
+            var report = reports[i] = new Arena(content, arenas[i].Name, arenas[i].Open, HashCode.Combine(o.Seed, i)).Run(budget);
+            if (o.Progress is { } progress)
+            {
+                lock (progress)
+                {
+                    progress.WriteLine($"{report.Name}: {report.Operations} presses, {report.CrashCount} crashes ({clock.Elapsed.TotalSeconds:F0} s)");
+                }
+            }
+        });
 
         return new StormReport(reports, clock.Elapsed);
     }
