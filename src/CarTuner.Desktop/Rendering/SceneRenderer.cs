@@ -187,10 +187,10 @@ internal sealed class SceneRenderer
             _forward = view.Forward;
             _up = view.Up;
             _right = Vector3.Cross(view.Up, view.Forward);
-            _tanY = MathF.Tan(fovDegrees * MathF.PI / 360f);
+            _tanY = float.Tan(fovDegrees * float.Pi / 360f);
             _tanX = _tanY * aspect;
-            _secY = MathF.Sqrt(1 + (_tanY * _tanY));
-            _secX = MathF.Sqrt(1 + (_tanX * _tanX));
+            _secY = float.Sqrt(1 + (_tanY * _tanY));
+            _secX = float.Sqrt(1 + (_tanX * _tanX));
             _far = far;
         }
 
@@ -203,8 +203,8 @@ internal sealed class SceneRenderer
                 return false;
             }
 
-            return MathF.Abs(Vector3.Dot(d, _right)) - (z * _tanX) <= radius * _secX
-                && MathF.Abs(Vector3.Dot(d, _up)) - (z * _tanY) <= radius * _secY;
+            return float.Abs(Vector3.Dot(d, _right)) - (z * _tanX) <= radius * _secX
+                && float.Abs(Vector3.Dot(d, _up)) - (z * _tanY) <= radius * _secY;
         }
     }
 }
