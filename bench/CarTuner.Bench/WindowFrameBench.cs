@@ -64,7 +64,7 @@ public class WindowFrameBench
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(196, 214, 232, 255));
-        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 18, -30), new Vector3(0, 0, 8), Vector3.UnitY, 60, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 18, -30), new Vector3(0, 0, 8), new Vector3(0, 1, 0), 60, CameraProjection.Perspective));
         Raylib.DrawPlane(Vector3.Zero, new Vector2(80, 80), new Color(90, 140, 80, 255));
         for (var i = 0; i < Boxes; i++)
         {
@@ -101,7 +101,7 @@ public class WindowFrameBench
         var camera = scene.CreateObject("Camera");
         camera.LocalPosition = new Vector3(0, 18, -30);
         var to = new Vector3(0, 0, 8) - camera.LocalPosition;
-        camera.SetLocalRotation(MathF.Atan2(-to.Y, MathF.Sqrt((to.X * to.X) + (to.Z * to.Z))) * 180 / MathF.PI, 0, 0);
+        camera.SetLocalRotation(float.Atan2(-to.Y, float.Sqrt((to.X * to.X) + (to.Z * to.Z))) * 180 / float.Pi, 0, 0);
         camera.AddCamera(60);
 
         var menu = scene.CreateObject("Menu");

@@ -65,7 +65,7 @@ internal sealed unsafe class GameFont : IDisposable
             return false;
         }
 
-        var size = Math.Clamp((int)MathF.Round(ReferenceGlyphSize * uiScale), 12, 160);
+        var size = Math.Clamp((int)float.Round(ReferenceGlyphSize * uiScale), 12, 160);
         if (_glyphSize != 0 && Math.Abs(size - _glyphSize) <= _glyphSize / 5)
         {
             return true;

@@ -17,9 +17,9 @@ namespace CarTuner.Desktop.Rendering;
 /// </remarks>
 internal sealed class SceneRenderer
 {
-    private const float Near = 0.05f;
+    internal const float Near = 0.05f;
     /// <summary>The sky: one flat colour, cleared rather than drawn (a drawn gradient cost more than all 300 boxes of a busy scene under software GL).</summary>
-    private static readonly Color Sky = new(150, 186, 224, 255);
+    internal static readonly Color Sky = new(150, 186, 224, 255);
 
     private readonly ShapeDrawer _drawer = new();
     private readonly List<ShadowReceiver> _receivers = [];
@@ -53,7 +53,7 @@ internal sealed class SceneRenderer
 
     private void DrawView(SceneSnapshot scene, CameraView view, float aspect, float drawDistance, bool shadows)
     {
-        var fov = Math.Clamp(view.FieldOfView, 1f, 179f);
+        var fov = FieldOfView(view);
         var camera = new Camera3D(view.Position, view.Position + view.Forward, view.Up, fov, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Near, Math.Max(drawDistance, Near * 2));
         Raylib.BeginMode3D(camera);
@@ -83,6 +83,9 @@ internal sealed class SceneRenderer
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
+
+    /// <summary>The vertical field of view a camera draws with, in degrees.</summary>
+    internal static float FieldOfView(CameraView view) => Math.Clamp(view.FieldOfView, 1f, 179f);
 
     private void FindReceivers(SceneSnapshot scene)
     {
@@ -165,8 +168,8 @@ internal sealed class SceneRenderer
         }
     }
 
-    /// <summary>The camera's view volume, for skipping shapes that cannot show.</summary>
-    private readonly struct Frustum
+    /// <summary>The camera's view volume, for skipping shapes that cannot show (the level benchmarks cull with it too).</summary>
+    internal readonly struct Frustum
     {
         private readonly Vector3 _eye;
         private readonly Vector3 _forward;
@@ -184,10 +187,10 @@ internal sealed class SceneRenderer
             _forward = view.Forward;
             _up = view.Up;
             _right = Vector3.Cross(view.Up, view.Forward);
-            _tanY = MathF.Tan(fovDegrees * MathF.PI / 360f);
+            _tanY = float.Tan(fovDegrees * float.Pi / 360f);
             _tanX = _tanY * aspect;
-            _secY = MathF.Sqrt(1 + (_tanY * _tanY));
-            _secX = MathF.Sqrt(1 + (_tanX * _tanX));
+            _secY = float.Sqrt(1 + (_tanY * _tanY));
+            _secX = float.Sqrt(1 + (_tanX * _tanX));
             _far = far;
         }
 
@@ -200,8 +203,8 @@ internal sealed class SceneRenderer
                 return false;
             }
 
-            return MathF.Abs(Vector3.Dot(d, _right)) - (z * _tanX) <= radius * _secX
-                && MathF.Abs(Vector3.Dot(d, _up)) - (z * _tanY) <= radius * _secY;
+            return float.Abs(Vector3.Dot(d, _right)) - (z * _tanX) <= radius * _secX
+                && float.Abs(Vector3.Dot(d, _up)) - (z * _tanY) <= radius * _secY;
         }
     }
 }

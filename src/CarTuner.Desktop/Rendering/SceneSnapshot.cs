@@ -111,8 +111,8 @@ internal sealed class SceneSnapshot
         var ay = new Vector3(transform.M21, transform.M22, transform.M23);
         var az = new Vector3(transform.M31, transform.M32, transform.M33);
         var yExtent = shape.Kind == ShapeKind.Plane ? 0 : ay.LengthSquared();
-        item.Radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + yExtent + az.LengthSquared());
+        item.Radius = 0.5f * float.Sqrt(ax.LengthSquared() + yExtent + az.LengthSquared());
         item.Receives = shape.Kind == ShapeKind.Plane
-            || (shape.Kind == ShapeKind.Box && Vector3.Cross(ax, az).Length() >= SlabArea && ay.LengthSquared() < MathF.Min(ax.LengthSquared(), az.LengthSquared()));
+            || (shape.Kind == ShapeKind.Box && Vector3.Cross(ax, az).Length() >= SlabArea && ay.LengthSquared() < float.Min(ax.LengthSquared(), az.LengthSquared()));
     }
 }

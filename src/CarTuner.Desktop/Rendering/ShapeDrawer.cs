@@ -35,15 +35,15 @@ internal sealed class ShapeDrawer
     /// <summary>Brightness of a surface facing <paramref name="normal"/>.</summary>
     public static float Light(Vector3 normal)
     {
-        var sun = MathF.Max(0, Vector3.Dot(normal, ToLight));
+        var sun = float.Max(0, Vector3.Dot(normal, ToLight));
         var sky = (normal.Y * 0.5f) + 0.5f;
         return 0.32f + (0.16f * sky) + (0.6f * sun);
     }
 
     public static Color Shade(Rgba color, float light) => new(
-        (byte)MathF.Min(255, color.R * light),
-        (byte)MathF.Min(255, color.G * light),
-        (byte)MathF.Min(255, color.B * light),
+        (byte)float.Min(255, color.R * light),
+        (byte)float.Min(255, color.G * light),
+        (byte)float.Min(255, color.B * light),
         color.A);
 
     /// <summary>The colour of a shadow on a receiver.</summary>
@@ -226,7 +226,7 @@ internal readonly record struct ShadowReceiver(int Item, Vector3 Origin, Vector3
     public bool Covers(Vector3 point)
     {
         var offset = point - Origin;
-        return MathF.Abs(Vector3.Dot(offset, AxisU)) <= 0.5f * AxisU.LengthSquared()
-            && MathF.Abs(Vector3.Dot(offset, AxisV)) <= 0.5f * AxisV.LengthSquared();
+        return float.Abs(Vector3.Dot(offset, AxisU)) <= 0.5f * AxisU.LengthSquared()
+            && float.Abs(Vector3.Dot(offset, AxisV)) <= 0.5f * AxisV.LengthSquared();
     }
 }

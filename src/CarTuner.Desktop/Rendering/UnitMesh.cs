@@ -44,7 +44,7 @@ internal sealed class UnitMesh
     {
         // Corner c has x = bit 0, y = bit 1, z = bit 2 (0 → −0.5, 1 → +0.5).
         int[][] faces = [[1, 3, 7, 5], [0, 4, 6, 2], [2, 6, 7, 3], [0, 1, 5, 4], [4, 5, 7, 6], [0, 2, 3, 1]];
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), -new Vector3(0, 1, 0), Vector3.UnitZ, -Vector3.UnitZ];
         var builder = new Builder();
         for (var f = 0; f < faces.Length; f++)
         {
@@ -63,10 +63,10 @@ internal sealed class UnitMesh
     private static UnitMesh MakePlane()
     {
         var builder = new Builder();
-        builder.Add(new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY);
-        builder.Add(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY);
-        builder.Add(new Vector3(0.5f, 0, 0.5f), Vector3.UnitY);
-        builder.Add(new Vector3(0.5f, 0, -0.5f), Vector3.UnitY);
+        builder.Add(new Vector3(-0.5f, 0, -0.5f), new Vector3(0, 1, 0));
+        builder.Add(new Vector3(-0.5f, 0, 0.5f), new Vector3(0, 1, 0));
+        builder.Add(new Vector3(0.5f, 0, 0.5f), new Vector3(0, 1, 0));
+        builder.Add(new Vector3(0.5f, 0, -0.5f), new Vector3(0, 1, 0));
         builder.Quad(0, 1, 2, 3);
         return builder.Build();
     }
@@ -76,11 +76,11 @@ internal sealed class UnitMesh
         var builder = new Builder();
         for (var r = 0; r <= rings; r++)
         {
-            var polar = MathF.PI * r / rings;
+            var polar = float.Pi * r / rings;
             for (var s = 0; s <= segments; s++)
             {
-                var azimuth = 2 * MathF.PI * s / segments;
-                var n = new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth));
+                var azimuth = 2 * float.Pi * s / segments;
+                var n = new Vector3(float.Sin(polar) * float.Cos(azimuth), float.Cos(polar), float.Sin(polar) * float.Sin(azimuth));
                 builder.Add(n * 0.5f, n);
             }
         }
@@ -105,8 +105,8 @@ internal sealed class UnitMesh
         var side = builder.Count;
         for (var s = 0; s <= segments; s++)
         {
-            var azimuth = 2 * MathF.PI * s / segments;
-            var n = new Vector3(MathF.Cos(azimuth), 0, MathF.Sin(azimuth));
+            var azimuth = 2 * float.Pi * s / segments;
+            var n = new Vector3(float.Cos(azimuth), 0, float.Sin(azimuth));
             builder.Add((n * 0.5f) + new Vector3(0, 0.5f, 0), n);
             builder.Add((n * 0.5f) - new Vector3(0, 0.5f, 0), n);
         }
@@ -119,13 +119,13 @@ internal sealed class UnitMesh
 
         foreach (var y in (ReadOnlySpan<float>)[0.5f, -0.5f])
         {
-            var normal = new Vector3(0, MathF.Sign(y), 0);
+            var normal = new Vector3(0, float.Sign(y), 0);
             var centre = builder.Count;
             builder.Add(new Vector3(0, y, 0), normal);
             for (var s = 0; s <= segments; s++)
             {
-                var azimuth = 2 * MathF.PI * s / segments;
-                builder.Add(new Vector3(0.5f * MathF.Cos(azimuth), y, 0.5f * MathF.Sin(azimuth)), normal);
+                var azimuth = 2 * float.Pi * s / segments;
+                builder.Add(new Vector3(0.5f * float.Cos(azimuth), y, 0.5f * float.Sin(azimuth)), normal);
             }
 
             for (var s = 0; s < segments; s++)

@@ -59,10 +59,10 @@ internal sealed class ViewTarget : IDisposable
     /// <summary>The size the cameras draw at for a window and a quality level.</summary>
     public static (int Width, int Height) PictureSize(int windowWidth, int windowHeight, float renderScale, int antiAliasing)
     {
-        var factor = Math.Clamp(float.IsFinite(renderScale) ? renderScale : 1, 0.1f, 4f) * MathF.Sqrt(Math.Clamp(antiAliasing, 1, 16));
+        var factor = Math.Clamp(float.IsFinite(renderScale) ? renderScale : 1, 0.1f, 4f) * float.Sqrt(Math.Clamp(antiAliasing, 1, 16));
         // Within the largest texture, keeping the window's shape.
-        factor = MathF.Min(factor, MathF.Min(MaxTextureSize / (float)Math.Max(1, windowWidth), MaxTextureSize / (float)Math.Max(1, windowHeight)));
-        return (Math.Max(1, (int)MathF.Round(windowWidth * factor)), Math.Max(1, (int)MathF.Round(windowHeight * factor)));
+        factor = float.Min(factor, float.Min(MaxTextureSize / (float)Math.Max(1, windowWidth), MaxTextureSize / (float)Math.Max(1, windowHeight)));
+        return (Math.Max(1, (int)float.Round(windowWidth * factor)), Math.Max(1, (int)float.Round(windowHeight * factor)));
     }
 
     /// <summary>The textures the picture passes through on its way to the window: none when it is drawn there directly.</summary>

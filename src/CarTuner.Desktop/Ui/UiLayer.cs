@@ -233,7 +233,7 @@ internal sealed class UiLayer
 
         // Flat rectangles only: they batch with the text (rounded ones are triangles and would not).
         Raylib.DrawRectangleRec(rect, fill);
-        var edge = MathF.Max(1, MathF.Round(3 * Layout.Scale));
+        var edge = float.Max(1, float.Round(3 * Layout.Scale));
         if (e.Interactable && sink == 0)
         {
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), ShapeDrawer.Shade(baseColor, 0.7f));
@@ -268,13 +268,13 @@ internal sealed class UiLayer
         var room = rect.Width - (8 * Layout.Scale);
         if (measured.X > room && room > 0)
         {
-            var shrink = MathF.Max(0.4f, room / measured.X);
+            var shrink = float.Max(0.4f, room / measured.X);
             size *= shrink;
             measured *= shrink;
         }
 
         var at = new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + ((rect.Height - measured.Y) / 2));
-        font.Draw(e.Text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, color);
+        font.Draw(e.Text, new Vector2(float.Round(at.X), float.Round(at.Y)), size, color);
     }
 
     private static Rgba ColorOf(UiElement e) => e.Color ?? e.Kind switch

@@ -15,7 +15,7 @@ internal readonly record struct UiLayout(float Scale, Vector2 Offset)
 
     public static UiLayout For(int windowWidth, int windowHeight)
     {
-        var scale = MathF.Max(0.01f, MathF.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight));
+        var scale = float.Max(0.01f, float.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight));
         return new UiLayout(scale, new Vector2((windowWidth - (ReferenceWidth * scale)) / 2, (windowHeight - (ReferenceHeight * scale)) / 2));
     }
 

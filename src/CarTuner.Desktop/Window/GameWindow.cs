@@ -257,7 +257,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         Raylib.ClearBackground(NoCameraColor);
         var size = 30 * _ui.Layout.Scale;
         var measured = _font.Measure(NoCameraMessage, size);
-        _font.Draw(NoCameraMessage, new Vector2(MathF.Round((width - measured.X) / 2), MathF.Round((height * 0.42f) - (measured.Y / 2))), size, NoCameraText);
+        _font.Draw(NoCameraMessage, new Vector2(float.Round((width - measured.X) / 2), float.Round((height * 0.42f) - (measured.Y / 2))), size, NoCameraText);
     }
 
     private void OnQualityChanged(QualityLevel level, bool expensive) =>

@@ -35,9 +35,9 @@ internal sealed class LogConsole
 
     public void Draw(GameEngine engine, GameFont font, int width, int height, float scale)
     {
-        var size = MathF.Round(Math.Max(14, 17 * scale));
+        var size = float.Round(Math.Max(14, 17 * scale));
         var lineHeight = size * 1.2f;
-        var panelHeight = MathF.Round(height * 0.45f);
+        var panelHeight = float.Round(height * 0.45f);
         Raylib.DrawRectangle(0, 0, width, (int)panelHeight, Background);
 
         var faults = engine.Faults.Total;

@@ -61,8 +61,8 @@ public sealed class SceneSnapshotTests : IDisposable
         var view = Assert.Single(_snapshot.Cameras);
         // Yaw +90° turns +Z to +X: the rig faces +X, so its camera stands 5 m behind it on −X.
         AssertNear(new Vector3(5, 2, 0), view.Position);
-        AssertNear(Vector3.Normalize(new Vector3(MathF.Cos(MathF.PI / 6), -MathF.Sin(MathF.PI / 6), 0)), view.Forward);
-        AssertNear(Vector3.Normalize(new Vector3(MathF.Sin(MathF.PI / 6), MathF.Cos(MathF.PI / 6), 0)), view.Up);
+        AssertNear(Vector3.Normalize(new Vector3(float.Cos(float.Pi / 6), -float.Sin(float.Pi / 6), 0)), view.Forward);
+        AssertNear(Vector3.Normalize(new Vector3(float.Sin(float.Pi / 6), float.Cos(float.Pi / 6), 0)), view.Up);
         Assert.Equal(45, view.FieldOfView);
     }
 
@@ -87,7 +87,7 @@ public sealed class SceneSnapshotTests : IDisposable
         ref var item = ref _snapshot.Item(0);
         AssertNear(new Vector3(2, 1, 0), item.Centre);
         AssertNear(new Vector3(2, 4, 6), new Vector3(item.Transform.M11, item.Transform.M22, item.Transform.M33));
-        Assert.Equal(0.5f * MathF.Sqrt(4 + 16 + 36), item.Radius, 4);
+        Assert.Equal(0.5f * float.Sqrt(4 + 16 + 36), item.Radius, 4);
         Assert.Equal([50f, 70f], _snapshot.Cameras.Select(c => c.FieldOfView));
         Assert.Equal([UiKind.Panel, UiKind.Button], _snapshot.Ui.Select(u => u.Kind));
     }
