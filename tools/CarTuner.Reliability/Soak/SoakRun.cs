@@ -195,9 +195,9 @@ public static class SoakRun
             }
             else if (_car is { IsDestroyed: false })
             {
-                var angle = frame / 600f * MathF.Tau;
-                _car.SetWorldPosition(_home + new Vector3(12 * MathF.Sin(angle), 0, 12 * (1 - MathF.Cos(angle))));
-                _car.SetLocalRotation(0, angle * 180 / MathF.PI, 0);
+                var angle = frame / 600f * float.Tau;
+                _car.SetWorldPosition(_home + new Vector3(12 * float.Sin(angle), 0, 12 * (1 - float.Cos(angle))));
+                _car.SetLocalRotation(0, angle * 180 / float.Pi, 0);
             }
         }
     }
