@@ -122,11 +122,45 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Replaces every open scene with a prepared one now, and runs its creation hooks.</summary>
-    public Scene OpenScene(IPreparedScene prepared)
+    /// <remarks>If building fails, the exception comes out and the open scenes stay.</remarks>
+    public Scene OpenScene(IPreparedScene prepared) => OpenBuilt(BuildScene(prepared));
+
+    /// <summary>
+    /// Builds a prepared scene into a scene that is not open yet. Safe on a worker thread: it
+    /// reads nothing of the engine that changes and writes nothing but the new scene (see
+    /// <see cref="Scene"/>). No hook runs; <see cref="OpenBuilt"/> opens the scene.
+    /// </summary>
+    internal Scene BuildScene(IPreparedScene prepared)
     {
-        CloseAll();
-        var scene = CreateScene(prepared.Name, prepared.BuildIndex);
+        var scene = new Scene(this, prepared.Name, prepared.BuildIndex, building: true);
         prepared.Build(scene);
+        return scene;
+    }
+
+    /// <summary>
+    /// Replaces every open scene with one built by <see cref="BuildScene"/>: its components join
+    /// the engine's, and the creation hooks of those on visible objects run. Main thread only; the
+    /// thread that built the scene must have handed it over (e.g. by finishing a task).
+    /// </summary>
+    internal Scene OpenBuilt(Scene scene)
+    {
+        if (scene.Engine != this || !scene.IsBuilding)
+        {
+            throw new InvalidOperationException($"The scene '{scene.Name}' was not built for this engine, or is open already.");
+        }
+
+        CloseAll();
+        foreach (var entry in scene.TakePendingComponents())
+        {
+            // A component whose object was destroyed while the scene was built never joins.
+            if (!entry.Removed)
+            {
+                _entries.Add(entry);
+                _entryOf.AddOrUpdate(entry.Component, entry);
+            }
+        }
+
+        _open.Add(scene);
         foreach (var root in scene.Roots)
         {
             if (root.VisibleUnchecked)
@@ -299,10 +333,21 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes a component the engine's. A component of a scene being built (possibly on a worker
+    /// thread) waits in the scene's own list until the scene is opened; it touches nothing of the
+    /// engine's but the services it is handed, which never change.
+    /// </summary>
     internal ComponentEntry Register(SceneObject owner, GameComponent component)
     {
         var entry = new ComponentEntry(component, owner, ComponentTypeInfo.Of(component.GetType()));
         component.Attach(owner, _host);
+        if (owner.Scene.PendingComponents is { } pending)
+        {
+            pending.Add(entry);
+            return entry;
+        }
+
         _entries.Add(entry);
         _entryOf.AddOrUpdate(component, entry);
         return entry;
@@ -311,25 +356,37 @@ public sealed class GameEngine : IDisposable
     internal ComponentEntry? EntryOf(GameComponent component) => _entryOf.TryGetValue(component, out var e) ? e : null;
 
     /// <summary>Runs the creation hooks of the not yet created components of a newly visible subtree, parents first.</summary>
-    internal void OnBecameVisible(SceneObject root)
+    internal void OnBecameVisible(SceneObject root) => RunCreationHooks(root);
+
+    // The root is visible when this is called. Returns whether any hook ran (and so may have changed the hierarchy).
+    private bool RunCreationHooks(SceneObject root)
     {
-        foreach (var e in root.ComponentEntries)
+        var ran = false;
+        var entries = root.ComponentEntries;
+        for (var i = 0; i < entries.Count; i++)
         {
+            // A hook may add components here (created by then) or hide the object.
+            var e = entries[i];
             if (!e.Created && !e.Removed && root.VisibleUnchecked)
             {
                 RunCreation(e);
+                ran = true;
             }
         }
 
-        // A creation hook may hide or destroy objects; the loop re-checks each child.
-        for (var i = 0; i < root.Children.Count; i++)
+        // A creation hook may hide or destroy objects; after one, each child's whole line of parents
+        // is checked again. Until then the root is still visible, and so is a child whose own flag is on.
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = root.Children[i];
-            if (child.VisibleUnchecked)
+            var child = children[i];
+            if (ran ? child.VisibleUnchecked : child.ActiveUnchecked && !child.IsDestroyed)
             {
-                OnBecameVisible(child);
+                ran |= RunCreationHooks(child);
             }
         }
+
+        return ran;
     }
 
     internal void RunCreation(ComponentEntry e)

@@ -91,7 +91,7 @@ internal static class ContentFile
 
         try
         {
-            return interpret(JsonTree.Parse(bytes));
+            return interpret(JsonTree.Parse(bytes).Root);
         }
         catch (JsonFileException e)
         {
@@ -103,9 +103,11 @@ internal static class ContentFile
 /// <summary>build.json: <c>{ "scenes": ["Menu", "Garage", ...] }</c>; the position is the build index.</summary>
 internal static class BuildListFile
 {
+    private static readonly string[] Properties = ["scenes"];
+
     public static string[] Read(JsonNode root)
     {
-        var f = new JsonFields(root, "the build list", "scenes");
+        var f = new JsonFields(root, "the build list", Properties);
         if (f["scenes"] is not { Kind: JsonKind.Array } list)
         {
             throw new JsonFileException(f["scenes"]?.Position ?? f.Position, "the build list needs \"scenes\": a list of scene names");
@@ -139,9 +141,12 @@ internal static class BuildListFile
 /// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance" } ] }</c>.</summary>
 internal static class QualityFile
 {
+    private static readonly string[] Properties = ["levels"];
+    private static readonly string[] LevelProperties = ["name", "antiAliasing", "renderScale", "shadows", "drawDistance"];
+
     public static IReadOnlyList<QualityLevel> Read(JsonNode root)
     {
-        var f = new JsonFields(root, "the quality levels", "levels");
+        var f = new JsonFields(root, "the quality levels", Properties);
         if (f["levels"] is not { Kind: JsonKind.Array } list || list.Items.Count == 0)
         {
             throw new JsonFileException(f["levels"]?.Position ?? f.Position, "the quality file needs \"levels\": a list of at least one level");
@@ -150,11 +155,11 @@ internal static class QualityFile
         var levels = new List<QualityLevel>();
         foreach (var item in list.Items)
         {
-            var level = new JsonFields(item, $"quality level {levels.Count}", "name", "antiAliasing", "renderScale", "shadows", "drawDistance");
+            var level = new JsonFields(item, $"quality level {levels.Count}", LevelProperties);
             var name = level.RequiredText("name");
             if (name.Length == 0 || levels.Exists(l => l.Name == name))
             {
-                throw new JsonFileException(level["name"]!.Position, $"quality level {levels.Count}: a level needs a name of its own, not \"{name}\"");
+                throw new JsonFileException(level["name"]!.Value.Position, $"quality level {levels.Count}: a level needs a name of its own, not \"{name}\"");
             }
 
             foreach (var needed in new[] { "antiAliasing", "renderScale", "shadows", "drawDistance" })

@@ -1,15 +1,27 @@
 namespace CarTuner.Engine;
 
-/// <summary>An open scene: a named tree of scene objects.</summary>
+/// <summary>A scene: a named tree of scene objects.</summary>
+/// <remarks>
+/// A scene is open (made by <see cref="GameEngine.CreateScene"/>, or opened by the engine), or it is
+/// being built: made by <see cref="GameEngine.BuildScene"/>, possibly on a loader's worker thread,
+/// and not yet open. A scene being built belongs to the thread building it: nothing of it is
+/// reachable from the main thread, and it reaches nothing of the engine's but what never changes
+/// (the services handed to components, the cached type information). Its components wait in its
+/// own list instead of the engine's, and run no hook; the engine takes the list over, on the main
+/// thread, when it opens the scene (<see cref="GameEngine.OpenBuilt"/>), and runs the creation
+/// hooks then.
+/// </remarks>
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
+    private List<ComponentEntry>? _pending;
 
-    internal Scene(GameEngine engine, string name, int buildIndex)
+    internal Scene(GameEngine engine, string name, int buildIndex, bool building = false)
     {
         Engine = engine;
         Name = name;
         BuildIndex = buildIndex;
+        _pending = building ? [] : null;
     }
 
     public string Name { get; }
@@ -22,6 +34,20 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     public bool IsClosed { get; private set; }
+
+    /// <summary>Whether the scene is being built and not yet open (see the type's remarks).</summary>
+    internal bool IsBuilding => _pending is not null;
+
+    /// <summary>The components added while the scene is being built; null once it is open.</summary>
+    internal List<ComponentEntry>? PendingComponents => _pending;
+
+    /// <summary>Hands over the components added while the scene was being built: the scene is open from now on.</summary>
+    internal List<ComponentEntry> TakePendingComponents()
+    {
+        var pending = _pending ?? throw new InvalidOperationException($"The scene '{Name}' is open already.");
+        _pending = null;
+        return pending;
+    }
 
     /// <summary>Creates an object, at the root or under a parent; names are unique among siblings.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -42,6 +68,22 @@ public sealed class Scene
         }
 
         var obj = new SceneObject(this, name, null);
+        _roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Creates an object whose name is known to be unique among its siblings (a checked scene
+    /// file), with room for its children.
+    /// </summary>
+    internal SceneObject CreateCheckedObject(string name, SceneObject? parent, int children)
+    {
+        if (parent is not null)
+        {
+            return parent.AddCheckedChild(name, children);
+        }
+
+        var obj = new SceneObject(this, name, null, children);
         _roots.Add(obj);
         return obj;
     }

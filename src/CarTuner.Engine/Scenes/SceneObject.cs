@@ -8,9 +8,13 @@ namespace CarTuner.Engine;
 /// transform, and optional parts (shape, collider, body, camera, UI element) and components.
 /// Every call on it after it was destroyed faults.
 /// </summary>
+/// <remarks>
+/// An object of a scene that is being built (see <see cref="Scene"/>) runs no hook: its components
+/// are created, and its activation or destruction seen, when the engine opens the scene.
+/// </remarks>
 public sealed class SceneObject : ISceneObject
 {
-    private readonly List<SceneObject> _children = [];
+    private readonly List<SceneObject> _children;
     private readonly List<ComponentEntry> _components = [];
     private bool _active = true;
     private Vector3 _position;
@@ -18,11 +22,12 @@ public sealed class SceneObject : ISceneObject
     private Vector3 _scale = Vector3.One;
     private string? _path;
 
-    internal SceneObject(Scene scene, string name, SceneObject? parent)
+    internal SceneObject(Scene scene, string name, SceneObject? parent, int children = 0)
     {
         Scene = scene;
         Name = name;
         Parent = parent;
+        _children = new List<SceneObject>(children);
     }
 
     public string Name { get; }
@@ -56,6 +61,9 @@ public sealed class SceneObject : ISceneObject
         }
     }
 
+    /// <summary>The own active flag, without the check for destruction.</summary>
+    internal bool ActiveUnchecked => _active;
+
     internal bool VisibleUnchecked
     {
         get
@@ -81,7 +89,7 @@ public sealed class SceneObject : ISceneObject
         }
 
         _active = true;
-        if (VisibleUnchecked)
+        if (VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.OnBecameVisible(this);
         }
@@ -233,7 +241,7 @@ public sealed class SceneObject : ISceneObject
     {
         var entry = Scene.Engine.Register(this, component);
         _components.Add(entry);
-        if (runCreation && VisibleUnchecked)
+        if (runCreation && VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.RunCreation(entry);
         }
@@ -257,6 +265,14 @@ public sealed class SceneObject : ISceneObject
         }
 
         var child = new SceneObject(Scene, name, this);
+        _children.Add(child);
+        return child;
+    }
+
+    /// <summary>Adds a child whose name is known to be unique among its siblings (a checked scene file).</summary>
+    internal SceneObject AddCheckedChild(string name, int children)
+    {
+        var child = new SceneObject(Scene, name, this, children);
         _children.Add(child);
         return child;
     }
@@ -290,7 +306,10 @@ public sealed class SceneObject : ISceneObject
             entry.Removed = true;
         }
 
-        Scene.Engine.NoteRemoval();
+        if (!Scene.IsBuilding)
+        {
+            Scene.Engine.NoteRemoval();
+        }
     }
 
     internal void ThrowIfDestroyed()
