@@ -9,7 +9,8 @@ namespace CarTuner.Bench;
 /// background, headless at a fixed step of 1/60 s, each frame paced to that step as a window
 /// would be. Every round opens the menu, runs it for a second, asks for Level1 by build index and
 /// times each <see cref="GameEngine.RunFrame"/> with a stopwatch until the load is done (the frame
-/// that activates the level included). The first round pays for the JIT and is shown apart.
+/// that activates the level included), then the first 10 frames of the level. The first round
+/// pays for the JIT (of the level's components and of the physics it brings) and is shown apart.
 /// </summary>
 internal static class LoadFrameMeasure
 {
@@ -23,7 +24,7 @@ internal static class LoadFrameMeasure
         var menu = content.Prepare("Menu");
         var level = content.IndexOf("Level1");
 
-        Console.WriteLine("round  frames  longest ms  median ms  activation ms  request→done ms  gen0/1/2 GCs");
+        Console.WriteLine("round  frames  longest ms  median ms  activation ms  next 10: longest ms  request→done ms  gen0/1/2 GCs");
         var longest = new List<double>();
         var medians = new List<double>();
         for (var round = 0; round < rounds; round++)
@@ -63,10 +64,16 @@ internal static class LoadFrameMeasure
                 throw new InvalidOperationException($"Level1 is not the open scene, or faults were logged: {string.Join("; ", engine.Faults.Entries.Select(f => f.Message))}");
             }
 
+            var after = 0.0;
+            for (var i = 0; i < 10; i++)
+            {
+                after = Math.Max(after, Paced(engine));
+            }
+
             var sorted = frames.Order().ToArray();
             var median = sorted[sorted.Length / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(round == 0 ? "cold" : round.ToString(CultureInfo.InvariantCulture)),5}  {frames.Count,6}  {sorted[^1],10:0.00}  {median,9:0.00}  {frames[^1],13:0.00}  {elapsed,15:0.0}  {gc.Item1}/{gc.Item2}/{gc.Item3}"));
+                $"{(round == 0 ? "cold" : round.ToString(CultureInfo.InvariantCulture)),5}  {frames.Count,6}  {sorted[^1],10:0.00}  {median,9:0.00}  {frames[^1],13:0.00}  {after,19:0.00}  {elapsed,15:0.0}  {gc.Item1}/{gc.Item2}/{gc.Item3}"));
             if (round > 0)
             {
                 longest.Add(sorted[^1]);

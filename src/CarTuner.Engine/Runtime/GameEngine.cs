@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using CarTuner.Logic.Platform;
 
@@ -20,6 +22,9 @@ namespace CarTuner.Engine;
 /// </remarks>
 public sealed class GameEngine : IDisposable
 {
+    // Component types whose code CompileComponents has compiled, once per process.
+    private static readonly ConcurrentDictionary<Type, bool> Compiled = new();
+
     private readonly IFrameClock _clock;
     private readonly ComponentClock _componentClock = new();
     private readonly List<ComponentEntry> _entries = [];
@@ -130,11 +135,52 @@ public sealed class GameEngine : IDisposable
     /// reads nothing of the engine that changes and writes nothing but the new scene (see
     /// <see cref="Scene"/>). No hook runs; <see cref="OpenBuilt"/> opens the scene.
     /// </summary>
-    internal Scene BuildScene(IPreparedScene prepared)
+    /// <param name="offMainThread">
+    /// Building on a worker: also do there what opening the scene would otherwise do on the main
+    /// thread (the order of the creation hooks; compiling the components' code).
+    /// </param>
+    internal Scene BuildScene(IPreparedScene prepared, bool offMainThread = false)
     {
         var scene = new Scene(this, prepared.Name, prepared.BuildIndex, building: true);
         prepared.Build(scene);
+        if (offMainThread)
+        {
+            scene.FinishBuilding();
+            CompileComponents(scene.PendingComponents!);
+        }
+
         return scene;
+    }
+
+    /// <summary>As <see cref="BuildScene"/> on a loader's worker thread.</summary>
+    internal Scene BuildSceneOffMainThread(IPreparedScene prepared) => BuildScene(prepared, offMainThread: true);
+
+    // The components' code (hooks, operations) is compiled on the building thread, once per type,
+    // rather than on the main thread at its first call when the scene opens. Only a head start: a
+    // method that cannot be compiled ahead is compiled when first called, as usual.
+    private static void CompileComponents(List<ComponentEntry> entries)
+    {
+        foreach (var e in entries)
+        {
+            for (var type = e.Component.GetType(); type is not null && type != typeof(GameComponent) && Compiled.TryAdd(type, true); type = type.BaseType)
+            {
+                foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception error) when (error is ArgumentException or InvalidOperationException or NotSupportedException)
+                    {
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -150,7 +196,8 @@ public sealed class GameEngine : IDisposable
         }
 
         CloseAll();
-        foreach (var entry in scene.TakePendingComponents())
+        var (added, creation) = scene.TakePendingComponents();
+        foreach (var entry in added)
         {
             // A component whose object was destroyed while the scene was built never joins.
             if (!entry.Removed)
@@ -161,11 +208,14 @@ public sealed class GameEngine : IDisposable
         }
 
         _open.Add(scene);
-        foreach (var root in scene.Roots)
+
+        // As a walk of the visible objects would, parents first, without visiting the objects that
+        // carry no component. A hook may hide or destroy objects: each owner is checked when its turn comes.
+        foreach (var entry in creation)
         {
-            if (root.VisibleUnchecked)
+            if (!entry.Created && !entry.Removed && entry.Owner.VisibleUnchecked)
             {
-                OnBecameVisible(root);
+                RunCreation(entry);
             }
         }
 
@@ -196,6 +246,16 @@ public sealed class GameEngine : IDisposable
         }
 
         _open.Clear();
+
+        // The objects of a closed scene count as destroyed: their components get no further calls.
+        foreach (var e in _entries)
+        {
+            if (e.Owner.Scene.IsClosed)
+            {
+                e.Removed = true;
+            }
+        }
+
         Compact();
     }
 

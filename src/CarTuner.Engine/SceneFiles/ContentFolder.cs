@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CarTuner.Engine;
 
 /// <summary>
@@ -78,9 +80,10 @@ internal static class ContentFile
     public static T Read<T>(string file, Func<JsonNode, T> interpret)
     {
         byte[] bytes;
+        int length;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            (bytes, length) = ReadBorrowed(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,11 +94,58 @@ internal static class ContentFile
 
         try
         {
-            return interpret(JsonTree.Parse(bytes).Root);
+            // What is read keeps nothing of the tree: texts are decoded, positions only in messages.
+            using var tree = JsonTree.Parse(bytes.AsMemory(0, length));
+            return interpret(tree.Root);
         }
         catch (JsonFileException e)
         {
             throw new SceneLoadException($"{file}:{e.Position}: {e.Problem}", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>The whole file, in a buffer borrowed from the pool, and its length.</summary>
+    private static (byte[] Bytes, int Length) ReadBorrowed(string file)
+    {
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var size = RandomAccess.GetLength(handle);
+        if (size > Array.MaxLength)
+        {
+            throw new IOException($"The file is larger than {Array.MaxLength} bytes.");
+        }
+
+        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)size));
+        var length = 0;
+        try
+        {
+            // Read to the end, even where the file has grown since its length was taken.
+            while (true)
+            {
+                if (length == bytes.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+                    bytes.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(bytes);
+                    bytes = larger;
+                }
+
+                var read = RandomAccess.Read(handle, bytes.AsSpan(length), length);
+                if (read == 0)
+                {
+                    return (bytes, length);
+                }
+
+                length += read;
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            throw;
         }
     }
 }

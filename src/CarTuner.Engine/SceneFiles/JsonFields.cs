@@ -56,7 +56,7 @@ internal ref struct JsonFields
         _what = what;
         foreach (var p in node.Properties)
         {
-            var slot = IndexOf(allowed, p.Name);
+            var slot = Array.IndexOf(allowed, p.Name);
             if (slot < 0)
             {
                 throw new JsonFileException(p.Position, $"unknown property \"{p.Name}\" in {what}; allowed are {string.Join(", ", allowed)}{NameHints.DidYouMean(p.Name, allowed)}");
@@ -75,7 +75,7 @@ internal ref struct JsonFields
     {
         get
         {
-            var index = _slots[IndexOf(_allowed, name)];
+            var index = _slots[Array.IndexOf(_allowed, name)];
             return index != 0 ? new JsonNode(_node.Tree, index) : null;
         }
     }
@@ -91,6 +91,9 @@ internal ref struct JsonFields
 
     public readonly string RequiredText(string name) =>
         Text(name) ?? throw new JsonFileException(_node.Position, $"{_what} needs \"{name}\"");
+
+    /// <summary>As <see cref="RequiredText"/>, for a name that many objects of the file share: one string for them all.</summary>
+    public readonly string RequiredName(string name) => this[name] is { Kind: JsonKind.String } n ? n.SharedText : RequiredText(name);
 
     public readonly bool Bool(string name, bool fallback) => this[name] switch
     {
@@ -215,20 +218,6 @@ internal ref struct JsonFields
 
     private readonly JsonFileException Wrong(JsonNode node, string name, string expected) =>
         new(node.Position, $"{Name(name)}: {expected} is needed, not {node.Describe()}");
-
-    // Names of the file are the code's literals where they match (see JsonTree), so most hits are the same string.
-    private static int IndexOf(string[] allowed, string name)
-    {
-        for (var i = 0; i < allowed.Length; i++)
-        {
-            if (ReferenceEquals(allowed[i], name))
-            {
-                return i;
-            }
-        }
-
-        return Array.IndexOf(allowed, name);
-    }
 
     /// <summary>As <see cref="Rgba.TryParse"/>, from UTF-8.</summary>
     private static bool TryParseColor(ReadOnlySpan<byte> text, out Rgba color)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -52,6 +53,9 @@ internal readonly struct JsonNode
 
     /// <summary>A string's value, or a number as it was written; decoded on each call.</summary>
     public string? Text => _tree.TextOf(_index);
+
+    /// <summary>A string's value, as one string for all equal short texts of the file (names that repeat).</summary>
+    public string SharedText => _tree.SharedTextOf(_index);
 
     public JsonItems Items => new(_tree, _index);
 
@@ -109,27 +113,15 @@ internal readonly struct JsonItems(JsonTree tree, int index)
 {
     public int Count => tree.CountOf(index);
 
-    public Enumerator GetEnumerator() => new(tree, index);
+    public Enumerator GetEnumerator() => new(new TokenWalk(tree, index, JsonKind.Array));
 
-    public struct Enumerator(JsonTree tree, int index)
+    public struct Enumerator(TokenWalk walk)
     {
-        private readonly int _end = tree.KindOf(index) == JsonKind.Array ? tree.NextOf(index) : index + 1;
-        private int _current = -1;
-        private int _next = index + 1;
+        private TokenWalk _walk = walk;
 
-        public readonly JsonNode Current => new(tree, _current);
+        public readonly JsonNode Current => _walk.Node;
 
-        public bool MoveNext()
-        {
-            if (_next >= _end)
-            {
-                return false;
-            }
-
-            _current = _next;
-            _next = tree.NextOf(_current);
-            return true;
-        }
+        public bool MoveNext() => _walk.MoveNext();
     }
 }
 
@@ -138,27 +130,45 @@ internal readonly struct JsonProperties(JsonTree tree, int index)
 {
     public int Count => tree.CountOf(index);
 
-    public Enumerator GetEnumerator() => new(tree, index);
+    public Enumerator GetEnumerator() => new(new TokenWalk(tree, index, JsonKind.Object));
 
-    public struct Enumerator(JsonTree tree, int index)
+    public struct Enumerator(TokenWalk walk)
     {
-        private readonly int _end = tree.KindOf(index) == JsonKind.Object ? tree.NextOf(index) : index + 1;
-        private int _current = -1;
-        private int _next = index + 1;
+        private TokenWalk _walk = walk;
 
-        public readonly JsonProperty Current => new(tree, _current);
+        public readonly JsonProperty Current => _walk.Property;
 
-        public bool MoveNext()
+        public bool MoveNext() => _walk.MoveNext();
+    }
+}
+
+/// <summary>
+/// Steps through the contents of an array (value by value) or an object (name and value by name
+/// and value) in the token list; nothing for a value of another kind.
+/// </summary>
+internal struct TokenWalk(JsonTree tree, int index, JsonKind container)
+{
+    private readonly int _end = tree.KindOf(index) == container ? tree.NextOf(index) : index + 1;
+
+    // An object's entry is a name followed by its value.
+    private readonly int _valueOffset = container == JsonKind.Object ? 1 : 0;
+    private int _current = -1;
+    private int _next = index + 1;
+
+    public readonly JsonNode Node => new(tree, _current);
+
+    public readonly JsonProperty Property => new(tree, _current);
+
+    public bool MoveNext()
+    {
+        if (_next >= _end)
         {
-            if (_next >= _end)
-            {
-                return false;
-            }
-
-            _current = _next;
-            _next = tree.NextOf(_current + 1);
-            return true;
+            return false;
         }
+
+        _current = _next;
+        _next = tree.NextOf(_current + _valueOffset);
+        return true;
     }
 }
 
@@ -176,9 +186,10 @@ internal sealed class JsonFileException(TextPosition position, string problem) :
 /// is a byte offset (line and column are counted only for a message), a string is a span of the
 /// file (decoded when read), a number is parsed from its bytes, and each distinct property name
 /// becomes one string. A property name given twice in one object is an error. A tree is read and
-/// used by one thread.
+/// used by one thread. Its token list is borrowed from a pool: after <see cref="Dispose"/> no
+/// node of it may be used (it would fail, not read wrong values).
 /// </summary>
-internal sealed class JsonTree
+internal sealed class JsonTree : IDisposable
 {
     private static readonly JsonReaderOptions Options = new()
     {
@@ -194,8 +205,10 @@ internal sealed class JsonTree
 
     private readonly ReadOnlyMemory<byte> _utf8;
     private readonly List<string> _names = [];
+    private readonly List<int> _nameUses = [];
     private readonly Dictionary<string, int> _nameIds = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _unescaped = [];
+    private readonly Dictionary<string, string> _sharedTexts = new(StringComparer.Ordinal);
     private readonly List<int> _openNames = [];
     private readonly (byte[]? Utf8, int Id)[] _recentNames = new (byte[]?, int)[RecentNames];
     private Token[] _tokens;
@@ -206,8 +219,8 @@ internal sealed class JsonTree
     {
         _utf8 = utf8;
 
-        // Roughly one token per 8 bytes in the shipped scenes.
-        _tokens = new Token[Math.Max(16, utf8.Length / 8)];
+        // One token per 10 to 13 bytes in the shipped scenes.
+        _tokens = ArrayPool<Token>.Shared.Rent(Math.Max(16, utf8.Length / 8));
     }
 
     private enum TokenKind : byte
@@ -235,6 +248,7 @@ internal sealed class JsonTree
 
         var tree = new JsonTree(utf8);
         var reader = new Utf8JsonReader(utf8.Span, Options);
+        var done = false;
         try
         {
             if (!reader.Read())
@@ -248,6 +262,7 @@ internal sealed class JsonTree
                 throw new JsonFileException(tree.PositionAt((int)reader.TokenStartIndex), "more text after the end of the JSON value");
             }
 
+            done = true;
             return tree;
         }
         catch (JsonException e)
@@ -256,9 +271,29 @@ internal sealed class JsonTree
             var column = (int)(e.BytePositionInLine ?? 0) + 1;
             throw new JsonFileException(new TextPosition(line, column), "JSON syntax: " + SyntaxProblem(e.Message));
         }
+        finally
+        {
+            if (!done)
+            {
+                tree.Dispose();
+            }
+        }
     }
 
     public static JsonTree Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>How many properties of the text have that name (e.g. to size a table before reading).</summary>
+    public int Uses(string name) => _nameIds.TryGetValue(name, out var id) ? _nameUses[id] : 0;
+
+    /// <summary>Gives the token list back to the pool; the tree cannot be read after.</summary>
+    public void Dispose()
+    {
+        if (_tokens is { } tokens)
+        {
+            _tokens = null!;
+            ArrayPool<Token>.Shared.Return(tokens);
+        }
+    }
 
     /// <summary>A tree of one string value, standing at line 1, column 1.</summary>
     public static JsonTree OfText(string text) => Parse(JsonSerializer.SerializeToUtf8Bytes(text));
@@ -291,6 +326,7 @@ internal sealed class JsonTree
                         }
 
                         Add(TokenKind.Name, nameStart, id);
+                        _nameUses[id]++;
                         reader.Read();
                         ReadValue(ref reader);
                         count++;
@@ -350,7 +386,10 @@ internal sealed class JsonTree
     {
         if (_count == _tokens.Length)
         {
-            Array.Resize(ref _tokens, _tokens.Length * 2);
+            var larger = ArrayPool<Token>.Shared.Rent(_tokens.Length * 2);
+            _tokens.CopyTo(larger, 0);
+            ArrayPool<Token>.Shared.Return(_tokens);
+            _tokens = larger;
         }
 
         var at = _count++;
@@ -388,7 +427,7 @@ internal sealed class JsonTree
         return false;
     }
 
-    // One string per distinct name; a name that the code spells as a literal becomes that literal.
+    // One string per distinct name of the text.
     private int NameId(ref Utf8JsonReader reader, int start)
     {
         var raw = reader.ValueSpan;
@@ -440,7 +479,8 @@ internal sealed class JsonTree
         }
 
         id = _names.Count;
-        _names.Add(string.IsInterned(name) ?? name);
+        _names.Add(name);
+        _nameUses.Add(0);
         _nameIds.Add(name, id);
         return id;
     }
@@ -481,6 +521,27 @@ internal sealed class JsonTree
             TokenKind.Number => Encoding.UTF8.GetString(_utf8.Span.Slice(t.Start, t.Length)),
             _ => null,
         };
+    }
+
+    /// <summary>As <see cref="TextOf"/> for a string, one string for all equal short texts of the tree (names repeat).</summary>
+    internal string SharedTextOf(int index)
+    {
+        ref readonly var t = ref _tokens[index];
+        if (t.Kind != TokenKind.String || t.Escaped || t.Length > 64)
+        {
+            return TextOf(index)!;
+        }
+
+        Span<char> chars = stackalloc char[64];
+        var n = Encoding.UTF8.GetChars(_utf8.Span.Slice(t.Start + 1, t.Length), chars);
+        var texts = _sharedTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!texts.TryGetValue(chars[..n], out var text))
+        {
+            text = new string(chars[..n]);
+            texts[text] = text;
+        }
+
+        return text;
     }
 
     internal ReadOnlySpan<byte> RawText(int index, out bool escaped)

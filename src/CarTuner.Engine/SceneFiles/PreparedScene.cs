@@ -81,9 +81,9 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
 /// so building it cannot fail on the file's account. Immutable; it can be built any number of
 /// times, on any thread, each build getting its own objects, components and lists.
 /// </summary>
-internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots, PreparedObject[] objects) : IPreparedScene
+internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots, List<PreparedObject> objects) : IPreparedScene
 {
-    private readonly PreparedObject[] _objects = objects;
+    private readonly List<PreparedObject> _objects = objects;
 
     public string Name { get; } = name;
 
@@ -99,7 +99,7 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
 
     public void Build(Scene scene)
     {
-        var made = new SceneObject[_objects.Length];
+        var made = new SceneObject[_objects.Count];
         foreach (var plan in _objects)
         {
             made[plan.Index] = CreateObject(scene, plan, plan.Parent is { } parent ? made[parent.Index] : null);

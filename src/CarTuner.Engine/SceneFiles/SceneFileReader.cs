@@ -28,26 +28,30 @@ internal sealed class SceneFileReader
     private static readonly string[] ClickProperties = ["target", "component", "operation", "argument"];
     private static readonly string[] ComponentProperties = ["type", "fields"];
 
-    private readonly List<PreparedObject> _objects = [];
+    private readonly List<PreparedObject> _objects;
 
     // Each object by its parent's number (−1 at the root) and its name.
-    private readonly Dictionary<(int Parent, string Name), PreparedObject> _byName = [];
+    private readonly Dictionary<ChildKey, PreparedObject> _byName;
     private readonly List<PathValue> _references = [];
+    private readonly Dictionary<Shape, Shape> _shapes = [];
     private readonly List<(ClickPlan Click, PreparedObject Owner, JsonNode Target)> _clicks = [];
     private readonly List<(TextFromPlan Text, PreparedObject Owner, JsonNode Target)> _texts = [];
 
-    private SceneFileReader()
+    // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
+    private SceneFileReader(int objects)
     {
+        _objects = new List<PreparedObject>(objects);
+        _byName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
     }
 
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
     public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root)
     {
-        var reader = new SceneFileReader();
+        var reader = new SceneFileReader(root.Tree.Uses("name"));
         var fields = new JsonFields(root, "the scene", SceneProperties);
         var roots = reader.ReadObjects(fields["objects"], null);
         reader.CheckPaths();
-        return new PreparedScene(name, buildIndex, file, roots, [.. reader._objects]);
+        return new PreparedScene(name, buildIndex, file, roots, reader._objects);
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -76,23 +80,22 @@ internal sealed class SceneFileReader
     {
         var where = parent is null ? new What("a root object") : new What("a child of '{0}'", parent);
         var f = new JsonFields(node, where, ObjectProperties);
-        var name = f.RequiredText("name");
+        var name = f.RequiredName("name");
         if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
         {
             throw new JsonFileException(f["name"]!.Value.Position, $"\"name\" of {where}: a name must not be empty nor hold '/', not \"{name}\"");
         }
 
-        var key = (parent?.Index ?? -1, name);
-        if (_byName.ContainsKey(key))
+        var key = new ChildKey(parent?.Index ?? -1, name);
+        var obj = new PreparedObject(name, parent, _objects.Count);
+        if (!_byName.TryAdd(key, obj))
         {
             throw new JsonFileException(f["name"]!.Value.Position, parent is null
                 ? $"there is already a root object named '{name}'; names are unique among siblings"
                 : $"'{parent}' already has a child named '{name}'; names are unique among siblings");
         }
 
-        var obj = new PreparedObject(name, parent, _objects.Count);
         _objects.Add(obj);
-        _byName.Add(key, obj);
 
         f.About(new What("object '{0}'", obj));
         var rotation = f.Vector3("rotation", Vector3.Zero);
@@ -110,7 +113,7 @@ internal sealed class SceneFileReader
         return obj;
     }
 
-    private static Shape? ReadShape(JsonNode? node, PreparedObject obj)
+    private Shape? ReadShape(JsonNode? node, PreparedObject obj)
     {
         if (node is not { IsNull: false } shape)
         {
@@ -119,7 +122,9 @@ internal sealed class SceneFileReader
 
         var f = new JsonFields(shape, new What("\"shape\" of '{0}'", obj), ShapeProperties);
         var kind = f.Word<ShapeKind>("kind") ?? throw new JsonFileException(f.Position, $"\"shape\" of '{obj}' needs \"kind\" (box, sphere, cylinder or plane)");
-        return new Shape(kind, f.Vector3("size", Vector3.One), f.Color("color") ?? Rgba.White);
+        // Shapes are immutable, and most of a file's are alike: one record for all equal ones.
+        var made = new Shape(kind, f.Vector3("size", Vector3.One), f.Color("color") ?? Rgba.White);
+        return _shapes.TryAdd(made, made) ? made : _shapes[made];
     }
 
     private static ColliderPlan? ReadCollider(JsonNode? node, PreparedObject obj)
@@ -338,27 +343,22 @@ internal sealed class SceneFileReader
 
         foreach (var (click, owner, at) in _clicks)
         {
-            var target = Find(click.TargetPath, ReferenceKind.Object, out var problem)
-                ?? throw new JsonFileException(at.Position, $"\"target\" of the button '{owner}': {problem}");
-            if (!Carries(target, click.Component))
-            {
-                throw new JsonFileException(at.Position, $"the button '{owner}' is bound to {click.Component.Name}.{click.Operation.Name} on '{click.TargetPath}', which has no {click.Component.Name} component");
-            }
-
-            click.Target = target.Index;
+            click.Target = CheckTarget(click.TargetPath, click.Component, at, new What("\"target\" of the button '{0}'", owner),
+                () => $"the button '{owner}' is bound to {click.Component.Name}.{click.Operation.Name} on '{click.TargetPath}'");
         }
 
         foreach (var (text, owner, at) in _texts)
         {
-            var target = Find(text.TargetPath, ReferenceKind.Object, out var problem)
-                ?? throw new JsonFileException(at.Position, $"\"target\" of the text of '{owner}': {problem}");
-            if (!Carries(target, text.Component))
-            {
-                throw new JsonFileException(at.Position, $"the text of '{owner}' follows {text.Component.Name}.{text.Field} on '{text.TargetPath}', which has no {text.Component.Name} component");
-            }
-
-            text.Target = target.Index;
+            text.Target = CheckTarget(text.TargetPath, text.Component, at, new What("\"target\" of the text of '{0}'", owner),
+                () => $"the text of '{owner}' follows {text.Component.Name}.{text.Field} on '{text.TargetPath}'");
         }
+    }
+
+    /// <summary>The number of the object that a binding's target names; it must carry the component.</summary>
+    private int CheckTarget(string path, ComponentTypeInfo component, JsonNode at, What target, Func<string> binding)
+    {
+        var obj = Find(path, ReferenceKind.Object, out var problem) ?? throw new JsonFileException(at.Position, $"{target}: {problem}");
+        return Carries(obj, component) ? obj.Index : throw new JsonFileException(at.Position, $"{binding()}, which has no {component.Name} component");
     }
 
     private static bool Carries(PreparedObject obj, ComponentTypeInfo type)
@@ -378,9 +378,10 @@ internal sealed class SceneFileReader
     private PreparedObject? Find(string path, ReferenceKind kind, out string? problem)
     {
         PreparedObject? obj = null;
+        var byName = _byName.GetAlternateLookup<ChildKey.OfSpan>();
         foreach (var range in path.AsSpan().Split('/'))
         {
-            if (!_byName.TryGetValue((obj?.Index ?? -1, path[range]), out obj))
+            if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, path.AsSpan()[range]), out obj))
             {
                 problem = $"the path '{path}' names no object of this scene{NameHints.DidYouMean(path, _objects.Select(o => o.Path))}";
                 return null;
@@ -396,5 +397,32 @@ internal sealed class SceneFileReader
         };
         problem = carries ? null : $"'{path}' carries no {part}; the path of an object with a {part} is needed";
         return carries ? obj : null;
+    }
+}
+
+/// <summary>An object's parent's number (−1 at the root) and its name; paths are looked up a name at a time without making texts.</summary>
+internal readonly record struct ChildKey(int Parent, string Name)
+{
+    public static readonly IEqualityComparer<ChildKey> Comparer = new KeyComparer();
+
+    /// <summary>The same key with the name as a part of a longer text (a path).</summary>
+    public readonly ref struct OfSpan(int parent, ReadOnlySpan<char> name)
+    {
+        public int Parent { get; } = parent;
+
+        public ReadOnlySpan<char> Name { get; } = name;
+    }
+
+    private sealed class KeyComparer : IEqualityComparer<ChildKey>, IAlternateEqualityComparer<OfSpan, ChildKey>
+    {
+        public bool Equals(ChildKey x, ChildKey y) => x.Parent == y.Parent && string.Equals(x.Name, y.Name, StringComparison.Ordinal);
+
+        public int GetHashCode(ChildKey key) => HashCode.Combine(key.Parent, string.GetHashCode(key.Name.AsSpan(), StringComparison.Ordinal));
+
+        public bool Equals(OfSpan alternate, ChildKey other) => alternate.Parent == other.Parent && alternate.Name.SequenceEqual(other.Name);
+
+        public int GetHashCode(OfSpan alternate) => HashCode.Combine(alternate.Parent, string.GetHashCode(alternate.Name, StringComparison.Ordinal));
+
+        public ChildKey Create(OfSpan alternate) => new(alternate.Parent, alternate.Name.ToString());
     }
 }

@@ -15,6 +15,7 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
     private List<ComponentEntry>? _pending;
+    private List<ComponentEntry>? _creationOrder;
 
     internal Scene(GameEngine engine, string name, int buildIndex, bool building = false)
     {
@@ -38,15 +39,35 @@ public sealed class Scene
     /// <summary>Whether the scene is being built and not yet open (see the type's remarks).</summary>
     internal bool IsBuilding => _pending is not null;
 
-    /// <summary>The components added while the scene is being built; null once it is open.</summary>
+    /// <summary>The components added while the scene is being built, in that order; null once it is open.</summary>
     internal List<ComponentEntry>? PendingComponents => _pending;
 
-    /// <summary>Hands over the components added while the scene was being built: the scene is open from now on.</summary>
-    internal List<ComponentEntry> TakePendingComponents()
+    /// <summary>
+    /// Hands over the components added while the scene was being built: in the order added, and
+    /// in the order their creation hooks run (by their objects, parents first, in hierarchy
+    /// order). The scene is open from now on.
+    /// </summary>
+    internal (List<ComponentEntry> Added, List<ComponentEntry> Creation) TakePendingComponents()
     {
         var pending = _pending ?? throw new InvalidOperationException($"The scene '{Name}' is open already.");
         _pending = null;
-        return pending;
+        var creation = _creationOrder ?? CreationOrder();
+        _creationOrder = null;
+        return (pending, creation);
+    }
+
+    /// <summary>The building is done: works out the order of the creation hooks while still on the building thread.</summary>
+    internal void FinishBuilding() => _creationOrder = CreationOrder();
+
+    private List<ComponentEntry> CreationOrder()
+    {
+        var order = new List<ComponentEntry>(_pending?.Count ?? 0);
+        foreach (var obj in AllObjects())
+        {
+            order.AddRange(obj.ComponentEntries);
+        }
+
+        return order;
     }
 
     /// <summary>Creates an object, at the root or under a parent; names are unique among siblings.</summary>
@@ -139,13 +160,13 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
 
+    /// <summary>
+    /// Closes the scene: from now on every object of it counts as destroyed (see
+    /// <see cref="SceneObject.IsDestroyed"/>), without a walk over them; the engine marks their
+    /// components removed.
+    /// </summary>
     internal void Close()
     {
-        foreach (var root in _roots)
-        {
-            root.MarkDestroyed();
-        }
-
         _roots.Clear();
         IsClosed = true;
     }

@@ -14,9 +14,13 @@ namespace CarTuner.Engine;
 /// </remarks>
 public sealed class SceneObject : ISceneObject
 {
-    private readonly List<SceneObject> _children;
-    private readonly List<ComponentEntry> _components = [];
+    private static readonly List<ComponentEntry> NoComponents = [];
+
+    // Made with the first child and the first component: most objects have neither.
+    private List<SceneObject>? _children;
+    private List<ComponentEntry>? _components;
     private bool _active = true;
+    private bool _destroyed;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _scale = Vector3.One;
@@ -27,7 +31,7 @@ public sealed class SceneObject : ISceneObject
         Scene = scene;
         Name = name;
         Parent = parent;
-        _children = new List<SceneObject>(children);
+        _children = children > 0 ? new List<SceneObject>(children) : null;
     }
 
     public string Name { get; }
@@ -36,9 +40,10 @@ public sealed class SceneObject : ISceneObject
 
     public SceneObject? Parent { get; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)_children ?? [];
 
-    public bool IsDestroyed { get; private set; }
+    /// <summary>Destroyed by a call, or with its scene when the scene was closed.</summary>
+    public bool IsDestroyed => _destroyed || Scene.IsClosed;
 
     /// <summary>The path of names from the scene root, '/'-separated.</summary>
     public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
@@ -215,9 +220,10 @@ public sealed class SceneObject : ISceneObject
 
     public ColliderPart AddCollider(Vector3 size, bool isTrigger = false, Vector3 center = default) => Collider = new ColliderPart(this, size, center, isTrigger);
 
-    public IEnumerable<GameComponent> Components => _components.Where(e => !e.Removed).Select(e => e.Component);
+    public IEnumerable<GameComponent> Components => ComponentEntries.Where(e => !e.Removed).Select(e => e.Component);
 
-    internal List<ComponentEntry> ComponentEntries => _components;
+    /// <summary>The components' entries, in the order added (read only: components are added by <see cref="AddComponent(GameComponent, bool)"/>).</summary>
+    internal List<ComponentEntry> ComponentEntries => _components ?? NoComponents;
 
     /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>
     public T AddComponent<T>()
@@ -240,7 +246,7 @@ public sealed class SceneObject : ISceneObject
     internal ComponentEntry AddComponent(GameComponent component, bool runCreation)
     {
         var entry = Scene.Engine.Register(this, component);
-        _components.Add(entry);
+        (_components ??= []).Add(entry);
         if (runCreation && VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.RunCreation(entry);
@@ -259,13 +265,13 @@ public sealed class SceneObject : ISceneObject
     internal SceneObject AddChild(string name)
     {
         ThrowIfDestroyed();
-        if (_children.Exists(c => c.Name == name))
+        if (_children is not null && _children.Exists(c => c.Name == name))
         {
             throw new ArgumentException($"'{Path}' already has a child named '{name}'.", nameof(name));
         }
 
         var child = new SceneObject(Scene, name, this);
-        _children.Add(child);
+        (_children ??= []).Add(child);
         return child;
     }
 
@@ -273,7 +279,7 @@ public sealed class SceneObject : ISceneObject
     internal SceneObject AddCheckedChild(string name, int children)
     {
         var child = new SceneObject(Scene, name, this, children);
-        _children.Add(child);
+        (_children ??= []).Add(child);
         return child;
     }
 
@@ -287,7 +293,7 @@ public sealed class SceneObject : ISceneObject
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent._children!.Remove(this);
         }
 
         MarkDestroyed();
@@ -295,13 +301,13 @@ public sealed class SceneObject : ISceneObject
 
     internal void MarkDestroyed()
     {
-        foreach (var child in _children)
+        foreach (var child in Children)
         {
             child.MarkDestroyed();
         }
 
-        IsDestroyed = true;
-        foreach (var entry in _components)
+        _destroyed = true;
+        foreach (var entry in ComponentEntries)
         {
             entry.Removed = true;
         }
