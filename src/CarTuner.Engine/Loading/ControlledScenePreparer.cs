@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace CarTuner.Engine;
 
 /// <summary>
@@ -38,8 +36,7 @@ public sealed class ControlledScenePreparer : IScenePreparer
     {
         private IPreparedScene? _scene;
         private SceneLoadException? _error;
-        private Scene? _built;
-        private ExceptionDispatchInfo? _buildError;
+        private readonly BuildOutcome _built = new();
 
         public string Name { get; } = name;
 
@@ -52,19 +49,7 @@ public sealed class ControlledScenePreparer : IScenePreparer
             ? _scene ?? throw new SceneLoadException(_error!.Message, _error)
             : throw new InvalidOperationException("The scene is still being prepared.");
 
-        public Scene? Built
-        {
-            get
-            {
-                if (!IsFinished)
-                {
-                    throw new InvalidOperationException("The scene is still being prepared.");
-                }
-
-                _buildError?.Throw();
-                return _built;
-            }
-        }
+        public Scene? Built => _built.Get(IsFinished);
 
         /// <summary>Whether the engine dropped the load (a newer one replaced it).</summary>
         public bool IsDropped { get; private set; }
@@ -87,14 +72,7 @@ public sealed class ControlledScenePreparer : IScenePreparer
 
             if (_scene is not null && build is not null && !IsDropped)
             {
-                try
-                {
-                    _built = build(_scene);
-                }
-                catch (Exception error)
-                {
-                    _buildError = ExceptionDispatchInfo.Capture(error);
-                }
+                _built.Run(build, _scene);
             }
 
             Progress = 1;

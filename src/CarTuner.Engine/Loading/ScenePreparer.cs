@@ -63,9 +63,8 @@ public sealed class ThreadedScenePreparer(bool waitAtFrameBoundary) : IScenePrep
     {
         private readonly Task<IPreparedScene> _work;
         private readonly bool _wait;
+        private readonly BuildOutcome _built = new();
         private volatile bool _dropped;
-        private Scene? _built;
-        private ExceptionDispatchInfo? _buildError;
         private bool _finished;
 
         public Job(ISceneSource source, string name, SceneBuilder build, bool wait)
@@ -76,14 +75,7 @@ public sealed class ThreadedScenePreparer(bool waitAtFrameBoundary) : IScenePrep
                 var prepared = source.Prepare(name);
                 if (!_dropped)
                 {
-                    try
-                    {
-                        _built = build(prepared);
-                    }
-                    catch (Exception error)
-                    {
-                        _buildError = ExceptionDispatchInfo.Capture(error);
-                    }
+                    _built.Run(build, prepared);
                 }
 
                 return prepared;
@@ -112,19 +104,7 @@ public sealed class ThreadedScenePreparer(bool waitAtFrameBoundary) : IScenePrep
             }
         }
 
-        public Scene? Built
-        {
-            get
-            {
-                if (!_finished)
-                {
-                    throw new InvalidOperationException("The scene is still being prepared.");
-                }
-
-                _buildError?.Throw();
-                return _built;
-            }
-        }
+        public Scene? Built => _built.Get(_finished);
 
         public void AtFrameBoundary()
         {
@@ -142,5 +122,36 @@ public sealed class ThreadedScenePreparer(bool waitAtFrameBoundary) : IScenePrep
         }
 
         public void Drop() => _dropped = true;
+    }
+}
+
+/// <summary>What building a prepared scene gave: the scene, or what building threw (kept for the main thread).</summary>
+internal sealed class BuildOutcome
+{
+    private Scene? _scene;
+    private ExceptionDispatchInfo? _error;
+
+    public void Run(SceneBuilder build, IPreparedScene prepared)
+    {
+        try
+        {
+            _scene = build(prepared);
+        }
+        catch (Exception error)
+        {
+            _error = ExceptionDispatchInfo.Capture(error);
+        }
+    }
+
+    /// <summary>The scene, null where nothing was built; what building threw comes out again.</summary>
+    public Scene? Get(bool finished)
+    {
+        if (!finished)
+        {
+            throw new InvalidOperationException("The scene is still being prepared.");
+        }
+
+        _error?.Throw();
+        return _scene;
     }
 }
