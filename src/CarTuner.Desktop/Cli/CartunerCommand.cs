@@ -68,7 +68,7 @@ internal static class CartunerCommand
             : OpenWindow(settings);
     }
 
-    /// <summary>The options of design's command-line table, with their help texts.</summary>
+    /// <summary>The command-line options, with their help texts.</summary>
     private sealed class Options
     {
         private readonly Option<string> _scene = new("--scene")

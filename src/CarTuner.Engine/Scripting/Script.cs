@@ -116,8 +116,9 @@ public sealed class Script
             {
                 Execute(command, frames, dump);
             }
-            catch (SceneLoadException e)
+            catch (Exception e) when (e is SceneLoadException or ArgumentException or IOException or UnauthorizedAccessException)
             {
+                // A bad scene name, or the window refusing a key name or a screenshot path.
                 throw Fail(command, e.Message);
             }
         }

@@ -3,7 +3,7 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Engine;
 
 /// <summary>One graphics quality level and what it sets.</summary>
-/// <param name="AntiAliasing">Samples per pixel edge: 1 for none, 2 or 4 for smoother edges.</param>
+/// <param name="AntiAliasing">Samples per pixel: 1 for none; 4 draws the view at twice the size each way and filters it down.</param>
 /// <param name="RenderScale">Resolution of the 3D view relative to the window.</param>
 /// <param name="DrawDistance">How far the cameras see, in metres.</param>
 public sealed record QualityLevel(string Name, int AntiAliasing, float RenderScale, bool Shadows, float DrawDistance)

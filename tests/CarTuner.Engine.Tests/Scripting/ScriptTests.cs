@@ -218,8 +218,24 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(["click 640,360", "key F1", "frame", "frame", "screenshot shot.png"], host.Calls);
     }
 
+    [Theory]
+    [InlineData("key NoSuchKey", "unknown key 'NoSuchKey'")]
+    [InlineData("screenshot /nowhere/shot.png", "cannot write /nowhere/shot.png")]
+    public void A_window_that_refuses_a_command_stops_the_run_naming_the_line(string command, string problem)
+    {
+        using var session = GameSession.Open(_fixture.Settings($"frame\n{command}\nframe\n"));
+        var host = new RecordingHost(session.Engine) { Refuse = true };
+
+        var error = Assert.Throws<ScriptException>(() => session.Run(host));
+
+        Assert.Equal($"{_fixture.ScriptPath}:2: {problem}", error.Message);
+        Assert.Equal(1, session.Engine.FramesRun);
+    }
+
     private sealed class RecordingHost(GameEngine engine) : IScriptHost
     {
+        public bool Refuse { get; init; }
+
         public List<string> Calls { get; } = [];
 
         public bool HasWindow => true;
@@ -232,8 +248,8 @@ public sealed class ScriptTests : IDisposable
 
         public void Click(float x, float y) => Calls.Add($"click {x},{y}");
 
-        public void Key(string name) => Calls.Add($"key {name}");
+        public void Key(string name) => Calls.Add(Refuse ? throw new ArgumentException($"unknown key '{name}'") : $"key {name}");
 
-        public void Screenshot(string path) => Calls.Add($"screenshot {path}");
+        public void Screenshot(string path) => Calls.Add(Refuse ? throw new IOException($"cannot write {path}") : $"screenshot {path}");
     }
 }

@@ -1,0 +1,298 @@
+using System.Numerics;
+using CarTuner.Desktop.Input;
+using CarTuner.Desktop.Rendering;
+using CarTuner.Engine;
+using Raylib_cs;
+
+namespace CarTuner.Desktop.Ui;
+
+/// <summary>
+/// The UI toolkit over the 3D view: draws the visible panels, labels, buttons, sliders and images
+/// in scene order (later ones on top) and turns the pointer and keys into button presses.
+/// </summary>
+/// <remarks>
+/// A press runs the button's bound operation through the engine's input phase of the next frame.
+/// The element on top at a point takes the click: a button there is pressed (if it can be), and
+/// a panel, image or slider there covers what lies below it; labels let clicks through. Tab and
+/// Shift+Tab move the keyboard focus over the buttons that can be pressed; Enter or Space presses
+/// the focused one. With the mouse, a button is pressed when the button goes up over the same
+/// button it went down on.
+/// </remarks>
+internal sealed class UiLayer
+{
+    private static readonly Rgba PanelColor = new(24, 28, 36, 210);
+    private static readonly Rgba ButtonColor = new(48, 98, 160);
+    private static readonly Rgba LabelColor = new(240, 242, 245);
+    private static readonly Rgba SliderColor = new(76, 175, 80);
+    private static readonly Color TrackColor = new(30, 34, 42, 220);
+    private static readonly Color FocusColor = new(255, 214, 64, 255);
+    private const float LabelSize = 24;
+    private const float ButtonTextSize = 22;
+
+    private readonly GameEngine _engine;
+    private UiElement? _hover;
+    private UiElement? _held;
+
+    public UiLayer(GameEngine engine) => _engine = engine;
+
+    public UiLayout Layout { get; private set; } = UiLayout.For(1280, 720);
+
+    /// <summary>The button with the keyboard focus, if any.</summary>
+    public UiElement? Focused { get; private set; }
+
+    public void Resize(int windowWidth, int windowHeight) => Layout = UiLayout.For(windowWidth, windowHeight);
+
+    /// <summary>Applies one frame's pointer and keys to the visible elements.</summary>
+    public void Update(IReadOnlyList<UiElement> elements, InputFrame input)
+    {
+        if (Focused is not null && !CanPress(Focused, elements))
+        {
+            Focused = null;
+        }
+
+        if (input.Pressed(KeyboardKey.Tab))
+        {
+            MoveFocus(elements, input.Shift ? -1 : 1);
+        }
+
+        if (Focused is not null && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter) || input.Pressed(KeyboardKey.Space)))
+        {
+            Press(Focused);
+        }
+
+        if (input.Mouse is not { } mouse)
+        {
+            _hover = _held = null;
+            return;
+        }
+
+        var top = TopAt(elements, Layout.ToReference(mouse));
+        _hover = top is { Kind: UiKind.Button, Interactable: true } ? top : null;
+        if (input.MousePressed)
+        {
+            _held = _hover;
+            if (_held is not null)
+            {
+                Focused = _held;
+            }
+        }
+
+        if (input.MouseReleased)
+        {
+            if (_held is not null && _held == _hover)
+            {
+                Press(_held);
+            }
+
+            _held = null;
+        }
+        else if (!input.MouseDown)
+        {
+            _held = null;
+        }
+    }
+
+    /// <summary>A click at reference coordinates, as a script gives it: the button on top there is pressed.</summary>
+    /// <returns>The button pressed, or null when the click met none that can be pressed.</returns>
+    public UiElement? Click(IReadOnlyList<UiElement> elements, Vector2 reference)
+    {
+        var top = TopAt(elements, reference);
+        if (top is { Kind: UiKind.Button, Interactable: true })
+        {
+            Press(top);
+            return top;
+        }
+
+        return null;
+    }
+
+    /// <summary>The element that takes a click at a reference point: the top-most one that is not a label.</summary>
+    public static UiElement? TopAt(IReadOnlyList<UiElement> elements, Vector2 point)
+    {
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e.Kind == UiKind.Label || (e.Kind != UiKind.Button && ColorOf(e).A == 0))
+            {
+                continue;
+            }
+
+            var r = e.Rect;
+            if (point.X >= r.X && point.X < r.X + r.Z && point.Y >= r.Y && point.Y < r.Y + r.W)
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
+    private void Press(UiElement button)
+    {
+        if (button.OnClick is { } press)
+        {
+            _engine.EnqueuePress(press);
+        }
+        else
+        {
+            _engine.Log.Info($"button '{button.Owner.Path}' has no operation bound");
+        }
+    }
+
+    private static bool CanPress(UiElement element, IReadOnlyList<UiElement> elements)
+    {
+        if (element.Kind != UiKind.Button || !element.Interactable)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (elements[i] == element)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void MoveFocus(IReadOnlyList<UiElement> elements, int step)
+    {
+        var count = elements.Count;
+        var start = -1;
+        for (var i = 0; i < count && Focused is not null; i++)
+        {
+            if (elements[i] == Focused)
+            {
+                start = i;
+                break;
+            }
+        }
+
+        if (start < 0 && step < 0)
+        {
+            start = count;
+        }
+
+        for (var n = 1; n <= count; n++)
+        {
+            var i = (((start + (step * n)) % count) + count) % count;
+            if (elements[i] is { Kind: UiKind.Button, Interactable: true } candidate)
+            {
+                Focused = candidate;
+                return;
+            }
+        }
+    }
+
+    public void Draw(IReadOnlyList<UiElement> elements, GameFont font)
+    {
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            var rect = Layout.ToWindow(e.Rect);
+            switch (e.Kind)
+            {
+                case UiKind.Panel:
+                case UiKind.Image:
+                    Raylib.DrawRectangleRec(rect, ToColor(ColorOf(e)));
+                    DrawText(font, e, rect, LabelSize, ToColor(LabelColor));
+                    break;
+                case UiKind.Label:
+                    DrawText(font, e, rect, LabelSize, ToColor(ColorOf(e)));
+                    break;
+                case UiKind.Button:
+                    DrawButton(font, e, rect);
+                    break;
+                case UiKind.Slider:
+                    DrawSlider(e, rect);
+                    break;
+            }
+        }
+    }
+
+    private void DrawButton(GameFont font, UiElement e, Rectangle rect)
+    {
+        var baseColor = ColorOf(e);
+        Color fill;
+        Color text;
+        var sink = 0f;
+        if (!e.Interactable)
+        {
+            fill = Mix(baseColor, new Rgba(120, 124, 130), 0.65f, 0.7f);
+            text = new Color(175, 178, 184, 255);
+        }
+        else
+        {
+            var light = e == _held && e == _hover ? 0.78f : e == _hover ? 1.18f : 1f;
+            sink = e == _held && e == _hover ? 1.5f * Layout.Scale : 0;
+            fill = ShapeDrawer.Shade(baseColor, light);
+            text = Luminance(baseColor) > 150 ? new Color(20, 22, 26, 255) : new Color(255, 255, 255, 255);
+        }
+
+        // Flat rectangles only: they batch with the text (rounded ones are triangles and would not).
+        Raylib.DrawRectangleRec(rect, fill);
+        var edge = float.Max(1, float.Round(3 * Layout.Scale));
+        if (e.Interactable && sink == 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), ShapeDrawer.Shade(baseColor, 0.7f));
+        }
+
+        if (e == Focused)
+        {
+            Raylib.DrawRectangleLinesEx(rect, Math.Max(2, edge), FocusColor);
+        }
+
+        DrawText(font, e, new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height), ButtonTextSize, text);
+    }
+
+    private void DrawSlider(UiElement e, Rectangle rect)
+    {
+        Raylib.DrawRectangleRec(rect, TrackColor);
+        var inset = Math.Max(1, 2 * Layout.Scale);
+        var inner = new Rectangle(rect.X + inset, rect.Y + inset, Math.Max(0, rect.Width - (2 * inset)), Math.Max(0, rect.Height - (2 * inset)));
+        Raylib.DrawRectangleRec(inner with { Width = inner.Width * e.Value }, ToColor(e.Color ?? SliderColor));
+    }
+
+    /// <summary>The element's text centred in its rect, made smaller if it would not fit.</summary>
+    private void DrawText(GameFont font, UiElement e, Rectangle rect, float defaultSize, Color color)
+    {
+        if (e.Text.Length == 0)
+        {
+            return;
+        }
+
+        var size = (e.FontSize > 0 ? e.FontSize : defaultSize) * Layout.Scale;
+        var measured = font.Measure(e.Text, size);
+        var room = rect.Width - (8 * Layout.Scale);
+        if (measured.X > room && room > 0)
+        {
+            var shrink = float.Max(0.4f, room / measured.X);
+            size *= shrink;
+            measured *= shrink;
+        }
+
+        var at = new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + ((rect.Height - measured.Y) / 2));
+        font.Draw(e.Text, new Vector2(float.Round(at.X), float.Round(at.Y)), size, color);
+    }
+
+    private static Rgba ColorOf(UiElement e) => e.Color ?? e.Kind switch
+    {
+        UiKind.Panel => PanelColor,
+        UiKind.Button => ButtonColor,
+        UiKind.Label => LabelColor,
+        UiKind.Slider => SliderColor,
+        _ => Rgba.White,
+    };
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static float Luminance(Rgba c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+
+    private static Color Mix(Rgba a, Rgba b, float t, float alpha) => new(
+        (byte)((a.R * (1 - t)) + (b.R * t)),
+        (byte)((a.G * (1 - t)) + (b.G * t)),
+        (byte)((a.B * (1 - t)) + (b.B * t)),
+        (byte)(a.A * alpha));
+}

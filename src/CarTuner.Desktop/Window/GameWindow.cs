@@ -1,0 +1,279 @@
+using System.Numerics;
+using CarTuner.Desktop.Input;
+using CarTuner.Desktop.Rendering;
+using CarTuner.Desktop.Ui;
+using CarTuner.Engine;
+using Raylib_cs;
+
+namespace CarTuner.Desktop.Window;
+
+/// <summary>
+/// The native window around an engine: each frame takes the player's input (or a script's),
+/// runs one engine frame and draws the scenes through their cameras with the UI on top.
+/// Raylib has one window per process, so there is at most one of these at a time.
+/// </summary>
+internal sealed class GameWindow : IScriptHost, IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    private static readonly Color NoCameraColor = new(30, 32, 38, 255);
+    private static readonly Color NoCameraText = new(150, 156, 168, 255);
+    private const string NoCameraMessage = "No camera is rendering";
+
+    private readonly GameEngine _engine;
+    private readonly SceneSnapshot _snapshot = new();
+    private readonly SceneRenderer _renderer = new();
+    private readonly ViewTarget _view = new();
+    private readonly LogConsole _console = new();
+    private readonly InputFrame _input;
+    private readonly UiLayer _ui;
+    private readonly GameFont _font;
+    private readonly List<string> _pressedForFrame = [];
+    private bool _disposed;
+    private bool _drawn;
+
+    /// <summary>Opens the native window. The caller has checked that there is a display (<see cref="DisplayProbe"/>).</summary>
+    /// <param name="scripted">A script drives the window: frames then run as fast as they can.</param>
+    public static void OpenNative(bool scripted, bool fullscreen)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(scripted ? 0 : 60);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Closes the native window (also done by <see cref="Dispose"/>).</summary>
+    public static void CloseNative() => Raylib.CloseWindow();
+
+    /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
+    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored.</param>
+    public GameWindow(GameEngine engine, bool scripted)
+    {
+        _engine = engine;
+        _input = new InputFrame { Live = !scripted };
+        _ui = new UiLayer(engine);
+        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
+        _engine.Quality.Changed += OnQualityChanged;
+    }
+
+    /// <summary>Opens the native window and puts the engine into it.</summary>
+    public static GameWindow Open(GameEngine engine, bool scripted, bool fullscreen)
+    {
+        OpenNative(scripted, fullscreen);
+        return new GameWindow(engine, scripted);
+    }
+
+    public bool HasWindow => true;
+
+    /// <summary>Whether the player closed the window (the game then quits).</summary>
+    public bool CloseRequested { get; private set; }
+
+    public void RunFrame()
+    {
+        _input.Read();
+        HandleKeys();
+        if (_input.Live || _input.AnyKey)
+        {
+            // The player acts on what the last frame showed; a script may have changed the
+            // scenes since, so its keys go to what is there now.
+            if (!_input.Live || !_drawn)
+            {
+                _snapshot.Collect(_engine);
+            }
+
+            _ui.Update(_snapshot.Ui, _input);
+        }
+
+        // The components see the player's keys held; in a scripted run, the script's hold and
+        // release, and each key it presses held for this one frame.
+        var input = _engine.Input;
+        if (_input.Live)
+        {
+            HeldKeys.Read(input);
+        }
+
+        _pressedForFrame.Clear();
+        var pressed = _input.PressedKeys;
+        for (var i = 0; i < pressed.Count; i++)
+        {
+            var name = HeldKeys.NameOf(pressed[i]);
+            if (!_input.Live && !input.IsHeld(name))
+            {
+                input.Hold(name);
+                _pressedForFrame.Add(name);
+            }
+        }
+
+        _engine.RunFrame();
+
+        foreach (var name in _pressedForFrame)
+        {
+            input.Release(name);
+        }
+
+        Draw(null);
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+            _engine.RequestQuit();
+        }
+    }
+
+    public void Click(float x, float y)
+    {
+        _snapshot.Collect(_engine);
+        var pressed = _ui.Click(_snapshot.Ui, new Vector2(x, y));
+        _engine.Log.Info(pressed is null
+            ? $"click at {x:0.#}, {y:0.#} met no button that can be pressed"
+            : $"click at {x:0.#}, {y:0.#} pressed '{pressed.Owner.Path}'");
+    }
+
+    /// <exception cref="ArgumentException">No key has that name.</exception>
+    public void Key(string name) => _input.Queue(KeyNames.Parse(name));
+
+    /// <summary>Draws the present state again (no frame runs) and saves it as a PNG.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Draw(full);
+    }
+
+    private void HandleKeys()
+    {
+        // Escape closes the console (and nothing else: it never closes the window).
+        if (_console.Open && _input.Pressed(KeyboardKey.Escape))
+        {
+            _console.Toggle();
+        }
+        else if (_input.Pressed(KeyboardKey.F1))
+        {
+            _console.Toggle();
+        }
+
+        if (_console.Open && _input.Pressed(KeyboardKey.PageUp))
+        {
+            _console.Scroll(1);
+        }
+
+        if (_console.Open && _input.Pressed(KeyboardKey.PageDown))
+        {
+            _console.Scroll(-1);
+        }
+
+        if (_input.Pressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _ui.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void Draw(string? screenshot)
+    {
+        _snapshot.Collect(_engine);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _ui.Resize(width, height);
+        _font.Fit(_ui.Layout.Scale);
+        _font.UseForShapes();
+        var quality = _engine.Quality.Current;
+
+        Raylib.BeginDrawing();
+        if (_snapshot.Cameras.Count == 0)
+        {
+            DrawNoCamera(width, height);
+        }
+        else
+        {
+            _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
+            _view.Begin();
+            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows);
+            _view.End();
+        }
+
+        _ui.Draw(_snapshot.Ui, _font);
+        if (_console.Open)
+        {
+            _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
+        }
+
+        if (screenshot is not null)
+        {
+            Save(screenshot);
+        }
+
+        Raylib.EndDrawing();
+        _drawn = true;
+    }
+
+    /// <summary>Saves what has been drawn so far as a PNG, whatever the file's name ends in.</summary>
+    private static unsafe void Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        byte* png = null;
+        try
+        {
+            var size = 0;
+            fixed (byte* type = ".png"u8)
+            {
+                png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (png is null || size <= 0)
+            {
+                throw new IOException($"could not make the screenshot '{path}'");
+            }
+
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            if (png is not null)
+            {
+                Raylib.MemFree(png);
+            }
+
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawNoCamera(int width, int height)
+    {
+        Raylib.ClearBackground(NoCameraColor);
+        var size = 30 * _ui.Layout.Scale;
+        var measured = _font.Measure(NoCameraMessage, size);
+        _font.Draw(NoCameraMessage, new Vector2(float.Round((width - measured.X) / 2), float.Round((height * 0.42f) - (measured.Y / 2))), size, NoCameraText);
+    }
+
+    private void OnQualityChanged(QualityLevel level, bool expensive) =>
+        _engine.Log.Info($"quality '{level.Name}': anti-aliasing {level.AntiAliasing}, render scale {level.RenderScale:0.##}, shadows {(level.Shadows ? "on" : "off")}, draw distance {level.DrawDistance:0} m");
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _engine.Quality.Changed -= OnQualityChanged;
+        _view.Dispose();
+        _font.Dispose();
+        CloseNative();
+    }
+}

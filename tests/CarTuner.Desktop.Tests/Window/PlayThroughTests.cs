@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using CarTuner.Engine;
+
+namespace CarTuner.Desktop.Tests.Window;
+
+/// <summary>
+/// The shipped game played in the window as a first-time player would: garage, a car and a paint
+/// chosen and kept, a level through the loading screen, the finish; then a run into a hazard.
+/// Each step leaves a screenshot that is checked for what must be on screen.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PlayThroughTests(XvfbDisplay display)
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Where things stand in a shipped level, read from its scene file.</summary>
+    private static (Vector3 BeforeFinish, Vector3 Hazard) Landmarks(string level)
+    {
+        using var engine = new GameEngine(new EngineOptions { SceneSource = ContentFolder.Open(Shipped) });
+        var scene = engine.OpenScene(engine.SceneSource!.Prepare(level));
+        var objects = scene.AllObjects().ToList();
+        var finish = objects.Single(o => o.Name == "Finish").WorldPosition;
+        var road = objects.Single(o => o.Name == "PlayerCar").FindComponent<Logic.Scripts.Driving.CarDriver>()!.RoadPoints!
+            .Cast<SceneObject>().Select(p => p.WorldPosition).ToList();
+        // The road point some 20 m before the finish line, so the car drives the last stretch.
+        var before = road.Where(p => Vector3.Distance(p, finish) > 20).MinBy(p => Vector3.Distance(p, finish));
+        var pit = objects.First(o => o.Name == "GameOver" && o.Parent?.Name.StartsWith("Pit", StringComparison.Ordinal) == true).WorldPosition;
+        return (before, pit);
+    }
+
+    private static string Move(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"move PlayerCar {p.X} {p.Y + 1} {p.Z}");
+
+    [WindowFact]
+    public void Menu_garage_level_through_the_loading_screen_then_the_finish_and_a_hazard()
+    {
+        var level2 = Landmarks("Level2");
+        var level1 = Landmarks("Level1");
+        using var run = new WindowRun(Shipped);
+        run.Run(display.Display, $"""
+            frame 20
+            screenshot {"{dir}"}/menu.png
+            # Garage, the second car, its next paint, kept; that car chosen
+            click 220 292
+            frame 5
+            click 795 652
+            frame 3
+            click 302 109
+            frame 2
+            click 370 109
+            click 660 602
+            frame 3
+            screenshot {"{dir}"}/garage.png
+            dump {"{dir}"}/garage.json
+            # Level select, then level 2, which loads behind the loading screen
+            click 1188 30
+            frame 3
+            screenshot {"{dir}"}/levels.png
+            click 640 331
+            frame 2
+            screenshot {"{dir}"}/loading.png
+            wait 2
+            frame 20
+            screenshot {"{dir}"}/level.png
+            dump {"{dir}"}/level.json
+            # The last stretch to the finish line, driven
+            {Move(level2.BeforeFinish)}
+            press PlayerCar CarDriver.ResetToRoad
+            hold Up
+            wait 6
+            release Up
+            frame 10
+            screenshot {"{dir}"}/finish.png
+            dump {"{dir}"}/finish.json
+            # Play again: level 1 by name, and straight into the roadworks pit
+            click 640 534
+            frame 3
+            click 640 454
+            frame 20
+            {Move(level1.Hazard)}
+            wait 2
+            frame 5
+            screenshot {"{dir}"}/gameover.png
+            """, "--load-seconds", "1");
+
+        // CARTUNER_SHOTS=folder keeps the screenshots (the README's pictures come from this run).
+        if (Environment.GetEnvironmentVariable("CARTUNER_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var shot in Directory.GetFiles(run.Folder, "*.png"))
+            {
+                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            }
+        }
+
+        var end = run.Dump();
+        Assert.Equal(["GameOver"], end.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+
+        // The menu: the start panel's buttons are drawn.
+        Assert.True(IsButtonBlue(run.Screenshot("menu")[80, 200]), "the Play button is on the menu");
+
+        // The garage: the second car is shown with its second paint, both stored.
+        var garage = Load(run, "garage.json");
+        Assert.Equal(1, Stored(garage, "BikeNumber"));
+        Assert.Equal(1, Stored(garage, "ColorNumber"));
+        Assert.True(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw"));
+        Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
+        Assert.True(IsButtonBlue(run.Screenshot("garage")[490, 590]), "the garage's Drive this car button");
+
+        // The level list, then the loading screen with its bar partly filled.
+        Assert.True(IsButtonBlue(run.Screenshot("levels")[460, 340]), "the level 2 button");
+        var loading = run.Screenshot("loading");
+        var dark = loading[200, 600];
+        Assert.True(dark.R < 40 && dark.G < 40 && dark.B < 50, $"the loading screen covers the view, saw {dark}");
+        Assert.True(IsBarOrange(loading[395, 393]), $"the bar has started filling, saw {loading[395, 393]}");
+
+        // The level: the chosen car with the chosen paint is the one on the road.
+        var level = Load(run, "level.json");
+        Assert.Equal(["Level2"], level.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        var cars = level.GetProperty("objects").EnumerateObject()
+            .Where(o => o.Name.Count(c => c == '/') == 2 && o.Name.StartsWith("PlayerCar/Vehicles/", StringComparison.Ordinal) && o.Value.GetProperty("visible").GetBoolean())
+            .Select(o => o.Name).ToList();
+        Assert.Equal(["PlayerCar/Vehicles/Bmw"], cars);
+        var paints = Component(level, "PlayerCar/Vehicles/Bmw", "Bmw").GetProperty("Colors").EnumerateArray().Select(p => p.GetString()!).ToList();
+        Assert.True(Visible(level, paints[1]) && !Visible(level, paints[0]), "the kept paint is on the car");
+        Assert.NotEqual(run.Screenshot("level")[640, 360], loading[640, 360]);
+
+        // The finish scene, reached by driving.
+        var finish = Load(run, "finish.json");
+        Assert.Equal(["Finish"], finish.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.True(IsButtonBlue(run.Screenshot("finish")[460, 525]), "the Play again button");
+
+        // The hazard ends the run.
+        Assert.True(IsButtonBlue(run.Screenshot("gameover")[460, 525]), "the Try again button");
+        Assert.Empty(end.GetProperty("faults").EnumerateArray());
+    }
+
+    private static JsonElement Load(WindowRun run, string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, file)));
+        return doc.RootElement.Clone();
+    }
+
+    private static int Stored(JsonElement dump, string key) => dump.GetProperty("settings").GetProperty(key).GetInt32();
+
+    private static bool Visible(JsonElement dump, string path) => dump.GetProperty("objects").GetProperty(path).GetProperty("visible").GetBoolean();
+
+    private static JsonElement Component(JsonElement dump, string path, string type) =>
+        dump.GetProperty("objects").GetProperty(path).GetProperty("components").GetProperty(type);
+
+    // Probes sit inside a button, clear of its text.
+    private static bool IsButtonBlue((byte R, byte G, byte B) c) => c.B > 120 && c.B > c.R + 40;
+
+    private static bool IsBarOrange((byte R, byte G, byte B) c) => c.R > 150 && c.G > 90 && c.B < 90;
+}

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace CarTuner.Desktop.Tests.Window;
+
+/// <summary>
+/// An X display for the window tests: one Xvfb server for the whole test run, started on first use
+/// on a display number it picks itself. Raylib has one window per process, so every scenario
+/// runs the built game as a child process on this display.
+/// </summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public XvfbDisplay()
+    {
+        if (XvfbPath is not { } xvfb)
+        {
+            return;
+        }
+
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        _server = Process.Start(start)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        var number = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        Display = $":{number?.Trim()}";
+    }
+
+    /// <summary>The Xvfb binary, or null when it is not installed.</summary>
+    public static string? XvfbPath { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, "Xvfb"))
+        .FirstOrDefault(File.Exists);
+
+    public const string SkipReason = "the window tests need Xvfb (apt-get install xvfb) to open a window without a screen";
+
+    public string Display { get; } = "";
+
+    public void Dispose()
+    {
+        if (_server is { HasExited: false })
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+
+        _server?.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "window";
+}
+
+/// <summary>A test that opens the window; skipped where Xvfb is missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (XvfbDisplay.XvfbPath is null)
+        {
+            Skip = XvfbDisplay.SkipReason;
+        }
+    }
+}
+
+/// <summary>A table of cases that open the window; skipped where Xvfb is missing.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (XvfbDisplay.XvfbPath is null)
+        {
+            Skip = XvfbDisplay.SkipReason;
+        }
+    }
+}
+
+/// <summary>
+/// One run of the built game (<c>cartuner</c>) in a folder of its own: a content folder with the
+/// scenes given, a script, and the files the run leaves (dump, screenshots).
+/// </summary>
+internal sealed class WindowRun : IDisposable
+{
+    private readonly List<string> _scenes = [];
+
+    /// <param name="content">A content folder to play (the shipped one); by default one of the run's own, filled by <see cref="Scene"/>.</param>
+    public WindowRun(string? content = null)
+    {
+        Folder = Directory.CreateTempSubdirectory("cartuner-window-").FullName;
+        Directory.CreateDirectory(Path.Combine(Folder, "content", "scenes"));
+        Content = content ?? Path.Combine(Folder, "content");
+    }
+
+    public string Folder { get; }
+
+    public string Content { get; }
+
+    public string DumpFile => Path.Combine(Folder, "dump.json");
+
+    public int ExitCode { get; private set; }
+
+    public string Output { get; private set; } = "";
+
+    public string Errors { get; private set; } = "";
+
+    /// <summary>Adds a scene to the build list (in order) with the given objects (JSON array text).</summary>
+    public WindowRun Scene(string name, string objectsJson)
+    {
+        _scenes.Add(name);
+        File.WriteAllText(Path.Combine(Content, "scenes", name + ".scene.json"), $"{{ \"objects\": {objectsJson} }}");
+        File.WriteAllText(Path.Combine(Content, "build.json"), JsonSerializer.Serialize(new { scenes = _scenes }));
+        return this;
+    }
+
+    /// <summary>Writes quality.json with the given levels (JSON array text).</summary>
+    public WindowRun Quality(string levelsJson)
+    {
+        File.WriteAllText(Path.Combine(Content, "quality.json"), $"{{ \"levels\": {levelsJson} }}");
+        return this;
+    }
+
+    public string Shot(string name) => Path.Combine(Folder, name + ".png");
+
+    /// <summary>Runs the game on the display with a script; screenshot names in it are file names in <see cref="Folder"/>.</summary>
+    public WindowRun Run(string? display, string script, params string[] extra)
+    {
+        var scriptFile = Path.Combine(Folder, "script.txt");
+        File.WriteAllText(scriptFile, script.Replace("{dir}", Folder, StringComparison.Ordinal));
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), "--content", Content, "--script", scriptFile, "--dump", DumpFile, "--settings", ":memory:", .. extra];
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"cartuner did not finish within 90 s; stderr so far: {errors.Result}");
+        }
+
+        ExitCode = process.ExitCode;
+        Output = output.Result;
+        Errors = errors.Result;
+        return this;
+    }
+
+    /// <summary>Asserts a normal end and returns the state dump.</summary>
+    public JsonElement Dump()
+    {
+        Assert.True(ExitCode == 0, $"cartuner ended with {ExitCode}: {Errors}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(DumpFile));
+        return doc.RootElement.Clone();
+    }
+
+    public PngImage Screenshot(string name)
+    {
+        Assert.True(ExitCode == 0, $"cartuner ended with {ExitCode}: {Errors}");
+        return PngImage.Load(Shot(name));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a leftover temp folder is harmless
+        }
+    }
+}
