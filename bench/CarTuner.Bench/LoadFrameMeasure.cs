@@ -7,10 +7,12 @@ namespace CarTuner.Bench;
 /// <summary>
 /// <c>--measure-load [rounds]</c>: the frames of a running Menu scene while Level1 loads in the
 /// background, headless at a fixed step of 1/60 s, each frame paced to that step as a window
-/// would be. Every round opens the menu, runs it for a second, asks for Level1 by build index and
-/// times each <see cref="GameEngine.RunFrame"/> with a stopwatch until the load is done (the frame
-/// that activates the level included), then the first 10 frames of the level. The first round
-/// pays for the JIT (of the level's components and of the physics it brings) and is shown apart.
+/// would be (and, as in the window, the frames never wait for the loader's worker). Every round
+/// opens the menu, runs it for a second, starts the load as the level buttons do (the menu's
+/// <c>LevelLoader.LoadLevel(1)</c>: loading screen, progress bar) and times each
+/// <see cref="GameEngine.RunFrame"/> with a stopwatch until Level1 is open (the frame that
+/// activates it included), then the first 10 frames of the level. The first round pays for the
+/// JIT (of the level's components and of the physics it brings) and is shown apart.
 /// </summary>
 internal static class LoadFrameMeasure
 {
@@ -46,9 +48,10 @@ internal static class LoadFrameMeasure
 
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var total = Stopwatch.StartNew();
-            var load = engine.Host.Scenes.LoadInBackground(level) ?? throw new InvalidOperationException("Level1 did not start loading.");
+            var loader = engine.OpenScenes[0].Find("UI")?.FindComponent("LevelLoader") ?? throw new InvalidOperationException("the menu has no UI/LevelLoader");
+            engine.Invoke(loader, ComponentTypeInfo.Of(loader.GetType()).FindOperation("LoadLevel")!, level);
             var frames = new List<double>();
-            while (!load.IsDone)
+            while (engine.OpenScenes is not [{ Name: "Level1" }])
             {
                 frames.Add(Paced(engine));
                 if (frames.Count > 6000)

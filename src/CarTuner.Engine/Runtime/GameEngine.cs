@@ -223,7 +223,11 @@ public sealed class GameEngine : IDisposable
         return scene;
     }
 
-    /// <summary>Asks for a single-mode load of a scene of the build list at the next frame boundary.</summary>
+    /// <summary>
+    /// Asks for a single-mode load of a scene of the build list at the next frame boundary. The
+    /// file is read and checked now, on the calling thread (a bad file throws here); the scene is
+    /// built and opened at the boundary, on the main thread.
+    /// </summary>
     /// <exception cref="SceneLoadException">The name is not in the build list, or its file is bad.</exception>
     public void RequestLoad(string name)
     {

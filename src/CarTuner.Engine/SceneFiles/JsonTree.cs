@@ -219,7 +219,7 @@ internal sealed class JsonTree : IDisposable
     {
         _utf8 = utf8;
 
-        // One token per 10 to 13 bytes in the shipped scenes.
+        // The shipped scenes have one token per 10 to 13 bytes: room for one per 8 rarely has to grow.
         _tokens = ArrayPool<Token>.Shared.Rent(Math.Max(16, utf8.Length / 8));
     }
 
