@@ -9,7 +9,7 @@ namespace CarTuner.Bench;
 /// <summary>
 /// Loading a level by build index from the menu, as the level buttons do: from the call of the menu's
 /// `LevelLoader.LoadLevel` to the frame that activates the level (its file read and checked on a
-/// worker while frames go on, then built at a frame boundary), headless or with each frame drawn in
+/// worker while frames go on, then built on the loader's worker and opened at a frame boundary), headless or with each frame drawn in
 /// the window at 1280×720. Every measurement starts from a freshly opened menu.
 /// </summary>
 [MemoryDiagnoser]

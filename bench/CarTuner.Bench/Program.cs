@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using CarTuner.Bench;
+
+if (args.Contains("--measure-load"))
+{
+    return LoadFrameMeasure.Run(args);
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -5,8 +5,10 @@ using CarTuner.Engine;
 namespace CarTuner.Bench;
 
 /// <summary>
-/// Loading the shipped menu scene (its shop panel holds the garage with all 42 vehicles): reading and
-/// checking the file, and building it, against parsing the same bytes with System.Text.Json alone.
+/// Loading the shipped scenes (the menu's shop panel holds the garage with all 42 vehicles; a level
+/// is a long track): reading and checking the file, and building it, against parsing the same bytes
+/// with System.Text.Json alone. Frames during a background load: <c>--measure-load</c>
+/// (<see cref="LoadFrameMeasure"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class SceneLoadBench
@@ -15,6 +17,7 @@ public class SceneLoadBench
     private byte[] _bytes = null!;
     private IPreparedScene _prepared = null!;
     private GameEngine _engine = null!;
+    private Scene _built = null!;
 
     [Params("Menu", "Level1")]
     public string Scene { get; set; } = "Menu";
@@ -37,15 +40,30 @@ public class SceneLoadBench
 
     /// <summary>The first half of reading: the JSON tree with positions.</summary>
     [Benchmark]
-    public object ParseTree() => JsonTree.Parse(_bytes);
+    public int ParseTree()
+    {
+        using var tree = JsonTree.Parse(_bytes);
+        return tree.Root.Properties.Count;
+    }
 
     /// <summary>What a background load does off the main thread: read, parse, check, bind names.</summary>
     [Benchmark]
     public IPreparedScene ReadAndCheck() => _content.Prepare(Scene);
 
-    /// <summary>What the frame boundary does on the main thread: build the objects and components.</summary>
+    /// <summary>Build and open on one thread (as a load by name does at the frame boundary): objects, components, creation hooks.</summary>
     [Benchmark]
     public Scene Build() => _engine.OpenScene(_prepared);
+
+    /// <summary>What a background load does on its worker after reading: build into a scene not yet open.</summary>
+    [Benchmark]
+    public Scene BuildOffThread() => _engine.BuildSceneOffMainThread(_prepared);
+
+    [IterationSetup(Target = nameof(Activate))]
+    public void BuildForActivation() => _built = _engine.BuildSceneOffMainThread(_prepared);
+
+    /// <summary>What the frame boundary does for a background load: close the open scene, open the built one, run its creation hooks.</summary>
+    [Benchmark]
+    public Scene Activate() => _engine.OpenBuilt(_built);
 }
 
 /// <summary>Finds the repository's content folder from the benchmark's output folder.</summary>

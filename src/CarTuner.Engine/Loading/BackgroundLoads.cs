@@ -3,9 +3,12 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// Scene loads by build index in the background. The data are prepared off the main thread; the
-/// scene is built and activated on the main thread, at the first frame boundary at which its data
-/// are ready and at least <see cref="MinimumSeconds"/> of game time have passed since the request.
+/// Scene loads by build index in the background. The data are prepared, and the scene built into a
+/// scene not yet open, off the main thread (where the preparer builds; else the building is done
+/// on the main thread at activation); the scene is activated on the main thread, at the first
+/// frame boundary at which it is ready and at least <see cref="MinimumSeconds"/> of game time have
+/// passed since the request. Activation only opens the built scene: its components join the
+/// engine's and the creation hooks run.
 /// </summary>
 /// <remarks>
 /// Several loads may be under way at once; the last request wins. At a boundary the newest ready
@@ -36,7 +39,7 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         }
 
         var name = list[buildIndex];
-        var load = new BackgroundLoad(this, engine, name, buildIndex, preparer.Begin(source, name), engine.TimeExact);
+        var load = new BackgroundLoad(this, engine, name, buildIndex, preparer.Begin(source, name, engine.BuildSceneOffMainThread), engine.TimeExact);
         _underWay.Add(load);
         engine.Log.Info($"loading scene '{name}' (build index {buildIndex}) in the background");
         return load;
@@ -47,7 +50,7 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
     {
         foreach (var load in _underWay)
         {
-            load.State = LoadState.Superseded;
+            Supersede(load);
         }
 
         _underWay.Clear();
@@ -98,22 +101,33 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         {
             if (_underWay[i].State == LoadState.UnderWay)
             {
-                _underWay[i].State = LoadState.Superseded;
+                Supersede(_underWay[i]);
             }
         }
 
         _underWay.RemoveRange(0, index + 1);
         _underWay.RemoveAll(static l => l.State == LoadState.Failed);
+        Scene built;
         try
         {
-            engine.OpenScene(ready.Prepared!);
+            built = ready.Job.Built ?? engine.BuildScene(ready.Prepared!);
         }
         catch (Exception error)
         {
+            // As for a bad file: the open scene stays.
+            ready.State = LoadState.Failed;
             Report(engine, $"Building scene '{ready.Name}' failed: {error.GetType().Name}: {error.Message}");
+            return;
         }
 
+        engine.OpenBuilt(built);
         ready.State = LoadState.Activated;
+    }
+
+    private static void Supersede(BackgroundLoad load)
+    {
+        load.State = LoadState.Superseded;
+        load.Job.Drop();
     }
 
     internal float ProgressOf(BackgroundLoad load)
@@ -136,7 +150,7 @@ internal enum LoadState
     /// <summary>A newer request replaced it; it will never activate.</summary>
     Superseded,
 
-    /// <summary>Its scene could not be prepared; a fault was logged.</summary>
+    /// <summary>Its scene could not be prepared or built; a fault was logged, and the open scene stayed.</summary>
     Failed,
 }
 

@@ -2,7 +2,9 @@ namespace CarTuner.Engine;
 
 /// <summary>
 /// A preparer driven by hand, for tests: each load waits at the progress the test sets until the
-/// test finishes it (the scene is then prepared at once, on the calling thread) or fails it.
+/// test finishes it (the scene is then prepared at once, on the calling thread) or fails it. The
+/// scene is built on the main thread when it opens, or, with <see cref="BuildOnFinish"/>, when
+/// the test finishes the job, as a worker would.
 /// </summary>
 public sealed class ControlledScenePreparer : IScenePreparer
 {
@@ -14,9 +16,12 @@ public sealed class ControlledScenePreparer : IScenePreparer
     /// <summary>Whether a new load finishes as soon as it begins.</summary>
     public bool FinishAtOnce { get; set; }
 
-    public IPrepareJob Begin(ISceneSource source, string name)
+    /// <summary>Whether a job finished by the test also builds its scene then (into a scene not yet open).</summary>
+    public bool BuildOnFinish { get; set; }
+
+    public IPrepareJob Begin(ISceneSource source, string name, SceneBuilder build)
     {
-        var job = new Job(source, name);
+        var job = new Job(source, name, BuildOnFinish ? build : null);
         _jobs.Add(job);
         if (FinishAtOnce)
         {
@@ -27,10 +32,11 @@ public sealed class ControlledScenePreparer : IScenePreparer
     }
 
     /// <summary>A load under the test's control.</summary>
-    public sealed class Job(ISceneSource source, string name) : IPrepareJob
+    public sealed class Job(ISceneSource source, string name, SceneBuilder? build) : IPrepareJob
     {
         private IPreparedScene? _scene;
         private SceneLoadException? _error;
+        private readonly BuildOutcome _built = new();
 
         public string Name { get; } = name;
 
@@ -43,7 +49,16 @@ public sealed class ControlledScenePreparer : IScenePreparer
             ? _scene ?? throw new SceneLoadException(_error!.Message, _error)
             : throw new InvalidOperationException("The scene is still being prepared.");
 
-        /// <summary>Prepares the scene now (a bad file becomes the job's error) and ends the job.</summary>
+        public Scene? Built => _built.Get(IsFinished);
+
+        /// <summary>Whether the engine dropped the load (a newer one replaced it).</summary>
+        public bool IsDropped { get; private set; }
+
+        /// <summary>
+        /// Prepares the scene now (a bad file becomes the job's error), builds it with
+        /// <see cref="BuildOnFinish"/> (what building throws comes out of <see cref="Built"/>) and
+        /// ends the job.
+        /// </summary>
         public void Finish()
         {
             try
@@ -53,6 +68,11 @@ public sealed class ControlledScenePreparer : IScenePreparer
             catch (SceneLoadException error)
             {
                 _error = error;
+            }
+
+            if (_scene is not null && build is not null && !IsDropped)
+            {
+                _built.Run(build, _scene);
             }
 
             Progress = 1;
@@ -69,5 +89,7 @@ public sealed class ControlledScenePreparer : IScenePreparer
         public void AtFrameBoundary()
         {
         }
+
+        public void Drop() => IsDropped = true;
     }
 }

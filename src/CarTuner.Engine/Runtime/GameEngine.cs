@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using CarTuner.Logic.Platform;
 
@@ -20,6 +22,9 @@ namespace CarTuner.Engine;
 /// </remarks>
 public sealed class GameEngine : IDisposable
 {
+    // Component types whose code CompileComponents has compiled, once per process.
+    private static readonly ConcurrentDictionary<Type, bool> Compiled = new();
+
     private readonly IFrameClock _clock;
     private readonly ComponentClock _componentClock = new();
     private readonly List<ComponentEntry> _entries = [];
@@ -122,16 +127,95 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Replaces every open scene with a prepared one now, and runs its creation hooks.</summary>
-    public Scene OpenScene(IPreparedScene prepared)
+    /// <remarks>If building fails, the exception comes out and the open scenes stay.</remarks>
+    public Scene OpenScene(IPreparedScene prepared) => OpenBuilt(BuildScene(prepared));
+
+    /// <summary>
+    /// Builds a prepared scene into a scene that is not open yet. Safe on a worker thread: it
+    /// reads nothing of the engine that changes and writes nothing but the new scene (see
+    /// <see cref="Scene"/>). No hook runs; <see cref="OpenBuilt"/> opens the scene.
+    /// </summary>
+    /// <param name="offMainThread">
+    /// Building on a worker: also do there what opening the scene would otherwise do on the main
+    /// thread (the order of the creation hooks; compiling the components' code).
+    /// </param>
+    internal Scene BuildScene(IPreparedScene prepared, bool offMainThread = false)
     {
-        CloseAll();
-        var scene = CreateScene(prepared.Name, prepared.BuildIndex);
+        var scene = new Scene(this, prepared.Name, prepared.BuildIndex, building: true);
         prepared.Build(scene);
-        foreach (var root in scene.Roots)
+        if (offMainThread)
         {
-            if (root.VisibleUnchecked)
+            scene.FinishBuilding();
+            CompileComponents(scene.PendingComponents!);
+        }
+
+        return scene;
+    }
+
+    /// <summary>As <see cref="BuildScene"/> on a loader's worker thread.</summary>
+    internal Scene BuildSceneOffMainThread(IPreparedScene prepared) => BuildScene(prepared, offMainThread: true);
+
+    // The components' code (hooks, operations) is compiled on the building thread, once per type,
+    // rather than on the main thread at its first call when the scene opens. Only a head start: a
+    // method that cannot be compiled ahead is compiled when first called, as usual.
+    private static void CompileComponents(List<ComponentEntry> entries)
+    {
+        foreach (var e in entries)
+        {
+            for (var type = e.Component.GetType(); type is not null && type != typeof(GameComponent) && Compiled.TryAdd(type, true); type = type.BaseType)
             {
-                OnBecameVisible(root);
+                foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception error) when (error is ArgumentException or InvalidOperationException or NotSupportedException)
+                    {
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Replaces every open scene with one built by <see cref="BuildScene"/>: its components join
+    /// the engine's, and the creation hooks of those on visible objects run. Main thread only; the
+    /// thread that built the scene must have handed it over (e.g. by finishing a task).
+    /// </summary>
+    internal Scene OpenBuilt(Scene scene)
+    {
+        if (scene.Engine != this || !scene.IsBuilding)
+        {
+            throw new InvalidOperationException($"The scene '{scene.Name}' was not built for this engine, or is open already.");
+        }
+
+        CloseAll();
+        var (added, creation) = scene.TakePendingComponents();
+        foreach (var entry in added)
+        {
+            // A component whose object was destroyed while the scene was built never joins.
+            if (!entry.Removed)
+            {
+                _entries.Add(entry);
+                _entryOf.AddOrUpdate(entry.Component, entry);
+            }
+        }
+
+        _open.Add(scene);
+
+        // As a walk of the visible objects would, parents first, without visiting the objects that
+        // carry no component. A hook may hide or destroy objects: each owner is checked when its turn comes.
+        foreach (var entry in creation)
+        {
+            if (!entry.Created && !entry.Removed && entry.Owner.VisibleUnchecked)
+            {
+                RunCreation(entry);
             }
         }
 
@@ -139,7 +223,11 @@ public sealed class GameEngine : IDisposable
         return scene;
     }
 
-    /// <summary>Asks for a single-mode load of a scene of the build list at the next frame boundary.</summary>
+    /// <summary>
+    /// Asks for a single-mode load of a scene of the build list at the next frame boundary. The
+    /// file is read and checked now, on the calling thread (a bad file throws here); the scene is
+    /// built and opened at the boundary, on the main thread.
+    /// </summary>
     /// <exception cref="SceneLoadException">The name is not in the build list, or its file is bad.</exception>
     public void RequestLoad(string name)
     {
@@ -162,6 +250,16 @@ public sealed class GameEngine : IDisposable
         }
 
         _open.Clear();
+
+        // The objects of a closed scene count as destroyed: their components get no further calls.
+        foreach (var e in _entries)
+        {
+            if (e.Owner.Scene.IsClosed)
+            {
+                e.Removed = true;
+            }
+        }
+
         Compact();
     }
 
@@ -312,10 +410,21 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes a component the engine's. A component of a scene being built (possibly on a worker
+    /// thread) waits in the scene's own list until the scene is opened; it touches nothing of the
+    /// engine's but the services it is handed, which never change.
+    /// </summary>
     internal ComponentEntry Register(SceneObject owner, GameComponent component)
     {
         var entry = new ComponentEntry(component, owner, ComponentTypeInfo.Of(component.GetType()));
         component.Attach(owner, _host);
+        if (owner.Scene.PendingComponents is { } pending)
+        {
+            pending.Add(entry);
+            return entry;
+        }
+
         _entries.Add(entry);
         _entryOf.AddOrUpdate(component, entry);
         return entry;
@@ -324,25 +433,37 @@ public sealed class GameEngine : IDisposable
     internal ComponentEntry? EntryOf(GameComponent component) => _entryOf.TryGetValue(component, out var e) ? e : null;
 
     /// <summary>Runs the creation hooks of the not yet created components of a newly visible subtree, parents first.</summary>
-    internal void OnBecameVisible(SceneObject root)
+    internal void OnBecameVisible(SceneObject root) => RunCreationHooks(root);
+
+    // The root is visible when this is called. Returns whether any hook ran (and so may have changed the hierarchy).
+    private bool RunCreationHooks(SceneObject root)
     {
-        foreach (var e in root.ComponentEntries)
+        var ran = false;
+        var entries = root.ComponentEntries;
+        for (var i = 0; i < entries.Count; i++)
         {
+            // A hook may add components here (created by then) or hide the object.
+            var e = entries[i];
             if (!e.Created && !e.Removed && root.VisibleUnchecked)
             {
                 RunCreation(e);
+                ran = true;
             }
         }
 
-        // A creation hook may hide or destroy objects; the loop re-checks each child.
-        for (var i = 0; i < root.Children.Count; i++)
+        // A creation hook may hide or destroy objects; after one, each child's whole line of parents
+        // is checked again. Until then the root is still visible, and so is a child whose own flag is on.
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = root.Children[i];
-            if (child.VisibleUnchecked)
+            var child = children[i];
+            if (ran ? child.VisibleUnchecked : child.ActiveUnchecked && !child.IsDestroyed)
             {
-                OnBecameVisible(child);
+                ran |= RunCreationHooks(child);
             }
         }
+
+        return ran;
     }
 
     internal void RunCreation(ComponentEntry e)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CarTuner.Engine;
 
 /// <summary>
@@ -78,9 +80,10 @@ internal static class ContentFile
     public static T Read<T>(string file, Func<JsonNode, T> interpret)
     {
         byte[] bytes;
+        int length;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            (bytes, length) = ReadBorrowed(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,11 +94,58 @@ internal static class ContentFile
 
         try
         {
-            return interpret(JsonTree.Parse(bytes));
+            // What is read keeps nothing of the tree: texts are decoded, positions only in messages.
+            using var tree = JsonTree.Parse(bytes.AsMemory(0, length));
+            return interpret(tree.Root);
         }
         catch (JsonFileException e)
         {
             throw new SceneLoadException($"{file}:{e.Position}: {e.Problem}", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>The whole file, in a buffer borrowed from the pool, and its length.</summary>
+    private static (byte[] Bytes, int Length) ReadBorrowed(string file)
+    {
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var size = RandomAccess.GetLength(handle);
+        if (size > Array.MaxLength)
+        {
+            throw new IOException($"The file is larger than {Array.MaxLength} bytes.");
+        }
+
+        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)size));
+        var length = 0;
+        try
+        {
+            // Read to the end, even where the file has grown since its length was taken.
+            while (true)
+            {
+                if (length == bytes.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+                    bytes.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(bytes);
+                    bytes = larger;
+                }
+
+                var read = RandomAccess.Read(handle, bytes.AsSpan(length), length);
+                if (read == 0)
+                {
+                    return (bytes, length);
+                }
+
+                length += read;
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            throw;
         }
     }
 }
@@ -103,9 +153,11 @@ internal static class ContentFile
 /// <summary>build.json: <c>{ "scenes": ["Menu", "Garage", ...] }</c>; the position is the build index.</summary>
 internal static class BuildListFile
 {
+    private static readonly string[] Properties = ["scenes"];
+
     public static string[] Read(JsonNode root)
     {
-        var f = new JsonFields(root, "the build list", "scenes");
+        var f = new JsonFields(root, "the build list", Properties);
         if (f["scenes"] is not { Kind: JsonKind.Array } list)
         {
             throw new JsonFileException(f["scenes"]?.Position ?? f.Position, "the build list needs \"scenes\": a list of scene names");
@@ -139,9 +191,12 @@ internal static class BuildListFile
 /// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance" } ] }</c>.</summary>
 internal static class QualityFile
 {
+    private static readonly string[] Properties = ["levels"];
+    private static readonly string[] LevelProperties = ["name", "antiAliasing", "renderScale", "shadows", "drawDistance"];
+
     public static IReadOnlyList<QualityLevel> Read(JsonNode root)
     {
-        var f = new JsonFields(root, "the quality levels", "levels");
+        var f = new JsonFields(root, "the quality levels", Properties);
         if (f["levels"] is not { Kind: JsonKind.Array } list || list.Items.Count == 0)
         {
             throw new JsonFileException(f["levels"]?.Position ?? f.Position, "the quality file needs \"levels\": a list of at least one level");
@@ -150,11 +205,11 @@ internal static class QualityFile
         var levels = new List<QualityLevel>();
         foreach (var item in list.Items)
         {
-            var level = new JsonFields(item, $"quality level {levels.Count}", "name", "antiAliasing", "renderScale", "shadows", "drawDistance");
+            var level = new JsonFields(item, $"quality level {levels.Count}", LevelProperties);
             var name = level.RequiredText("name");
             if (name.Length == 0 || levels.Exists(l => l.Name == name))
             {
-                throw new JsonFileException(level["name"]!.Position, $"quality level {levels.Count}: a level needs a name of its own, not \"{name}\"");
+                throw new JsonFileException(level["name"]!.Value.Position, $"quality level {levels.Count}: a level needs a name of its own, not \"{name}\"");
             }
 
             foreach (var needed in new[] { "antiAliasing", "renderScale", "shadows", "drawDistance" })

@@ -1,61 +1,109 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace CarTuner.Engine;
+
+/// <summary>
+/// What a message is about ("object 'Car/Wheel'", "field 'Colors' of Radio on 'Car', entry 2"),
+/// put into words only when a message needs it: reading a good file makes no text of it. The
+/// arguments go into <c>{0}</c>, <c>{1}</c>, <c>{2}</c> of the format; a path argument is the
+/// object itself (its <c>ToString</c> is its path).
+/// </summary>
+internal readonly struct What(string format, object? a = null, object? b = null, object? c = null, int entry = -1)
+{
+    /// <summary>The same subject, entry <paramref name="index"/> of its list.</summary>
+    public What Entry(int index) => entry < 0 ? new(format, a, b, c, index) : new(ToString(), entry: index);
+
+    public override string ToString()
+    {
+        var text = a is null ? format : string.Format(CultureInfo.InvariantCulture, format, a, b, c);
+        return entry < 0 ? text : $"{text}, entry {entry}";
+    }
+
+    public static implicit operator What(string text) => new(text);
+}
 
 /// <summary>
 /// The properties of one JSON object of a content file, checked against the names allowed there;
 /// typed getters name the property and its line when a value is wrong.
 /// </summary>
-internal sealed class JsonFields
+internal ref struct JsonFields
 {
     private readonly JsonNode _node;
-    private readonly string _what;
+    private readonly string[] _allowed;
+    private What _what;
+
+    // The value of each allowed property, by its place in _allowed, as its place in the tree; 0 for none.
+    private Slots _slots;
 
     /// <exception cref="JsonFileException">Not an object, or a property that is not allowed.</exception>
-    public JsonFields(JsonNode node, string what, params string[] allowed)
+    public JsonFields(JsonNode node, What what, string[] allowed)
     {
+        if (allowed.Length > Slots.Size)
+        {
+            throw new ArgumentException($"At most {Slots.Size} property names.", nameof(allowed));
+        }
+
         if (node.Kind != JsonKind.Object)
         {
             throw new JsonFileException(node.Position, $"{what}: an object {{ ... }} is needed, not {node.Describe()}");
         }
 
+        _node = node;
+        _allowed = allowed;
+        _what = what;
         foreach (var p in node.Properties)
         {
-            if (Array.IndexOf(allowed, p.Name) < 0)
+            var slot = Array.IndexOf(allowed, p.Name);
+            if (slot < 0)
             {
                 throw new JsonFileException(p.Position, $"unknown property \"{p.Name}\" in {what}; allowed are {string.Join(", ", allowed)}{NameHints.DidYouMean(p.Name, allowed)}");
             }
-        }
 
-        _node = node;
-        _what = what;
+            _slots[slot] = p.ValueIndex;
+        }
     }
 
-    public TextPosition Position => _node.Position;
+    public readonly TextPosition Position => _node.Position;
 
-    public JsonNode? this[string name] => _node.Properties.FirstOrDefault(p => p.Name == name)?.Value;
+    /// <summary>Names the object differently in the messages from here on (once its name is known).</summary>
+    public void About(What what) => _what = what;
 
-    public string Name(string property) => $"\"{property}\" of {_what}";
+    public readonly JsonNode? this[string name]
+    {
+        get
+        {
+            var index = _slots[Array.IndexOf(_allowed, name)];
+            return index != 0 ? new JsonNode(_node.Tree, index) : null;
+        }
+    }
 
-    public string? Text(string name, string? fallback = null) => this[name] switch
+    public readonly string Name(string property) => $"\"{property}\" of {_what}";
+
+    public readonly string? Text(string name, string? fallback = null) => this[name] switch
     {
         null => fallback,
         { Kind: JsonKind.String } n => n.Text,
-        var n => throw Wrong(n, name, "a text"),
+        var n => throw Wrong(n.Value, name, "a text"),
     };
 
-    public string RequiredText(string name) =>
+    public readonly string RequiredText(string name) =>
         Text(name) ?? throw new JsonFileException(_node.Position, $"{_what} needs \"{name}\"");
 
-    public bool Bool(string name, bool fallback) => this[name] switch
+    /// <summary>As <see cref="RequiredText"/>, for a name that many objects of the file share: one string for them all.</summary>
+    public readonly string RequiredName(string name) => this[name] is { Kind: JsonKind.String } n ? n.SharedText : RequiredText(name);
+
+    public readonly bool Bool(string name, bool fallback) => this[name] switch
     {
         null => fallback,
         { Kind: JsonKind.True } => true,
         { Kind: JsonKind.False } => false,
-        var n => throw Wrong(n, name, "true or false"),
+        var n => throw Wrong(n.Value, name, "true or false"),
     };
 
-    public float Number(string name, float fallback, float min = float.MinValue, float max = float.MaxValue)
+    public readonly float Number(string name, float fallback, float min = float.MinValue, float max = float.MaxValue)
     {
         if (this[name] is not { } n)
         {
@@ -70,7 +118,7 @@ internal sealed class JsonFields
         return (float)v;
     }
 
-    public int Integer(string name, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    public readonly int Integer(string name, int fallback, int min = int.MinValue, int max = int.MaxValue)
     {
         if (this[name] is not { } n)
         {
@@ -85,74 +133,125 @@ internal sealed class JsonFields
         return (int)v;
     }
 
-    public Vector3 Vector3(string name, Vector3 fallback)
+    public readonly Vector3 Vector3(string name, Vector3 fallback)
     {
-        var v = Numbers(name, 3);
-        return v is null ? fallback : new Vector3(v[0], v[1], v[2]);
+        Span<float> v = stackalloc float[3];
+        return Numbers(name, v) ? new Vector3(v[0], v[1], v[2]) : fallback;
     }
 
-    public Vector4 Vector4(string name, Vector4 fallback)
+    public readonly Vector4 Vector4(string name, Vector4 fallback)
     {
-        var v = Numbers(name, 4);
-        return v is null ? fallback : new Vector4(v[0], v[1], v[2], v[3]);
+        Span<float> v = stackalloc float[4];
+        return Numbers(name, v) ? new Vector4(v[0], v[1], v[2], v[3]) : fallback;
     }
 
-    public Rgba? Color(string name)
-    {
-        var text = Text(name);
-        if (text is null)
-        {
-            return null;
-        }
-
-        return Rgba.TryParse(text, out var color) ? color : throw Wrong(this[name]!, name, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
-    }
-
-    /// <summary>One of a few words (e.g. "box", "sphere"), as the enum member of the same name.</summary>
-    public T? Word<T>(string name)
-        where T : struct, Enum
-    {
-        var text = Text(name);
-        if (text is null)
-        {
-            return null;
-        }
-
-        var words = Enum.GetNames<T>().Select(n => n.ToLowerInvariant()).ToArray();
-        var index = Array.IndexOf(words, text);
-        return index >= 0
-            ? Enum.GetValues<T>()[index]
-            : throw new JsonFileException(this[name]!.Position, $"{Name(name)}: \"{text}\" is not one of {string.Join(", ", words)}{NameHints.DidYouMean(text, words)}");
-    }
-
-    private float[]? Numbers(string name, int count)
+    public readonly Rgba? Color(string name)
     {
         if (this[name] is not { } n)
         {
             return null;
         }
 
-        var expected = $"a list of {count} numbers";
-        if (n.Kind != JsonKind.Array || n.Items.Count != count)
+        if (n.Kind != JsonKind.String)
         {
-            throw Wrong(n, name, expected);
+            throw Wrong(n, name, "a text");
         }
 
-        var values = new float[count];
-        for (var i = 0; i < count; i++)
-        {
-            // A number beyond the float range would come in as infinity.
-            if (!n.Items[i].TryGetNumber(out var v) || !float.IsFinite((float)v))
-            {
-                throw Wrong(n.Items[i], name, n.Items[i].Kind == JsonKind.Number ? $"{expected}, each within ±3.4e38," : expected);
-            }
-
-            values[i] = (float)v;
-        }
-
-        return values;
+        // Most colours are plain "#rrggbb": read from the file's bytes; anything else as text.
+        var raw = n.RawText(out var escaped);
+        var parsed = escaped ? Rgba.TryParse(n.Text!, out var color) : TryParseColor(raw, out color);
+        return parsed ? color : throw Wrong(n, name, "a colour \"#rrggbb\" or \"#rrggbbaa\"");
     }
 
-    private JsonFileException Wrong(JsonNode node, string name, string expected) =>
+    /// <summary>One of a few words (e.g. "box", "sphere"), as the enum member of the same name.</summary>
+    public readonly T? Word<T>(string name)
+        where T : struct, Enum
+    {
+        if (this[name] is not { } n)
+        {
+            return null;
+        }
+
+        if (n.Kind != JsonKind.String)
+        {
+            throw Wrong(n, name, "a text");
+        }
+
+        var words = Words<T>.Utf8;
+        for (var i = 0; i < words.Length; i++)
+        {
+            if (n.TextEquals(words[i]))
+            {
+                return Words<T>.Values[i];
+            }
+        }
+
+        var text = n.Text!;
+        throw new JsonFileException(n.Position, $"{Name(name)}: \"{text}\" is not one of {string.Join(", ", Words<T>.Names)}{NameHints.DidYouMean(text, Words<T>.Names)}");
+    }
+
+    private readonly bool Numbers(string name, Span<float> values)
+    {
+        if (this[name] is not { } n)
+        {
+            return false;
+        }
+
+        if (n.Kind != JsonKind.Array || n.Items.Count != values.Length)
+        {
+            throw Wrong(n, name, $"a list of {values.Length} numbers");
+        }
+
+        var i = 0;
+        foreach (var item in n.Items)
+        {
+            // A number beyond the float range would come in as infinity.
+            if (!item.TryGetNumber(out var v) || !float.IsFinite((float)v))
+            {
+                var expected = $"a list of {values.Length} numbers";
+                throw Wrong(item, name, item.Kind == JsonKind.Number ? $"{expected}, each within ±3.4e38," : expected);
+            }
+
+            values[i++] = (float)v;
+        }
+
+        return true;
+    }
+
+    private readonly JsonFileException Wrong(JsonNode node, string name, string expected) =>
         new(node.Position, $"{Name(name)}: {expected} is needed, not {node.Describe()}");
+
+    /// <summary>As <see cref="Rgba.TryParse"/>, from UTF-8.</summary>
+    private static bool TryParseColor(ReadOnlySpan<byte> text, out Rgba color)
+    {
+        color = Rgba.White;
+        if (text.Length is not (7 or 9) || text[0] != (byte)'#' || !uint.TryParse(text[1..], NumberStyles.HexNumber, null, out var v))
+        {
+            return false;
+        }
+
+        color = text.Length == 7
+            ? new Rgba((byte)(v >> 16), (byte)(v >> 8), (byte)v)
+            : new Rgba((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    /// <summary>The lower-case names of an enum's members, once per enum.</summary>
+    private static class Words<T>
+        where T : struct, Enum
+    {
+        public static readonly string[] Names = [.. Enum.GetNames<T>().Select(n => n.ToLowerInvariant())];
+
+        public static readonly byte[][] Utf8 = [.. Names.Select(Encoding.UTF8.GetBytes)];
+
+        public static readonly T[] Values = Enum.GetValues<T>();
+    }
+
+    [InlineArray(Size)]
+    private struct Slots
+    {
+        public const int Size = 12;
+
+        private int _first;
+    }
 }

@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace CarTuner.Engine;
 
@@ -11,7 +14,7 @@ public readonly record struct TextPosition(int Line, int Column)
 }
 
 /// <summary>The kinds of JSON value.</summary>
-internal enum JsonKind
+internal enum JsonKind : byte
 {
     Object,
     Array,
@@ -23,47 +26,50 @@ internal enum JsonKind
 }
 
 /// <summary>
-/// A JSON value read from a content file, with the position it started at, so that every
-/// message about it can name the line. Immutable once read.
+/// A JSON value of a <see cref="JsonTree"/>: a handle (the tree and the value's place in it), so
+/// reading a file makes no object per value. Its line and column, and a string's text, are worked
+/// out when asked for, from the bytes of the file.
 /// </summary>
-internal sealed class JsonNode
+internal readonly struct JsonNode
 {
-    private static readonly JsonNode[] NoItems = [];
-    private static readonly JsonProperty[] NoProperties = [];
+    private readonly JsonTree _tree;
+    private readonly int _index;
 
-    private JsonNode(JsonKind kind, TextPosition position, string? text, JsonNode[]? items, JsonProperty[]? properties)
+    internal JsonNode(JsonTree tree, int index)
     {
-        Kind = kind;
-        Position = position;
-        Text = text;
-        Items = items ?? NoItems;
-        Properties = properties ?? NoProperties;
+        _tree = tree;
+        _index = index;
     }
 
-    public JsonKind Kind { get; }
+    public JsonKind Kind => _tree.KindOf(_index);
 
-    public TextPosition Position { get; }
+    internal JsonTree Tree => _tree;
 
-    /// <summary>A string's value, or a number as it was written.</summary>
-    public string? Text { get; }
+    /// <summary>The value's place in its tree; never 0 for a property's value.</summary>
+    internal int Index => _index;
 
-    public IReadOnlyList<JsonNode> Items { get; }
+    /// <summary>Where the value starts; worked out from the text on each call (meant for messages).</summary>
+    public TextPosition Position => _tree.PositionOf(_index);
 
-    public IReadOnlyList<JsonProperty> Properties { get; }
+    /// <summary>A string's value, or a number as it was written; decoded on each call.</summary>
+    public string? Text => _tree.TextOf(_index);
+
+    /// <summary>A string's value, as one string for all equal short texts of the file (names that repeat).</summary>
+    public string SharedText => _tree.SharedTextOf(_index);
+
+    public JsonItems Items => new(_tree, _index);
+
+    public JsonProperties Properties => new(_tree, _index);
 
     public bool IsNull => Kind == JsonKind.Null;
 
-    public static JsonNode Scalar(JsonKind kind, TextPosition position, string? text = null) => new(kind, position, text, null, null);
+    public bool TryGetNumber(out double value) => _tree.TryGetNumber(_index, out value);
 
-    public static JsonNode Array(TextPosition position, JsonNode[] items) => new(JsonKind.Array, position, null, items, null);
+    /// <summary>Whether a string's value is exactly that UTF-8 text (no text is made).</summary>
+    public bool TextEquals(ReadOnlySpan<byte> utf8) => _tree.TextEquals(_index, utf8);
 
-    public static JsonNode Object(TextPosition position, JsonProperty[] properties) => new(JsonKind.Object, position, null, null, properties);
-
-    public bool TryGetNumber(out double value)
-    {
-        value = 0;
-        return Kind == JsonKind.Number && double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-    }
+    /// <summary>A string's value as UTF-8, or an empty span when it has escapes (then use <see cref="Text"/>).</summary>
+    internal ReadOnlySpan<byte> RawText(out bool escaped) => _tree.RawText(_index, out escaped);
 
     /// <summary>The value as a short text for messages.</summary>
     public string Describe() => Kind switch
@@ -81,7 +87,90 @@ internal sealed class JsonNode
 }
 
 /// <summary>A property of a JSON object: its name, where the name stands, and its value.</summary>
-internal sealed record JsonProperty(string Name, TextPosition Position, JsonNode Value);
+internal readonly struct JsonProperty
+{
+    private readonly JsonTree _tree;
+    private readonly int _index;
+
+    internal JsonProperty(JsonTree tree, int index)
+    {
+        _tree = tree;
+        _index = index;
+    }
+
+    /// <summary>The name; one string per distinct name of the file.</summary>
+    public string Name => _tree.NameOf(_index);
+
+    public TextPosition Position => _tree.PositionOf(_index);
+
+    public JsonNode Value => new(_tree, ValueIndex);
+
+    internal int ValueIndex => _index + 1;
+}
+
+/// <summary>The items of a JSON array, in order (none for any other value).</summary>
+internal readonly struct JsonItems(JsonTree tree, int index)
+{
+    public int Count => tree.CountOf(index);
+
+    public Enumerator GetEnumerator() => new(new TokenWalk(tree, index, JsonKind.Array));
+
+    public struct Enumerator(TokenWalk walk)
+    {
+        private TokenWalk _walk = walk;
+
+        public readonly JsonNode Current => _walk.Node;
+
+        public bool MoveNext() => _walk.MoveNext();
+    }
+}
+
+/// <summary>The properties of a JSON object, in the order written (none for any other value).</summary>
+internal readonly struct JsonProperties(JsonTree tree, int index)
+{
+    public int Count => tree.CountOf(index);
+
+    public Enumerator GetEnumerator() => new(new TokenWalk(tree, index, JsonKind.Object));
+
+    public struct Enumerator(TokenWalk walk)
+    {
+        private TokenWalk _walk = walk;
+
+        public readonly JsonProperty Current => _walk.Property;
+
+        public bool MoveNext() => _walk.MoveNext();
+    }
+}
+
+/// <summary>
+/// Steps through the contents of an array (value by value) or an object (name and value by name
+/// and value) in the token list; nothing for a value of another kind.
+/// </summary>
+internal struct TokenWalk(JsonTree tree, int index, JsonKind container)
+{
+    private readonly int _end = tree.KindOf(index) == container ? tree.NextOf(index) : index + 1;
+
+    // An object's entry is a name followed by its value.
+    private readonly int _valueOffset = container == JsonKind.Object ? 1 : 0;
+    private int _current = -1;
+    private int _next = index + 1;
+
+    public readonly JsonNode Node => new(tree, _current);
+
+    public readonly JsonProperty Property => new(tree, _current);
+
+    public bool MoveNext()
+    {
+        if (_next >= _end)
+        {
+            return false;
+        }
+
+        _current = _next;
+        _next = tree.NextOf(_current + _valueOffset);
+        return true;
+    }
+}
 
 /// <summary>A content file could not be read: the message says where and what.</summary>
 internal sealed class JsonFileException(TextPosition position, string problem) : Exception(problem)
@@ -92,10 +181,15 @@ internal sealed class JsonFileException(TextPosition position, string problem) :
 }
 
 /// <summary>
-/// Reads JSON with comments and trailing commas into <see cref="JsonNode"/>s that keep their
-/// line and column. A property name given twice in one object is an error.
+/// JSON with comments and trailing commas, read into one flat list of tokens over the file's
+/// bytes; <see cref="JsonNode"/>s point into it. Values are not decoded while reading: a position
+/// is a byte offset (line and column are counted only for a message), a string is a span of the
+/// file (decoded when read), a number is parsed from its bytes, and each distinct property name
+/// becomes one string. A property name given twice in one object is an error. A tree is read and
+/// used by one thread. Its token list is borrowed from a pool: after <see cref="Dispose"/> no
+/// node of it may be used (it would fail, not read wrong values).
 /// </summary>
-internal static class JsonTree
+internal sealed class JsonTree : IDisposable
 {
     private static readonly JsonReaderOptions Options = new()
     {
@@ -104,16 +198,57 @@ internal static class JsonTree
         MaxDepth = 256,
     };
 
-    /// <exception cref="JsonFileException">The text is not valid JSON.</exception>
-    public static JsonNode Parse(ReadOnlySpan<byte> utf8)
+    // Objects with more properties than this look for a repeated name in a set instead of a list.
+    private const int FewProperties = 16;
+
+    private const int RecentNames = 256;
+
+    private readonly ReadOnlyMemory<byte> _utf8;
+    private readonly List<string> _names = [];
+    private readonly List<int> _nameUses = [];
+    private readonly Dictionary<string, int> _nameIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _unescaped = [];
+    private readonly Dictionary<string, string> _sharedTexts = new(StringComparer.Ordinal);
+    private readonly List<int> _openNames = [];
+    private readonly (byte[]? Utf8, int Id)[] _recentNames = new (byte[]?, int)[RecentNames];
+    private Token[] _tokens;
+    private int _count;
+    private int[]? _lineStarts;
+
+    private JsonTree(ReadOnlyMemory<byte> utf8)
     {
-        if (utf8.StartsWith("\uFEFF"u8))
+        _utf8 = utf8;
+
+        // The shipped scenes have one token per 10 to 13 bytes: room for one per 8 rarely has to grow.
+        _tokens = ArrayPool<Token>.Shared.Rent(Math.Max(16, utf8.Length / 8));
+    }
+
+    private enum TokenKind : byte
+    {
+        Object = JsonKind.Object,
+        Array = JsonKind.Array,
+        String = JsonKind.String,
+        Number = JsonKind.Number,
+        True = JsonKind.True,
+        False = JsonKind.False,
+        Null = JsonKind.Null,
+        Name,
+    }
+
+    /// <summary>The value the text holds.</summary>
+    public JsonNode Root => new(this, 0);
+
+    /// <exception cref="JsonFileException">The text is not valid JSON.</exception>
+    public static JsonTree Parse(ReadOnlyMemory<byte> utf8)
+    {
+        if (utf8.Span.StartsWith("\uFEFF"u8))
         {
             utf8 = utf8[3..];
         }
 
-        var lines = new LineMap(utf8);
-        var reader = new Utf8JsonReader(utf8, Options);
+        var tree = new JsonTree(utf8);
+        var reader = new Utf8JsonReader(utf8.Span, Options);
+        var done = false;
         try
         {
             if (!reader.Read())
@@ -121,13 +256,14 @@ internal static class JsonTree
                 throw new JsonFileException(new TextPosition(1, 1), "the file is empty");
             }
 
-            var root = ReadValue(ref reader, utf8, lines);
+            tree.ReadValue(ref reader);
             if (reader.Read())
             {
-                throw new JsonFileException(lines.PositionOf(utf8, (int)reader.TokenStartIndex), "more text after the end of the JSON value");
+                throw new JsonFileException(tree.PositionAt((int)reader.TokenStartIndex), "more text after the end of the JSON value");
             }
 
-            return root;
+            done = true;
+            return tree;
         }
         catch (JsonException e)
         {
@@ -135,9 +271,32 @@ internal static class JsonTree
             var column = (int)(e.BytePositionInLine ?? 0) + 1;
             throw new JsonFileException(new TextPosition(line, column), "JSON syntax: " + SyntaxProblem(e.Message));
         }
+        finally
+        {
+            if (!done)
+            {
+                tree.Dispose();
+            }
+        }
     }
 
-    public static JsonNode Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
+    public static JsonTree Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>How many properties of the text have that name (e.g. to size a table before reading).</summary>
+    public int Uses(string name) => _nameIds.TryGetValue(name, out var id) ? _nameUses[id] : 0;
+
+    /// <summary>Gives the token list back to the pool; the tree cannot be read after.</summary>
+    public void Dispose()
+    {
+        if (_tokens is { } tokens)
+        {
+            _tokens = null!;
+            ArrayPool<Token>.Shared.Return(tokens);
+        }
+    }
+
+    /// <summary>A tree of one string value, standing at line 1, column 1.</summary>
+    public static JsonTree OfText(string text) => Parse(JsonSerializer.SerializeToUtf8Bytes(text));
 
     // The reader's messages end with its own position note, which the caller's position replaces.
     private static string SyntaxProblem(string message)
@@ -146,57 +305,187 @@ internal static class JsonTree
         return (cut >= 0 ? message[..cut] : message).TrimEnd();
     }
 
-    private static JsonNode ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, LineMap lines)
+    private void ReadValue(ref Utf8JsonReader reader)
     {
-        var position = lines.PositionOf(utf8, (int)reader.TokenStartIndex);
+        var start = (int)reader.TokenStartIndex;
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
                 {
-                    var properties = new List<JsonProperty>();
+                    var at = Add(TokenKind.Object, start, 0);
+                    var first = _openNames.Count;
+                    HashSet<int>? many = null;
+                    var count = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        var namePosition = lines.PositionOf(utf8, (int)reader.TokenStartIndex);
-                        var name = Text(ref reader, namePosition);
-                        if (properties.Exists(p => p.Name == name))
+                        var nameStart = (int)reader.TokenStartIndex;
+                        var id = NameId(ref reader, nameStart);
+                        if (IsRepeated(id, first, count, ref many))
                         {
-                            throw new JsonFileException(namePosition, $"the property \"{name}\" is given twice");
+                            throw new JsonFileException(PositionAt(nameStart), $"the property \"{_names[id]}\" is given twice");
                         }
 
+                        Add(TokenKind.Name, nameStart, id);
+                        _nameUses[id]++;
                         reader.Read();
-                        properties.Add(new JsonProperty(name, namePosition, ReadValue(ref reader, utf8, lines)));
+                        ReadValue(ref reader);
+                        count++;
                     }
 
-                    return JsonNode.Object(position, [.. properties]);
+                    CollectionsMarshal.SetCount(_openNames, first);
+                    Close(at, count);
+                    return;
                 }
 
             case JsonTokenType.StartArray:
                 {
-                    var items = new List<JsonNode>();
+                    var at = Add(TokenKind.Array, start, 0);
+                    var count = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        items.Add(ReadValue(ref reader, utf8, lines));
+                        ReadValue(ref reader);
+                        count++;
                     }
 
-                    return JsonNode.Array(position, [.. items]);
+                    Close(at, count);
+                    return;
                 }
 
             case JsonTokenType.String:
-                return JsonNode.Scalar(JsonKind.String, position, Text(ref reader, position));
+                {
+                    var at = Add(TokenKind.String, start, reader.ValueSpan.Length);
+                    if (reader.ValueIsEscaped)
+                    {
+                        _tokens[at].Escaped = true;
+                        _unescaped[at] = Unescaped(ref reader, start);
+                    }
+                    else if (!Utf8.IsValid(reader.ValueSpan))
+                    {
+                        throw NotUtf8(start);
+                    }
+
+                    return;
+                }
+
             case JsonTokenType.Number:
-                return JsonNode.Scalar(JsonKind.Number, position, Encoding.UTF8.GetString(reader.ValueSpan));
+                Add(TokenKind.Number, start, reader.ValueSpan.Length);
+                return;
             case JsonTokenType.True:
-                return JsonNode.Scalar(JsonKind.True, position);
+                Add(TokenKind.True, start, 0);
+                return;
             case JsonTokenType.False:
-                return JsonNode.Scalar(JsonKind.False, position);
+                Add(TokenKind.False, start, 0);
+                return;
             default:
-                return JsonNode.Scalar(JsonKind.Null, position);
+                Add(TokenKind.Null, start, 0);
+                return;
         }
     }
 
-    // The reader checks the structure, not the bytes inside a text: a text that is not UTF-8
-    // fails only when it is read.
-    private static string Text(ref Utf8JsonReader reader, TextPosition position)
+    private int Add(TokenKind kind, int start, int length)
+    {
+        if (_count == _tokens.Length)
+        {
+            var larger = ArrayPool<Token>.Shared.Rent(_tokens.Length * 2);
+            _tokens.CopyTo(larger, 0);
+            ArrayPool<Token>.Shared.Return(_tokens);
+            _tokens = larger;
+        }
+
+        var at = _count++;
+        _tokens[at] = new Token { Kind = kind, Start = start, Length = length, Next = _count };
+        return at;
+    }
+
+    private void Close(int at, int count)
+    {
+        _tokens[at].Length = count;
+        _tokens[at].Next = _count;
+    }
+
+    private bool IsRepeated(int id, int first, int count, ref HashSet<int>? many)
+    {
+        if (many is not null)
+        {
+            return !many.Add(id);
+        }
+
+        var names = CollectionsMarshal.AsSpan(_openNames)[first..];
+        if (names.Contains(id))
+        {
+            return true;
+        }
+
+        if (count < FewProperties)
+        {
+            _openNames.Add(id);
+            return false;
+        }
+
+        many = [.. names];
+        many.Add(id);
+        return false;
+    }
+
+    // One string per distinct name of the text.
+    private int NameId(ref Utf8JsonReader reader, int start)
+    {
+        var raw = reader.ValueSpan;
+        if (!reader.ValueIsEscaped && raw.Length > 0)
+        {
+            // Most names were seen a moment ago: a small table by length and first and last byte.
+            ref var seen = ref _recentNames[((raw.Length * 31) + (raw[0] * 7) + raw[^1]) & (RecentNames - 1)];
+            if (seen.Utf8 is { } known && raw.SequenceEqual(known))
+            {
+                return seen.Id;
+            }
+
+            var id = NewNameId(ref reader, start);
+            seen = (raw.ToArray(), id);
+            return id;
+        }
+
+        return NewNameId(ref reader, start);
+    }
+
+    private int NewNameId(ref Utf8JsonReader reader, int start)
+    {
+        string? name = null;
+        var raw = reader.ValueSpan;
+        if (reader.ValueIsEscaped)
+        {
+            name = Unescaped(ref reader, start);
+        }
+        else if (!Utf8.IsValid(raw))
+        {
+            throw NotUtf8(start);
+        }
+        else if (raw.Length <= 128)
+        {
+            Span<char> chars = stackalloc char[128];
+            var n = Encoding.UTF8.GetChars(raw, chars);
+            if (_nameIds.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var known))
+            {
+                return known;
+            }
+
+            name = new string(chars[..n]);
+        }
+
+        name ??= Encoding.UTF8.GetString(raw);
+        if (_nameIds.TryGetValue(name, out var id))
+        {
+            return id;
+        }
+
+        id = _names.Count;
+        _names.Add(name);
+        _nameUses.Add(0);
+        _nameIds.Add(name, id);
+        return id;
+    }
+
+    private string Unescaped(ref Utf8JsonReader reader, int start)
     {
         try
         {
@@ -204,33 +493,187 @@ internal static class JsonTree
         }
         catch (InvalidOperationException)
         {
-            throw new JsonFileException(position, "this text holds bytes that are not UTF-8; save the file as UTF-8");
+            throw NotUtf8(start);
         }
     }
 
-    /// <summary>Byte offsets to 1-based lines and columns (columns count characters).</summary>
-    private sealed class LineMap
-    {
-        private readonly List<int> _lineStarts = [0];
+    private JsonFileException NotUtf8(int start) => new(PositionAt(start), "a text that is not valid UTF-8; content files are written in UTF-8");
 
-        public LineMap(ReadOnlySpan<byte> utf8)
+    // ---- reading the tokens (for JsonNode and its kin) ----
+
+    internal JsonKind KindOf(int index) => (JsonKind)_tokens[index].Kind;
+
+    internal int NextOf(int index) => _tokens[index].Next;
+
+    internal int CountOf(int index) => _tokens[index].Kind is TokenKind.Object or TokenKind.Array ? _tokens[index].Length : 0;
+
+    internal string NameOf(int index) => _names[_tokens[index].Length];
+
+    internal TextPosition PositionOf(int index) => PositionAt(_tokens[index].Start);
+
+    internal string? TextOf(int index)
+    {
+        ref readonly var t = ref _tokens[index];
+        return t.Kind switch
         {
-            for (var i = 0; i < utf8.Length; i++)
+            TokenKind.String when t.Escaped => _unescaped[index],
+            TokenKind.String => Encoding.UTF8.GetString(_utf8.Span.Slice(t.Start + 1, t.Length)),
+            TokenKind.Number => Encoding.UTF8.GetString(_utf8.Span.Slice(t.Start, t.Length)),
+            _ => null,
+        };
+    }
+
+    /// <summary>As <see cref="TextOf"/> for a string, one string for all equal short texts of the tree (names repeat).</summary>
+    internal string SharedTextOf(int index)
+    {
+        ref readonly var t = ref _tokens[index];
+        if (t.Kind != TokenKind.String || t.Escaped || t.Length > 64)
+        {
+            return TextOf(index)!;
+        }
+
+        Span<char> chars = stackalloc char[64];
+        var n = Encoding.UTF8.GetChars(_utf8.Span.Slice(t.Start + 1, t.Length), chars);
+        var texts = _sharedTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!texts.TryGetValue(chars[..n], out var text))
+        {
+            text = new string(chars[..n]);
+            texts[text] = text;
+        }
+
+        return text;
+    }
+
+    internal ReadOnlySpan<byte> RawText(int index, out bool escaped)
+    {
+        ref readonly var t = ref _tokens[index];
+        escaped = t.Escaped;
+        return t.Kind == TokenKind.String && !t.Escaped ? _utf8.Span.Slice(t.Start + 1, t.Length) : default;
+    }
+
+    internal bool TextEquals(int index, ReadOnlySpan<byte> utf8)
+    {
+        ref readonly var t = ref _tokens[index];
+        if (t.Kind != TokenKind.String)
+        {
+            return false;
+        }
+
+        return t.Escaped ? Encoding.UTF8.GetString(utf8) == _unescaped[index] : _utf8.Span.Slice(t.Start + 1, t.Length).SequenceEqual(utf8);
+    }
+
+    internal bool TryGetNumber(int index, out double value)
+    {
+        ref readonly var t = ref _tokens[index];
+        value = 0;
+        if (t.Kind != TokenKind.Number)
+        {
+            return false;
+        }
+
+        var text = _utf8.Span.Slice(t.Start, t.Length);
+        return TryParseShortDecimal(text, out value) || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    // Powers of ten that a double holds exactly.
+    private static readonly double[] ExactPowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
+    /// <summary>
+    /// Most numbers of a scene are short decimals ("-0.05", "103.916", "42"): up to 15 digits
+    /// and no exponent. Their digits and the power of ten are exact doubles, so one division gives
+    /// the correctly rounded value, the same as the full parser's. Anything else is left to it.
+    /// </summary>
+    private static bool TryParseShortDecimal(ReadOnlySpan<byte> text, out double value)
+    {
+        value = 0;
+        var i = 0;
+        var negative = text.Length > 0 && text[0] == (byte)'-';
+        if (negative)
+        {
+            i++;
+        }
+
+        long digits = 0;
+        var count = 0;
+        var decimals = -1;
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == (byte)'.' && decimals < 0)
             {
-                if (utf8[i] == (byte)'\n')
-                {
-                    _lineStarts.Add(i + 1);
-                }
+                decimals = 0;
+                continue;
+            }
+
+            if ((uint)(c - '0') > 9 || ++count > 15)
+            {
+                return false;
+            }
+
+            digits = (digits * 10) + (c - '0');
+            if (decimals >= 0)
+            {
+                decimals++;
             }
         }
 
-        public TextPosition PositionOf(ReadOnlySpan<byte> utf8, int offset)
+        if (count == 0)
         {
-            var index = _lineStarts.BinarySearch(offset);
-            var line = index >= 0 ? index : ~index - 1;
-            var start = _lineStarts[line];
-            var column = Encoding.UTF8.GetCharCount(utf8[start..Math.Min(offset, utf8.Length)]) + 1;
-            return new TextPosition(line + 1, column);
+            return false;
         }
+
+        value = decimals > 0 ? digits / ExactPowersOfTen[decimals] : digits;
+        if (negative)
+        {
+            value = -value;
+        }
+
+        return true;
+    }
+
+    /// <summary>A byte offset as a 1-based line and column (columns count characters).</summary>
+    private TextPosition PositionAt(int offset)
+    {
+        var utf8 = _utf8.Span;
+        _lineStarts ??= LineStarts(utf8);
+        var index = Array.BinarySearch(_lineStarts, offset);
+        var line = index >= 0 ? index : ~index - 1;
+        var start = _lineStarts[line];
+        var column = Encoding.UTF8.GetCharCount(utf8[start..Math.Min(offset, utf8.Length)]) + 1;
+        return new TextPosition(line + 1, column);
+    }
+
+    private static int[] LineStarts(ReadOnlySpan<byte> utf8)
+    {
+        var starts = new List<int> { 0 };
+        for (var at = utf8.IndexOf((byte)'\n'); at >= 0;)
+        {
+            starts.Add(at + 1);
+            var next = utf8[(at + 1)..].IndexOf((byte)'\n');
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+
+        return [.. starts];
+    }
+
+    /// <summary>
+    /// One value or property name: where it starts in the text and, for a container, where its
+    /// contents end in the token list.
+    /// </summary>
+    private struct Token
+    {
+        /// <summary>Byte offset of the token (a string's opening quote).</summary>
+        public int Start;
+
+        /// <summary>A string's or number's bytes; the items or properties of a container; a name's number.</summary>
+        public int Length;
+
+        /// <summary>The token after this value and everything in it.</summary>
+        public int Next;
+
+        public TokenKind Kind;
+
+        /// <summary>A string with escapes: its text was decoded while reading.</summary>
+        public bool Escaped;
     }
 }

@@ -11,43 +11,80 @@ internal sealed record ColliderPlan(Vector3 Size, Vector3 Center, bool IsTrigger
 internal sealed record CameraPlan(float FieldOfView, bool Enabled);
 
 /// <summary>A button's binding, checked: the target object carries the component, the operation exists.</summary>
-internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText, TextPosition Position);
+internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText)
+{
+    /// <summary>The target's number in the file, set by the file's check.</summary>
+    public int Target { get; set; } = -1;
+}
 
 /// <summary>A UI element as a scene file gives it.</summary>
 internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null);
 
 /// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
-internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format, TextPosition Position);
+internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format)
+{
+    /// <summary>The target's number in the file, set by the file's check.</summary>
+    public int Target { get; set; } = -1;
+}
 
 /// <summary>A field value of a component, converted to the field's type.</summary>
 internal sealed record PreparedField(FieldInfo Field, PreparedValue Value);
 
 /// <summary>A component as a scene file gives it: its type and the fields it sets.</summary>
-internal sealed record PreparedComponent(ComponentTypeInfo Type, IReadOnlyList<PreparedField> Fields, TextPosition Position);
+internal sealed record PreparedComponent(ComponentTypeInfo Type, IReadOnlyList<PreparedField> Fields);
 
-/// <summary>An object of a scene file, checked, with its parts, components and children.</summary>
-internal sealed record PreparedObject(
-    string Name,
-    string Path,
-    bool Active,
-    Vector3 Position,
-    Quaternion Rotation,
-    Vector3 Scale,
-    Shape? Shape,
-    ColliderPlan? Collider,
-    BodyKind Body,
-    CameraPlan? Camera,
-    UiPlan? Ui,
-    IReadOnlyList<PreparedComponent> Components,
-    IReadOnlyList<PreparedObject> Children);
+/// <summary>
+/// An object of a scene file, checked, with its parts, components and children. Filled in by the
+/// reader, never changed after.
+/// </summary>
+internal sealed class PreparedObject(string name, PreparedObject? parent, int index)
+{
+    private string? _path;
+
+    public string Name { get; } = name;
+
+    public PreparedObject? Parent { get; } = parent;
+
+    /// <summary>The object's number in its file: objects are numbered parents first, in file order.</summary>
+    public int Index { get; } = index;
+
+    /// <summary>The path of names from the scene root (made when first asked for: messages, tests).</summary>
+    public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
+
+    public bool Active { get; set; } = true;
+
+    public Vector3 Position { get; set; }
+
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    public Shape? Shape { get; set; }
+
+    public ColliderPlan? Collider { get; set; }
+
+    public BodyKind Body { get; set; }
+
+    public CameraPlan? Camera { get; set; }
+
+    public UiPlan? Ui { get; set; }
+
+    public IReadOnlyList<PreparedComponent> Components { get; set; } = [];
+
+    public IReadOnlyList<PreparedObject> Children { get; set; } = [];
+
+    public override string ToString() => Path;
+}
 
 /// <summary>
 /// A scene file read and checked in full: every type, field, value and path is known to be good,
 /// so building it cannot fail on the file's account. Immutable; it can be built any number of
-/// times, each build getting its own objects, components and lists.
+/// times, on any thread, each build getting its own objects, components and lists.
 /// </summary>
-internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots) : IPreparedScene
+internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots, List<PreparedObject> objects) : IPreparedScene
 {
+    private readonly List<PreparedObject> _objects = objects;
+
     public string Name { get; } = name;
 
     public int BuildIndex { get; } = buildIndex;
@@ -57,18 +94,21 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
 
     public IReadOnlyList<PreparedObject> Roots { get; } = roots;
 
+    /// <summary>Every object, by its number: parents before children, in file order.</summary>
+    public IReadOnlyList<PreparedObject> Objects => _objects;
+
     public void Build(Scene scene)
     {
-        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var order = new List<(PreparedObject Plan, SceneObject Object)>();
-        foreach (var root in Roots)
+        var made = new SceneObject[_objects.Count];
+        foreach (var plan in _objects)
         {
-            CreateObjects(scene, root, null, made, order);
+            made[plan.Index] = CreateObject(scene, plan, plan.Parent is { } parent ? made[parent.Index] : null);
         }
 
         var resolver = new BuiltObjects(made);
-        foreach (var (plan, obj) in order)
+        foreach (var plan in _objects)
         {
+            var obj = made[plan.Index];
             foreach (var c in plan.Components)
             {
                 var component = (GameComponent)Activator.CreateInstance(c.Type.Type)!;
@@ -81,26 +121,45 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
 
         // Buttons last: their targets' components exist now.
-        foreach (var (plan, obj) in order)
+        foreach (var plan in _objects)
         {
-            if (plan.Ui?.OnClick is { } click)
+            if (plan.Ui is not { } ui)
             {
-                var target = made[click.TargetPath];
-                var component = target.Components.First(c => c.GetType() == click.Component.Type);
+                continue;
+            }
+
+            var obj = made[plan.Index];
+            if (ui.OnClick is { } click)
+            {
+                var target = made[click.Target];
+                var component = FirstOfType(target, click.Component.Type);
                 obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
             }
 
-            if (plan.Ui?.TextFrom is { } from)
+            if (ui.TextFrom is { } from)
             {
-                var component = made[from.TargetPath].Components.First(c => c.GetType() == from.Component.Type);
-                obj.Ui!.TextFrom = BoundText.Create(component, from.Field, from.CountOf, from.Format);
+                obj.Ui!.TextFrom = BoundText.Create(FirstOfType(made[from.Target], from.Component.Type), from.Field, from.CountOf, from.Format);
             }
         }
     }
 
-    private static void CreateObjects(Scene scene, PreparedObject plan, SceneObject? parent, Dictionary<string, SceneObject> made, List<(PreparedObject, SceneObject)> order)
+    private static GameComponent FirstOfType(SceneObject obj, Type type)
     {
-        var obj = scene.CreateObject(plan.Name, parent, checkName: false);
+        foreach (var entry in obj.ComponentEntries)
+        {
+            if (entry.Component.GetType() == type)
+            {
+                return entry.Component;
+            }
+        }
+
+        throw new InvalidOperationException($"'{obj.Path}' has no {type.Name}.");
+    }
+
+    private static SceneObject CreateObject(Scene scene, PreparedObject plan, SceneObject? parent)
+    {
+        // The names were checked to be unique among their siblings when the file was read.
+        var obj = scene.CreateCheckedObject(plan.Name, parent, plan.Children.Count);
         obj.SetActiveFlag(plan.Active);
         obj.LocalPosition = plan.Position;
         obj.LocalRotation = plan.Rotation;
@@ -128,17 +187,15 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             element.Value = ui.Value;
         }
 
-        made.Add(plan.Path, obj);
-        order.Add((plan, obj));
-        foreach (var child in plan.Children)
-        {
-            CreateObjects(scene, child, obj, made, order);
-        }
+        return obj;
     }
 
-    private sealed class BuiltObjects(Dictionary<string, SceneObject> made) : IReferenceResolver
+    private sealed class BuiltObjects(SceneObject[] made) : IReferenceResolver
     {
-        public object Resolve(string path, ReferenceKind kind) => PartOf(made[path], kind)!;
+        public object Resolve(int target, string path, ReferenceKind kind) => PartOf(made[target], kind)!;
+
+        public object Resolve(string path, ReferenceKind kind) =>
+            throw new InvalidOperationException($"The path '{path}' was not checked against its scene file.");
     }
 
     /// <summary>The object, or the part of it, that a reference of that kind names; null when it does not carry one.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using CarTuner.Logic.Platform;
@@ -21,6 +20,43 @@ internal readonly record struct PathReference(string Path, ReferenceKind Kind, T
 internal interface IReferenceResolver
 {
     object Resolve(string path, ReferenceKind kind);
+
+    /// <summary>
+    /// The same for a path that a scene file's check has found to name object number
+    /// <paramref name="target"/> of the file (in file order); −1 where no check did.
+    /// </summary>
+    object Resolve(int target, string path, ReferenceKind kind) => Resolve(path, kind);
+}
+
+/// <summary>
+/// A path in a value read from a scene file: what it must name, where it was written (until the
+/// file's check has found its object) and the object found.
+/// </summary>
+internal sealed class PathValue(string path, ReferenceKind kind, JsonNode where) : PreparedValue
+{
+    private JsonNode? _where = where;
+
+    public string Path { get; } = path;
+
+    public ReferenceKind Kind { get; } = kind;
+
+    /// <summary>The object's number in its file, once checked; −1 before.</summary>
+    public int Target { get; private set; } = -1;
+
+    public TextPosition Position => _where?.Position ?? new TextPosition(1, 1);
+
+    /// <summary>The check found the object; the value no longer needs the file's text.</summary>
+    public void Found(int target)
+    {
+        Target = target;
+        _where = null;
+    }
+
+    public override object? Materialize(IReferenceResolver resolver) => resolver.Resolve(Target, Path, Kind);
+
+    public override void CollectReferences(List<PathReference> into) => into.Add(new PathReference(Path, Kind, Position));
+
+    public override void CollectPaths(List<PathValue> into) => into.Add(this);
 }
 
 /// <summary>A value read and checked, ready to be put into a field or passed to an operation.</summary>
@@ -30,6 +66,11 @@ internal abstract class PreparedValue
     public abstract object? Materialize(IReferenceResolver resolver);
 
     public virtual void CollectReferences(List<PathReference> into)
+    {
+    }
+
+    /// <summary>The paths in the value, for the check of its scene file.</summary>
+    public virtual void CollectPaths(List<PathValue> into)
     {
     }
 
@@ -60,7 +101,7 @@ internal abstract class ValueConverter
 
     /// <summary>Reads a value for <paramref name="what"/> (named in the message when it is wrong).</summary>
     /// <exception cref="JsonFileException">The value does not fit the type.</exception>
-    public abstract PreparedValue Read(JsonNode node, string what);
+    public abstract PreparedValue Read(JsonNode node, What what);
 
     /// <summary>The converter for a type, or null for a type that scene files cannot give.</summary>
     public static ValueConverter? For(Type type) => Cache.GetOrAdd(type, Create);
@@ -77,24 +118,24 @@ internal abstract class ValueConverter
             return PreparedValue.Of(text);
         }
 
-        JsonNode node;
+        JsonTree tree;
         try
         {
-            node = JsonTree.Parse(text);
+            tree = JsonTree.Parse(text);
         }
         catch (JsonFileException)
         {
-            node = JsonNode.Scalar(JsonKind.String, new TextPosition(1, 1), text);
+            tree = JsonTree.OfText(text);
         }
 
-        return Read(node, what);
+        return Read(tree.Root, what);
     }
 
     /// <summary>The argument an operation gets when none is given: "" for text, otherwise the type's default.</summary>
     public static object? DefaultArgument(Type type) =>
         type == typeof(string) ? "" : type.IsValueType ? Activator.CreateInstance(type) : null;
 
-    protected JsonFileException Wrong(JsonNode node, string what) => new(node.Position, $"{what}: {Expected} is needed, not {node.Describe()}");
+    protected JsonFileException Wrong(JsonNode node, What what) => new(node.Position, $"{what}: {Expected} is needed, not {node.Describe()}");
 
     private static ValueConverter? Create(Type type)
     {
@@ -152,7 +193,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => "a whole number";
 
-        public override PreparedValue Read(JsonNode node, string what) =>
+        public override PreparedValue Read(JsonNode node, What what) =>
             node.TryGetNumber(out var v) && v == Math.Floor(v) && v is >= int.MinValue and <= int.MaxValue
                 ? PreparedValue.Of((int)v)
                 : throw Wrong(node, what);
@@ -162,7 +203,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => Type == typeof(float) ? "a number within ±3.4e38" : "a number";
 
-        public override PreparedValue Read(JsonNode node, string what)
+        public override PreparedValue Read(JsonNode node, What what)
         {
             // A number beyond the float range would come into a float field as infinity.
             if (!node.TryGetNumber(out var v) || double.IsInfinity(v) || Type == typeof(float) && float.IsInfinity((float)v))
@@ -179,7 +220,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => "true or false";
 
-        public override PreparedValue Read(JsonNode node, string what) => node.Kind switch
+        public override PreparedValue Read(JsonNode node, What what) => node.Kind switch
         {
             JsonKind.True => PreparedValue.Of(true),
             JsonKind.False => PreparedValue.Of(false),
@@ -191,7 +232,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => "a text";
 
-        public override PreparedValue Read(JsonNode node, string what) => node.Kind switch
+        public override PreparedValue Read(JsonNode node, What what) => node.Kind switch
         {
             JsonKind.String => PreparedValue.Of(node.Text),
             JsonKind.Null => PreparedValue.Of(null),
@@ -205,7 +246,7 @@ internal abstract class ValueConverter
 
         public override string Expected => $"one of {string.Join(", ", _names)} (or its number)";
 
-        public override PreparedValue Read(JsonNode node, string what)
+        public override PreparedValue Read(JsonNode node, What what)
         {
             if (node.Kind == JsonKind.String)
             {
@@ -246,30 +287,23 @@ internal abstract class ValueConverter
             _ => "the path of an object that carries a collider",
         };
 
-        public override PreparedValue Read(JsonNode node, string what) => node.Kind switch
+        public override PreparedValue Read(JsonNode node, What what) => node.Kind switch
         {
             JsonKind.Null => PreparedValue.Of(null),
-            JsonKind.String when node.Text!.Length > 0 => new Reference(new PathReference(node.Text, kind, node.Position)),
+            JsonKind.String when node.Text is { Length: > 0 } path => new PathValue(path, kind, node),
             _ => throw Wrong(node, what),
         };
-
-        private sealed class Reference(PathReference path) : PreparedValue
-        {
-            public override object? Materialize(IReferenceResolver resolver) => resolver.Resolve(path.Path, path.Kind);
-
-            public override void CollectReferences(List<PathReference> into) => into.Add(path);
-        }
     }
 
     private sealed class ListConverter(Type type, ValueConverter element, bool asList) : ValueConverter(type)
     {
-        private ValueConverter Element { get; } = element;
+        private readonly ListMaker _maker = (ListMaker)Activator.CreateInstance(typeof(ListMaker<>).MakeGenericType(element.Type), [asList])!;
 
-        private bool AsList { get; } = asList;
+        private ValueConverter Element { get; } = element;
 
         public override string Expected => $"a list (of {Element.Expected}) or null";
 
-        public override PreparedValue Read(JsonNode node, string what)
+        public override PreparedValue Read(JsonNode node, What what)
         {
             if (node.IsNull)
             {
@@ -282,36 +316,19 @@ internal abstract class ValueConverter
             }
 
             var items = new PreparedValue[node.Items.Count];
-            for (var i = 0; i < items.Length; i++)
+            var i = 0;
+            foreach (var item in node.Items)
             {
-                items[i] = Element.Read(node.Items[i], $"{what}, entry {i}");
+                items[i] = Element.Read(item, what.Entry(i));
+                i++;
             }
 
-            return new Items(this, items);
+            return new Items(_maker, items);
         }
 
-        private sealed class Items(ListConverter owner, PreparedValue[] items) : PreparedValue
+        private sealed class Items(ListMaker maker, PreparedValue[] items) : PreparedValue
         {
-            public override object? Materialize(IReferenceResolver resolver)
-            {
-                IList list = owner.AsList
-                    ? (IList)Activator.CreateInstance(owner.Type, items.Length)!
-                    : Array.CreateInstance(owner.Element.Type, items.Length);
-                for (var i = 0; i < items.Length; i++)
-                {
-                    var value = items[i].Materialize(resolver);
-                    if (owner.AsList)
-                    {
-                        list.Add(value);
-                    }
-                    else
-                    {
-                        list[i] = value;
-                    }
-                }
-
-                return list;
-            }
+            public override object? Materialize(IReferenceResolver resolver) => maker.Make(items, resolver);
 
             public override void CollectReferences(List<PathReference> into)
             {
@@ -320,6 +337,46 @@ internal abstract class ValueConverter
                     item.CollectReferences(into);
                 }
             }
+
+            public override void CollectPaths(List<PathValue> into)
+            {
+                foreach (var item in items)
+                {
+                    item.CollectPaths(into);
+                }
+            }
+        }
+    }
+
+    /// <summary>Makes a new list or array of the items' values for each scene.</summary>
+    private abstract class ListMaker
+    {
+        public abstract object Make(PreparedValue[] items, IReferenceResolver resolver);
+    }
+
+    private sealed class ListMaker<T>(bool asList) : ListMaker
+    {
+        // The element converters give values of the element type: never null for a value type.
+        public override object Make(PreparedValue[] items, IReferenceResolver resolver)
+        {
+            if (asList)
+            {
+                var list = new List<T>(items.Length);
+                foreach (var item in items)
+                {
+                    list.Add((T)item.Materialize(resolver)!);
+                }
+
+                return list;
+            }
+
+            var array = new T[items.Length];
+            for (var i = 0; i < items.Length; i++)
+            {
+                array[i] = (T)items[i].Materialize(resolver)!;
+            }
+
+            return array;
         }
     }
 }

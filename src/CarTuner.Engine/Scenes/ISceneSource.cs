@@ -14,14 +14,18 @@ public interface ISceneSource
     IPreparedScene Prepare(string name);
 }
 
-/// <summary>A scene read and checked, ready to be built on the main thread.</summary>
+/// <summary>A scene read and checked, ready to be built (on a loader's worker thread, or on the main thread).</summary>
 public interface IPreparedScene
 {
     string Name { get; }
 
     int BuildIndex { get; }
 
-    /// <summary>Creates the scene's objects, parts and components in an empty scene; creation hooks run afterwards.</summary>
+    /// <summary>
+    /// Creates the scene's objects, parts and components in an empty scene that is not open yet,
+    /// possibly on a worker thread: it may touch nothing but that scene (see <see cref="Scene"/>).
+    /// Creation hooks run when the scene opens.
+    /// </summary>
     void Build(Scene scene);
 }
 

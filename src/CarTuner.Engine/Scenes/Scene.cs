@@ -1,15 +1,28 @@
 namespace CarTuner.Engine;
 
-/// <summary>An open scene: a named tree of scene objects.</summary>
+/// <summary>A scene: a named tree of scene objects.</summary>
+/// <remarks>
+/// A scene is open (made by <see cref="GameEngine.CreateScene"/>, or opened by the engine), or it is
+/// being built: made by <see cref="GameEngine.BuildScene"/>, possibly on a loader's worker thread,
+/// and not yet open. A scene being built belongs to the thread building it: nothing of it is
+/// reachable from the main thread, and it reaches nothing of the engine's but what never changes
+/// (the services handed to components, the cached type information). Its components wait in its
+/// own list instead of the engine's, and run no hook; the engine takes the list over, on the main
+/// thread, when it opens the scene (<see cref="GameEngine.OpenBuilt"/>), and runs the creation
+/// hooks then.
+/// </remarks>
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
+    private List<ComponentEntry>? _pending;
+    private List<ComponentEntry>? _creationOrder;
 
-    internal Scene(GameEngine engine, string name, int buildIndex)
+    internal Scene(GameEngine engine, string name, int buildIndex, bool building = false)
     {
         Engine = engine;
         Name = name;
         BuildIndex = buildIndex;
+        _pending = building ? [] : null;
     }
 
     public string Name { get; }
@@ -23,15 +36,42 @@ public sealed class Scene
 
     public bool IsClosed { get; private set; }
 
-    /// <summary>Creates an object, at the root or under a parent; names are unique among siblings.</summary>
-    public SceneObject CreateObject(string name, SceneObject? parent = null) => CreateObject(name, parent, checkName: true);
+    /// <summary>Whether the scene is being built and not yet open (see the type's remarks).</summary>
+    internal bool IsBuilding => _pending is not null;
+
+    /// <summary>The components added while the scene is being built, in that order; null once it is open.</summary>
+    internal List<ComponentEntry>? PendingComponents => _pending;
 
     /// <summary>
-    /// Scene building leaves out the check of the name against the siblings': the file's names
-    /// were found unique when it was read, and checking each again costs the square of their
-    /// number (100,000 objects side by side take minutes).
+    /// Hands over the components added while the scene was being built: in the order added, and
+    /// in the order their creation hooks run (by their objects, parents first, in hierarchy
+    /// order). The scene is open from now on.
     /// </summary>
-    internal SceneObject CreateObject(string name, SceneObject? parent, bool checkName)
+    internal (List<ComponentEntry> Added, List<ComponentEntry> Creation) TakePendingComponents()
+    {
+        var pending = _pending ?? throw new InvalidOperationException($"The scene '{Name}' is open already.");
+        _pending = null;
+        var creation = _creationOrder ?? CreationOrder();
+        _creationOrder = null;
+        return (pending, creation);
+    }
+
+    /// <summary>The building is done: works out the order of the creation hooks while still on the building thread.</summary>
+    internal void FinishBuilding() => _creationOrder = CreationOrder();
+
+    private List<ComponentEntry> CreationOrder()
+    {
+        var order = new List<ComponentEntry>(_pending?.Count ?? 0);
+        foreach (var obj in AllObjects())
+        {
+            order.AddRange(obj.ComponentEntries);
+        }
+
+        return order;
+    }
+
+    /// <summary>Creates an object, at the root or under a parent; names are unique among siblings.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         if (parent is not null)
         {
@@ -40,15 +80,31 @@ public sealed class Scene
                 throw new ArgumentException($"'{parent.Path}' belongs to another scene.", nameof(parent));
             }
 
-            return parent.AddChild(name, checkName);
+            return parent.AddChild(name);
         }
 
-        if (checkName && _roots.Exists(r => r.Name == name))
+        if (_roots.Exists(r => r.Name == name))
         {
             throw new ArgumentException($"The scene already has a root object named '{name}'.", nameof(name));
         }
 
         var obj = new SceneObject(this, name, null);
+        _roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Creates an object whose name is known to be unique among its siblings (a checked scene
+    /// file), with room for its children.
+    /// </summary>
+    internal SceneObject CreateCheckedObject(string name, SceneObject? parent, int children)
+    {
+        if (parent is not null)
+        {
+            return parent.AddCheckedChild(name, children);
+        }
+
+        var obj = new SceneObject(this, name, null, children);
         _roots.Add(obj);
         return obj;
     }
@@ -104,13 +160,13 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
 
+    /// <summary>
+    /// Closes the scene: from now on every object of it counts as destroyed (see
+    /// <see cref="SceneObject.IsDestroyed"/>), without a walk over them; the engine marks their
+    /// components removed.
+    /// </summary>
     internal void Close()
     {
-        foreach (var root in _roots)
-        {
-            root.MarkDestroyed();
-        }
-
         _roots.Clear();
         IsClosed = true;
     }

@@ -8,21 +8,30 @@ namespace CarTuner.Engine;
 /// transform, and optional parts (shape, collider, body, camera, UI element) and components.
 /// Every call on it after it was destroyed faults.
 /// </summary>
+/// <remarks>
+/// An object of a scene that is being built (see <see cref="Scene"/>) runs no hook: its components
+/// are created, and its activation or destruction seen, when the engine opens the scene.
+/// </remarks>
 public sealed class SceneObject : ISceneObject
 {
-    private readonly List<SceneObject> _children = [];
-    private readonly List<ComponentEntry> _components = [];
+    private static readonly List<ComponentEntry> NoComponents = [];
+
+    // Made with the first child and the first component: most objects have neither.
+    private List<SceneObject>? _children;
+    private List<ComponentEntry>? _components;
     private bool _active = true;
+    private bool _destroyed;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _scale = Vector3.One;
     private string? _path;
 
-    internal SceneObject(Scene scene, string name, SceneObject? parent)
+    internal SceneObject(Scene scene, string name, SceneObject? parent, int children = 0)
     {
         Scene = scene;
         Name = name;
         Parent = parent;
+        _children = children > 0 ? new List<SceneObject>(children) : null;
     }
 
     public string Name { get; }
@@ -31,9 +40,10 @@ public sealed class SceneObject : ISceneObject
 
     public SceneObject? Parent { get; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)_children ?? [];
 
-    public bool IsDestroyed { get; private set; }
+    /// <summary>Destroyed by a call, or with its scene when the scene was closed.</summary>
+    public bool IsDestroyed => _destroyed || Scene.IsClosed;
 
     /// <summary>The path of names from the scene root, '/'-separated.</summary>
     public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
@@ -55,6 +65,9 @@ public sealed class SceneObject : ISceneObject
             return VisibleUnchecked;
         }
     }
+
+    /// <summary>The own active flag, without the check for destruction.</summary>
+    internal bool ActiveUnchecked => _active;
 
     internal bool VisibleUnchecked
     {
@@ -81,7 +94,7 @@ public sealed class SceneObject : ISceneObject
         }
 
         _active = true;
-        if (VisibleUnchecked)
+        if (VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.OnBecameVisible(this);
         }
@@ -207,9 +220,10 @@ public sealed class SceneObject : ISceneObject
 
     public ColliderPart AddCollider(Vector3 size, bool isTrigger = false, Vector3 center = default) => Collider = new ColliderPart(this, size, center, isTrigger);
 
-    public IEnumerable<GameComponent> Components => _components.Where(e => !e.Removed).Select(e => e.Component);
+    public IEnumerable<GameComponent> Components => ComponentEntries.Where(e => !e.Removed).Select(e => e.Component);
 
-    internal List<ComponentEntry> ComponentEntries => _components;
+    /// <summary>The components' entries, in the order added (read only: components are added by <see cref="AddComponent(GameComponent, bool)"/>).</summary>
+    internal List<ComponentEntry> ComponentEntries => _components ?? NoComponents;
 
     /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>
     public T AddComponent<T>()
@@ -232,8 +246,8 @@ public sealed class SceneObject : ISceneObject
     internal ComponentEntry AddComponent(GameComponent component, bool runCreation)
     {
         var entry = Scene.Engine.Register(this, component);
-        _components.Add(entry);
-        if (runCreation && VisibleUnchecked)
+        (_components ??= []).Add(entry);
+        if (runCreation && VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.RunCreation(entry);
         }
@@ -248,16 +262,24 @@ public sealed class SceneObject : ISceneObject
     /// <summary>The first component whose class is named so, or null.</summary>
     public GameComponent? FindComponent(string typeName) => Components.FirstOrDefault(c => c.GetType().Name == typeName);
 
-    internal SceneObject AddChild(string name, bool checkName = true)
+    internal SceneObject AddChild(string name)
     {
         ThrowIfDestroyed();
-        if (checkName && _children.Exists(c => c.Name == name))
+        if (_children is not null && _children.Exists(c => c.Name == name))
         {
             throw new ArgumentException($"'{Path}' already has a child named '{name}'.", nameof(name));
         }
 
         var child = new SceneObject(Scene, name, this);
-        _children.Add(child);
+        (_children ??= []).Add(child);
+        return child;
+    }
+
+    /// <summary>Adds a child whose name is known to be unique among its siblings (a checked scene file).</summary>
+    internal SceneObject AddCheckedChild(string name, int children)
+    {
+        var child = new SceneObject(Scene, name, this, children);
+        (_children ??= []).Add(child);
         return child;
     }
 
@@ -271,7 +293,7 @@ public sealed class SceneObject : ISceneObject
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent._children!.Remove(this);
         }
 
         MarkDestroyed();
@@ -279,18 +301,21 @@ public sealed class SceneObject : ISceneObject
 
     internal void MarkDestroyed()
     {
-        foreach (var child in _children)
+        foreach (var child in Children)
         {
             child.MarkDestroyed();
         }
 
-        IsDestroyed = true;
-        foreach (var entry in _components)
+        _destroyed = true;
+        foreach (var entry in ComponentEntries)
         {
             entry.Removed = true;
         }
 
-        Scene.Engine.NoteRemoval();
+        if (!Scene.IsBuilding)
+        {
+            Scene.Engine.NoteRemoval();
+        }
     }
 
     internal void ThrowIfDestroyed()

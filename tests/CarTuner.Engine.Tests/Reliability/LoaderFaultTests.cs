@@ -65,7 +65,7 @@ public sealed class LoaderFaultTests
         var error = Assert.Throws<SceneLoadException>(() => content.Open().Prepare("Bad"));
 
         Assert.StartsWith($"{content.ScenePath("Bad")}:{place}: ", error.Message, StringComparison.Ordinal);
-        Assert.Contains("not UTF-8", error.Message, StringComparison.Ordinal);
+        Assert.Contains("not valid UTF-8", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
