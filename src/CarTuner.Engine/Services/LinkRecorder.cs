@@ -8,13 +8,14 @@ public interface ILinkOpener
 
 /// <summary>
 /// The engine's link opener: records every link handed over (the state dump lists them) and passes
-/// it on to the system's opener where there is one (the window); headless runs only record.
+/// it on to the system's opener where there is one (the window); headless runs only record. The
+/// record keeps the newest links, so a long session of presses cannot grow it without end.
 /// </summary>
 public sealed class LinkRecorder(ILinkOpener? opener)
 {
-    private readonly List<string> _opened = [];
+    private readonly RecentList<string> _opened = new();
 
-    public IReadOnlyList<string> Opened => _opened;
+    public RecentList<string> Opened => _opened;
 
     public void Open(string link)
     {

@@ -18,7 +18,7 @@ public sealed class StandInJavaBridge : IJavaBridge, IIntentLog
 
     private readonly Dictionary<string, JavaClass> _classes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _installed = new(StringComparer.Ordinal);
-    private readonly List<StartedIntent> _started = [];
+    private readonly RecentList<StartedIntent> _started = new();
 
     public StandInJavaBridge()
     {
