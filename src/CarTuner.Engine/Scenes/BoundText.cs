@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 using CarTuner.Logic.Platform;
@@ -25,8 +27,10 @@ public sealed class BoundText
     private readonly FieldInfo? _countOf;
     private readonly Segment[] _segments;
     private object? _lastValue;
+    private double _lastNumber;
     private int _lastCount = int.MinValue;
     private string? _lastText;
+    private Func<GameComponent, double>? _readNumber;
 
     private BoundText(GameComponent component, FieldInfo field, FieldInfo? countOf, Segment[] segments, string format)
     {
@@ -79,11 +83,28 @@ public sealed class BoundText
     }
 
     /// <summary>The text as the fields stand now.</summary>
+    // Exact in a double, so equal doubles mean an unchanged field.
+    private static bool IsNumber(Type type) => type == typeof(int) || type == typeof(float) || type == typeof(double);
+
     public string Render()
     {
-        var value = _field.GetValue(_component);
         var list = _countOf?.GetValue(_component) as IList;
         var count = list?.Count ?? -1;
+
+        // Labels are drawn every frame: a number field is compared without boxing, and the text is
+        // made again only when something it shows has changed.
+        if (IsNumber(_field.FieldType))
+        {
+            var number = (_readNumber ??= NumberReaders.For(_field))(_component);
+            if (_lastText is not null && count == _lastCount && number.Equals(_lastNumber))
+            {
+                return _lastText;
+            }
+
+            _lastNumber = number;
+        }
+
+        var value = _field.GetValue(_component);
         if (_lastText is not null && count == _lastCount && Equals(value, _lastValue))
         {
             return _lastText;
@@ -216,4 +237,18 @@ public sealed class BoundText
 
         return [.. segments];
     }
+}
+
+/// <summary>Reads a number field as a double without boxing; one compiled reader per field, made on first use.</summary>
+internal static class NumberReaders
+{
+    private static readonly ConcurrentDictionary<FieldInfo, Func<GameComponent, double>> Cache = new();
+
+    public static Func<GameComponent, double> For(FieldInfo field) => Cache.GetOrAdd(field, static f =>
+    {
+        var component = Expression.Parameter(typeof(GameComponent));
+        var read = Expression.Field(Expression.Convert(component, f.DeclaringType!), f);
+        var asDouble = Expression.Convert(read, typeof(double));
+        return Expression.Lambda<Func<GameComponent, double>>(asDouble, component).Compile();
+    });
 }
