@@ -1,5 +1,6 @@
 using System.Numerics;
 using CarTuner.Desktop.Input;
+using CarTuner.Desktop.Platform;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
 using CarTuner.Engine;
@@ -41,6 +42,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var icon = GameIcon.Draw();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         if (fullscreen)
         {
@@ -58,7 +62,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _engine = engine;
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
-        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
+        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
         _engine.Quality.Changed += OnQualityChanged;
     }
 

@@ -41,13 +41,13 @@ public sealed class ComponentTypeInfo
         }
 
         // Base fields first, then each type's own in declaration (metadata) order.
-        Fields = [.. hierarchy.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))];
+        Fields = [.. hierarchy.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(DeclarationOrder))];
         _fieldsByName = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
         _operations = new Dictionary<string, OperationInfo>(StringComparer.Ordinal);
         foreach (var t in hierarchy)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.MetadataToken))
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(DeclarationOrder))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
                 {
@@ -61,6 +61,22 @@ public sealed class ComponentTypeInfo
 
         OverridesFrameStep = type.GetMethod("OnFrame", BindingFlags.NonPublic | BindingFlags.Instance)?.DeclaringType != typeof(GameComponent);
         OverridesContact = type.GetMethod("OnContact", BindingFlags.NonPublic | BindingFlags.Instance)?.DeclaringType != typeof(GameComponent);
+    }
+
+    /// <summary>
+    /// The member's metadata token, which follows declaration order. An ahead-of-time build has
+    /// none; it lists members in declaration order already, and the stable sort keeps that order.
+    /// </summary>
+    private static int DeclarationOrder(MemberInfo member)
+    {
+        try
+        {
+            return member.MetadataToken;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0;
+        }
     }
 
     public Type Type { get; }
