@@ -24,7 +24,17 @@ internal static class WindowGame
         }
 
         var scripted = settings.ScriptFile is not null;
-        var log = GameSession.ProblemsTo(error);
+        using var file = OpenLogFile(error);
+        var toError = GameSession.ProblemsTo(error);
+        var log = new EngineLog(sink: line =>
+        {
+            toError(line);
+            if (line.IsProblem)
+            {
+                file?.Write(line);
+            }
+        })
+        { FilePath = file?.Path };
         try
         {
             using var session = OpenWithWindow(settings, scripted, log);
@@ -45,18 +55,32 @@ internal static class WindowGame
         }
     }
 
+    /// <summary>The player's log file (warnings, faults, settings messages), or null when even its place is unknown (said on stderr).</summary>
+    private static LogFile? OpenLogFile(TextWriter error)
+    {
+        try
+        {
+            return LogFile.Open(LogFile.DefaultPath(), error);
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"cartuner: no log file ({e.Message}); the log goes to stderr only");
+            return null;
+        }
+    }
+
     /// <summary>
     /// Reads the content and builds the starting scene on a worker thread while the window opens
     /// on this one (raylib's window belongs to the thread that opened it): the two take about as
     /// long, and a player waits for the longer only. Bad content closes the window again.
     /// </summary>
-    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, Action<string> log)
+    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, EngineLog log)
     {
         var opening = Task.Run(() => GameSession.Open(settings, new SessionOptions
         {
             Clock = scripted ? null : new RealTimeClock(),
-            LinkOpener = new SystemLinkOpener(log),
-            LogSink = log,
+            LinkOpener = new SystemLinkOpener(log.Warning),
+            Log = log,
         }));
         GameWindow.OpenNative(scripted, settings.Fullscreen);
         try

@@ -111,6 +111,11 @@ internal sealed class WindowRun : IDisposable
 
     public string DumpFile => Path.Combine(Folder, "dump.json");
 
+    /// <summary>The run's <c>XDG_STATE_HOME</c>: the log file is <c>CarTuner/cartuner.log</c> in it.</summary>
+    public string StateFolder => Path.Combine(Folder, "state");
+
+    public string LogFile => Path.Combine(StateFolder, "CarTuner", "cartuner.log");
+
     public int ExitCode { get; private set; }
 
     public string Output { get; private set; } = "";
@@ -153,6 +158,8 @@ internal sealed class WindowRun : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        // The log file (and anything else kept per user) goes to the run's own folder, not the tester's home.
+        start.Environment["XDG_STATE_HOME"] = StateFolder;
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null)
         {

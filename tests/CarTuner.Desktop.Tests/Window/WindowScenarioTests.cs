@@ -150,6 +150,11 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
         Assert.Equal(3, dump.GetProperty("frame").GetInt32());
         // The menu's start step and the press both fault at the missing panel.
         Assert.Equal(["start", "Btn_ShopMenu"], dump.GetProperty("faults").EnumerateArray().Select(f => f.GetProperty("operation").GetString()));
+
+        // Both faults are in the player's log file as well, after the line that marks the run's start.
+        var file = File.ReadAllLines(run.LogFile);
+        Assert.Contains("--- cartuner started", file[0], StringComparison.Ordinal);
+        Assert.Equal(2, file.Count(l => l.Contains(" fault: ", StringComparison.Ordinal) && l.Contains("UiManager", StringComparison.Ordinal)));
     }
 
     [Fact]
