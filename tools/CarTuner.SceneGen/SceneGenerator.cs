@@ -26,6 +26,9 @@ internal static class SceneGenerator
         return files;
     }
 
+    /// <summary>The scene files' schema, from content/scenes/.</summary>
+    public const string SchemaPath = "../schema/scene.schema.json";
+
     public static JsonObject Scene(string content, string name, GeneratorInputs inputs)
     {
         var path = Path.Combine(content, "templates", $"{name}.template.json");
@@ -38,7 +41,8 @@ internal static class SceneGenerator
         var objects = template["objects"] as JsonArray ?? throw new GeneratorException($"{path}: a template needs \"objects\".");
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
         References.Resolve(name, expanded);
-        var scene = new JsonObject();
+        // Editors complete and check the file against the schema it names (content/schema/).
+        var scene = new JsonObject { ["$schema"] = SchemaPath };
         if (template["comment"] is { } comment)
         {
             scene["comment"] = comment.DeepClone();

@@ -18,7 +18,8 @@ internal sealed class SceneFileReader
     // Reflection once per type: whether scene building can make the component.
     private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
 
-    private static readonly string[] SceneProperties = ["objects"];
+    // "$schema" names the JSON Schema an editor completes and checks the file with; the game ignores it.
+    private static readonly string[] SceneProperties = ["$schema", "objects"];
     private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children"];
     private static readonly string[] ShapeProperties = ["kind", "size", "color"];
     private static readonly string[] ColliderProperties = ["size", "center", "trigger"];
@@ -49,6 +50,7 @@ internal sealed class SceneFileReader
     {
         var reader = new SceneFileReader(root.Tree.Uses("name"));
         var fields = new JsonFields(root, "the scene", SceneProperties);
+        _ = fields.Text("$schema"); // a text when given, else the file is refused
         var roots = reader.ReadObjects(fields["objects"], null);
         reader.CheckPaths();
         return new PreparedScene(name, buildIndex, file, roots, reader._objects);

@@ -1,5 +1,6 @@
 using CarTuner.Desktop.Platform;
 using CarTuner.Desktop.Rendering;
+using CarTuner.Tests.Shared;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Tests.Platform;
@@ -7,20 +8,7 @@ namespace CarTuner.Desktop.Tests.Platform;
 /// <summary>The files the game ships besides its scenes: the icon, the font and the desktop entry.</summary>
 public sealed class PackagedFilesTests
 {
-    private static readonly string Repository = FindRepository();
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CarTuner.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the repository was not found above the test's folder");
-    }
+    private static readonly string Repository = RepositoryFolder.Path;
 
     [Fact]
     public void The_shipped_icon_is_the_picture_the_code_draws()
