@@ -139,6 +139,11 @@ internal static class CartunerCommand
             Description = "Open the window full screen (F11 switches while playing).",
         };
 
+        private readonly Option<bool> _vsync = new("--vsync")
+        {
+            Description = "Pace the window's frames to the display's refresh (the graphics row's frame-rate choice, once made, wins). Default: at most 60 a second.",
+        };
+
         private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
 
         private static T? Number<T>(ArgumentResult r, string name, TryParse<T> parse)
@@ -158,7 +163,7 @@ internal static class CartunerCommand
         public RootCommand Command() =>
             new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
-                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen,
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _vsync,
             };
 
         /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
@@ -209,6 +214,7 @@ internal static class CartunerCommand
                 Seed = parse.GetValue(_seed) ?? 0,
                 LoadSeconds = loadSeconds,
                 Fullscreen = parse.GetValue(_fullscreen),
+                Vsync = parse.GetValue(_vsync),
             };
         }
     }

@@ -30,6 +30,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly UiLayer _ui;
     private readonly GameFont _font;
     private readonly List<string> _pressedForFrame = [];
+    private readonly FramePacing _pacing;
+    private readonly WindowPlacement? _placement;
     private bool _disposed;
     private bool _drawn;
 
@@ -56,10 +58,19 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     public static void CloseNative() => Raylib.CloseWindow();
 
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
-    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored.</param>
-    public GameWindow(GameEngine engine, bool scripted)
+    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored, and the window's place is neither restored nor kept.</param>
+    /// <param name="fullscreen">The command line asked for full screen (--fullscreen).</param>
+    /// <param name="vsync">The command line asked for vsync (--vsync); the player's choice in the graphics row wins.</param>
+    public GameWindow(GameEngine engine, bool scripted, bool fullscreen = false, bool vsync = false)
     {
         _engine = engine;
+        _pacing = new FramePacing(engine.Settings, vsync, scripted);
+        if (!scripted)
+        {
+            _placement = new WindowPlacement(engine.Settings);
+            _placement.Restore(fullscreen);
+        }
+
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
@@ -80,6 +91,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     public void RunFrame()
     {
+        _pacing.Apply();
+        _placement?.Track();
         _input.Read();
         HandleKeys();
         if (_input.Live || _input.AnyKey)
@@ -276,6 +289,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         _disposed = true;
         _engine.Quality.Changed -= OnQualityChanged;
+        _placement?.Save();
         _view.Dispose();
         _font.Dispose();
         CloseNative();

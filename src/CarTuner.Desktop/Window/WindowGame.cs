@@ -38,7 +38,7 @@ internal static class WindowGame
         try
         {
             using var session = OpenWithWindow(settings, scripted, log);
-            using var window = new GameWindow(session.Engine, scripted);
+            using var window = new GameWindow(session.Engine, scripted, settings.Fullscreen, settings.Vsync);
             session.Run(window);
             return CartunerCommand.Ok;
         }

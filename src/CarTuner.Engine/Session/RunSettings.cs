@@ -30,4 +30,7 @@ public sealed record RunSettings
     public double LoadSeconds { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>Pace the window's frames to the display (unless the player chose otherwise in the graphics row).</summary>
+    public bool Vsync { get; init; }
 }

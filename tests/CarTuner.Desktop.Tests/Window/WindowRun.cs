@@ -145,6 +145,14 @@ internal sealed class WindowRun : IDisposable
     {
         var scriptFile = Path.Combine(Folder, "script.txt");
         File.WriteAllText(scriptFile, script.Replace("{dir}", Folder, StringComparison.Ordinal));
+        return Start(display, ["--script", scriptFile, "--settings", ":memory:", .. extra]);
+    }
+
+    /// <summary>Runs the game as a player would (no script: real time, the window's place kept) with these arguments.</summary>
+    public WindowRun Play(string? display, params string[] arguments) => Start(display, arguments);
+
+    private WindowRun Start(string? display, string[] arguments)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -152,7 +160,7 @@ internal sealed class WindowRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), "--content", Content, "--script", scriptFile, "--dump", DumpFile, "--settings", ":memory:", .. extra];
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), "--content", Content, "--dump", DumpFile, .. arguments];
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
