@@ -20,7 +20,7 @@ public sealed class FrameRateChoice : GameComponent
     /// <summary>The button's text: the choice as it stands.</summary>
     public string Shown = "";
 
-    protected override void OnStarted() => Shown = Describe(Host.Settings.Read(Key));
+    protected override void OnCreated() => Shown = Describe(Host.Settings.Read(Key));
 
     /// <summary>Moves on to the next choice and keeps it.</summary>
     public void Next()
