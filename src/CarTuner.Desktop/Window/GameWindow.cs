@@ -32,6 +32,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly List<string> _pressedForFrame = [];
     private readonly FramePacing _pacing;
     private readonly WindowPlacement? _placement;
+    private readonly SceneReloader? _reloader;
+    private readonly bool _scripted;
+    private int _framesSinceLook;
     private bool _disposed;
     private bool _drawn;
 
@@ -65,6 +68,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     {
         _engine = engine;
         _pacing = new FramePacing(engine.Settings, vsync, scripted);
+        _scripted = scripted;
+        _reloader = engine.SceneSource is ContentFolder content ? new SceneReloader(engine, content) : null;
         if (!scripted)
         {
             _placement = new WindowPlacement(engine.Settings);
@@ -126,6 +131,12 @@ internal sealed class GameWindow : IScriptHost, IDisposable
                 _pressedForFrame.Add(name);
             }
         }
+
+        // Hot reload: the files are looked at about three times a second of a player's run; a
+        // script reloads only on F5, and waits for it, so that its runs repeat exactly.
+        var look = !_scripted && ++_framesSinceLook >= 20;
+        _framesSinceLook = look ? 0 : _framesSinceLook;
+        _reloader?.Poll(look, force: _input.Pressed(KeyboardKey.F5), wait: _scripted);
 
         _engine.RunFrame();
 
@@ -222,6 +233,11 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         _ui.Draw(_snapshot.Ui, _font);
+        if (_reloader?.Problem is { } problem)
+        {
+            ReloadBanner.Draw(problem, _font, width, height, _ui.Layout.Scale);
+        }
+
         if (_console.Open)
         {
             _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);

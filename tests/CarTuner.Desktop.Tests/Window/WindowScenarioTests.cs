@@ -167,4 +167,22 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
         Assert.Contains("display", message, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain('\n', message);
     }
+
+    [WindowFact]
+    public void F5_reads_the_scene_file_again_and_starts_the_scene_afresh()
+    {
+        var scene = BoxScene("""{ "name": "Camera", "position": [0, 1, -6], "camera": {} }""")
+            .Replace("\"color\": \"#d03030\" }", "\"color\": \"#d03030\" }, \"components\": [ { \"type\": \"Rotator\", \"fields\": { \"speed\": 10 } } ]", StringComparison.Ordinal);
+        using var run = new WindowRun().Scene("Yard", scene).Run(x.Display, """
+            frame
+            set Box Rotator.speed 99
+            frame
+            key F5
+            frame
+            """);
+
+        var dump = run.Dump();
+        Assert.Equal(10, dump.GetProperty("objects").GetProperty("Box").GetProperty("components").GetProperty("Rotator").GetProperty("speed").GetDouble());
+        Assert.Empty(run.Errors);
+    }
 }
