@@ -20,17 +20,11 @@ else
 fi
 echo "  size: $(du -sh "$out" | cut -f1)"
 
-# A drive: wait for the start, full throttle through a bend, a hard brake.
+# A drive that stays on every level's road: wait for the start, full throttle, a hard brake.
 cat > "$work/drive.txt" <<'SCRIPT'
 frame 30
 hold W
-wait 2
-hold Left
-wait 1
-release Left
-hold Right
-wait 0.5
-release Right
+wait 2.5
 release W
 hold Space
 wait 1
