@@ -21,6 +21,7 @@ internal sealed class LogConsole
 
     private int _scroll;
     private long _titleFaults = -1;
+    private string? _titleFile;
     private string _title = "";
 
     public bool Open { get; private set; }
@@ -42,10 +43,11 @@ internal sealed class LogConsole
         Raylib.DrawRectangle(0, 0, width, (int)panelHeight, Background);
 
         var faults = engine.Faults.Total;
-        if (faults != _titleFaults)
+        if (faults != _titleFaults || !ReferenceEquals(engine.Log.FilePath, _titleFile))
         {
             _titleFaults = faults;
-            var file = engine.Log.FilePath is { } path ? $"file: {path}" : "no log file";
+            _titleFile = engine.Log.FilePath;
+            var file = _titleFile is { } path ? $"file: {path}" : "no log file (see stderr)";
             _title = faults == 0 ? $"Log (F1 closes) | {file}" : $"Log (F1 closes) | faults: {faults} | {file}";
         }
 

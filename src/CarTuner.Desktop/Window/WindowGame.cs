@@ -26,15 +26,19 @@ internal static class WindowGame
         var scripted = settings.ScriptFile is not null;
         using var file = OpenLogFile(error);
         var toError = GameSession.ProblemsTo(error);
-        var log = new EngineLog(sink: line =>
+        EngineLog? log = null;
+        log = new EngineLog(sink: line =>
         {
             toError(line);
-            if (line.IsProblem)
+            if (line.IsProblem && file is { Working: true })
             {
-                file?.Write(line);
+                file.Write(line);
+
+                // A file that has just failed is no longer one to attach: the console stops naming it.
+                log!.FilePath = file.Working ? file.Path : null;
             }
         })
-        { FilePath = file?.Path };
+        { FilePath = file is { Working: true } ? file.Path : null };
         try
         {
             using var session = OpenWithWindow(settings, scripted, log);

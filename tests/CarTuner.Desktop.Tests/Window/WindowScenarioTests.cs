@@ -185,4 +185,28 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
         Assert.Equal(10, dump.GetProperty("objects").GetProperty("Box").GetProperty("components").GetProperty("Rotator").GetProperty("speed").GetDouble());
         Assert.Empty(run.Errors);
     }
+
+    [WindowFact]
+    public void A_log_folder_that_cannot_be_made_is_said_once_and_the_game_plays_on()
+    {
+        var scene = MenuScene.Replace("\"Gm_ShopMenu\": \"ShopPanel\", ", "", StringComparison.Ordinal);
+        using var run = new WindowRun().Scene("Menu", scene);
+
+        // A file stands where the state folder should be.
+        File.WriteAllText(run.StateFolder, "not a folder");
+        run.Run(x.Display, """
+            frame
+            press Menu UiManager.Btn_ShopMenu
+            frame 2
+            """);
+
+        var dump = run.Dump();
+        Assert.Equal(2, dump.GetProperty("faults").GetArrayLength());
+        var said = run.Errors.Split('\n').Where(l => l.Contains("log file", StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        Assert.Contains("stderr only", said[0], StringComparison.Ordinal);
+
+        // The faults still reach stderr.
+        Assert.Contains("fault: ", run.Errors, StringComparison.Ordinal);
+    }
 }
