@@ -86,14 +86,14 @@ internal static class SceneSchema
                 {
                     ["direction"] = Ref("vector3", "the way the sunlight travels"),
                     ["color"] = Ref("color"),
-                    ["intensity"] = new JsonObject { ["type"] = "number", ["minimum"] = 0 },
+                    ["intensity"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 4 },
                 }),
                 ["ambient"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1, ["description"] = "light everywhere, 0..1" },
                 ["fog"] = Part(new()
                 {
                     ["color"] = Ref("color"),
-                    ["start"] = Described(Typed("number"), "metres from the camera where fog begins"),
-                    ["end"] = Described(Typed("number"), "metres where fog hides everything"),
+                    ["start"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1e6, ["description"] = "metres from the camera where fog begins; default 0" },
+                    ["end"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1e6, ["description"] = "metres where fog hides everything, beyond start; default start + 100" },
                 }),
             }),
         };
