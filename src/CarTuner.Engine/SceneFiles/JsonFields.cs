@@ -250,7 +250,7 @@ internal ref struct JsonFields
     [InlineArray(Size)]
     private struct Slots
     {
-        public const int Size = 12;
+        public const int Size = 16;
 
         private int _first;
     }

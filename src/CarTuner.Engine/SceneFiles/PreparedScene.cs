@@ -48,6 +48,13 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     /// <summary>The object's number in its file: objects are numbered parents first, in file order.</summary>
     public int Index { get; } = index;
 
+    /// <summary>
+    /// The number that the object numbers in its parts count from: 0 for an object written in the
+    /// file itself; for one that came from a prefab, the number its prefab's root got here (the
+    /// prefab's parts were checked once, against the prefab's own numbering).
+    /// </summary>
+    public int Base { get; init; }
+
     /// <summary>The path of names from the scene root (made when first asked for: messages, tests).</summary>
     public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
 
@@ -74,6 +81,22 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     public IReadOnlyList<PreparedObject> Children { get; set; } = [];
 
     public override string ToString() => Path;
+
+    /// <summary>A copy for an instance of a prefab: the same parts (shared, they never change), a place of its own.</summary>
+    public PreparedObject CopyAs(string name, PreparedObject? parent, int offset) => new(name, parent, offset + Index)
+    {
+        Base = offset + Base,
+        Active = Active,
+        Position = Position,
+        Rotation = Rotation,
+        Scale = Scale,
+        Shape = Shape,
+        Collider = Collider,
+        Body = Body,
+        Camera = Camera,
+        Ui = Ui,
+        Components = Components,
+    };
 }
 
 /// <summary>
@@ -109,6 +132,7 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         foreach (var plan in _objects)
         {
             var obj = made[plan.Index];
+            resolver.Base = plan.Base;
             foreach (var c in plan.Components)
             {
                 var component = (GameComponent)Activator.CreateInstance(c.Type.Type)!;
@@ -131,14 +155,14 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             var obj = made[plan.Index];
             if (ui.OnClick is { } click)
             {
-                var target = made[click.Target];
+                var target = made[plan.Base + click.Target];
                 var component = FirstOfType(target, click.Component.Type);
                 obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
             }
 
             if (ui.TextFrom is { } from)
             {
-                obj.Ui!.TextFrom = BoundText.Create(FirstOfType(made[from.Target], from.Component.Type), from.Field, from.CountOf, from.Format);
+                obj.Ui!.TextFrom = BoundText.Create(FirstOfType(made[plan.Base + from.Target], from.Component.Type), from.Field, from.CountOf, from.Format);
             }
         }
     }
@@ -192,7 +216,10 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
 
     private sealed class BuiltObjects(SceneObject[] made) : IReferenceResolver
     {
-        public object Resolve(int target, string path, ReferenceKind kind) => PartOf(made[target], kind)!;
+        /// <summary>The <see cref="PreparedObject.Base"/> of the object whose values are resolved now.</summary>
+        public int Base { get; set; }
+
+        public object Resolve(int target, string path, ReferenceKind kind) => PartOf(made[Base + target], kind)!;
 
         public object Resolve(string path, ReferenceKind kind) =>
             throw new InvalidOperationException($"The path '{path}' was not checked against its scene file.");
