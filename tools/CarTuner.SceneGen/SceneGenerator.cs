@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using CarTuner.SceneGen.Catalog;
 using CarTuner.SceneGen.Json;
 using CarTuner.SceneGen.Scenes;
+using CarTuner.SceneGen.Vehicles;
 
 namespace CarTuner.SceneGen;
 
@@ -23,6 +24,18 @@ internal static class SceneGenerator
             files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs));
         }
 
+        var parts = new PartPrefabs();
+        foreach (var vehicle in inputs.Vehicles)
+        {
+            var (name, text) = Instances.Prefab(vehicle.Node, tree => VehicleBuilder.WithSharedParts(tree, parts));
+            files[$"prefabs/{name}.prefab.json"] = text;
+        }
+
+        foreach (var (name, tree) in parts.Prefabs)
+        {
+            files[$"prefabs/{name}.prefab.json"] = SceneJson.Write(tree);
+        }
+
         return files;
     }
 
@@ -38,6 +51,7 @@ internal static class SceneGenerator
         var objects = template["objects"] as JsonArray ?? throw new GeneratorException($"{path}: a template needs \"objects\".");
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
         References.Resolve(name, expanded);
+        Instances.Replace(expanded);
         var scene = new JsonObject();
         if (template["comment"] is { } comment)
         {

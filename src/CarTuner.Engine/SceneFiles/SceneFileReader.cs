@@ -44,8 +44,8 @@ internal sealed class SceneFileReader
     private readonly List<(ClickPlan Click, PreparedObject Owner, JsonNode Target)> _clicks = [];
     private readonly List<(TextFromPlan Text, PreparedObject Owner, JsonNode Target)> _texts = [];
 
-    // Paths given in overrides: found from the instance's root, kept relative to the overridden object's base.
-    private readonly List<(PathValue Value, PreparedObject From, int Base)> _overridePaths = [];
+    // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
+    private readonly List<(PathValue Value, int Base)> _overridePaths = [];
 
     private readonly PrefabLibrary? _prefabs;
 
@@ -251,7 +251,10 @@ internal sealed class SceneFileReader
         return copy;
     }
 
-    /// <summary>"overrides": { "PATH": { key: value, ... } }, each path from the prefab's root ("" the root).</summary>
+    /// <summary>
+    /// "overrides": { "PATH": { key: value, ... } }, each PATH from the prefab's root ("" the root).
+    /// Paths in the values are the instancing file's own, like every other path written there.
+    /// </summary>
     private void ReadOverrides(JsonNode overrides, Prefab prefab, PreparedObject[] copies)
     {
         if (overrides.Kind != JsonKind.Object)
@@ -302,7 +305,7 @@ internal sealed class SceneFileReader
 
             if (f["components"] is { } components)
             {
-                obj.Components = OverrideComponents(components, obj, copies[0], what);
+                obj.Components = OverrideComponents(components, obj, what);
             }
         }
     }
@@ -329,7 +332,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>"components": { "Type": { "Field": value } }: the fields given replace those of the object's first component of that type.</summary>
-    private PreparedComponent[] OverrideComponents(JsonNode node, PreparedObject obj, PreparedObject instance, What what)
+    private PreparedComponent[] OverrideComponents(JsonNode node, PreparedObject obj, What what)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -358,7 +361,7 @@ internal sealed class SceneFileReader
                 var field = ReadField(type, p, obj, paths);
                 foreach (var path in paths)
                 {
-                    _overridePaths.Add((path, instance, obj.Base));
+                    _overridePaths.Add((path, obj.Base));
                 }
 
                 var same = fields.FindIndex(x => x.Field == field.Field);
@@ -612,9 +615,9 @@ internal sealed class SceneFileReader
             r.Found(obj.Index);
         }
 
-        foreach (var (r, from, origin) in _overridePaths)
+        foreach (var (r, origin) in _overridePaths)
         {
-            var obj = Find(r.Path, r.Kind, from, out var problem) ?? throw new JsonFileException(r.Position, $"{problem} (paths in an override start at the instance '{from}')");
+            var obj = Find(r.Path, r.Kind, _pathRoot, out var problem) ?? throw new JsonFileException(r.Position, problem!);
             r.Found(obj.Index - origin);
         }
 
@@ -664,7 +667,7 @@ internal sealed class SceneFileReader
             if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, path.AsSpan()[range]), out obj))
             {
                 var known = from is null ? _objects.Select(o => o.Path) : _objects.Where(o => o.Path.StartsWith(from.Path + "/", StringComparison.Ordinal)).Select(o => o.Path[(from.Path.Length + 1)..]);
-                problem = $"the path '{path}' names no object of this {(from is null ? "scene" : _positions is null ? "instance" : "prefab")}{NameHints.DidYouMean(path, known)}";
+                problem = $"the path '{path}' names no object of this {(from is null ? "scene" : "prefab")}{NameHints.DidYouMean(path, known)}";
                 return null;
             }
         }

@@ -41,7 +41,7 @@ public sealed class PrefabTests
               { "name": "Garage", "children": [
                 { "name": "Mine", "prefab": "vehicles/Car", "position": [5, 0, 0], "rotation": [0, 90, 0], "active": true,
                   "overrides": {
-                    "": { "components": { "Dashboard": { "Speed": 7, "Target": "Front/Tyre" } } },
+                    "": { "components": { "Dashboard": { "Speed": 7, "Target": "Garage/Mine/Front/Tyre" } } },
                     "Body/Blue": { "active": true, "shape": { "color": "#101010" } },
                     "Front": { "position": [-1.5, 0, 2] },
                     "Front/Tyre": { "shape": { "size": [0.8, 0.3, 0.8] } } },
@@ -144,9 +144,9 @@ public sealed class PrefabTests
         new("an override of a field the component lacks",
             """{ "name": "C", "prefab": "vehicles/Car", "overrides": { "": { "components": { "Dashboard": { "Sped": 1 } } } } }""", "\"Sped\"", "", "",
             "Dashboard has no field 'Sped'", "did you mean 'Speed'?"),
-        new("an override path naming nothing in the instance",
-            """{ "name": "C", "prefab": "vehicles/Car", "overrides": { "": { "components": { "Dashboard": { "Target": "Body/Green" } } } } }""", "\"Body/Green\"", "", "",
-            "the path 'Body/Green' names no object of this instance", "paths in an override start at the instance 'C'"),
+        new("an override path naming nothing: paths in overrides are the scene's",
+            """{ "name": "C", "prefab": "vehicles/Car", "overrides": { "": { "components": { "Dashboard": { "Target": "Body/Red" } } } } }""", "\"Body/Red\"", "", "",
+            "the path 'Body/Red' names no object of this scene", "did you mean 'C/Body/Red'?"),
         new("a part given on the instance itself",
             """{ "name": "C", "prefab": "vehicles/Car", "shape": { "kind": "box" } }""", "{ \"kind\"", "", "",
             "is an instance of the prefab \"vehicles/Car\", which gives its \"shape\"", "\"overrides\""),

@@ -12,7 +12,7 @@ namespace CarTuner.SceneGen.Json;
 /// </summary>
 internal static class SceneJson
 {
-    private const int LineWidth = 180;
+    private const int LineWidth = 240;
 
     /// <summary>The order in which a scene object's properties are written; others follow in their own order.</summary>
     private static readonly string[] ObjectOrder =

@@ -17,11 +17,36 @@ internal static class References
 {
     private static readonly Type[] ObjectTypes = [typeof(ISceneObject), typeof(ICamera), typeof(ISlider)];
 
-    public static void Resolve(string scene, JsonArray roots)
+    public static void Resolve(string scene, JsonArray roots) => Resolve(scene, roots, null);
+
+    /// <summary>
+    /// As <see cref="Resolve(string, JsonArray)"/> for the one object tree of a prefab: its paths
+    /// are written from its root (without the root's name), as the engine reads them in a prefab.
+    /// </summary>
+    public static void ResolvePrefab(string prefab, JsonObject root) => Resolve($"prefab '{prefab}'", [root], (string)root["name"]!);
+
+    private static void Resolve(string scene, JsonArray roots, string? prefabRoot)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
         Collect(roots, null, paths, scene);
-        Walk(roots, null, scene, paths);
+        Walk(roots, null, new Where(scene, paths, prefabRoot));
+    }
+
+    /// <summary>What a walk of one file knows: its name, its objects' paths, and the prefab's root name (null in a scene).</summary>
+    private sealed record Where(string Scene, HashSet<string> Paths, string? PrefabRoot)
+    {
+        /// <summary>A checked full path as the file writes it.</summary>
+        public string Written(string path, string holder)
+        {
+            if (PrefabRoot is null)
+            {
+                return path;
+            }
+
+            return path.StartsWith(PrefabRoot + "/", StringComparison.Ordinal)
+                ? path[(PrefabRoot.Length + 1)..]
+                : throw new GeneratorException($"{Scene}, '{holder}': the reference '{path}' leaves the prefab (a prefab's paths stay inside it).");
+        }
     }
 
     private static void Collect(JsonArray objects, string? parent, HashSet<string> paths, string scene)
@@ -47,21 +72,22 @@ internal static class References
         return parent is null ? name : $"{parent}/{name}";
     }
 
-    private static void Walk(JsonArray objects, string? parent, string scene, HashSet<string> paths)
+    private static void Walk(JsonArray objects, string? parent, Where where)
     {
+        var (scene, paths) = (where.Scene, where.Paths);
         foreach (var obj in objects.OfType<JsonObject>())
         {
             var path = PathOf(obj, parent, scene);
             foreach (var component in (obj["components"] as JsonArray ?? []).OfType<JsonObject>())
             {
-                CheckComponent(scene, path, component, paths);
+                CheckComponent(where, path, component);
             }
 
             if (obj["ui"] is JsonObject ui)
             {
                 if (ui["onClick"] is JsonObject click)
                 {
-                    var target = Reference(click, "target", path, scene, paths);
+                    var target = Reference(click, "target", path, where);
                     var type = Known(click["component"]?.GetValue<string>(), scene, target);
                     var operation = click["operation"]?.GetValue<string>();
                     if (type is not null && type.GetMethods(BindingFlags.Public | BindingFlags.Instance).All(m => m.Name != operation || m.GetParameters().Length > 1))
@@ -72,7 +98,7 @@ internal static class References
 
                 if (ui["textFrom"] is JsonObject from)
                 {
-                    var target = Reference(from, "target", path, scene, paths);
+                    var target = Reference(from, "target", path, where);
                     if (Known(from["component"]?.GetValue<string>(), scene, target) is { } type)
                     {
                         foreach (var key in new[] { "field", "countOf" })
@@ -88,13 +114,14 @@ internal static class References
 
             if (obj["children"] is JsonArray children)
             {
-                Walk(children, path, scene, paths);
+                Walk(children, path, where);
             }
         }
     }
 
-    private static void CheckComponent(string scene, string path, JsonObject component, HashSet<string> paths)
+    private static void CheckComponent(Where where, string path, JsonObject component)
     {
+        var (scene, paths) = (where.Scene, where.Paths);
         var type = Known(component["type"]?.GetValue<string>(), scene, path);
         if (component["fields"] is not JsonObject fields)
         {
@@ -113,14 +140,14 @@ internal static class References
             switch (value)
             {
                 case JsonValue v when v.TryGetValue<string>(out var text) && (holdsObjects || text.StartsWith('.')):
-                    fields[name] = Check(Absolute(text, path), scene, path, paths);
+                    fields[name] = where.Written(Check(Absolute(text, path), scene, path, paths), path);
                     break;
                 case JsonArray list when holdsObjects || list.Any(e => e is JsonValue ev && ev.TryGetValue<string>(out var t) && t.StartsWith('.')):
                     for (var i = 0; i < list.Count; i++)
                     {
                         if (list[i] is JsonValue ev && ev.TryGetValue<string>(out var entry))
                         {
-                            list[i] = Check(Absolute(entry, path), scene, path, paths);
+                            list[i] = where.Written(Check(Absolute(entry, path), scene, path, paths), path);
                         }
                     }
 
@@ -141,11 +168,11 @@ internal static class References
             ?? throw new GeneratorException($"scene '{scene}', '{where}': the logic has no component '{name}'.");
     }
 
-    private static string Reference(JsonObject holder, string key, string path, string scene, HashSet<string> paths)
+    private static string Reference(JsonObject holder, string key, string path, Where where)
     {
-        var text = holder[key]?.GetValue<string>() ?? throw new GeneratorException($"scene '{scene}', '{path}': \"{key}\" is missing.");
-        var absolute = Check(Absolute(text, path), scene, path, paths);
-        holder[key] = absolute;
+        var text = holder[key]?.GetValue<string>() ?? throw new GeneratorException($"scene '{where.Scene}', '{path}': \"{key}\" is missing.");
+        var absolute = Check(Absolute(text, path), where.Scene, path, where.Paths);
+        holder[key] = where.Written(absolute, path);
         return absolute;
     }
 
