@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using CarTuner.Engine;
 using CarTuner.SceneGen.Catalog;
 using CarTuner.SceneGen.Json;
 using CarTuner.SceneGen.Scenes;
@@ -62,29 +63,21 @@ internal static class SceneGenerator
         return scene;
     }
 
-    public static IReadOnlyList<string> BuildList(string content)
+    /// <summary>The build list, read as the game reads it.</summary>
+    public static IReadOnlyList<string> BuildList(string content) => Folder(content).BuildList;
+
+    /// <summary>The names of the quality levels, in order, as the game reads them (its own levels where the folder has none).</summary>
+    public static IReadOnlyList<string> QualityNames(string content) => [.. Folder(content).QualityLevels.Select(l => l.Name)];
+
+    private static ContentFolder Folder(string content)
     {
-        var path = Path.Combine(content, "build.json");
-        var scenes = (SceneJson.ReadFile(path)["scenes"] as JsonArray)?.Select(s => s?.GetValue<string>()).ToList();
-        if (scenes is null || scenes.Any(s => string.IsNullOrEmpty(s) || s.Contains('/', StringComparison.Ordinal) || s.Contains('\\', StringComparison.Ordinal) || s.Contains("..", StringComparison.Ordinal)))
+        try
         {
-            throw new GeneratorException($"{path}: \"scenes\" is a list of scene names (no paths).");
+            return ContentFolder.Open(content);
         }
-
-        return scenes!;
-    }
-
-    /// <summary>The names of the quality levels, in order; "Low, Medium, High" when the file has none.</summary>
-    public static IReadOnlyList<string> QualityNames(string content)
-    {
-        var path = Path.Combine(content, "quality.json");
-        if (!File.Exists(path))
+        catch (SceneLoadException e)
         {
-            return ["Low", "Medium", "High"];
+            throw new GeneratorException(e.Message, e);
         }
-
-        var root = SceneJson.ReadFile(path);
-        var levels = root as JsonArray ?? root["levels"] as JsonArray ?? throw new GeneratorException($"{path}: no list of levels.");
-        return [.. levels.Select(l => l?["name"]?.GetValue<string>() ?? throw new GeneratorException($"{path}: a level without a \"name\"."))];
     }
 }
