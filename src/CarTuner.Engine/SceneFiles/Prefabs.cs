@@ -41,6 +41,12 @@ internal sealed class Prefab
 
     /// <summary>Where an object is written in the prefab's file.</summary>
     public string Where(int index) => $"{File}:{_positions[index]}";
+
+    /// <summary>An object's place in the prefab's file, put into words only when a message needs it.</summary>
+    public readonly record struct Place(Prefab Prefab, int Index)
+    {
+        public override string ToString() => Prefab.Where(Index);
+    }
 }
 
 /// <summary>

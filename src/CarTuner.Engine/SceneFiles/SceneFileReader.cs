@@ -271,7 +271,7 @@ internal sealed class SceneFileReader
             }
 
             var obj = copies[index];
-            var what = new What("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], prefab.Where(index));
+            var what = new What("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new Prefab.Place(prefab, index));
             var f = new JsonFields(o.Value, what, OverrideProperties);
             obj.Active = f.Bool("active", obj.Active);
             obj.Position = f.Vector3("position", obj.Position);
