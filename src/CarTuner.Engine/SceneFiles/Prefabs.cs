@@ -7,8 +7,10 @@ namespace CarTuner.Engine;
 /// </summary>
 internal sealed class Prefab
 {
-    private readonly Dictionary<string, int> _byPath;
     private readonly TextPosition[] _positions;
+
+    // Paths from the root, made when first asked for: a prefab instanced without overrides never needs them.
+    private Dictionary<string, int>? _byPath;
 
     public Prefab(string name, string file, List<PreparedObject> objects, TextPosition[] positions)
     {
@@ -16,13 +18,6 @@ internal sealed class Prefab
         File = file;
         Objects = objects;
         _positions = positions;
-        _byPath = new Dictionary<string, int>(objects.Count, StringComparer.Ordinal);
-        var relative = new string[objects.Count];
-        foreach (var obj in objects)
-        {
-            relative[obj.Index] = obj.Parent is null ? "" : obj.Parent.Parent is null ? obj.Name : $"{relative[obj.Parent.Index]}/{obj.Name}";
-            _byPath[relative[obj.Index]] = obj.Index;
-        }
     }
 
     public string Name { get; }
@@ -34,10 +29,29 @@ internal sealed class Prefab
     public IReadOnlyList<PreparedObject> Objects { get; }
 
     /// <summary>The object at a path from the root ("" is the root itself), or −1.</summary>
-    public int Find(string path) => _byPath.GetValueOrDefault(path, -1);
+    public int Find(string path) => ByPath().GetValueOrDefault(path, -1);
 
     /// <summary>The paths from the root of every object, for messages.</summary>
-    public IEnumerable<string> Paths => _byPath.Keys;
+    public IEnumerable<string> Paths => ByPath().Keys;
+
+    // Scenes on several threads may ask at once: each makes the same table, one is kept.
+    private Dictionary<string, int> ByPath()
+    {
+        if (Volatile.Read(ref _byPath) is { } known)
+        {
+            return known;
+        }
+
+        var byPath = new Dictionary<string, int>(Objects.Count, StringComparer.Ordinal);
+        var relative = new string[Objects.Count];
+        foreach (var obj in Objects)
+        {
+            relative[obj.Index] = obj.Parent is null ? "" : obj.Parent.Parent is null ? obj.Name : $"{relative[obj.Parent.Index]}/{obj.Name}";
+            byPath[relative[obj.Index]] = obj.Index;
+        }
+
+        return Interlocked.CompareExchange(ref _byPath, byPath, null) ?? byPath;
+    }
 
     /// <summary>Where an object is written in the prefab's file.</summary>
     public string Where(int index) => $"{File}:{_positions[index]}";

@@ -198,6 +198,13 @@ internal sealed class SceneFileReader
 
         var offset = _objects.Count;
         var copies = new PreparedObject[prefab.Objects.Count];
+
+        // The tables were sized by the names written in the file; an instance brings many more.
+        _objects.EnsureCapacity(offset + copies.Length);
+        if (_byName.EnsureCapacity(0) is var capacity && capacity < _byName.Count + copies.Length)
+        {
+            _byName.EnsureCapacity(Math.Max(_byName.Count + copies.Length, capacity * 2));
+        }
         foreach (var p in prefab.Objects)
         {
             var copy = p.Parent is null ? p.CopyAs(name, parent, offset) : p.CopyAs(p.Name, copies[p.Parent.Index], offset);
