@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace CarTuner.Engine;
 
 /// <summary>
@@ -70,7 +72,7 @@ internal sealed class Prefab
 /// </summary>
 internal sealed class PrefabLibrary(string directory)
 {
-    private readonly Dictionary<string, Prefab> _read = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Prefab> _read = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
     /// <summary>The folder of the prefab files.</summary>
@@ -86,12 +88,18 @@ internal sealed class PrefabLibrary(string directory)
     /// <exception cref="SceneLoadException">A bad name, a missing or bad file, or a cycle; the message names the file and line.</exception>
     public Prefab Get(string name, IReadOnlyList<string> chain)
     {
+        // Most asks are for a prefab read before (parts in every vehicle): no lock, no checks.
+        if (_read.TryGetValue(name, out var read) && !In(chain, name))
+        {
+            return read;
+        }
+
         if (!IsPrefabName(name))
         {
             throw new SceneLoadException($"\"{name}\" is no prefab name: names of letters, digits, '_', '-' and '.', separated by '/' for folders, none starting with '.'");
         }
 
-        var loop = chain.Count == 0 ? -1 : IndexOf(chain, name);
+        var loop = IndexOf(chain, name);
         if (loop >= 0)
         {
             throw new SceneLoadException($"the prefabs form a cycle: {string.Join(" > ", chain.Skip(loop))} > {name}");
@@ -113,6 +121,8 @@ internal sealed class PrefabLibrary(string directory)
             return prefab;
         }
     }
+
+    private static bool In(IReadOnlyList<string> chain, string name) => chain.Count > 0 && IndexOf(chain, name) >= 0;
 
     private static int IndexOf(IReadOnlyList<string> chain, string name)
     {
