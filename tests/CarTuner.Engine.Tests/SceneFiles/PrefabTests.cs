@@ -104,6 +104,31 @@ public sealed class PrefabTests
     }
 
     [Fact]
+    public void Paths_in_a_prefab_that_holds_instances_stay_inside_each_copy()
+    {
+        using var content = new ContentFixture("A");
+        // The override's path is the outer prefab's own: from its root, into the inner instance.
+        content.Prefab("parts/Wheel", Wheel).Prefab("vehicles/Car", Car).Prefab("Bay", """
+            { "name": "Bay", "children": [
+              { "name": "Mine", "prefab": "vehicles/Car", "overrides": { "": { "components": { "Dashboard": { "Target": "Mine/Front/Tyre", "Mirrors": ["Lamp", "Mine/Eye"] } } } } },
+              { "name": "Lamp" } ] }
+            """);
+        content.Scene("A", """{ "objects": [ { "name": "Left", "prefab": "Bay" }, { "name": "Right", "prefab": "Bay", "position": [9, 0, 0] } ] }""");
+        var folder = content.Open();
+        using var engine = new GameEngine(new EngineOptions { SceneSource = folder });
+        var scene = engine.OpenScene(folder.Prepare("A"));
+
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var dashboard = scene.Find($"{side}/Mine")!.FindComponent<Dashboard>()!;
+            Assert.Same(scene.Find($"{side}/Mine/Front/Tyre"), dashboard.Target);
+            Assert.Equal([scene.Find($"{side}/Lamp"), scene.Find($"{side}/Mine/Eye")], dashboard.Mirrors);
+            Assert.Same(scene.Find($"{side}/Mine/Body/Blue"), dashboard.Colors[2]);
+            Assert.Same(scene.Find($"{side}/Mine/Eye")!.Camera, dashboard.Cam);
+        }
+    }
+
+    [Fact]
     public void A_prefab_is_read_once_and_shared_by_every_instance_and_scene()
     {
         using var content = new ContentFixture("A", "B");
