@@ -22,7 +22,7 @@ internal static class SceneGenerator
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var scene in scenes)
         {
-            files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs));
+            files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs, files));
         }
 
         var parts = new PartPrefabs();
@@ -40,7 +40,8 @@ internal static class SceneGenerator
         return files;
     }
 
-    public static JsonObject Scene(string content, string name, GeneratorInputs inputs)
+    /// <param name="prefabs">Receives the files of the prefabs that the scene's own inserts make (the garage's vehicles).</param>
+    public static JsonObject Scene(string content, string name, GeneratorInputs inputs, IDictionary<string, string> prefabs)
     {
         var path = Path.Combine(content, "templates", $"{name}.template.json");
         if (!File.Exists(path))
@@ -51,6 +52,7 @@ internal static class SceneGenerator
         var template = SceneJson.ReadFile(path) as JsonObject ?? throw new GeneratorException($"{path}: a template is an object with \"objects\".");
         var objects = template["objects"] as JsonArray ?? throw new GeneratorException($"{path}: a template needs \"objects\".");
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
+        Instances.CollectPrefabs(expanded, prefabs);
         References.Resolve(name, expanded);
         Instances.Replace(expanded);
         var scene = new JsonObject();

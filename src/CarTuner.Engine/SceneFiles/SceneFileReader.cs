@@ -669,8 +669,15 @@ internal sealed class SceneFileReader
     {
         var obj = from;
         var byName = _byName.GetAlternateLookup<ChildKey.OfSpan>();
+
+        // Inside a prefab, "" is its root (as in overrides); a scene has no such object.
         foreach (var range in path.AsSpan().Split('/'))
         {
+            if (from is not null && path.Length == 0)
+            {
+                break;
+            }
+
             if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, path.AsSpan()[range]), out obj))
             {
                 var known = from is null ? _objects.Select(o => o.Path) : _objects.Where(o => o.Path.StartsWith(from.Path + "/", StringComparison.Ordinal)).Select(o => o.Path[(from.Path.Length + 1)..]);

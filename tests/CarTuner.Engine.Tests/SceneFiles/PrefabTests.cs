@@ -129,6 +129,31 @@ public sealed class PrefabTests
     }
 
     [Fact]
+    public void Inside_a_prefab_the_empty_path_names_its_root_and_in_a_scene_nothing()
+    {
+        using var content = new ContentFixture("A", "Bad");
+        content.Prefab("Set", """
+            { "name": "Set", "components": [ { "type": "Radio" } ], "children": [
+              { "name": "Rows", "children": [ { "name": "Next", "ui": { "kind": "button", "onClick": { "target": "", "component": "Radio", "operation": "Next" } } } ] },
+              { "name": "Shown", "ui": { "kind": "label", "textFrom": { "target": "", "component": "Radio", "field": "Calls" } } } ] }
+            """);
+        content.Scene("A", """{ "objects": [ { "name": "One", "prefab": "Set" }, { "name": "Two", "prefab": "Set" } ] }""");
+        content.Scene("Bad", """{ "objects": [ { "name": "B", "components": [ { "type": "Radio" } ], "ui": { "kind": "button", "onClick": { "target": "", "component": "Radio", "operation": "Next" } } } ] }""");
+        var folder = content.Open();
+        using var engine = new GameEngine(new EngineOptions { SceneSource = folder });
+        var scene = engine.OpenScene(folder.Prepare("A"));
+
+        engine.Press(scene.Find("Two/Rows/Next")!.Ui!.OnClick!);
+        engine.RunFrame();
+
+        Assert.Equal("Next;", scene.Find("Two")!.FindComponent<Radio>()!.Calls);
+        Assert.Equal("", scene.Find("One")!.FindComponent<Radio>()!.Calls);
+        Assert.Equal("Next;", scene.Find("Two/Shown")!.Ui!.Text);
+        var error = Assert.Throws<SceneLoadException>(() => folder.Prepare("Bad"));
+        Assert.Contains("the path '' names no object of this scene", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_prefab_is_read_once_and_shared_by_every_instance_and_scene()
     {
         using var content = new ContentFixture("A", "B");

@@ -13,10 +13,21 @@ internal static class Instances
 {
     private const string Mark = "$prefab";
 
-    /// <summary>Marks a built tree as the prefab <paramref name="prefab"/>: its children so far are the prefab's.</summary>
+    /// <summary>
+    /// Marks a built tree as the prefab <paramref name="prefab"/>: its children so far are the
+    /// prefab's. A tree marked before becomes, inside the new prefab, an instance of the old one
+    /// with the children added since (a vehicle with the garage's rows under it).
+    /// </summary>
     public static JsonObject MarkAs(JsonObject tree, string prefab)
     {
-        tree[Mark] = new JsonObject { ["prefab"] = prefab, ["children"] = (tree["children"] as JsonArray)?.Count ?? 0 };
+        var mark = new JsonObject { ["prefab"] = prefab, ["children"] = (tree["children"] as JsonArray)?.Count ?? 0 };
+        if (tree[Mark] is JsonObject inner)
+        {
+            tree.Remove(Mark);
+            mark["inner"] = inner;
+        }
+
+        tree[Mark] = mark;
         return tree;
     }
 
@@ -31,6 +42,29 @@ internal static class Instances
         tree.Remove(Mark);
         References.ResolvePrefab(name, tree);
         return (name, SceneJson.Write(finish?.Invoke(tree) ?? tree));
+    }
+
+    /// <summary>
+    /// The files of the prefabs made of a tree marked over another (<see cref="MarkAs"/>), into
+    /// <paramref name="prefabs"/>: before the scene's paths are made full, as the prefab's paths
+    /// are its own.
+    /// </summary>
+    public static void CollectPrefabs(JsonArray objects, IDictionary<string, string> prefabs)
+    {
+        foreach (var obj in objects.OfType<JsonObject>())
+        {
+            if (obj[Mark] is JsonObject { } mark && mark["inner"] is JsonObject inner)
+            {
+                var tree = (JsonObject)obj.DeepClone();
+                tree.Remove(Mark);
+                References.ResolvePrefab((string)mark["prefab"]!, tree);
+                prefabs[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(Instance(tree, inner));
+            }
+            else if (obj["children"] is JsonArray children)
+            {
+                CollectPrefabs(children, prefabs);
+            }
+        }
     }
 
     /// <summary>Replaces every marked tree of a checked scene by an instance of its prefab.</summary>

@@ -38,8 +38,9 @@ internal static class References
                 return path;
             }
 
-            return path.StartsWith(PrefabRoot + "/", StringComparison.Ordinal)
-                ? path[(PrefabRoot.Length + 1)..]
+            // The root itself is "" inside its prefab.
+            return path == PrefabRoot ? ""
+                : path.StartsWith(PrefabRoot + "/", StringComparison.Ordinal) ? path[(PrefabRoot.Length + 1)..]
                 : throw new GeneratorException($"{Scene}, '{holder}': the reference '{path}' leaves the prefab (a prefab's paths stay inside it).");
         }
     }
