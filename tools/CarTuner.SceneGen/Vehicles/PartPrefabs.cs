@@ -23,6 +23,24 @@ internal sealed class PartPrefabs
     /// <summary>Every prefab made so far, by name, in the order first seen.</summary>
     public IEnumerable<(string Name, JsonObject Tree)> Prefabs => _families.Values.SelectMany(v => v).Select(v => (v.Name, v.Tree));
 
+    /// <summary>
+    /// Trees that are exactly alike (the two wheels of one side of a vehicle, with all their
+    /// styles) as instances of one prefab of that name, without overrides; a tree unlike the
+    /// others of its name is left as it is.
+    /// </summary>
+    public IReadOnlyList<JsonObject> ShareAlike(string name, IReadOnlyList<JsonObject> trees)
+    {
+        var text = Text(trees[0]);
+        if (trees.Count < 2 || trees.Skip(1).Any(t => Text(t) != text))
+        {
+            return trees;
+        }
+
+        var prefab = $"parts/{name}";
+        _families[name] = [new Variant(prefab, text, (JsonObject)trees[0].DeepClone())];
+        return [.. trees.Select(t => new JsonObject { ["name"] = t["name"]!.DeepClone(), ["prefab"] = prefab })];
+    }
+
     /// <summary>The part as an instance of its family's prefab, or the part itself where it cannot be shared.</summary>
     public JsonObject Share(string family, JsonObject part)
     {

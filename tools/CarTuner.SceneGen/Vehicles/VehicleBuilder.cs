@@ -116,6 +116,23 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
             }
         }
 
+        // The wheels of one side carry the same styles at the same sizes: one prefab for the side's spinning parts.
+        foreach (var (side, name) in new[] { (-1, "left"), (1, "right") })
+        {
+            var holders = WheelPlaces.Where(w => w.Side == side).Select(w => children.OfType<JsonObject>().FirstOrDefault(c => (string)c["name"]! == w.Slot)).OfType<JsonObject>().ToList();
+            if (holders.Count < 2)
+            {
+                continue;
+            }
+
+            var spins = holders.Select(h => (JsonObject)((JsonArray)h["children"]!)[0]!).ToList();
+            var shared = parts.ShareAlike($"wheelsets/{vehicle["name"]}-{name}", spins);
+            for (var i = 0; i < holders.Count; i++)
+            {
+                Replace((JsonArray)holders[i]["children"]!, 0, shared[i]);
+            }
+        }
+
         return vehicle;
     }
 
