@@ -72,8 +72,6 @@ internal ref struct JsonFields
     public readonly string RequiredText(string name) =>
         Text(name) ?? throw new JsonFileException(_node.Position, $"{_what} needs \"{name}\"");
 
-    /// <summary>As <see cref="RequiredText"/>, for a name that many objects of the file share: one string for them all.</summary>
-    public readonly string RequiredName(string name) => this[name] is { Kind: JsonKind.String } n ? n.SharedText : RequiredText(name);
 
     public readonly bool Bool(string name, bool fallback) => this[name] switch
     {

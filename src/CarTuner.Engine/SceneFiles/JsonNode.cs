@@ -41,9 +41,6 @@ internal readonly struct JsonNode
     /// <summary>A string's value, or a number as it was written; decoded on each call.</summary>
     public string? Text => _tree.TextOf(_index);
 
-    /// <summary>A string's value, as one string for all equal short texts of the file (names that repeat).</summary>
-    public string SharedText => _tree.SharedTextOf(_index);
-
     public JsonItems Items => new(_tree, _index);
 
     public JsonProperties Properties => new(_tree, _index);

@@ -35,7 +35,6 @@ internal sealed class JsonTree : IDisposable
     private readonly List<int> _nameUses = [];
     private readonly Dictionary<string, int> _nameIds = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _unescaped = [];
-    private readonly Dictionary<string, string> _sharedTexts = new(StringComparer.Ordinal);
     private readonly List<int> _openNames = [];
     private readonly (byte[]? Utf8, int Id)[] _recentNames = new (byte[]?, int)[RecentNames];
     private Token[] _tokens;
@@ -348,27 +347,6 @@ internal sealed class JsonTree : IDisposable
             TokenKind.Number => Encoding.UTF8.GetString(_utf8.Span.Slice(t.Start, t.Length)),
             _ => null,
         };
-    }
-
-    /// <summary>As <see cref="TextOf"/> for a string, one string for all equal short texts of the tree (names repeat).</summary>
-    internal string SharedTextOf(int index)
-    {
-        ref readonly var t = ref _tokens[index];
-        if (t.Kind != TokenKind.String || t.Escaped || t.Length > 64)
-        {
-            return TextOf(index)!;
-        }
-
-        Span<char> chars = stackalloc char[64];
-        var n = Encoding.UTF8.GetChars(_utf8.Span.Slice(t.Start + 1, t.Length), chars);
-        var texts = _sharedTexts.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (!texts.TryGetValue(chars[..n], out var text))
-        {
-            text = new string(chars[..n]);
-            texts[text] = text;
-        }
-
-        return text;
     }
 
     internal ReadOnlySpan<byte> RawText(int index, out bool escaped)

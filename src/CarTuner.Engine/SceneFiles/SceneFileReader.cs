@@ -112,7 +112,7 @@ internal sealed class SceneFileReader
     {
         var where = parent is null ? new What(_positions is null ? "a root object" : "the prefab's root object") : new What("a child of '{0}'", parent);
         var f = new JsonFields(node, where, ObjectProperties);
-        var name = f.RequiredName("name");
+        var name = f.RequiredText("name");
         if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
         {
             throw new JsonFileException(f["name"]!.Value.Position, $"\"name\" of {where}: a name must not be empty nor hold '/', not \"{name}\"");
