@@ -4,9 +4,11 @@ using System.Numerics;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// Reads a scene file into a <see cref="PreparedScene"/>, checking all of it: properties, parts,
-/// component types, field names and values, object paths and button bindings. The first problem
-/// found rejects the file with its line.
+/// Reads a scene file into a <see cref="PreparedScene"/>, or a prefab file into a
+/// <see cref="Prefab"/>, checking all of it: properties, parts, component types, field names and
+/// values, object paths and button bindings. The first problem found rejects the file with its
+/// line. An instance of a prefab becomes a copy of the prefab's checked objects, with the
+/// instance's own keys and overrides read here.
 /// </summary>
 /// <remarks>
 /// A good file is read without making text that only a message would need: subjects of messages
@@ -54,6 +56,8 @@ internal sealed class SceneFileReader
 
     // Where this file's paths start: the scene root (null), or the prefab's root object.
     private PreparedObject? _pathRoot;
+
+    // In a prefab only: where each object stands, for messages about overrides of it.
     private List<TextPosition>? _positions;
 
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
