@@ -3,8 +3,8 @@ using CarTuner.Engine;
 namespace CarTuner.Desktop.Window;
 
 /// <summary>
-/// Hot reload: when the open scene's file changes (or on F5), the scene is read again off the
-/// main thread and reopened at a frame boundary. A file that is still being written (its size
+/// Hot reload: when the open scene's file or a prefab file changes (or on F5), the scene is read
+/// again off the main thread, its prefabs with it, and reopened at a frame boundary. A file that is still being written (its size
 /// or time still moving between two looks) is waited for; a bad, huge or unreadable one keeps
 /// the running scene and leaves its message in <see cref="Problem"/> until a good one comes.
 /// </summary>
@@ -16,8 +16,8 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     private readonly record struct Stamp(DateTime Written, long Length);
 
     private int _watchedIndex = -1;
-    private Stamp[] _known = [];
-    private Stamp[]? _moving;
+    private Dictionary<string, Stamp> _known = [];
+    private Dictionary<string, Stamp>? _moving;
     private Task<IPreparedScene>? _reading;
     private int _readingIndex;
 
@@ -27,8 +27,11 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     /// <summary>How many reloads have reopened the scene.</summary>
     public int Reloads { get; private set; }
 
-    /// <summary>The files a scene's look depends on: its scene file.</summary>
-    public IReadOnlyList<string> Files(int buildIndex) => [content.SceneFile(buildIndex)];
+    /// <summary>
+    /// The files a scene depends on: its scene file and the prefab files read so far (those of
+    /// every scene opened, a few more than this scene's own).
+    /// </summary>
+    public IReadOnlyList<string> Files(int buildIndex) => [content.SceneFile(buildIndex), .. content.PrefabFilesRead()];
 
     /// <summary>
     /// Called at each frame boundary: opens a finished reload, and looks for changed files when
@@ -75,14 +78,22 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     private bool Changed()
     {
         var now = Stamps(_watchedIndex);
-        if (now.AsSpan().SequenceEqual(_known))
+
+        // A prefab read for the first time since (another scene's) is watched from now on; only a
+        // file seen before that is now different is a change.
+        foreach (var (file, stamp) in now)
+        {
+            _known.TryAdd(file, stamp);
+        }
+
+        if (Same(now, _known))
         {
             _moving = null;
             return false;
         }
 
         // An editor's save may be under way: read only once two looks in a row see the same files.
-        if (_moving is null || !now.AsSpan().SequenceEqual(_moving))
+        if (_moving is null || !Same(now, _moving))
         {
             _moving = now;
             return false;
@@ -92,18 +103,37 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         return true;
     }
 
-    private Stamp[] Stamps(int buildIndex) => [.. Files(buildIndex).Select(f =>
+    private static bool Same(Dictionary<string, Stamp> now, Dictionary<string, Stamp> before)
     {
-        try
+        foreach (var (file, stamp) in now)
         {
-            var info = new FileInfo(f);
-            return info.Exists ? new Stamp(info.LastWriteTimeUtc, info.Length) : default;
+            if (before.TryGetValue(file, out var was) && was != stamp)
+            {
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        return true;
+    }
+
+    private Dictionary<string, Stamp> Stamps(int buildIndex)
+    {
+        var stamps = new Dictionary<string, Stamp>(StringComparer.Ordinal);
+        foreach (var f in Files(buildIndex))
         {
-            return default;
+            try
+            {
+                var info = new FileInfo(f);
+                stamps[f] = info.Exists ? new Stamp(info.LastWriteTimeUtc, info.Length) : default;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stamps[f] = default;
+            }
         }
-    })];
+
+        return stamps;
+    }
 
     private void Start(int buildIndex)
     {
@@ -120,6 +150,8 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
                 }
             }
 
+            // The prefabs are read once per process: an edited one is read again only once forgotten.
+            content.ForgetPrefabs();
             return content.Prepare(buildIndex);
         });
     }
