@@ -324,6 +324,8 @@ public sealed class GameEngine : IDisposable
         FramePhase();
         _routines.ResumeDue();
         StepPhysics();
+        // Changes the settings file could not take when made are saved as soon as it can.
+        (Settings as ISettingsStore)?.SavePending();
 
         if (_removals)
         {

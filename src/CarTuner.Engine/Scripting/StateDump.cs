@@ -67,7 +67,7 @@ public static class StateDump
         w.WriteEndObject();
 
         w.WriteStartObject("settings");
-        if (engine.Settings is IEnumerableSettings settings)
+        if (engine.Settings is IListableSettings settings)
         {
             foreach (var (key, value) in settings.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {

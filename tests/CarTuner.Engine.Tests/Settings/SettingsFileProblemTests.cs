@@ -250,22 +250,25 @@ public sealed partial class SettingsFileProblemTests : IDisposable
         Assert.Collection(_folder.Log,
             line => Assert.Contains($"cannot write {existing} (the file or its folder is read-only", line, StringComparison.Ordinal),
             line => Assert.Contains($"cannot write {created} (it cannot be created in its folder", line, StringComparison.Ordinal));
-        Assert.Equal(["settings.db"], Directory.EnumerateFileSystemEntries(folder).Select(System.IO.Path.GetFileName));
+        // The lock file was made by the first store, while the folder could still be written.
+        Assert.Equal(["settings.db", "settings.db.lock"], Directory.EnumerateFileSystemEntries(folder).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(bytes, File.ReadAllBytes(existing));
     }
 
     [Fact]
-    public void A_missing_folder_is_not_created_for_a_named_file()
+    public void A_missing_folder_is_created_for_a_named_file()
     {
-        var path = _folder.File(System.IO.Path.Combine("no such folder", "settings.db"));
+        var path = _folder.File(System.IO.Path.Combine("new", "deeper", "settings.db"));
 
         using (var store = _folder.Open(path))
         {
-            Assert.False(store.IsDurable);
+            Assert.True(store.IsDurable);
+            store.Write("ColorNumber", 4);
         }
 
-        Assert.Contains("does not exist", Assert.Single(_folder.Log), StringComparison.Ordinal);
-        Assert.False(Directory.Exists(System.IO.Path.GetDirectoryName(path)));
+        Assert.Empty(_folder.Log);
+        using var reopened = _folder.Open(path);
+        Assert.Equal(4, reopened.Read("ColorNumber"));
     }
 
     [UnreadableFact]

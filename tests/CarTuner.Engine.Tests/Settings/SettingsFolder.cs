@@ -19,8 +19,9 @@ internal sealed class SettingsFolder : IDisposable
 
     public string File(string name = "settings.db") => System.IO.Path.Combine(Root, name);
 
-    public SqliteSettings Open(string? path = null, TimeProvider? time = null) =>
-        new(path ?? File(), Log.Add, time ?? TimeProvider.System, SettingsSync.Normal);
+    /// <param name="retryEvery">How often waiting changes are tried again; zero tries at every call.</param>
+    public SqliteSettings Open(string? path = null, TimeProvider? time = null, TimeSpan? retryEvery = null) =>
+        new(path ?? File(), Log.Add, time ?? TimeProvider.System, SettingsSync.Normal, retryEvery ?? TimeSpan.Zero);
 
     /// <summary>Runs SQL on the file through a connection of its own, as another program would.</summary>
     public static void Execute(string path, string sql, params (string Name, object? Value)[] parameters)
