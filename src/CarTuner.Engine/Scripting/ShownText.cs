@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -53,6 +54,19 @@ public static class ShownText
         }
 
         return shown.ToString();
+    }
+
+    /// <summary>The text cut short past <paramref name="longest"/> characters, control characters kept (JSON escapes them itself).</summary>
+    [return: NotNullIfNotNull(nameof(text))]
+    public static string? Shorten(string? text, int longest = InDumps)
+    {
+        if (text is null || text.Length <= longest)
+        {
+            return text;
+        }
+
+        var end = char.IsHighSurrogate(text[longest - 1]) ? longest - 1 : longest;
+        return string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, end)}… ({text.Length:N0} characters in all, #{Checksum(text):x8})");
     }
 
     /// <summary>A line for the terminal: control characters written out, length kept unless far too long.</summary>
