@@ -38,7 +38,7 @@ public static class InputFile
         cap = Math.Min(cap, Array.MaxLength - 1);
         if (size > cap)
         {
-            throw TooLarge(size, cap);
+            throw TooLarge(size, cap, known: true);
         }
 
         var bytes = ArrayPool<byte>.Shared.Rent((int)Math.Max(1, size + 1));
@@ -66,7 +66,7 @@ public static class InputFile
                 length += read;
                 if (length > cap)
                 {
-                    throw TooLarge(length, cap);
+                    throw TooLarge(length, cap, known: false);
                 }
             }
         }
@@ -92,8 +92,9 @@ public static class InputFile
         }
     }
 
-    private static IOException TooLarge(long size, long cap) => new(string.Create(CultureInfo.InvariantCulture,
-        $"it holds {(size > cap ? "more than " + Size(cap) : Size(size))}; the most a file may hold is {Size(cap)}"));
+    /// <param name="known">Whether <paramref name="size"/> is the file's whole size, not just how far reading got.</param>
+    private static IOException TooLarge(long size, long cap, bool known) => new(string.Create(CultureInfo.InvariantCulture,
+        $"it holds {(known ? Size(size) : "more than " + Size(cap))}; the most a file may hold is {Size(cap)}"));
 
     private static string Size(long bytes) => bytes >= 1024 * 1024
         ? string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):0.#} MB ({bytes:N0} bytes)")

@@ -127,7 +127,7 @@ internal static class BuildListFile
         {
             if (item.Kind != JsonKind.String || !IsSceneName(item.Text!))
             {
-                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', not starting with '.' nor a space, not {item.Describe()}");
+                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', neither starting nor ending with '.' or a space, and at most 100 characters, not {item.Describe()}");
             }
 
             if (names.Contains(item.Text!))
