@@ -182,19 +182,20 @@ public static class SettingsAttacks
             var ticks = 0;
             using var run = Start(o, ["--settings", file, "--script", script], onTick: () =>
             {
+                // As another program with a write open: SQLite's write lock, held across ticks.
                 ticks++;
                 if (ticks == 1)
                 {
-                    holder = new SqliteConnection($"Data Source={file};Pooling=False");
+                    holder = new SqliteConnection($"Data Source={file};Pooling=False;Default Timeout=30");
                     holder.Open();
                     using var hold = holder.CreateCommand();
-                    hold.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; INSERT OR REPLACE INTO settings VALUES ('Holder', 1)";
+                    hold.CommandText = "BEGIN IMMEDIATE; INSERT OR REPLACE INTO settings VALUES ('Holder', 1)";
                     hold.ExecuteNonQuery();
                 }
                 else if (ticks == 8 && holder is not null)
                 {
                     using var release = holder.CreateCommand();
-                    release.CommandText = "ROLLBACK";
+                    release.CommandText = "COMMIT";
                     release.ExecuteNonQuery();
                     holder.Dispose();
                     holder = null;
