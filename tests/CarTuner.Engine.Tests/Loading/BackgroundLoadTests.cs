@@ -39,6 +39,22 @@ public sealed class BackgroundLoadTests
 
         public ILoadProgress Load(int index) => Engine.Host.Scenes.LoadInBackground(index)!;
 
+        /// <summary>Steps: "frame" runs one; a scene's name finishes its load's data.</summary>
+        public void Play(IEnumerable<string> steps)
+        {
+            foreach (var step in steps)
+            {
+                if (step == "frame")
+                {
+                    Engine.RunFrame();
+                }
+                else
+                {
+                    Preparer.Jobs.Single(j => j.Name == step).Finish();
+                }
+            }
+        }
+
         public void Dispose() => Engine.Dispose();
     }
 
@@ -130,17 +146,7 @@ public sealed class BackgroundLoadTests
         using var f = new Fixture();
         var older = f.Load(1);
         var newer = f.Load(2);
-        foreach (var step in steps)
-        {
-            if (step == "frame")
-            {
-                f.Engine.RunFrame();
-            }
-            else
-            {
-                f.Preparer.Jobs.Single(j => j.Name == step).Finish();
-            }
-        }
+        f.Play(steps);
 
         Assert.Equal(built, string.Join(",", f.Opened));
         Assert.Equal(("Finish", true, true), (f.Current, older.IsDone, newer.IsDone));
@@ -242,17 +248,7 @@ public sealed class BackgroundLoadTests
         f.Source.Broken["Finish"] = "unknown field 'Colr'";
         var older = f.Load(1);
         var newer = f.Load(2);
-        foreach (var step in steps)
-        {
-            if (step == "frame")
-            {
-                f.Engine.RunFrame();
-            }
-            else
-            {
-                f.Preparer.Jobs.Single(j => j.Name == step).Finish();
-            }
-        }
+        f.Play(steps);
 
         f.Engine.RunFrames(3);
         Assert.Equal(open, f.Current);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Session;
@@ -39,27 +38,7 @@ public sealed class EndlessInputTests : IDisposable
             "build list" => Path.Combine(_content.Directory, "build.json"),
             _ => script,
         };
-        File.Delete(path);
-        switch (replacement)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                {
-                    mkfifo.WaitForExit();
-                }
-
-                break;
-            case "sparse 300 MB":
-                using (var sparse = File.Create(path))
-                {
-                    sparse.SetLength(300L * 1024 * 1024);
-                }
-
-                break;
-            default:
-                File.CreateSymbolicLink(path, replacement);
-                break;
-        }
+        CarTuner.Reliability.Scenes.EndlessInputs.Replace(path, replacement);
 
         var error = new StringWriter();
         var run = Task.Run(() => GameSession.RunHeadless(new RunSettings { ContentDirectory = _content.Directory, ScriptFile = script, SettingsFile = SettingsStores.Memory }, error));

@@ -125,7 +125,8 @@ public static class EndlessInputs
         return folder;
     }
 
-    private static void Replace(string path, string kind)
+    /// <summary>Puts in place of <paramref name="path"/> a pipe ("pipe"), a sparse file ("sparse N MB" or "sparse 1 GB") or a link to a device ("/dev/zero").</summary>
+    public static void Replace(string path, string kind)
     {
         File.Delete(path);
         switch (kind)
@@ -137,10 +138,10 @@ public static class EndlessInputs
                 }
 
                 break;
-            case "sparse 1 GB":
+            case var sized when sized.Split(' ') is ["sparse", var size, var unit]:
                 using (var sparse = File.Create(path))
                 {
-                    sparse.SetLength(1L << 30);
+                    sparse.SetLength(long.Parse(size, System.Globalization.CultureInfo.InvariantCulture) << (unit == "GB" ? 30 : 20));
                 }
 
                 break;
