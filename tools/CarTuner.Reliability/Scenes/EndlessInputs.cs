@@ -15,7 +15,8 @@ public static class EndlessInputs
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public static AttackReport Run(string game, string content, string work, TextWriter? progress = null)
+    /// <param name="huge">Also a 200 MB object name and a 60 MB press argument, which the dump must cut short (about 600 MB of memory each).</param>
+    public static AttackReport Run(string game, string content, string work, TextWriter? progress = null, bool huge = true)
     {
         var report = new AttackReport("endless: endless, blocking and huge input files");
         if (!OperatingSystem.IsLinux())
@@ -52,7 +53,36 @@ public static class EndlessInputs
         }
 
         BackgroundLoadFromPipe(game, content, work, report);
+        if (huge)
+        {
+            HugeTexts(game, work, report);
+        }
+
         return report;
+    }
+
+    /// <summary>An object name of 200 MB in a scene and a press argument of 60 MB: the run ends normally and the dump stays small.</summary>
+    private static void HugeTexts(string game, string work, AttackReport report)
+    {
+        foreach (var (what, name, argument) in new[] { ("an object name of 200 MB", 200_000_000, 0), ("a press argument of 60 MB", 10, 60_000_000) })
+        {
+            var failures = new List<string>();
+            var folder = SmallContent(Path.Combine(work, "huge"));
+            File.WriteAllText(Path.Combine(folder, "scenes", "Menu.scene.json"),
+                $$"""{ "objects": [ { "name": "{{new string('n', name)}}" }, { "name": "Store", "components": [ { "type": "Cafebazaar" } ] } ] }""");
+            var script = Path.Combine(folder, "run.script");
+            File.WriteAllText(script, argument > 0 ? $"frame\npress Store Cafebazaar.OpenAPP {new string('x', argument)}\nframe\n" : "frame 2\n");
+            var dump = Path.Combine(folder, "dump.json");
+            var (code, errors) = RunGame(game, ["--headless", "--content", folder, "--settings", ":memory:", "--script", script, "--dump", dump], failures);
+            var size = File.Exists(dump) ? new FileInfo(dump).Length : -1;
+            if (code != 0 || size is < 0 or > 1_000_000 || errors.Any(e => e.Length > 2_000))
+            {
+                failures.Add($"{what}: exit {code}, dump of {size:N0} bytes, {errors.Count} lines on stderr (longest {errors.DefaultIfEmpty("").Max(e => e.Length):N0} characters)");
+            }
+
+            report.Notes.Add($"{what}: exit {code}, dump of {size:N0} bytes");
+            report.Trial(failures);
+        }
     }
 
     /// <summary>The shipped menu loads level 1 in the background, and level 1 is a pipe.</summary>
