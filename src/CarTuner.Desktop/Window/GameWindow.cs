@@ -255,7 +255,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
     }
 
-    /// <summary>A recent message for the player (a level that failed to load) in a band near the bottom.</summary>
+    /// <summary>A recent message for the player (a level that failed to load) in a band along the bottom, cut to the window's width.</summary>
     private void DrawNotice(int width, int height)
     {
         if (_engine.Notice is not { } notice || _engine.Time - notice.Time > PlayerNotice.ShownSeconds)
@@ -264,12 +264,19 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         var size = float.Round(Math.Max(14, 20 * _ui.Layout.Scale));
-        var text = ShownText.Of(notice.Text, 160);
+        var room = width - (2 * size);
+        var text = ShownText.Of(notice.Text, 300);
         var measured = _font.Measure(text, size);
+        while (measured.X > room && text.Length > 8)
+        {
+            text = text[..(int)(text.Length * 0.9f)].TrimEnd('…') + "…";
+            measured = _font.Measure(text, size);
+        }
+
         var band = (int)(measured.Y + (size * 0.8f));
-        var top = (int)(height * 0.86f) - band;
+        var top = height - band - (int)(size * 0.4f);
         Raylib.DrawRectangle(0, top, width, band, NoticeBand);
-        _font.Draw(text, new Vector2(float.Round(Math.Max(size, (width - measured.X) / 2)), float.Round(top + ((band - measured.Y) / 2))), size, NoticeText);
+        _font.Draw(text, new Vector2(float.Round((width - measured.X) / 2), float.Round(top + ((band - measured.Y) / 2))), size, NoticeText);
     }
 
     private void DrawNoCamera(int width, int height)

@@ -82,7 +82,7 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
             }
             catch (SceneLoadException error)
             {
-                Fail(engine, load, $"Loading scene '{load.Name}' (build index {load.BuildIndex}) failed: {error.Message}");
+                Fail(engine, load, $"Loading scene '{load.Name}' (build index {load.BuildIndex}) failed: {error.Message}", error.Message);
                 newestFailed = i;
                 continue;
             }
@@ -139,7 +139,7 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         catch (Exception error)
         {
             // As for a bad file: the open scene stays.
-            Fail(engine, ready, $"Building scene '{ready.Name}' failed: {error.GetType().Name}: {error.Message}");
+            Fail(engine, ready, $"Building scene '{ready.Name}' failed: {error.GetType().Name}: {error.Message}", error.Message);
             return;
         }
 
@@ -160,11 +160,12 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         return BackgroundLoad.DataLoadedProgress * Math.Min(data, time);
     }
 
-    private static void Fail(GameEngine engine, BackgroundLoad load, string message)
+    private static void Fail(GameEngine engine, BackgroundLoad load, string message, string why)
     {
         load.State = LoadState.Failed;
         load.Failure = message;
-        Report(engine, message);
+        engine.Notify($"{load.Name} could not be loaded: {why}");
+        AddFault(engine, message);
     }
 
     private static void Report(GameEngine engine, string message)

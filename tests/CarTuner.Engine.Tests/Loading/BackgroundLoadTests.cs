@@ -227,7 +227,7 @@ public sealed class BackgroundLoadTests
         var fault = Assert.Single(f.Engine.Faults.Entries);
         Assert.Equal("Loading scene 'Level' (build index 1) failed: scenes/Level.scene.json:3: unknown field 'Colr'", fault.Message);
         Assert.Equal(("Menu", true, fault.Message), (f.Current, load.IsDone, load.Failure));
-        Assert.Equal(fault.Message, f.Engine.Notice?.Text);
+        Assert.Equal("Level could not be loaded: scenes/Level.scene.json:3: unknown field 'Colr'", f.Engine.Notice?.Text);
     }
 
     public static TheoryData<string, string[], string> FailedNewestCases() => new()
