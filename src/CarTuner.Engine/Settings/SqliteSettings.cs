@@ -27,8 +27,19 @@ public sealed class SqliteSettings : ISettingsStore
     /// <summary>How long closing keeps trying to save what is waiting.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
-    /// <summary>The longest a write waits for another copy's commit (SQLite's busy wait); well within a frame.</summary>
-    private const int WriteWaitMilliseconds = 5;
+    /// <summary>
+    /// The longest a write waits for another copy's commit or checkpoint (SQLite's busy wait):
+    /// two copies writing back to back meet waits of several milliseconds, and a write that gave
+    /// up would be kept only in memory until the next try. A lock held for longer costs this once;
+    /// then the store stops waiting.
+    /// </summary>
+    private const int WriteWaitMilliseconds = 50;
+
+    /// <summary>The longest a write keeps waiting while other copies of the game keep committing.</summary>
+    private static readonly TimeSpan BusyProgressWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>The wait of a write made while earlier changes wait: short, as the file was found busy.</summary>
+    private const int WaitingWriteMilliseconds = 2;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
 
@@ -46,6 +57,7 @@ public sealed class SqliteSettings : ISettingsStore
     private long _lastTry;
     private bool _retrying;
     private bool _saidWaiting;
+    private bool _saidSaved;
     private string _waitingReason = "";
     private bool _disposed;
 
@@ -101,21 +113,16 @@ public sealed class SqliteSettings : ISettingsStore
             return;
         }
 
-        if (_connection is not null && _pending.Count == 0)
+        _pending[key] = value;
+        if (_connection is null || _reopening is not null)
         {
-            var rc = Save(key, value);
-            if (rc == raw.SQLITE_DONE)
-            {
-                return;
-            }
-
-            _pending[key] = value;
-            StartWaiting(Error(rc));
+            SavePending();
             return;
         }
 
-        _pending[key] = value;
-        SavePending();
+        // A new change is worth a try at once, with every one still waiting.
+        _lastTry = _time.GetTimestamp();
+        Flush(_retrying ? WaitingWriteMilliseconds : WriteWaitMilliseconds);
     }
 
     /// <summary>Tries again, without waiting, to save what is waiting; called once a frame, cheap when nothing waits.</summary>
@@ -281,7 +288,6 @@ public sealed class SqliteSettings : ISettingsStore
             return;
         }
 
-        raw.sqlite3_busy_timeout(_connection.Handle, WriteWaitMilliseconds);
         if (_pending.Count > 0)
         {
             Flush(waitMilliseconds: 0);
@@ -309,53 +315,92 @@ public sealed class SqliteSettings : ISettingsStore
             + "changes are kept in memory and saved as soon as it can be written");
     }
 
-    /// <summary>Saves every waiting change in one transaction; they stay waiting when that fails.</summary>
+    /// <summary>
+    /// Saves every waiting change in one transaction; they stay waiting (and the store says so,
+    /// once) when that fails. The write lock is taken first (BEGIN IMMEDIATE), so SQLite waits
+    /// for another copy's commit instead of failing at once on a snapshot that commit made old.
+    /// </summary>
     private void Flush(int waitMilliseconds)
     {
-        var db = _connection!.Handle;
-        raw.sqlite3_busy_timeout(db, waitMilliseconds);
-        try
+        var db = _connection!.Handle!;
+        var rc = Begin(db, waitMilliseconds);
+        foreach (var (key, value) in _pending)
         {
-            var rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
-            foreach (var (key, value) in _pending)
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE))
             {
-                if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE))
-                {
-                    break;
-                }
-
-                rc = Save(key, value);
+                break;
             }
 
-            if (rc is raw.SQLITE_OK or raw.SQLITE_DONE)
-            {
-                rc = raw.sqlite3_exec(db, "COMMIT");
-            }
-
-            if (rc != raw.SQLITE_OK)
-            {
-                var error = Error(rc);
-                if (raw.sqlite3_get_autocommit(db) == 0)
-                {
-                    raw.sqlite3_exec(db, "ROLLBACK");
-                }
-
-                _waitingReason = error;
-                return;
-            }
+            rc = Save(key, value);
         }
-        finally
+
+        if (rc is raw.SQLITE_OK or raw.SQLITE_DONE)
         {
-            raw.sqlite3_busy_timeout(db, WriteWaitMilliseconds);
+            rc = raw.sqlite3_exec(db, "COMMIT");
+        }
+
+        if (rc != raw.SQLITE_OK)
+        {
+            var error = Error(rc);
+            if (raw.sqlite3_get_autocommit(db) == 0)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+            }
+
+            StartWaiting(error);
+            return;
         }
 
         var saved = _pending.Count;
         _pending.Clear();
         _retrying = false;
-        if (_saidWaiting)
+        if (_saidWaiting && !_saidSaved)
         {
+            _saidSaved = true;
             _log($"settings: {_path} can be written again; the {saved} change(s) kept in memory are saved");
-            _saidWaiting = false;
+        }
+    }
+
+    /// <summary>
+    /// Takes the write lock, waiting up to <paramref name="waitMilliseconds"/>, and for longer
+    /// (up to <see cref="BusyProgressWait"/>) while the file keeps changing: then the lock is
+    /// passing between copies of the game that commit one after another, and this one gets its
+    /// turn soon. A lock held without commits (another program's open write) costs the short
+    /// wait only.
+    /// </summary>
+    private int Begin(sqlite3 db, int waitMilliseconds)
+    {
+        raw.sqlite3_busy_timeout(db, waitMilliseconds);
+        var seen = DataVersion(db);
+        var start = _time.GetTimestamp();
+        var rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        while (rc == raw.SQLITE_BUSY && waitMilliseconds > 0 && _time.GetElapsedTime(start) < BusyProgressWait)
+        {
+            var now = DataVersion(db);
+            if (now == seen)
+            {
+                break;
+            }
+
+            seen = now;
+            rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        }
+
+        return rc;
+    }
+
+    /// <summary>SQLite's count of commits by other connections (it changes whenever one commits); -1 when it cannot be read.</summary>
+    private static long DataVersion(sqlite3 db)
+    {
+        if (raw.sqlite3_prepare_v2(db, "PRAGMA data_version", out var statement) != raw.SQLITE_OK)
+        {
+            statement.Dispose();
+            return -1;
+        }
+
+        using (statement)
+        {
+            return raw.sqlite3_step(statement) == raw.SQLITE_ROW ? raw.sqlite3_column_int64(statement, 0) : -1;
         }
     }
 
@@ -371,9 +416,8 @@ public sealed class SqliteSettings : ISettingsStore
         return rc;
     }
 
-    private string Error(int rc) => _connection is { } c
-        ? $"{raw.sqlite3_errmsg(c.Handle).utf8_to_string()} (code {rc})"
-        : $"SQLite code {rc}";
+    // The code's own words: the connection's last message may already be another call's.
+    private static string Error(int rc) => $"{raw.sqlite3_errstr(rc).utf8_to_string()} (code {rc})";
 }
 
 /// <summary>How hard a write is pushed to the disk before it returns.</summary>

@@ -64,6 +64,36 @@ public sealed class SharedFileTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Two_stores_writing_back_to_back_on_one_file_never_leave_a_write_waiting_in_memory()
+    {
+        // Each commit takes the write lock from the other: a store that gave up on a busy file
+        // after a short wait would keep changes only in memory, lost if the game were killed.
+        var path = _folder.File();
+        using (var first = new SqliteSettings(path, _ => { }))
+        {
+            first.Write("Before", 1);
+        }
+
+        var log = new List<string>();
+        using var together = new Barrier(2);
+        var copies = new[] { "A", "B" }.Select(who => Task.Run(() =>
+        {
+            using var store = new SqliteSettings(path, line => { lock (log) { log.Add(line); } });
+            together.SignalAndWait();
+            for (var i = 0; i < 3000; i++)
+            {
+                store.Write($"{who}{i % 40}", i);
+                Assert.True(store.IsDurable, $"{who}: write {i} waits in memory; log: {string.Join(" | ", log)}");
+            }
+        })).ToArray();
+        await Task.WhenAll(copies).WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.Empty(log);
+        var stored = Read(path);
+        Assert.All(new[] { "A", "B" }, who => Assert.Equal(2999, stored[$"{who}39"]));
+    }
+
     /// <summary>Makes the file the trial starts from; its bytes when it is damaged and must go aside, else null.</summary>
     private static byte[]? Prepare(string start, string path, Random random)
     {
