@@ -27,8 +27,8 @@ internal static class Commands
         root.Subcommands.Add(SoakCommand());
         root.Subcommands.Add(FaultsCommand());
         root.Subcommands.Add(SettingsAttack("race",
-            "Starts two copies of the game at the same moment on one settings file that is new, damaged (random bytes) or empty; each stores its own keys and acknowledges each store. "
-            + "Goal: every acknowledged write in the file, no sound file moved aside, the damaged one kept aside once.", SettingsAttacks.Race, trials: 10));
+            "Starts two copies of the game at the same moment on one settings file that is new, damaged (random bytes), empty, or sound with one copy killed (SIGKILL) at a random moment; "
+            + "each stores its own keys and acknowledges each store. Goal: every acknowledged write in the file, no sound file moved aside, the damaged one kept aside once.", SettingsAttacks.Race, trials: 10));
         root.Subcommands.Add(SettingsAttack("disk-full",
             "Puts a good settings file on a small tmpfs (mounted here; skipped where mounting is not permitted), fills the disk and starts the game, which stores and acknowledges; "
             + "in every other trial the disk is freed during the run. Goal: the file never moved aside nor changed, one message, the waiting writes saved once there is room, the choices read back at the next start.", SettingsAttacks.DiskFull, trials: 5));

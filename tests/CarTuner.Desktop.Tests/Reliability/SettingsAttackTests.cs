@@ -19,12 +19,12 @@ public sealed class SettingsAttackTests : IDisposable
     private SettingsAttackOptions Options(int trials, int writes) => new() { Game = Game, Content = Content, Work = _work, Trials = trials, Writes = writes, Seed = 5 };
 
     [Fact]
-    public void Two_copies_starting_together_on_a_new_damaged_or_empty_file_lose_no_acknowledged_write()
+    public void Two_copies_starting_together_on_a_new_damaged_empty_or_sound_file_lose_no_acknowledged_write_even_when_one_is_killed()
     {
         var report = SettingsAttacks.Race(Options(trials: 2, writes: 100));
 
-        Assert.Equal(6, report.Trials);
-        Assert.True(report.Acknowledged == 6 * 2 * 100, report.ToString());
+        Assert.Equal(8, report.Trials);
+        Assert.True(report.Acknowledged > 6 * 2 * 100, report.ToString());
         Assert.True(report.Clean, report.ToString());
     }
 

@@ -41,7 +41,8 @@ public static class SettingsAttacks
     {
         var report = new AttackReport("race: two copies starting together on one settings file");
         var random = new Random(o.Seed);
-        var kinds = new[] { "new", "damaged", "empty" };
+        // "sound, one killed": two copies on a sound file, one killed at a random acknowledgement.
+        var kinds = new[] { "new", "damaged", "empty", "sound, one killed" };
         for (var t = 0; t < o.Trials * kinds.Length; t++)
         {
             var kind = kinds[t % kinds.Length];
@@ -58,13 +59,19 @@ public static class SettingsAttacks
                 File.WriteAllBytes(file, damaged);
             }
 
+            var failures = new List<string>();
+            if (kind.StartsWith("sound", StringComparison.Ordinal))
+            {
+                MakeGoodFile(o, folder, file, failures);
+            }
+
+            var killAt = kind.EndsWith("killed", StringComparison.Ordinal) ? 1 + random.Next(o.Writes - 1) : (int?)null;
             var runs = Copies.Select(who =>
             {
                 var script = Path.Combine(folder, $"{who}.script");
                 File.WriteAllText(script, Stores(who, o.Writes, framesBetween: 0));
-                return Start(o, ["--settings", file, "--script", script]);
+                return Start(o, ["--settings", file, "--script", script], killAfter: who == "A" ? killAt : null);
             }).ToList();
-            var failures = new List<string>();
             foreach (var run in runs)
             {
                 run.End(failures);
@@ -336,8 +343,8 @@ public static class SettingsAttacks
         }
     }
 
-    private static GameRun Start(SettingsAttackOptions o, string[] arguments, Action? onTick = null) =>
-        new(o.Game, ["--headless", "--content", o.Content, .. arguments], onTick);
+    private static GameRun Start(SettingsAttackOptions o, string[] arguments, Action? onTick = null, int? killAfter = null) =>
+        new(o.Game, ["--headless", "--content", o.Content, .. arguments], onTick, killAfter);
 
     private static string Fresh(string work, string name)
     {
@@ -433,9 +440,10 @@ public static class SettingsAttacks
         private TimeSpan _last;
         private bool _first = true;
 
-        public GameRun(string game, string[] arguments, Action? onTick)
+        /// <param name="killAfter">Kills the game (SIGKILL) once it has acknowledged that many writes.</param>
+        public GameRun(string game, string[] arguments, Action? onTick, int? killAfter)
         {
-            _process = new GameProcess(game, arguments, (_, line) =>
+            _process = new GameProcess(game, arguments, (process, line) =>
             {
                 var now = _clock.Elapsed;
                 if (!_first && now - _last > LongestGap)
@@ -450,9 +458,16 @@ public static class SettingsAttacks
                 }
                 else if (line.Split(' ') is ["ok", var key, var value])
                 {
+                    int count;
                     lock (_acknowledged)
                     {
                         _acknowledged.Add((key, int.Parse(value, CultureInfo.InvariantCulture)));
+                        count = _acknowledged.Count;
+                    }
+
+                    if (count == killAfter)
+                    {
+                        process.Kill();
                     }
                 }
             });
@@ -479,7 +494,7 @@ public static class SettingsAttacks
             {
                 failures.Add("the game hung");
             }
-            else if (_process.ExitCode != 0)
+            else if (_process.ExitCode != 0 && !_process.Killed)
             {
                 failures.Add($"the game ended with exit {_process.ExitCode}: {string.Join(" | ", _process.Errors)}");
             }
