@@ -100,8 +100,8 @@ public static class InputFile
         ? string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):0.#} MB ({bytes:N0} bytes)")
         : string.Create(CultureInfo.InvariantCulture, $"{bytes:N0} bytes");
 
-    /// <summary>What the path is when it is not a regular file ("a pipe", "a device"...); null for a regular file or where that cannot be told.</summary>
-    private static string? Kind(string path)
+    /// <summary>What the path is when it is not a regular file ("a pipe (FIFO)", "a character device"...); null for a regular file, a missing one, or where that cannot be told.</summary>
+    public static string? Kind(string path)
     {
         if (!OperatingSystem.IsLinux())
         {

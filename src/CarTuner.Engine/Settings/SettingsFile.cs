@@ -72,6 +72,16 @@ internal static class SettingsFile
     public static OpenedFile Open(string path, SettingsSync sync, TimeProvider time, TimeSpan wait)
     {
         var result = new OpenedFile();
+
+        // A device or a pipe is no settings file: it is never opened, moved aside or given a lock
+        // file beside it (it may be /dev/zero).
+        if (File.Exists(path) && InputFile.Kind(path) is { } kind)
+        {
+            result.State = FileState.Unusable;
+            result.Reason = $"it is {kind}, not a regular file; it is left as it is";
+            return result;
+        }
+
         var folder = Path.GetDirectoryName(path);
         if (folder is not null && !Directory.Exists(folder) && !Directory.Exists(path))
         {

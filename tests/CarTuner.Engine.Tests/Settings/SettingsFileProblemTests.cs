@@ -271,6 +271,30 @@ public sealed partial class SettingsFileProblemTests : IDisposable
         Assert.Equal(4, reopened.Read("ColorNumber"));
     }
 
+    [Session.LinuxTheory]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/null", "a character device")]
+    [InlineData("pipe", "a pipe (FIFO)")]
+    public void A_device_or_a_pipe_is_left_as_it_is_with_no_lock_file_beside_it(string target, string kind)
+    {
+        var path = target == "pipe" ? Path : target;
+        if (target == "pipe")
+        {
+            CarTuner.Reliability.Scenes.EndlessInputs.Replace(path, "pipe");
+        }
+
+        using (var store = _folder.Open(path))
+        {
+            Assert.False(store.IsDurable);
+            store.Write("ColorNumber", 2);
+            Assert.Equal(2, store.Read("ColorNumber"));
+        }
+
+        Assert.Contains($"cannot write {path} (it is {kind}, not a regular file; it is left as it is)", Assert.Single(_folder.Log), StringComparison.Ordinal);
+        Assert.False(File.Exists(path + ".lock"));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(System.IO.Path.GetDirectoryName(path)!), n => n.Contains("corrupt", StringComparison.Ordinal));
+    }
+
     [UnreadableFact]
     [UnsupportedOSPlatform("windows")]
     public void An_unreadable_file_is_moved_aside()
