@@ -90,7 +90,7 @@ internal static class CartunerCommand
 
         private readonly Option<double?> _dt = new("--dt")
         {
-            Description = "Fixed frame duration in seconds (headless; also in the window while a script runs). Default 1/60.",
+            Description = "Fixed frame duration in seconds, 0.0001 to 10 (headless; also in the window while a script runs). Default 1/60.",
             HelpName = "SECONDS",
             CustomParser = r => Number<double>(r, "--dt", double.TryParse),
         };

@@ -12,7 +12,7 @@ internal static class ScriptParser
         store KEY VALUE                        write a 32-bit integer into the settings store
         load NAME                              load a scene of the build list (single mode), as the game does
         frame [N]                              advance N frames (default 1)
-        wait SECONDS                           advance frames until that much game time has passed
+        wait SECONDS                           advance frames until that much game time has passed (at most 3600)
         press PATH COMPONENT.OPERATION [ARG]   call a public operation as a button would
         set PATH COMPONENT.FIELD VALUE         set a public field (value as in scene files)
         move PATH X Y Z                        place an object at that world position
