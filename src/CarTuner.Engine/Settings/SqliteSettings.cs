@@ -52,7 +52,7 @@ public sealed class SqliteSettings : ISettingsStore
     private readonly TimeSpan _retryEvery;
     private SqliteConnection? _connection;
     private SettingsFileLock? _lock;
-    private sqlite3_stmt? _write;
+    private Statements? _write;
     private Task<OpenedFile>? _reopening;
     private long _lastTry;
     private bool _retrying;
@@ -275,12 +275,10 @@ public sealed class SqliteSettings : ISettingsStore
             }
         }
 
-        var rc = raw.sqlite3_prepare_v2(_connection!.Handle, Upsert, out _write);
-        if (rc != raw.SQLITE_OK)
+        _write = Statements.Prepare(_connection!.Handle!, out var rc);
+        if (_write is null)
         {
             StartWaiting(Error(rc));
-            _write?.Dispose();
-            _write = null;
             _connection.Dispose();
             _connection = null;
             _lock?.Dispose();
@@ -323,31 +321,31 @@ public sealed class SqliteSettings : ISettingsStore
     private void Flush(int waitMilliseconds)
     {
         var db = _connection!.Handle!;
-        var rc = Begin(db, waitMilliseconds);
+        var write = _write!;
+        var rc = Begin(db, write, waitMilliseconds);
         foreach (var (key, value) in _pending)
         {
-            if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE))
+            if (rc != raw.SQLITE_DONE)
             {
                 break;
             }
 
-            rc = Save(key, value);
+            rc = write.Save(key, value);
         }
 
-        if (rc is raw.SQLITE_OK or raw.SQLITE_DONE)
+        if (rc == raw.SQLITE_DONE)
         {
-            rc = raw.sqlite3_exec(db, "COMMIT");
+            rc = Statements.Run(write.Commit);
         }
 
-        if (rc != raw.SQLITE_OK)
+        if (rc != raw.SQLITE_DONE)
         {
-            var error = Error(rc);
             if (raw.sqlite3_get_autocommit(db) == 0)
             {
                 raw.sqlite3_exec(db, "ROLLBACK");
             }
 
-            StartWaiting(error);
+            StartWaiting(Error(rc));
             return;
         }
 
@@ -368,56 +366,94 @@ public sealed class SqliteSettings : ISettingsStore
     /// turn soon. A lock held without commits (another program's open write) costs the short
     /// wait only.
     /// </summary>
-    private int Begin(sqlite3 db, int waitMilliseconds)
+    private int Begin(sqlite3 db, Statements write, int waitMilliseconds)
     {
         raw.sqlite3_busy_timeout(db, waitMilliseconds);
-        var seen = DataVersion(db);
+        var seen = write.ReadDataVersion();
         var start = _time.GetTimestamp();
-        var rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        var rc = Statements.Run(write.Begin);
         while (rc == raw.SQLITE_BUSY && waitMilliseconds > 0 && _time.GetElapsedTime(start) < BusyProgressWait)
         {
-            var now = DataVersion(db);
+            var now = write.ReadDataVersion();
             if (now == seen)
             {
                 break;
             }
 
             seen = now;
-            rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            rc = Statements.Run(write.Begin);
         }
 
-        return rc;
-    }
-
-    /// <summary>SQLite's count of commits by other connections (it changes whenever one commits); -1 when it cannot be read.</summary>
-    private static long DataVersion(sqlite3 db)
-    {
-        if (raw.sqlite3_prepare_v2(db, "PRAGMA data_version", out var statement) != raw.SQLITE_OK)
-        {
-            statement.Dispose();
-            return -1;
-        }
-
-        using (statement)
-        {
-            return raw.sqlite3_step(statement) == raw.SQLITE_ROW ? raw.sqlite3_column_int64(statement, 0) : -1;
-        }
-    }
-
-    /// <summary>One upsert through the prepared statement; SQLite's result code.</summary>
-    private int Save(string key, int value)
-    {
-        var write = _write!;
-        raw.sqlite3_bind_text(write, 1, key);
-        raw.sqlite3_bind_int(write, 2, value);
-        var rc = raw.sqlite3_step(write);
-        raw.sqlite3_reset(write);
-        raw.sqlite3_clear_bindings(write);
         return rc;
     }
 
     // The code's own words: the connection's last message may already be another call's.
     private static string Error(int rc) => $"{raw.sqlite3_errstr(rc).utf8_to_string()} (code {rc})";
+
+    /// <summary>The statements a write runs, prepared once for the connection.</summary>
+    private sealed class Statements(sqlite3_stmt upsert, sqlite3_stmt begin, sqlite3_stmt commit, sqlite3_stmt dataVersion) : IDisposable
+    {
+        private static readonly string[] Texts = [Upsert, "BEGIN IMMEDIATE", "COMMIT", "PRAGMA data_version"];
+
+        public sqlite3_stmt Begin { get; } = begin;
+
+        public sqlite3_stmt Commit { get; } = commit;
+
+        /// <summary>All four, or null with the code of the one that failed.</summary>
+        public static Statements? Prepare(sqlite3 db, out int rc)
+        {
+            var made = new List<sqlite3_stmt>();
+            foreach (var sql in Texts)
+            {
+                rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+                if (rc != raw.SQLITE_OK)
+                {
+                    statement.Dispose();
+                    made.ForEach(m => m.Dispose());
+                    return null;
+                }
+
+                made.Add(statement);
+            }
+
+            rc = raw.SQLITE_OK;
+            return new Statements(made[0], made[1], made[2], made[3]);
+        }
+
+        /// <summary>Runs a statement without results; SQLITE_DONE when it went through.</summary>
+        public static int Run(sqlite3_stmt statement)
+        {
+            var rc = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            return rc;
+        }
+
+        /// <summary>One upsert; SQLITE_DONE when it went through.</summary>
+        public int Save(string key, int value)
+        {
+            raw.sqlite3_bind_text(upsert, 1, key);
+            raw.sqlite3_bind_int(upsert, 2, value);
+            var rc = Run(upsert);
+            raw.sqlite3_clear_bindings(upsert);
+            return rc;
+        }
+
+        /// <summary>SQLite's count of commits by other connections (it changes whenever one commits); -1 when it cannot be read.</summary>
+        public long ReadDataVersion()
+        {
+            var version = raw.sqlite3_step(dataVersion) == raw.SQLITE_ROW ? raw.sqlite3_column_int64(dataVersion, 0) : -1;
+            raw.sqlite3_reset(dataVersion);
+            return version;
+        }
+
+        public void Dispose()
+        {
+            upsert.Dispose();
+            Begin.Dispose();
+            Commit.Dispose();
+            dataVersion.Dispose();
+        }
+    }
 }
 
 /// <summary>How hard a write is pushed to the disk before it returns.</summary>
