@@ -52,6 +52,16 @@ internal sealed class SettingsFolder : IDisposable
         return connection;
     }
 
+    /// <summary>A connection holding SQLite's write lock on the file, as another program with a write open does, until disposed.</summary>
+    public static SqliteConnection HoldWriteLock(string path)
+    {
+        var connection = Connect(path);
+        using var hold = connection.CreateCommand();
+        hold.CommandText = "BEGIN IMMEDIATE";
+        hold.ExecuteNonQuery();
+        return connection;
+    }
+
     /// <summary>The names of the files and folders in the folder, sorted.</summary>
     public string[] Names() => Directory.EnumerateFileSystemEntries(Root)
         .Select(System.IO.Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();

@@ -116,11 +116,8 @@ public sealed class SettingsStoreTests : IDisposable
         using var store = _folder.Open();
         store.Write("ColorNumber", 1);
 
-        using (var other = SettingsFolder.Connect(_folder.File()))
+        using (SettingsFolder.HoldWriteLock(_folder.File()))
         {
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN IMMEDIATE";
-            hold.ExecuteNonQuery();
 
             store.Write("ColorNumber", 2);
             store.Write("BikeNumber", 4);
@@ -151,11 +148,8 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var store = _folder.Open(retryEvery: TimeSpan.FromHours(1));
         store.Write("ColorNumber", 1);
-        using (var other = SettingsFolder.Connect(_folder.File()))
+        using (SettingsFolder.HoldWriteLock(_folder.File()))
         {
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN IMMEDIATE";
-            hold.ExecuteNonQuery();
             store.Write("ColorNumber", 5);
         }
 
@@ -168,10 +162,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var store = _folder.Open();
         store.Write("ColorNumber", 1);
-        using var other = SettingsFolder.Connect(_folder.File());
-        using var hold = other.CreateCommand();
-        hold.CommandText = "BEGIN IMMEDIATE";
-        hold.ExecuteNonQuery();
+        using var other = SettingsFolder.HoldWriteLock(_folder.File());
         store.Write("ColorNumber", 5);
 
         store.Dispose();
