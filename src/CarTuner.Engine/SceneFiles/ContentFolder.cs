@@ -3,9 +3,10 @@ using System.Buffers;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels)
-/// and <c>scenes/NAME.scene.json</c>. A scene is found only by its name in the build list; a name
-/// never becomes a path of its own.
+/// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels),
+/// <c>scenes/NAME.scene.json</c> and <c>prefabs/NAME.prefab.json</c>. A scene is found only by its
+/// name in the build list; a name never becomes a path of its own. The prefabs that its scenes use
+/// are read once, when first used, and shared by every scene prepared from the same folder.
 /// </summary>
 public sealed class ContentFolder : ISceneSource
 {
@@ -16,6 +17,7 @@ public sealed class ContentFolder : ISceneSource
         Directory = directory;
         _buildList = buildList;
         QualityLevels = qualityLevels;
+        Prefabs = new PrefabLibrary(Path.Combine(directory, "prefabs"));
     }
 
     /// <summary>The folder as given.</summary>
@@ -27,6 +29,9 @@ public sealed class ContentFolder : ISceneSource
 
     /// <summary>The levels of quality.json, or the built-in ones where the folder has none.</summary>
     public IReadOnlyList<QualityLevel> QualityLevels { get; }
+
+    /// <summary>The folder's prefabs, read as scenes use them.</summary>
+    internal PrefabLibrary Prefabs { get; }
 
     /// <summary>Reads the folder's build list and quality levels.</summary>
     /// <exception cref="SceneLoadException">A file is missing or bad; the message names it and the line.</exception>
@@ -69,7 +74,7 @@ public sealed class ContentFolder : ISceneSource
         }
 
         var file = SceneFile(buildIndex);
-        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root));
+        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, Prefabs));
     }
 }
 
