@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace CarTuner.Desktop.Window;
 
 /// <summary>
-/// The message of a scene file that could not be reloaded, over the bottom of the window until
-/// the file is fixed: the author sees what is wrong while the last good scene goes on running.
+/// The message of a scene file that could not be reloaded, over the top of the window until the
+/// file is fixed (the bottom is the player's notices'): the author sees what is wrong while the
+/// last good scene goes on running.
 /// </summary>
 internal static class ReloadBanner
 {
@@ -14,17 +15,17 @@ internal static class ReloadBanner
     private static readonly Color Text = new(255, 236, 230, 255);
     private const int MaxLines = 4;
 
-    public static void Draw(string problem, GameFont font, int width, int height, float scale)
+    public static void Draw(string problem, GameFont font, int width, float scale)
     {
         var size = float.Round(Math.Max(14, 17 * scale));
         var margin = 10 * scale;
         var lines = Wrap($"Not reloaded (the last good scene runs on): {problem}", font, size, width - (2 * margin));
         var lineHeight = size * 1.25f;
-        var top = height - (lines.Count * lineHeight) - (2 * margin);
-        Raylib.DrawRectangle(0, (int)top, width, height - (int)top, Background);
+        var bottom = (lines.Count * lineHeight) + (2 * margin);
+        Raylib.DrawRectangle(0, 0, width, (int)bottom, Background);
         for (var i = 0; i < lines.Count; i++)
         {
-            font.Draw(lines[i], new Vector2(margin, top + margin + (i * lineHeight)), size, Text);
+            font.Draw(lines[i], new Vector2(margin, margin + (i * lineHeight)), size, Text);
         }
     }
 
