@@ -124,6 +124,14 @@ public sealed class ReferenceTests
         { "an unknown field", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "sped": 1 } } ] } ] }""", "no field 'sped'" },
         { "a text for a number field", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "speed": "fast" } } ] } ] }""", "speed" },
         { "an enum member that does not exist", """{ "objects": [ { "name": "A", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": "Shop" } } ] } ] }""", "Shop" },
+        {
+            "an instance of a prefab with overrides",
+            """{ "objects": [ { "name": "Stack", "prefab": "Crate", "position": [1, 0, 2], "active": false, "overrides": { "": { "scale": [2, 2, 2] }, "Lid": { "shape": { "color": "#ff0000" }, "components": { "Rotator": { "speed": 5 } } } } } ] }""",
+            null
+        },
+        { "overrides without a prefab", """{ "objects": [ { "name": "A", "overrides": { "": { "active": false } } } ] }""", "only an instance" },
+        { "an instance giving its own shape", """{ "objects": [ { "name": "A", "prefab": "Crate", "shape": { "kind": "box" } } ] }""", "gives its \"shape\"" },
+        { "a misspelt key in an override", """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "postion": [0, 0, 0] } } } ] }""", "postion" },
         { "an onClick without an operation", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "Rotator" } } } ] }""", "operation" },
     };
 
@@ -166,6 +174,11 @@ public sealed class ReferenceTests
             Directory.CreateDirectory(Path.Combine(_path, "scenes"));
             File.WriteAllText(Path.Combine(_path, "build.json"), """{ "scenes": ["Case"] }""");
             File.WriteAllText(Path.Combine(_path, "scenes", "Case.scene.json"), scene);
+            Directory.CreateDirectory(Path.Combine(_path, "prefabs"));
+            File.WriteAllText(Path.Combine(_path, "prefabs", "Crate.prefab.json"), """
+                { "$schema": "../schema/prefab.schema.json", "name": "Crate", "shape": { "kind": "box" },
+                  "children": [ { "name": "Lid", "shape": { "kind": "box" }, "components": [ { "type": "Rotator" } ] } ] }
+                """);
             Content = ContentFolder.Open(_path);
         }
 

@@ -153,15 +153,48 @@ internal static class SceneSchema
             {
                 ["type"] = "object",
                 ["description"] = "an instance's changes: by path inside the prefab (\"\" is its root), the keys that replace the prefab's; \"components\" maps a type to its fields",
-                ["additionalProperties"] = new JsonObject { ["type"] = "object" },
+                ["additionalProperties"] = new JsonObject
+                {
+                    ["type"] = "object",
+                    ["properties"] = new JsonObject
+                    {
+                        ["active"] = Typed("boolean"),
+                        ["position"] = Ref("vector3"),
+                        ["rotation"] = Ref("vector3"),
+                        ["scale"] = Ref("vector3"),
+                        ["shape"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
+                        ["collider"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
+                        ["body"] = Words("dynamic, kinematic or static", "static", "kinematic", "dynamic"),
+                        ["camera"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
+                        ["ui"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
+                        ["components"] = new JsonObject
+                        {
+                            ["type"] = "object",
+                            ["description"] = "{ TYPE: { FIELD: value } } for components the object has",
+                            ["additionalProperties"] = Typed("object"),
+                        },
+                    },
+                    ["additionalProperties"] = false,
+                },
             },
         };
+
+        // An instance takes its parts from its prefab (an override changes them); only an instance has overrides.
+        var fromPrefab = new JsonObject();
+        foreach (var part in (string[])["shape", "collider", "body", "camera", "ui", "components"])
+        {
+            fromPrefab[part] = false;
+        }
+
         return new JsonObject
         {
             ["type"] = "object",
             ["required"] = new JsonArray("name"),
             ["properties"] = properties,
             ["additionalProperties"] = false,
+            ["allOf"] = new JsonArray(
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("prefab") }, ["then"] = new JsonObject { ["properties"] = fromPrefab } },
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("overrides") }, ["then"] = new JsonObject { ["required"] = new JsonArray("prefab") } }),
         };
     }
 
