@@ -273,6 +273,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _disposed = true;
         _engine.Quality.Changed -= OnQualityChanged;
         _view.Dispose();
+        _renderer.Dispose();
         _font.Dispose();
         CloseNative();
     }

@@ -18,9 +18,9 @@ internal sealed class SceneFileReader
     // Reflection once per type: whether scene building can make the component.
     private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
 
-    private static readonly string[] SceneProperties = ["objects"];
+    private static readonly string[] SceneProperties = ["objects", "environment"];
     private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children"];
-    private static readonly string[] ShapeProperties = ["kind", "size", "color"];
+    private static readonly string[] ShapeProperties = ["kind", "size", "color", "castShadow"];
     private static readonly string[] ColliderProperties = ["size", "center", "trigger"];
     private static readonly string[] CameraProperties = ["fov", "enabled"];
     private static readonly string[] UiProperties = ["kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick", "textFrom"];
@@ -51,7 +51,7 @@ internal sealed class SceneFileReader
         var fields = new JsonFields(root, "the scene", SceneProperties);
         var roots = reader.ReadObjects(fields["objects"], null);
         reader.CheckPaths();
-        return new PreparedScene(name, buildIndex, file, roots, reader._objects);
+        return new PreparedScene(name, buildIndex, file, roots, reader._objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -123,7 +123,7 @@ internal sealed class SceneFileReader
         var f = new JsonFields(shape, new What("\"shape\" of '{0}'", obj), ShapeProperties);
         var kind = f.Word<ShapeKind>("kind") ?? throw new JsonFileException(f.Position, $"\"shape\" of '{obj}' needs \"kind\" (box, sphere, cylinder or plane)");
         // Shapes are immutable, and most of a file's are alike: one record for all equal ones.
-        var made = new Shape(kind, f.Vector3("size", Vector3.One), f.Color("color") ?? Rgba.White);
+        var made = new Shape(kind, f.Vector3("size", Vector3.One), f.Color("color") ?? Rgba.White, f.Bool("castShadow", true));
         return _shapes.TryAdd(made, made) ? made : _shapes[made];
     }
 
