@@ -1,6 +1,16 @@
 using BenchmarkDotNet.Running;
 using CarTuner.Bench;
 
+if (args.Contains("--measure-frames"))
+{
+    return FrameMeasure.Run(args);
+}
+
+if (args.Contains("--measure-one"))
+{
+    return FrameMeasure.RunOne(args);
+}
+
 if (args.Contains("--measure-load"))
 {
     return LoadFrameMeasure.Run(args);
