@@ -39,7 +39,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var expected in new[]
         {
             "--scene <NAME>", "--content <DIR>", "--headless", "--dt <SECONDS>", "--frames <N>", "--script <FILE>", "--dump <FILE>",
-            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", ":memory:",
+            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", "--fps <N>", "--stats <FILE>", ":memory:",
             "store KEY VALUE", "press PATH COMPONENT.OPERATION [ARG]", "set PATH COMPONENT.FIELD VALUE", "screenshot FILE", "Exit codes: 0",
         })
         {
@@ -55,6 +55,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--dt", "0" }, "cartuner: --dt must be a number above 0, not 0.")]
     [InlineData(new[] { "--load-seconds", "-1" }, "cartuner: --load-seconds must be a number of 0 or more, not -1.")]
     [InlineData(new[] { "--headless", "--scene", "" }, "cartuner: --scene needs a value.")]
+    [InlineData(new[] { "--fps", "-1" }, "cartuner: --fps must be 0 (no cap) to 1000, not -1.")]
+    [InlineData(new[] { "--fps", "60.5" }, "cartuner: --fps must be a whole number, not '60.5'.")]
+    [InlineData(new[] { "--stats", " " }, "cartuner: --stats needs a value.")]
     [InlineData(new[] { "--headless", "--scene", "../Garage" }, "cartuner: No scene named '../Garage' in the build list")]
     [InlineData(new[] { "--headless", "--content", "/nonexistent/content" }, "cartuner: /nonexistent/content: no such content folder")]
     [InlineData(new[] { "--headless", "--script", "/nonexistent/run.script" }, "cartuner: /nonexistent/run.script:0: the script file is missing")]
@@ -121,10 +124,11 @@ public sealed class CommandLineTests : IDisposable
         };
         try
         {
-            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5");
+            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5", "--fps", "0", "--stats", "run.json");
 
             Assert.Equal(0, code);
             Assert.NotNull(seen);
+            Assert.Equal((0, "run.json"), (seen.Fps, seen.StatsFile));
             Assert.Equal(("Garage", 9, true, 4, "my.db", 1.5, 1.0 / 60.0, false),
                 (seen.Scene, seen.Seed, seen.Fullscreen, seen.Frames, seen.SettingsFile, seen.LoadSeconds, seen.FrameSeconds, seen.Headless));
             Assert.True(System.IO.File.Exists(Path.Combine(seen.ContentDirectory, "build.json")));
