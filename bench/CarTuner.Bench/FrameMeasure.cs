@@ -15,6 +15,8 @@ namespace CarTuner.Bench;
 /// </summary>
 internal static class FrameMeasure
 {
+    private const string NoShadows = " no shadows";
+
     public static int Run(string[] args)
     {
         var at = Array.IndexOf(args, "--measure-frames");
@@ -22,12 +24,13 @@ internal static class FrameMeasure
         var frames = Arg(args, at + 2, 30);
         var self = Environment.ProcessPath!;
         var dll = typeof(FrameMeasure).Assembly.Location;
-        Console.WriteLine($"scene     level   visible  shadows   game ms   bare ms   ratio   ({blocks} blocks of {frames} frames a side, medians)");
+        Console.WriteLine($"scene     level              visible  shadows   game ms   bare ms   ratio   ({blocks} blocks of {frames} frames a side, medians)");
         using var content = GameSession.Open(new RunSettings { ContentDirectory = ShippedContent.Directory(), SettingsFile = ":memory:", Headless = true });
         var levels = content.Engine.Quality.Levels.Select(l => l.Name).ToList();
         foreach (var scene in ContentFolder.Open(ShippedContent.Directory()).BuildList)
         {
-            foreach (var level in levels)
+            // Each level with shadows also without them: what the shadows cost.
+            foreach (var level in levels.SelectMany(l => content.Engine.Quality.Levels.First(q => q.Name == l).Shadows ? [l, l + NoShadows] : new[] { l }))
             {
                 var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
                 if (!self.EndsWith("CarTuner.Bench", StringComparison.Ordinal))
@@ -54,16 +57,19 @@ internal static class FrameMeasure
         var at = Array.IndexOf(args, "--measure-one");
         var scene = args[at + 1];
         var level = args[at + 2];
+        var shadows = !level.EndsWith(NoShadows, StringComparison.Ordinal);
+        level = shadows ? level : level[..^NoShadows.Length];
         var blocks = Arg(args, at + 3, 12);
         var frames = Arg(args, at + 4, 30);
         using var session = LevelScenes.Open(scene, level);
-        using var window = GameWindow.Open(session.Engine, scripted: true, fullscreen: false);
+        GameWindow.OpenNative(scripted: true, fullscreen: false);
+        using var window = new GameWindow(session.Engine, scripted: true, new WindowOptions(NoShadows: !shadows));
         for (var i = 0; i < LevelScenes.SettleFrames; i++)
         {
             window.RunFrame();
         }
 
-        using var bare = new BareFrame(session.Engine, withShadows: true);
+        using var bare = new BareFrame(session.Engine, withShadows: shadows);
         var game = new List<double>();
         var baseline = new List<double>();
         for (var b = 0; b < blocks; b++)
@@ -85,7 +91,7 @@ internal static class FrameMeasure
 
         var g = Median(game);
         var r = Median(baseline);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-9} {level,-7} {bare.View.Shapes.Length,7} {bare.ShadowCount,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}×"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-9} {level + (shadows ? "" : NoShadows),-18} {bare.View.Shapes.Length,7} {bare.ShadowCount,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}×"));
         return 0;
     }
 
