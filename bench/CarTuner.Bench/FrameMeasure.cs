@@ -9,14 +9,14 @@ namespace CarTuner.Bench;
 /// <c>--measure-frames [blocks] [frames]</c>: every shipped scene at every quality level, the
 /// game's window frame against the bare raylib baseline with the same shapes, shadows, resolution
 /// and sampling (<see cref="BareFrame"/>), side by side in one process and one window: blocks of
-/// frames alternate between the two (so a busy machine slows both alike), and each side's figure is
-/// the median of all its frames. Each scene and level runs in a process of its own (raylib has one
+/// frames alternate between the sides (so a busy machine slows all alike), and each side's figure
+/// is the median of all its frames. A level with shadows is measured without them too, game and
+/// baseline alike, in the same alternation: what the shadows cost. The game's side also counts the
+/// bytes its frames allocate. Each scene and level runs in a process of its own (raylib has one
 /// window per process); run it with a display, e.g. under xvfb-run.
 /// </summary>
 internal static class FrameMeasure
 {
-    private const string NoShadows = " no shadows";
-
     public static int Run(string[] args)
     {
         var at = Array.IndexOf(args, "--measure-frames");
@@ -24,13 +24,11 @@ internal static class FrameMeasure
         var frames = Arg(args, at + 2, 30);
         var self = Environment.ProcessPath!;
         var dll = typeof(FrameMeasure).Assembly.Location;
-        Console.WriteLine($"scene     level              visible  shadows   game ms   bare ms   ratio   ({blocks} blocks of {frames} frames a side, medians)");
-        using var content = GameSession.Open(new RunSettings { ContentDirectory = ShippedContent.Directory(), SettingsFile = ":memory:", Headless = true });
-        var levels = content.Engine.Quality.Levels.Select(l => l.Name).ToList();
-        foreach (var scene in ContentFolder.Open(ShippedContent.Directory()).BuildList)
+        Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio   B/frame   ({blocks} blocks of {frames} frames a side, medians)");
+        var content = ContentFolder.Open(ShippedContent.Directory());
+        foreach (var scene in content.BuildList)
         {
-            // Each level with shadows also without them: what the shadows cost.
-            foreach (var level in levels.SelectMany(l => content.Engine.Quality.Levels.First(q => q.Name == l).Shadows ? [l, l + NoShadows] : new[] { l }))
+            foreach (var level in content.QualityLevels)
             {
                 var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
                 if (!self.EndsWith("CarTuner.Bench", StringComparison.Ordinal))
@@ -38,7 +36,7 @@ internal static class FrameMeasure
                     start.ArgumentList.Add(dll);
                 }
 
-                foreach (var a in (string[])["--measure-one", scene, level, $"{blocks}", $"{frames}"])
+                foreach (var a in (string[])["--measure-one", scene, level.Name, $"{blocks}", $"{frames}"])
                 {
                     start.ArgumentList.Add(a);
                 }
@@ -57,42 +55,64 @@ internal static class FrameMeasure
         var at = Array.IndexOf(args, "--measure-one");
         var scene = args[at + 1];
         var level = args[at + 2];
-        var shadows = !level.EndsWith(NoShadows, StringComparison.Ordinal);
-        level = shadows ? level : level[..^NoShadows.Length];
         var blocks = Arg(args, at + 3, 12);
         var frames = Arg(args, at + 4, 30);
         using var session = LevelScenes.Open(scene, level);
-        GameWindow.OpenNative(scripted: true, fullscreen: false);
-        using var window = new GameWindow(session.Engine, scripted: true, new WindowOptions(NoShadows: !shadows));
+        using var window = GameWindow.Open(session.Engine, scripted: true, fullscreen: false);
         for (var i = 0; i < LevelScenes.SettleFrames; i++)
         {
             window.RunFrame();
         }
 
-        using var bare = new BareFrame(session.Engine, withShadows: shadows);
-        var game = new List<double>();
-        var baseline = new List<double>();
+        var shadows = session.Engine.Quality.Current.Shadows;
+        using var bare = new BareFrame(session.Engine, withShadows: true);
+        using var bareFlat = new BareFrame(session.Engine, withShadows: false);
+        var sides = shadows ? new[] { new Side(true), new Side(false) } : [new Side(false)];
         for (var b = 0; b < blocks; b++)
         {
-            for (var f = 0; f < frames; f++)
+            foreach (var side in sides)
             {
-                var t = Stopwatch.GetTimestamp();
-                window.RunFrame();
-                game.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
+                window.NoShadows = !side.Shadows;
+                for (var f = 0; f < frames; f++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    window.RunFrame();
+                    side.Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    side.Game.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
 
-            for (var f = 0; f < frames; f++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                bare.Draw();
-                baseline.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                var baseline = side.Shadows ? bare : bareFlat;
+                for (var f = 0; f < frames; f++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    baseline.Draw();
+                    side.Bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
             }
         }
 
-        var g = Median(game);
-        var r = Median(baseline);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-9} {level + (shadows ? "" : NoShadows),-18} {bare.View.Shapes.Length,7} {bare.ShadowCount,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}×"));
+        foreach (var side in sides)
+        {
+            var g = Median(side.Game);
+            var r = Median(side.Bare);
+            var count = side.Shadows ? bare.ShadowCount : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{scene,-9} {level,-8} {(side.Shadows ? "on" : "off"),-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}"));
+        }
+
         return 0;
+    }
+
+    private sealed class Side(bool shadows)
+    {
+        public bool Shadows { get; } = shadows;
+
+        public List<double> Game { get; } = [];
+
+        public List<double> Bare { get; } = [];
+
+        public long Allocated { get; set; }
     }
 
     private static double Median(List<double> values)

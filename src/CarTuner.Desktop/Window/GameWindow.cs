@@ -11,8 +11,7 @@ namespace CarTuner.Desktop.Window;
 /// <summary>What a window run asks for beyond the engine.</summary>
 /// <param name="Fps">Frame-rate cap; 0 for none; null for the display's rate (none while a script runs).</param>
 /// <param name="ChooseQuality">Whether the player's window picks and keeps the graphics level (see <see cref="QualityChoice"/>).</param>
-/// <param name="NoShadows">Draws no shadows whatever the level says (for measuring what they cost).</param>
-internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool NoShadows = false);
+internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false);
 
 /// <summary>
 /// The native window around an engine: each frame takes the player's input (or a script's),
@@ -96,6 +95,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     /// <summary>The figures of the frames after each scene's first second (what --stats writes).</summary>
     public FrameFigures Figures => _figures;
+
+    /// <summary>Draws no shadows whatever the level says (for measuring what they cost).</summary>
+    internal bool NoShadows { get; set; }
 
     /// <summary>Shapes the scenes showed in the last frame drawn.</summary>
     public int Shapes => _snapshot.ItemCount;
@@ -270,7 +272,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         {
             _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
             _view.Begin();
-            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !_options.NoShadows);
+            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows);
             _view.End();
         }
 
