@@ -10,8 +10,9 @@ namespace CarTuner.Bench;
 /// game's window frame against the bare raylib baseline with the same shapes, shadows, resolution
 /// and sampling (<see cref="BareFrame"/>), side by side in one process and one window: blocks of
 /// frames alternate between the sides (so a busy machine slows all alike), and each side's figure
-/// is the median of all its frames. A level with shadows is measured without them too, game and
-/// baseline alike, in the same alternation: what the shadows cost. The game's side also counts the
+/// is the median of all its frames. A level with shadows is measured three ways in the same
+/// alternation: with the game's flattened shadows, with a shadow map instead (against the same
+/// baseline with shadows), and without shadows, game and baseline alike: what each costs. The game's side also counts the
 /// bytes its frames allocate. Each scene and level runs in a process of its own (raylib has one
 /// window per process); run it with a display, e.g. under xvfb-run.
 /// </summary>
@@ -67,12 +68,13 @@ internal static class FrameMeasure
         var shadows = session.Engine.Quality.Current.Shadows;
         using var bare = new BareFrame(session.Engine, withShadows: true);
         using var bareFlat = new BareFrame(session.Engine, withShadows: false);
-        var sides = shadows ? new[] { new Side(true), new Side(false) } : [new Side(false)];
+        var sides = shadows ? new[] { new Side("flat"), new Side("map"), new Side("off") } : [new Side("off")];
         for (var b = 0; b < blocks; b++)
         {
             foreach (var side in sides)
             {
                 window.NoShadows = !side.Shadows;
+                window.UseShadowMap = side.Way == "map";
                 for (var f = 0; f < frames; f++)
                 {
                     var t = Stopwatch.GetTimestamp();
@@ -98,15 +100,18 @@ internal static class FrameMeasure
             var r = Median(side.Bare);
             var count = side.Shadows ? bare.ShadowCount : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene,-9} {level,-8} {(side.Shadows ? "on" : "off"),-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}"));
+                $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}"));
         }
 
         return 0;
     }
 
-    private sealed class Side(bool shadows)
+    /// <summary>One way of drawing shadows: "flat" (flattened shapes, the game's), "map" (a shadow map), "off".</summary>
+    private sealed class Side(string way)
     {
-        public bool Shadows { get; } = shadows;
+        public string Way { get; } = way;
+
+        public bool Shadows => Way != "off";
 
         public List<double> Game { get; } = [];
 

@@ -27,19 +27,26 @@ internal sealed class LitShader : IDisposable
         uniform float lit;
         uniform vec3 eye;
         uniform vec2 fogRange;
+        uniform mat4 lightViewProjection;
         out vec4 shade;
+        out vec3 dark;
+        out vec4 fromLight;
         out float fog;
         void main()
         {
             vec4 base = vertexColor * colDiffuse;
             vec3 light = vec3(1.0);
+            vec3 shadowed = vec3(1.0);
             if (lit > 0.5 && dot(vertexNormal, vertexNormal) > 0.25)
             {
                 vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-                light = vec3(ambient * (1.0 + 0.2 * n.y)) + sunLight * max(dot(n, toSun), 0.0);
+                shadowed = vec3(ambient * (1.0 + 0.2 * n.y));
+                light = shadowed + sunLight * max(dot(n, toSun), 0.0);
             }
             shade = vec4(min(base.rgb * light, vec3(1.0)), base.a);
+            dark = min(base.rgb * shadowed, vec3(1.0));
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fromLight = lightViewProjection * vec4(world, 1.0);
             fog = clamp((distance(world, eye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -48,12 +55,25 @@ internal sealed class LitShader : IDisposable
     private const string Fragment = """
         #version 330
         in vec4 shade;
+        in vec3 dark;
+        in vec4 fromLight;
         in float fog;
         uniform vec3 fogColor;
+        uniform float shadowMapOn;
+        uniform sampler2D texture1;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(mix(shade.rgb, fogColor, fog), shade.a);
+            vec3 c = shade.rgb;
+            if (shadowMapOn > 0.5)
+            {
+                vec3 p = fromLight.xyz / fromLight.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && p.z - 0.0015 > texture(texture1, p.xy).r)
+                {
+                    c = dark;
+                }
+            }
+            finalColor = vec4(mix(c, fogColor, fog), shade.a);
         }
         """;
 
@@ -67,6 +87,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _model;
     private readonly int _normal;
     private readonly int _diffuse;
+    private readonly int _shadowMapOn;
+    private readonly int _lightViewProjection;
 
     public LitShader()
     {
@@ -81,6 +103,8 @@ internal sealed class LitShader : IDisposable
         _model = Raylib.GetShaderLocation(Shader, "matModel");
         _normal = Raylib.GetShaderLocation(Shader, "matNormal");
         _diffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        _shadowMapOn = Raylib.GetShaderLocation(Shader, "shadowMapOn");
+        _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
     }
 
     public Shader Shader { get; }
@@ -100,6 +124,16 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _fogColor, ToVector(look.FogColor), ShaderUniformDataType.Vec3);
         SetLit(true);
+    }
+
+    /// <summary>Shadows from a shadow map (the light's view and projection, raylib's order) or none from it.</summary>
+    public void SetShadowMap(Matrix4x4? lightViewProjection)
+    {
+        Raylib.SetShaderValue(Shader, _shadowMapOn, lightViewProjection is null ? 0f : 1f, ShaderUniformDataType.Float);
+        if (lightViewProjection is { } m)
+        {
+            Raylib.SetShaderValueMatrix(Shader, _lightViewProjection, m);
+        }
     }
 
     /// <summary>Lit shading on, or colours as they are with no model transform (for raylib's batch, already in world terms).</summary>

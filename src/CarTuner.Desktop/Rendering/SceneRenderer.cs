@@ -41,12 +41,20 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StaticScenery _scenery;
     private readonly Shadows _shadows = new();
     private readonly List<ShadowReceiver> _movingReceivers = [];
+    private readonly Action _drawCasters;
+    private ShadowMap? _shadowMap;
+    private Matrix4x4? _lightViewProjection;
+    private SceneSnapshot? _casterScene;
 
     public SceneRenderer()
     {
         _gpu = new GpuShapes(_shader);
         _scenery = new StaticScenery(_gpu);
+        _drawCasters = DrawCasters;
     }
+
+    /// <summary>Shadows from a shadow map instead of flattened shapes (measured against them; the game does not use it).</summary>
+    internal bool UseShadowMap { get; set; }
 
     /// <summary>The baked scenery (for the frame figures and tests).</summary>
     public StaticScenery Scenery => _scenery;
@@ -57,14 +65,47 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shadows made in the last frame (baked ones not counted).</summary>
     public int ShadowsDrawn { get; private set; }
 
-    /// <summary>Draws the frame's scenes through every rendering camera into a target of the given aspect ratio.</summary>
-    public void Draw(SceneSnapshot scene, float aspect, float drawDistance, bool shadows)
+    /// <summary>Gets the frame's drawing ready, before the picture's target is bound: the baked scenery, and a shadow map if one is used.</summary>
+    public void Prepare(SceneSnapshot scene, bool shadows)
     {
         _scenery.Check(scene);
+        _lightViewProjection = null;
+        if (shadows && UseShadowMap && scene.Cameras.Count > 0)
+        {
+            _shadowMap ??= new ShadowMap();
+            if (_shadowMap.Valid)
+            {
+                _casterScene = scene;
+                Raylib.BeginShaderMode(_shader.Shader);
+                _shader.SetShadowMap(null);
+                _lightViewProjection = _shadowMap.Render(scene.Environment, scene.Cameras[0].Position, scene.Cameras[0].Forward, _drawCasters);
+                Raylib.EndShaderMode();
+            }
+        }
+    }
+
+    private void DrawCasters()
+    {
+        _scenery.Draw(null, 0);
+        var scene = _casterScene!;
+        for (var i = 0; i < scene.ItemCount; i++)
+        {
+            ref var item = ref scene.Item(i);
+            if (!item.Baked && item.CastShadow)
+            {
+                _gpu.Draw(item);
+            }
+        }
+    }
+
+    /// <summary>Draws the frame's scenes through every rendering camera into a target of the given aspect ratio (after <see cref="Prepare"/>).</summary>
+    public void Draw(SceneSnapshot scene, float aspect, float drawDistance, bool shadows)
+    {
         var look = scene.Environment;
         MovingDrawn = 0;
         ShadowsDrawn = 0;
-        if (shadows)
+        var flattened = shadows && _lightViewProjection is null;
+        if (flattened)
         {
             FindMovingReceivers(scene, look);
         }
@@ -84,7 +125,7 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.ColorMask(true, true, true, true);
             }
 
-            DrawView(scene, look, cameras[c], aspect, drawDistance, shadows, sky: c == 0);
+            DrawView(scene, look, cameras[c], aspect, drawDistance, flattened, sky: c == 0);
         }
     }
 
@@ -110,6 +151,8 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.BeginShaderMode(_shader.Shader);
         _shader.Use(look, view.Position, far);
+        _shader.SetShadowMap(_lightViewProjection);
+        _gpu.SetShadowTexture(_lightViewProjection is null ? null : _shadowMap!.Depth);
         var frustum = new Frustum(view, fov, aspect, drawDistance);
         _scenery.Draw(frustum, 0);
         DrawMoving(scene, frustum, opaque: true);
@@ -125,6 +168,8 @@ internal sealed class SceneRenderer : IDisposable
 
         _scenery.Draw(frustum, 2);
         DrawMoving(scene, frustum, opaque: false);
+        _gpu.SetShadowTexture(null);
+        _shader.SetShadowMap(null);
         Raylib.EndShaderMode();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -272,6 +317,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _shadowMap?.Dispose();
         _scenery.Dispose();
         _gpu.Dispose();
         _shader.Dispose();

@@ -100,14 +100,14 @@ internal sealed class StaticScenery : IDisposable
         }
     }
 
-    /// <summary>Draws the cells in view: <paramref name="part"/> 0 opaque, 1 shadows, 2 see-through.</summary>
-    public void Draw(in SceneRenderer.Frustum frustum, int part)
+    /// <summary>Draws the cells in view (all of them without a view): <paramref name="part"/> 0 opaque, 1 shadows, 2 see-through.</summary>
+    public void Draw(SceneRenderer.Frustum? view, int part)
     {
         var cells = CollectionsMarshal.AsSpan(_cells);
         for (var c = 0; c < cells.Length; c++)
         {
             ref var cell = ref cells[c];
-            if (cell.Meshes[part].VertexCount > 0 && frustum.Sees(cell.Centre, cell.Radius))
+            if (cell.Meshes[part].VertexCount > 0 && (view is not { } frustum || frustum.Sees(cell.Centre, cell.Radius)))
             {
                 _gpu.DrawBaked(cell.Meshes[part]);
             }

@@ -99,6 +99,13 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <summary>Draws no shadows whatever the level says (for measuring what they cost).</summary>
     internal bool NoShadows { get; set; }
 
+    /// <summary>Shadows from a shadow map instead of flattened shapes (for measuring one against the other).</summary>
+    internal bool UseShadowMap
+    {
+        get => _renderer.UseShadowMap;
+        set => _renderer.UseShadowMap = value;
+    }
+
     /// <summary>Shapes the scenes showed in the last frame drawn.</summary>
     public int Shapes => _snapshot.ItemCount;
 
@@ -271,6 +278,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         else
         {
             _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
+            _renderer.Prepare(_snapshot, quality.Shadows && !NoShadows);
             _view.Begin();
             _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows);
             _view.End();
