@@ -6,8 +6,10 @@ namespace CarTuner.Desktop.Window;
 /// The graphics level of a player's window: the one kept in the settings store, or on the first
 /// start the highest level that holds 60 frames a second on this machine. Each level from the top
 /// is measured for <see cref="MeasureSeconds"/> after <see cref="SettleSeconds"/> of warming up;
-/// the first whose 95th-percentile frame fits in a 60 Hz frame is kept, Low if none does.
-/// A level the player chooses later is kept too.
+/// the first whose 95th-percentile frame fits in a 60 Hz frame is kept, Low if none does. The
+/// menu is lighter than a level, so the next scene the player opens is measured the same way, at
+/// the level kept, going down further if it does not hold. A level the player chooses is kept as
+/// it is and ends the measuring.
 /// </summary>
 internal sealed class QualityChoice
 {
@@ -18,10 +20,15 @@ internal sealed class QualityChoice
     private const double SettleSeconds = 0.5;
     private const double MeasureSeconds = 1.5;
 
+    /// <summary>How many scenes are measured: the first and the next one opened.</summary>
+    private const int ScenesMeasured = 2;
+
     private readonly GameEngine _engine;
     private readonly FrameFigures _figures = new();
     private double _levelTime;
     private bool _applying;
+    private int _scenesHeld;
+    private bool _waitingForScene;
 
     public QualityChoice(GameEngine engine)
     {
@@ -42,7 +49,7 @@ internal sealed class QualityChoice
         engine.Quality.Changed += OnChanged;
     }
 
-    /// <summary>Whether the first start's measuring is still going on.</summary>
+    /// <summary>Whether the first start's measuring is still going on (also while it waits for the next scene).</summary>
     public bool Measuring { get; private set; }
 
     /// <summary>Takes one frame's work time; <paramref name="sceneChanged"/> starts the level's measuring again (a load is no measure of drawing).</summary>
@@ -57,6 +64,12 @@ internal sealed class QualityChoice
         {
             _levelTime = 0;
             _figures.Clear();
+            _waitingForScene = false;
+            return;
+        }
+
+        if (_waitingForScene)
+        {
             return;
         }
 
@@ -77,8 +90,11 @@ internal sealed class QualityChoice
         _engine.Log.Info($"graphics: {_engine.Quality.Current.Name} draws a frame in {_figures.MedianMs:0.0} ms (95 % within {_figures.P95Ms:0.0} ms){(holds || level == 0 ? "; kept" : "; trying the next level down")}");
         if (holds || level == 0)
         {
-            Measuring = false;
+            // Kept at once, so that a game closed before the next scene keeps it too.
             _engine.Settings.Write(Key, level + 1);
+            _scenesHeld++;
+            Measuring = level > 0 && _scenesHeld < ScenesMeasured;
+            _waitingForScene = Measuring;
             return;
         }
 

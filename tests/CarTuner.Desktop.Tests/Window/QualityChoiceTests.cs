@@ -15,10 +15,11 @@ public sealed class QualityChoiceTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    /// <summary>Runs frames of 1/60 s, each taking the work time the level in force takes, until the measuring ends.</summary>
+    /// <summary>Opens a scene and runs a minute of frames of 1/60 s in it, each taking the work time the level in force takes there.</summary>
     private void Play(QualityChoice choice, Func<int, double> workMs)
     {
-        for (var i = 0; i < 60 * 60 && choice.Measuring; i++)
+        choice.Frame(1 / 60.0, 500, sceneChanged: true);
+        for (var i = 0; i < 60 * 60; i++)
         {
             choice.Frame(1 / 60.0, workMs(_engine.Quality.Level), sceneChanged: false);
         }
@@ -43,9 +44,33 @@ public sealed class QualityChoiceTests : IDisposable
 
         Play(choice, level => work[level]);
 
-        Assert.False(choice.Measuring);
         Assert.Equal(kept, _engine.Quality.Level);
         Assert.Equal(kept + 1, _engine.Settings.Read(QualityChoice.Key));
+        Assert.Equal(kept > 0, choice.Measuring);
+
+        // A level as light as the menu changes nothing; then the measuring is over.
+        Play(choice, level => work[level]);
+        Assert.Equal(kept, _engine.Quality.Level);
+        Assert.False(choice.Measuring);
+    }
+
+    [Fact]
+    public void The_next_scene_is_measured_at_the_level_kept_and_a_heavier_one_goes_down_further()
+    {
+        var choice = new QualityChoice(_engine);
+        Play(choice, level => new[] { 3.0, 5, 9, 14 }[level]);
+        Assert.Equal(3, _engine.Quality.Level);
+
+        // The level draws twice what the menu did: Ultra and High do not hold, Medium does.
+        Play(choice, level => new[] { 6.0, 10, 18, 28 }[level]);
+        Assert.Equal(1, _engine.Quality.Level);
+        Assert.Equal(2, _engine.Settings.Read(QualityChoice.Key));
+        Assert.False(choice.Measuring);
+
+        // Measured once: a third, heavier scene changes nothing.
+        Play(choice, level => 40);
+        Assert.Equal(1, _engine.Quality.Level);
+        choice.Detach();
     }
 
     [Fact]
