@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using CarTuner.Desktop.Window;
 using CarTuner.Engine;
 
@@ -25,7 +26,7 @@ internal static class FrameMeasure
         var frames = Arg(args, at + 2, 30);
         var self = Environment.ProcessPath!;
         var dll = typeof(FrameMeasure).Assembly.Location;
-        Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio   B/frame   ({blocks} blocks of {frames} frames a side, medians)");
+        Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio   B/frame   engine/walk/scene/ui ms   ({blocks} blocks of {frames} frames a side, medians)");
         var content = ContentFolder.Open(ShippedContent.Directory());
         foreach (var scene in content.BuildList)
         {
@@ -82,6 +83,7 @@ internal static class FrameMeasure
                     window.RunFrame();
                     side.Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                     side.Game.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    side.Parts += new Vector4((float)window.EngineMs, (float)window.CollectMs, (float)window.SceneMs, (float)window.UiMs);
                 }
 
                 var baseline = side.Shadows ? bare : bareFlat;
@@ -100,7 +102,7 @@ internal static class FrameMeasure
             var r = Median(side.Bare);
             var count = side.Shadows ? bare.ShadowCount : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}"));
+                $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}   {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
         }
 
         return 0;
@@ -118,6 +120,9 @@ internal static class FrameMeasure
         public List<double> Bare { get; } = [];
 
         public long Allocated { get; set; }
+
+        /// <summary>Sums of the game frames' parts: engine, walk, scene drawing calls, UI.</summary>
+        public Vector4 Parts { get; set; }
     }
 
     private static double Median(List<double> values)

@@ -53,6 +53,9 @@ internal sealed unsafe class GpuShapes : IDisposable
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
     }
 
+    /// <summary>The shader the shapes are drawn with from now on.</summary>
+    public void UseShader(Shader shader) => _material.Shader = shader;
+
     /// <summary>The shadow map the shader reads (its second texture), or none.</summary>
     public void SetShadowTexture(Texture2D? depth) => _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth ?? default;
 

@@ -12,7 +12,7 @@ namespace CarTuner.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string Vertex = """
+    private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -27,10 +27,10 @@ internal sealed class LitShader : IDisposable
         uniform float lit;
         uniform vec3 eye;
         uniform vec2 fogRange;
-        uniform mat4 lightViewProjection;
+        uniform mat4 lightViewProjection; //map
         out vec4 shade;
-        out vec3 dark;
-        out vec4 fromLight;
+        out vec3 dark; //map
+        out vec4 fromLight; //map
         out float fog;
         void main()
         {
@@ -44,35 +44,31 @@ internal sealed class LitShader : IDisposable
                 light = shadowed + sunLight * max(dot(n, toSun), 0.0);
             }
             shade = vec4(min(base.rgb * light, vec3(1.0)), base.a);
-            dark = min(base.rgb * shadowed, vec3(1.0));
+            dark = min(base.rgb * shadowed, vec3(1.0)); //map
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fromLight = lightViewProjection * vec4(world, 1.0);
+            fromLight = lightViewProjection * vec4(world, 1.0); //map
             fog = clamp((distance(world, eye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string Fragment = """
+    private const string FragmentSource = """
         #version 330
         in vec4 shade;
-        in vec3 dark;
-        in vec4 fromLight;
+        in vec3 dark; //map
+        in vec4 fromLight; //map
         in float fog;
         uniform vec3 fogColor;
-        uniform float shadowMapOn;
-        uniform sampler2D texture1;
+        uniform sampler2D texture1; //map
         out vec4 finalColor;
         void main()
         {
             vec3 c = shade.rgb;
-            if (shadowMapOn > 0.5)
-            {
-                vec3 p = fromLight.xyz / fromLight.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && p.z - 0.0015 > texture(texture1, p.xy).r)
-                {
-                    c = dark;
-                }
-            }
+            vec3 p = fromLight.xyz / fromLight.w * 0.5 + 0.5; //map
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && p.z - 0.0015 > texture(texture1, p.xy).r) //map
+            { //map
+                c = dark; //map
+            } //map
             finalColor = vec4(mix(c, fogColor, fog), shade.a);
         }
         """;
@@ -87,12 +83,13 @@ internal sealed class LitShader : IDisposable
     private readonly int _model;
     private readonly int _normal;
     private readonly int _diffuse;
-    private readonly int _shadowMapOn;
     private readonly int _lightViewProjection;
 
-    public LitShader()
+    /// <param name="withShadowMap">The variant that reads a shadow map; the plain one spends nothing on it (under software GL every value passed to the pixels costs).</param>
+    public LitShader(bool withShadowMap = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        WithShadowMap = withShadowMap;
+        Shader = Raylib.LoadShaderFromMemory(Variant(VertexSource, withShadowMap), Variant(FragmentSource, withShadowMap));
         _toSun = Raylib.GetShaderLocation(Shader, "toSun");
         _sunLight = Raylib.GetShaderLocation(Shader, "sunLight");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -103,11 +100,17 @@ internal sealed class LitShader : IDisposable
         _model = Raylib.GetShaderLocation(Shader, "matModel");
         _normal = Raylib.GetShaderLocation(Shader, "matNormal");
         _diffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
-        _shadowMapOn = Raylib.GetShaderLocation(Shader, "shadowMapOn");
         _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
     }
 
     public Shader Shader { get; }
+
+    public bool WithShadowMap { get; }
+
+    /// <summary>The source with the lines marked "//map" kept for the shadow-map variant, dropped otherwise.</summary>
+    private static string Variant(string source, bool withShadowMap) => string.Join('\n', source.Split('\n')
+        .Where(line => withShadowMap || !line.Contains("//map", StringComparison.Ordinal))
+        .Select(line => line.Replace("//map", "", StringComparison.Ordinal)));
 
     /// <summary>Whether the GL took the shader (without it raylib falls back to its own, unlit and without fog).</summary>
     public bool Loaded => Raylib.IsShaderValid(Shader);
@@ -126,15 +129,8 @@ internal sealed class LitShader : IDisposable
         SetLit(true);
     }
 
-    /// <summary>Shadows from a shadow map (the light's view and projection, raylib's order) or none from it.</summary>
-    public void SetShadowMap(Matrix4x4? lightViewProjection)
-    {
-        Raylib.SetShaderValue(Shader, _shadowMapOn, lightViewProjection is null ? 0f : 1f, ShaderUniformDataType.Float);
-        if (lightViewProjection is { } m)
-        {
-            Raylib.SetShaderValueMatrix(Shader, _lightViewProjection, m);
-        }
-    }
+    /// <summary>The shadow map's light view × projection (raylib's order), for the shadow-map variant.</summary>
+    public void SetShadowMap(Matrix4x4 lightViewProjection) => Raylib.SetShaderValueMatrix(Shader, _lightViewProjection, lightViewProjection);
 
     /// <summary>Lit shading on, or colours as they are with no model transform (for raylib's batch, already in world terms).</summary>
     public void SetLit(bool lit)

@@ -33,7 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Where the sky's gradient ends above the horizon and the band reaches below it, as the tangent of the angle.</summary>
     private const float SkyTop = 0.7f;
 
-    private const float SkyBottom = -0.3f;
+    private const float SkyBottom = -0.05f;
     private const int SkySegments = 16;
 
     private readonly LitShader _shader = new();
@@ -43,6 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ShadowReceiver> _movingReceivers = [];
     private readonly Action _drawCasters;
     private ShadowMap? _shadowMap;
+    private LitShader? _mapShader;
     private Matrix4x4? _lightViewProjection;
     private SceneSnapshot? _casterScene;
 
@@ -76,8 +77,8 @@ internal sealed class SceneRenderer : IDisposable
             if (_shadowMap.Valid)
             {
                 _casterScene = scene;
+                _gpu.UseShader(_shader.Shader);
                 Raylib.BeginShaderMode(_shader.Shader);
-                _shader.SetShadowMap(null);
                 _lightViewProjection = _shadowMap.Render(scene.Environment, scene.Cameras[0].Position, scene.Cameras[0].Forward, _drawCasters);
                 Raylib.EndShaderMode();
             }
@@ -149,10 +150,17 @@ internal sealed class SceneRenderer : IDisposable
             DrawSky(look, view.Position, far * 0.5f);
         }
 
-        Raylib.BeginShaderMode(_shader.Shader);
-        _shader.Use(look, view.Position, far);
-        _shader.SetShadowMap(_lightViewProjection);
-        _gpu.SetShadowTexture(_lightViewProjection is null ? null : _shadowMap!.Depth);
+        var shader = _shader;
+        if (_lightViewProjection is { } lightViewProjection)
+        {
+            shader = _mapShader ??= new LitShader(withShadowMap: true);
+            shader.SetShadowMap(lightViewProjection);
+            _gpu.SetShadowTexture(_shadowMap!.Depth);
+        }
+
+        _gpu.UseShader(shader.Shader);
+        Raylib.BeginShaderMode(shader.Shader);
+        shader.Use(look, view.Position, far);
         var frustum = new Frustum(view, fov, aspect, drawDistance);
         _scenery.Draw(frustum, 0);
         DrawMoving(scene, frustum, opaque: true);
@@ -169,7 +177,6 @@ internal sealed class SceneRenderer : IDisposable
         _scenery.Draw(frustum, 2);
         DrawMoving(scene, frustum, opaque: false);
         _gpu.SetShadowTexture(null);
-        _shader.SetShadowMap(null);
         Raylib.EndShaderMode();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -318,6 +325,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shadowMap?.Dispose();
+        _mapShader?.Dispose();
         _scenery.Dispose();
         _gpu.Dispose();
         _shader.Dispose();

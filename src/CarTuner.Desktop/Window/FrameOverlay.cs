@@ -6,7 +6,7 @@ namespace CarTuner.Desktop.Window;
 
 /// <summary>
 /// The frame-time overlay (F3): the last frame's work time, the median and 95th percentile of the
-/// last 120 frames, the level and what was drawn. Its text is made in a fixed buffer four times a
+/// last 120 frames, the level, what was drawn and where the frame's time went. Its text is made in a fixed buffer four times a
 /// second, so showing it allocates nothing.
 /// </summary>
 internal sealed class FrameOverlay
@@ -31,12 +31,12 @@ internal sealed class FrameOverlay
         _count = Math.Min(_count + 1, Window);
     }
 
-    public void Draw(GameFont font, float scale, string quality, int shapes, SceneRenderer renderer)
+    public void Draw(GameFont font, float scale, string quality, int shapes, SceneRenderer renderer, GameWindow window)
     {
         if (++_sinceText >= 15)
         {
             _sinceText = 0;
-            Format(quality, shapes, renderer);
+            Format(quality, shapes, renderer, window);
         }
 
         var size = 18 * scale;
@@ -45,7 +45,7 @@ internal sealed class FrameOverlay
         font.Draw(span, new Vector2(8 * scale, size * 0.25f), size, Text);
     }
 
-    private void Format(string quality, int shapes, SceneRenderer renderer)
+    private void Format(string quality, int shapes, SceneRenderer renderer, GameWindow window)
     {
         var n = _count;
         Array.Copy(_recent, _sorted, n);
@@ -56,7 +56,8 @@ internal sealed class FrameOverlay
         // Each Put returns the writer as it now stands: the chain's end holds the whole length.
         _length = new Writer(_text).Put("frame ").Put(last).Put(" ms   median ").Put(median).Put("   p95 ").Put(p95).Put("   ").Put(quality)
             .Put("   ").Put(shapes).Put(" shapes: ").Put(renderer.Scenery.BakedCount).Put(" baked in ").Put(renderer.Scenery.CellCount)
-            .Put(" cells, ").Put(renderer.MovingDrawn).Put(" moving drawn, ").Put(renderer.ShadowsDrawn).Put(" shadows").Length;
+            .Put(" cells, ").Put(renderer.MovingDrawn).Put(" moving drawn, ").Put(renderer.ShadowsDrawn).Put(" shadows   engine ").Put(window.EngineMs)
+            .Put(" walk ").Put(window.CollectMs).Put(" scene ").Put(window.SceneMs).Put(" ui ").Put(window.UiMs).Length;
     }
 
     /// <summary>Appends to a fixed buffer; what does not fit is left out.</summary>

@@ -96,6 +96,15 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <summary>The figures of the frames after each scene's first second (what --stats writes).</summary>
     public FrameFigures Figures => _figures;
 
+    /// <summary>The last frame's parts, in ms: the engine frame, the snapshot walk, the scene's drawing calls (the GL may finish it later, at the swap), the UI's.</summary>
+    public double EngineMs { get; private set; }
+
+    public double CollectMs { get; private set; }
+
+    public double SceneMs { get; private set; }
+
+    public double UiMs { get; private set; }
+
     /// <summary>Draws no shadows whatever the level says (for measuring what they cost).</summary>
     internal bool NoShadows { get; set; }
 
@@ -146,7 +155,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             }
         }
 
+        var engineStarted = Stopwatch.GetTimestamp();
         _engine.RunFrame();
+        EngineMs = Stopwatch.GetElapsedTime(engineStarted).TotalMilliseconds;
 
         foreach (var name in _pressedForFrame)
         {
@@ -262,7 +273,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     private void Draw(string? screenshot)
     {
+        var started = Stopwatch.GetTimestamp();
         _snapshot.Collect(_engine);
+        CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ui.Resize(width, height);
@@ -278,13 +291,17 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         else
         {
             _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
+            started = Stopwatch.GetTimestamp();
             _renderer.Prepare(_snapshot, quality.Shadows && !NoShadows);
             _view.Begin();
             _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows);
             _view.End();
+            SceneMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
+        started = Stopwatch.GetTimestamp();
         _ui.Draw(_snapshot.Ui, _font);
+        UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
         {
             _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
@@ -292,7 +309,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         if (_overlay.Shown)
         {
-            _overlay.Draw(_font, _ui.Layout.Scale, quality.Name, _snapshot.ItemCount, _renderer);
+            _overlay.Draw(_font, _ui.Layout.Scale, quality.Name, _snapshot.ItemCount, _renderer, this);
         }
 
         if (screenshot is not null)
