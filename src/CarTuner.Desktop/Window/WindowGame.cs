@@ -28,9 +28,11 @@ internal static class WindowGame
         try
         {
             using var session = OpenWithWindow(settings, scripted, log);
-            // The player's own window picks and keeps the graphics level; a script's run keeps the
-            // content's default, so that its dump does not depend on this machine's speed.
-            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: !scripted));
+            // The player's own window picks and keeps the graphics level; a script's run, or one
+            // that writes a dump, keeps the content's default, so that the dump does not depend on
+            // this machine's speed.
+            var choose = !scripted && settings.DumpFile is null;
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose));
             session.Run(window);
             return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
