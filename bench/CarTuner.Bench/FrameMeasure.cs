@@ -22,30 +22,15 @@ internal static class FrameMeasure
     public static int Run(string[] args)
     {
         var at = Array.IndexOf(args, "--measure-frames");
-        var blocks = Arg(args, at + 1, 12);
-        var frames = Arg(args, at + 2, 30);
-        var self = Environment.ProcessPath!;
-        var dll = typeof(FrameMeasure).Assembly.Location;
+        var blocks = MeasureRuns.Arg(args, at + 1, 12);
+        var frames = MeasureRuns.Arg(args, at + 2, 30);
         Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio   B/frame   engine/walk/scene/ui ms   ({blocks} blocks of {frames} frames a side, medians)");
         var content = ContentFolder.Open(ShippedContent.Directory());
         foreach (var scene in content.BuildList)
         {
             foreach (var level in content.QualityLevels)
             {
-                var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-                if (!self.EndsWith("CarTuner.Bench", StringComparison.Ordinal))
-                {
-                    start.ArgumentList.Add(dll);
-                }
-
-                foreach (var a in (string[])["--measure-one", scene, level.Name, $"{blocks}", $"{frames}"])
-                {
-                    start.ArgumentList.Add(a);
-                }
-
-                using var child = Process.Start(start)!;
-                Console.WriteLine(child.StandardOutput.ReadToEnd().TrimEnd());
-                child.WaitForExit();
+                Console.WriteLine(MeasureRuns.Child("--measure-one", scene, level.Name, $"{blocks}", $"{frames}"));
             }
         }
 
@@ -57,8 +42,8 @@ internal static class FrameMeasure
         var at = Array.IndexOf(args, "--measure-one");
         var scene = args[at + 1];
         var level = args[at + 2];
-        var blocks = Arg(args, at + 3, 12);
-        var frames = Arg(args, at + 4, 30);
+        var blocks = MeasureRuns.Arg(args, at + 3, 12);
+        var frames = MeasureRuns.Arg(args, at + 4, 30);
         using var session = LevelScenes.Open(scene, level);
         using var window = GameWindow.Open(session.Engine, scripted: true, fullscreen: false);
         for (var i = 0; i < LevelScenes.SettleFrames; i++)
@@ -98,8 +83,8 @@ internal static class FrameMeasure
 
         foreach (var side in sides)
         {
-            var g = Median(side.Game);
-            var r = Median(side.Bare);
+            var g = MeasureRuns.Median(side.Game);
+            var r = MeasureRuns.Median(side.Bare);
             var count = side.Shadows ? bare.ShadowCount : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}   {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
@@ -125,12 +110,5 @@ internal static class FrameMeasure
         public Vector4 Parts { get; set; }
     }
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
 
-    private static int Arg(string[] args, int i, int fallback) =>
-        i < args.Length && int.TryParse(args[i], CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }

@@ -6,6 +6,16 @@ if (args.Contains("--measure-frames"))
     return FrameMeasure.Run(args);
 }
 
+if (args.Contains("--measure-levels"))
+{
+    return LevelCostMeasure.Run(args);
+}
+
+if (args.Contains("--measure-levels-of"))
+{
+    return LevelCostMeasure.RunOne(args);
+}
+
 if (args.Contains("--measure-one"))
 {
     return FrameMeasure.RunOne(args);
