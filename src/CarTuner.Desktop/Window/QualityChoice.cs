@@ -6,7 +6,7 @@ namespace CarTuner.Desktop.Window;
 /// The graphics level of a player's window: the one kept in the settings store, or on the first
 /// start the highest level that holds 60 frames a second on this machine. Each level from the top
 /// is measured for <see cref="MeasureSeconds"/> after <see cref="SettleSeconds"/> of warming up;
-/// the first whose 95th-percentile frame fits in a 60 Hz frame is kept, Low if none does. The
+/// the first whose 95th-percentile frame fits in a 60 Hz frame with a margin (<see cref="BudgetMs"/>) is kept, Low if none does. The
 /// menu is lighter than a level, so the next scene the player opens is measured the same way, at
 /// the level kept, going down further if it does not hold. A level the player chooses is kept as
 /// it is and ends the measuring.
@@ -16,7 +16,8 @@ internal sealed class QualityChoice
     /// <summary>The settings key: the level's number plus one (0, a key never written, is "not chosen yet").</summary>
     public const string Key = "GraphicsQuality";
 
-    public const double BudgetMs = 1000.0 / 60;
+    /// <summary>A 60 Hz frame less a margin: the measure is short, and the machine may be busier later.</summary>
+    public const double BudgetMs = 0.85 * 1000.0 / 60;
     private const double SettleSeconds = 0.5;
     private const double MeasureSeconds = 1.5;
 

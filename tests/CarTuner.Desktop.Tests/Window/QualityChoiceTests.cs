@@ -27,9 +27,10 @@ public sealed class QualityChoiceTests : IDisposable
 
     public static TheoryData<double[], int> Machines => new()
     {
-        // Work time per level (Low .. Ultra), and the level kept.
+        // Work time per level (Low .. Ultra), and the level kept: 95 % of the frames within 85 % of 1/60 s (14.2 ms).
         { [3, 5, 9, 14], 3 },
-        { [4, 8, 15, 31], 2 },
+        { [4, 8, 13, 31], 2 },
+        { [4, 8, 15.5, 31], 1 },
         { [6, 17, 25, 40], 0 },
         { [20, 30, 40, 60], 0 },
     };
