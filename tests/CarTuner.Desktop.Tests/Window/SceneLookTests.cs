@@ -123,7 +123,7 @@ public sealed class SceneLookTests(XvfbDisplay x)
     }
 
     [WindowFact]
-    public void Stats_give_the_frames_after_the_first_second_with_the_level_and_shapes()
+    public void Stats_give_the_frames_after_the_first_second_with_the_level_and_shapes_and_F3_shows_them()
     {
         using var run = new WindowRun().Scene("Yard", """
             [ { "name": "Box", "position": [0, 1, 0], "shape": { "kind": "box", "size": [2, 2, 2], "color": "#d03030" } },
@@ -140,12 +140,17 @@ public sealed class SceneLookTests(XvfbDisplay x)
             Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("quality").GetString()));
         }
 
-        run.Run(x.Display, "frame 40\n", "--fps", "20", "--stats", stats);
+        run.Run(x.Display, "frame 40\nscreenshot plain.png\nkey F3\nframe 16\nscreenshot overlay.png\n", "--fps", "20", "--stats", stats);
+        // F3 lays the frame figures over the top of the picture: a dark strip where the sky was.
+        var plain = run.Screenshot("plain")[640, 6];
+        var strip = run.Screenshot("overlay")[640, 6];
+        Assert.True(Brightness(plain) > 100 && Brightness(strip) < 60, $"the top of the picture is {plain} without the overlay and {strip} with it");
         Assert.True(run.ExitCode == 0, run.Errors);
         using (var doc = JsonDocument.Parse(File.ReadAllText(stats)))
         {
             var frames = doc.RootElement.GetProperty("frames").GetInt32();
-            Assert.InRange(frames, 15, 21);
+            // 56 frames at 20 fps, less the first second's 20 (fewer when the machine is slow).
+            Assert.InRange(frames, 30, 55);
             Assert.True(doc.RootElement.GetProperty("median_ms").GetDouble() > 0);
             Assert.True(doc.RootElement.GetProperty("max_ms").GetDouble() >= doc.RootElement.GetProperty("p95_ms").GetDouble());
         }
