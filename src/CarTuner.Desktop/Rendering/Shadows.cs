@@ -26,6 +26,7 @@ internal sealed class Shadows
     private readonly FlatPoint[] _flat = new FlatPoint[MaxCorners];
     private readonly FlatPoint[] _hull = new FlatPoint[(2 * MaxCorners) + 1];
     private readonly Vector3[] _outline = new Vector3[(2 * MaxCorners) + 1];
+    private int _cuts;
     private readonly FlatPoint[] _clipA = new FlatPoint[(2 * MaxCorners) + 8];
     private readonly FlatPoint[] _clipB = new FlatPoint[(2 * MaxCorners) + 8];
 
@@ -97,6 +98,9 @@ internal sealed class Shadows
         return best;
     }
 
+    /// <summary>Whether the last <see cref="Project"/> cut the shadow at the receiver's edge (so some of it falls elsewhere).</summary>
+    public bool Cut { get; private set; }
+
     /// <summary>The outline of the caster's shadow on the receiver, lifted off it by <paramref name="lift"/>, counter-clockwise seen from above; empty when it has no area.</summary>
     public ReadOnlySpan<Vector3> Project(in DrawItem caster, in ShadowReceiver receiver, Vector3 toSun, float lift)
     {
@@ -117,6 +121,7 @@ internal sealed class Shadows
         }
 
         var hull = Outline(flat);
+        Cut = false;
         if (hull < 3)
         {
             return [];
@@ -128,11 +133,13 @@ internal sealed class Shadows
         var hu = 0.5f * receiver.AxisU.Length();
         var hv = 0.5f * receiver.AxisV.Length();
         _hull.AsSpan(0, hull).CopyTo(_clipA);
+        _cuts = 0;
         var count2 = hull;
         count2 = Clip(_clipA, count2, _clipB, 1, 0, ou + hu);
         count2 = Clip(_clipB, count2, _clipA, -1, 0, hu - ou);
         count2 = Clip(_clipA, count2, _clipB, 0, 1, ov + hv);
         count2 = Clip(_clipB, count2, _clipA, 0, -1, hv - ov);
+        Cut = _cuts > 0;
         if (count2 < 3)
         {
             return [];
@@ -147,7 +154,7 @@ internal sealed class Shadows
     }
 
     /// <summary>Keeps the part of a convex polygon where a·X + b·Y ≤ limit (one edge of the receiver), into <paramref name="output"/>; returns its length.</summary>
-    private static int Clip(FlatPoint[] input, int count, FlatPoint[] output, float a, float b, float limit)
+    private int Clip(FlatPoint[] input, int count, FlatPoint[] output, float a, float b, float limit)
     {
         var n = 0;
         for (var i = 0; i < count; i++)
@@ -159,6 +166,11 @@ internal sealed class Shadows
             if (dp <= 0)
             {
                 output[n++] = p;
+            }
+
+            if (dp > 0)
+            {
+                _cuts++;
             }
 
             if ((dp < 0 && dq > 0) || (dp > 0 && dq < 0))

@@ -277,10 +277,23 @@ internal sealed class StaticScenery : IDisposable
             return;
         }
 
-        // Baked once, so on every surface under it, not only the nearest.
-        foreach (var receiver in _receivers)
+        // On the nearest surface under it; where it reaches past that surface's edge, on every
+        // other surface under it too (baked once, so that costs nothing per frame but pixels).
+        var distance = float.MaxValue;
+        var nearest = Shadows.Nearest(caster, _receivers, look.ToSun, ref distance);
+        if (nearest >= 0)
         {
-            if (Vector3.Dot(caster.Centre - receiver.Origin, receiver.Normal) >= -caster.Radius * 0.5f)
+            _buffer.AddPolygon(_shadows.Project(caster, _receivers[nearest], look.ToSun, ShadowLift), _receivers[nearest].Shadow);
+            if (!_shadows.Cut)
+            {
+                return;
+            }
+        }
+
+        for (var r = 0; r < _receivers.Count; r++)
+        {
+            var receiver = _receivers[r];
+            if (r != nearest && Vector3.Dot(caster.Centre - receiver.Origin, receiver.Normal) >= -caster.Radius * 0.5f)
             {
                 _buffer.AddPolygon(_shadows.Project(caster, receiver, look.ToSun, ShadowLift), receiver.Shadow);
             }
