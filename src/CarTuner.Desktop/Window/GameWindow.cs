@@ -25,6 +25,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private static readonly Color NoCameraColor = new(30, 32, 38, 255);
     private static readonly Color NoCameraText = new(150, 156, 168, 255);
     private const string NoCameraMessage = "No camera is rendering";
+    private static readonly Color NoticeBand = new(120, 24, 24, 230);
+    private static readonly Color NoticeText = new(255, 236, 230, 255);
 
     private readonly GameEngine _engine;
     private readonly SceneSnapshot _snapshot = new();
@@ -301,6 +303,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         started = Stopwatch.GetTimestamp();
         _ui.Draw(_snapshot.Ui, _font);
+        DrawNotice(width, height);
         UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
         {
@@ -352,6 +355,30 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A recent message for the player (a level that failed to load) in a band along the bottom, cut to the window's width.</summary>
+    private void DrawNotice(int width, int height)
+    {
+        if (_engine.Notice is not { } notice || _engine.Time - notice.Time > PlayerNotice.ShownSeconds)
+        {
+            return;
+        }
+
+        var size = float.Round(Math.Max(14, 20 * _ui.Layout.Scale));
+        var room = width - (2 * size);
+        var text = ShownText.Of(notice.Text, 300);
+        var measured = _font.Measure(text, size);
+        while (measured.X > room && text.Length > 8)
+        {
+            text = text[..(int)(text.Length * 0.9f)].TrimEnd('…') + "…";
+            measured = _font.Measure(text, size);
+        }
+
+        var band = (int)(measured.Y + (size * 0.8f));
+        var top = height - band - (int)(size * 0.4f);
+        Raylib.DrawRectangle(0, top, width, band, NoticeBand);
+        _font.Draw(text, new Vector2(float.Round((width - measured.X) / 2), float.Round(top + ((band - measured.Y) / 2))), size, NoticeText);
     }
 
     private void DrawNoCamera(int width, int height)

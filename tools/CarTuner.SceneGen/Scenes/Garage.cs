@@ -23,8 +23,9 @@ internal static class Garage
         list.Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
         foreach (var v in vehicles)
         {
+            // The garage's own prefab of the vehicle: the vehicle with its rows of part buttons.
             v.Node.Child(Controls(context, v));
-            list.Child(v.Node);
+            list.Child(Instances.MarkAs(v.Node, $"garage/{v.Entry.Class}"));
         }
 
         turntable.Child(list);
