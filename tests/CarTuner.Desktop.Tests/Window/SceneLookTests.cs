@@ -159,4 +159,32 @@ public sealed class SceneLookTests(XvfbDisplay x)
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("the frame figures cannot be written", run.Errors, StringComparison.Ordinal);
     }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_graphics_level_shows_the_street_the_car_and_the_dusk_sky(int level)
+    {
+        using var run = new WindowRun(Shipped);
+        run.Run(x.Display, $"press UI SettingMenu.SetQuality {level}\nload Level1\nframe 60\nscreenshot level.png\n");
+
+        var shot = run.Screenshot("level");
+        Assert.Equal(level, run.Dump().GetProperty("quality").GetInt32());
+        // The player's car straight ahead, the dark road beside it, the dusk's glow down the street.
+        Assert.True(Brightness(shot[640, 400]) > 110, $"level {level}: the car is {shot[640, 400]}");
+        Assert.True(Brightness(shot[300, 600]) < 60, $"level {level}: the road is {shot[300, 600]}");
+        var glow = 0;
+        for (var y = 120; y < 260; y += 2)
+        {
+            for (var px = 520; px < 760; px += 2)
+            {
+                var p = shot[px, y];
+                glow += p.R > 150 && p.R > p.B + 40 ? 1 : 0;
+            }
+        }
+
+        Assert.True(glow > 50, $"level {level}: only {glow} pixels of dusk glow (sky or haze) down the street");
+    }
 }
