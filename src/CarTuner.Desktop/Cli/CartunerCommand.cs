@@ -63,9 +63,9 @@ internal static class CartunerCommand
             return Bad;
         }
 
-        if (settings.Headless && settings.StatsFile is not null)
+        if (settings.Headless && settings.StatsFile is { } stats)
         {
-            error.WriteLine("cartuner: --stats: frame figures are taken by the window; a headless run writes none.");
+            return HeadlessStats.Run(settings, stats, error, cancel);
         }
 
         return settings.Headless

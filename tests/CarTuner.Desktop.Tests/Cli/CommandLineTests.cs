@@ -89,6 +89,32 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_writes_the_frame_figures_of_the_frames_after_the_first_second_and_the_same_dump()
+    {
+        var stats = File("s.json");
+        var dump = File("d.json");
+        var plain = File("plain.json");
+
+        var (code, _, error) = Run("--headless", "--scene", "Finish", "--frames", "120", "--stats", stats, "--dump", dump, "--settings", ":memory:");
+        Run("--headless", "--scene", "Finish", "--frames", "120", "--dump", plain, "--settings", ":memory:");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(stats));
+        var root = doc.RootElement;
+        // Frames 60 to 119 are past the first second at 1/60 s a frame (the 60th may round either way).
+        Assert.InRange(root.GetProperty("frames").GetInt32(), 59, 60);
+        Assert.True(root.GetProperty("max_ms").GetDouble() >= root.GetProperty("p95_ms").GetDouble());
+        Assert.Equal("Ultra", root.GetProperty("quality").GetString());
+        Assert.True(root.GetProperty("shapes").GetInt32() > 0);
+        Assert.Equal(System.IO.File.ReadAllText(plain), System.IO.File.ReadAllText(dump));
+
+        var (bad, _, message) = Run("--headless", "--scene", "Finish", "--frames", "1", "--stats", Path.Combine(_dir, "no", "such", "s.json"), "--settings", ":memory:");
+        Assert.Equal(2, bad);
+        Assert.Contains("the frame figures cannot be written", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_script_runs_on_the_named_scene_with_the_given_frame_duration()
     {
         var dump = File("d.json");
