@@ -105,6 +105,14 @@ public sealed class ReferenceTests
             null
         },
         { "no objects at all", """{ "objects": null }""", null },
+        {
+            "a scene's look",
+            """{ "environment": { "sky": "#6fa8dc", "horizon": "#d9e6f2", "sun": { "direction": [-0.4, -1, 0.3], "color": "#fff4e0", "intensity": 1.2 }, "ambient": 0.35, "fog": { "color": "#c8d0d8", "start": 80, "end": 400 } }, "objects": [ { "name": "Lamp", "shape": { "kind": "sphere", "castShadow": false } } ] }""",
+            null
+        },
+        { "an ambient light past 1", """{ "environment": { "ambient": 1.5 }, "objects": [] }""", "ambient" },
+        { "a misspelt key of the fog", """{ "environment": { "fog": { "begin": 10 } }, "objects": [] }""", "begin" },
+        { "a shadow flag that is not true or false", """{ "objects": [ { "name": "A", "shape": { "kind": "box", "castShadow": "no" } } ] }""", "castShadow" },
         { "a misspelt top-level property", """{ "object": [] }""", "unknown property" },
         { "a schema that is not a text", """{ "$schema": 3, "objects": [] }""", "a text" },
         { "an object without a name", """{ "objects": [ { "active": true } ] }""", "name" },

@@ -7,10 +7,10 @@ namespace CarTuner.Logic.Tests;
 public sealed class FrameRateChoiceTests
 {
     [Theory]
-    [InlineData(0, new[] { 120, FrameRateChoice.Unlimited, FrameRateChoice.Vsync, 30, 60, 120 })]
+    [InlineData(0, new[] { FrameRateChoice.Vsync, 30, 60, 120, FrameRateChoice.Unlimited, FrameRateChoice.Vsync })]
     [InlineData(FrameRateChoice.Vsync, new[] { 30, 60, 120, FrameRateChoice.Unlimited, FrameRateChoice.Vsync })]
-    // A stored value that is no choice (an older or hand-edited file) starts again after 60.
-    [InlineData(75, new[] { 120, FrameRateChoice.Unlimited })]
+    // A stored value that is no choice (an older or hand-edited file) starts again at the first.
+    [InlineData(75, new[] { FrameRateChoice.Vsync, 30 })]
     public void Each_press_moves_to_the_next_choice_and_keeps_it(int stored, int[] expected)
     {
         var settings = new MemorySettings();
@@ -33,7 +33,7 @@ public sealed class FrameRateChoiceTests
     }
 
     [Theory]
-    [InlineData(0, "Frame rate: 60 fps")]
+    [InlineData(0, "Frame rate: the display's")]
     [InlineData(FrameRateChoice.Vsync, "Frame rate: vsync")]
     [InlineData(FrameRateChoice.Unlimited, "Frame rate: unlimited")]
     [InlineData(30, "Frame rate: 30 fps")]

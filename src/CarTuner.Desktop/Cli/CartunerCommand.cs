@@ -63,6 +63,11 @@ internal static class CartunerCommand
             return Bad;
         }
 
+        if (settings.Headless && settings.StatsFile is { } stats)
+        {
+            return HeadlessStats.Run(settings, stats, error, cancel);
+        }
+
         return settings.Headless
             ? GameSession.RunHeadless(settings, error, cancel: cancel)
             : OpenWindow(settings);
@@ -141,7 +146,20 @@ internal static class CartunerCommand
 
         private readonly Option<bool> _vsync = new("--vsync")
         {
-            Description = "Pace the window's frames to the display's refresh (the graphics row's frame-rate choice, once made, wins). Default: at most 60 a second.",
+            Description = "Pace the window's frames to the display's refresh for this run (over the graphics row's frame-rate choice; --fps wins over both).",
+        };
+
+        private readonly Option<int?> _fps = new("--fps")
+        {
+            Description = "Frame-rate cap of the window; 0 for none. Default: the display's rate (none while a script runs).",
+            HelpName = "N",
+            CustomParser = r => Number<int>(r, "--fps", int.TryParse),
+        };
+
+        private readonly Option<string> _stats = new("--stats")
+        {
+            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second).",
+            HelpName = "FILE",
         };
 
         private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
@@ -163,7 +181,7 @@ internal static class CartunerCommand
         public RootCommand Command() =>
             new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
-                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _vsync,
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _vsync, _fps, _stats,
             };
 
         /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
@@ -188,7 +206,13 @@ internal static class CartunerCommand
                 problems.Add($"--frames must be 0 or more, not {frames}.");
             }
 
-            foreach (var option in new[] { _scene, _content, _script, _dump, _settings })
+            var fps = parse.GetValue(_fps);
+            if (fps is < 0 or > 1000)
+            {
+                problems.Add($"--fps must be 0 (no cap) to 1000, not {fps}.");
+            }
+
+            foreach (var option in new[] { _scene, _content, _script, _dump, _settings, _stats })
             {
                 if (parse.GetResult(option) is not null && string.IsNullOrWhiteSpace(parse.GetValue(option)))
                 {
@@ -215,6 +239,8 @@ internal static class CartunerCommand
                 LoadSeconds = loadSeconds,
                 Fullscreen = parse.GetValue(_fullscreen),
                 Vsync = parse.GetValue(_vsync),
+                Fps = fps,
+                StatsFile = parse.GetValue(_stats),
             };
         }
     }

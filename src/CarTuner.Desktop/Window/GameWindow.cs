@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CarTuner.Desktop.Input;
 using CarTuner.Desktop.Platform;
@@ -7,6 +8,13 @@ using CarTuner.Engine;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;
+
+/// <summary>What a window run asks for beyond the engine.</summary>
+/// <param name="Fps">Frame-rate cap; 0 for none; null for the display's rate (none while a script runs).</param>
+/// <param name="ChooseQuality">Whether the player's window picks and keeps the graphics level (see <see cref="QualityChoice"/>).</param>
+/// <param name="Fullscreen">--fullscreen: the window opened full screen (a remembered full screen is then not toggled again).</param>
+/// <param name="Vsync">--vsync: frames in step with the display for this run (see <see cref="FramePacing"/>).</param>
+internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool Fullscreen = false, bool Vsync = false);
 
 /// <summary>
 /// The native window around an engine: each frame takes the player's input (or a script's),
@@ -37,6 +45,14 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly SceneReloader? _reloader;
     private readonly bool _scripted;
     private int _framesSinceLook;
+    private readonly WindowOptions _options;
+    private readonly FrameFigures _figures = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly QualityChoice? _quality;
+    private double _frameSeconds;
+    private Scene? _scene;
+    private long _sceneStarted;
+    private long _frameStarted;
     private bool _disposed;
     private bool _drawn;
 
@@ -44,6 +60,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <param name="scripted">A script drives the window: frames then run as fast as they can.</param>
     public static void OpenNative(bool scripted, bool fullscreen)
     {
+        // Frames are paced here, not by raylib, so that a frame's work can be timed apart from its wait.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
@@ -52,7 +69,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         var icon = GameIcon.Draw();
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
-        Raylib.SetTargetFPS(scripted ? 0 : 60);
+        Raylib.SetTargetFPS(0);
         if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -64,18 +81,19 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
     /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored, and the window's place is neither restored nor kept.</param>
-    /// <param name="fullscreen">The command line asked for full screen (--fullscreen).</param>
-    /// <param name="vsync">The command line asked for vsync (--vsync); the player's choice in the graphics row wins.</param>
-    public GameWindow(GameEngine engine, bool scripted, bool fullscreen = false, bool vsync = false)
+    public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null)
     {
         _engine = engine;
-        _pacing = new FramePacing(engine.Settings, vsync, scripted);
+        _options = options ?? new WindowOptions();
+        _pacing = new FramePacing(engine.Settings, _options.Fps, _options.Vsync, scripted, DisplayRate);
+        _frameSeconds = _pacing.Apply();
+        _quality = _options.ChooseQuality && !scripted ? new QualityChoice(engine) : null;
         _scripted = scripted;
         _reloader = engine.SceneSource is ContentFolder content ? new SceneReloader(engine, content) : null;
         if (!scripted)
         {
             _placement = new WindowPlacement(engine.Settings);
-            _placement.Restore(fullscreen);
+            _placement.Restore(_options.Fullscreen);
         }
 
         _input = new InputFrame { Live = !scripted };
@@ -88,7 +106,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     public static GameWindow Open(GameEngine engine, bool scripted, bool fullscreen)
     {
         OpenNative(scripted, fullscreen);
-        return new GameWindow(engine, scripted);
+        return new GameWindow(engine, scripted, new WindowOptions(Fullscreen: fullscreen));
     }
 
     public bool HasWindow => true;
@@ -96,9 +114,35 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <summary>Whether the player closed the window (the game then quits).</summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The figures of the frames after each scene's first second (what --stats writes).</summary>
+    public FrameFigures Figures => _figures;
+
+    /// <summary>The last frame's parts, in ms: the engine frame, the snapshot walk, the scene's drawing calls (the GL may finish it later, at the swap), the UI's.</summary>
+    public double EngineMs { get; private set; }
+
+    public double CollectMs { get; private set; }
+
+    public double SceneMs { get; private set; }
+
+    public double UiMs { get; private set; }
+
+    /// <summary>Draws no shadows whatever the level says (for measuring what they cost).</summary>
+    internal bool NoShadows { get; set; }
+
+    /// <summary>Shadows from a shadow map instead of flattened shapes (for measuring one against the other).</summary>
+    internal bool UseShadowMap
+    {
+        get => _renderer.UseShadowMap;
+        set => _renderer.UseShadowMap = value;
+    }
+
+    /// <summary>Shapes the scenes showed in the last frame drawn.</summary>
+    public int Shapes => _snapshot.ItemCount;
+
     public void RunFrame()
     {
-        _pacing.Apply();
+        _frameStarted = Stopwatch.GetTimestamp();
+        _frameSeconds = _pacing.Apply();
         _placement?.Track();
         _input.Read();
         HandleKeys();
@@ -140,7 +184,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _framesSinceLook = look ? 0 : _framesSinceLook;
         _reloader?.Poll(look, force: _input.Pressed(KeyboardKey.F5), wait: _scripted);
 
+        var engineStarted = Stopwatch.GetTimestamp();
         _engine.RunFrame();
+        EngineMs = Stopwatch.GetElapsedTime(engineStarted).TotalMilliseconds;
 
         foreach (var name in _pressedForFrame)
         {
@@ -148,12 +194,50 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         Draw(null);
+        var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
+        Measure(work);
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;
             _engine.RequestQuit();
         }
+
+        // The rest of the frame's time is waited out (at --fps 0 there is none).
+        var left = _frameSeconds - Stopwatch.GetElapsedTime(_frameStarted).TotalSeconds;
+        if (left > 0)
+        {
+            Raylib.WaitTime(left);
+        }
     }
+
+    private void Measure(double workMs)
+    {
+        var scene = _engine.OpenScenes.Count > 0 ? _engine.OpenScenes[0] : null;
+        var changed = !ReferenceEquals(scene, _scene);
+        if (changed)
+        {
+            _scene = scene;
+            _sceneStarted = _frameStarted;
+        }
+        else if (Stopwatch.GetElapsedTime(_sceneStarted).TotalSeconds >= 1)
+        {
+            _figures.Add(workMs);
+        }
+
+        _overlay.Add(workMs);
+        _quality?.Frame(_frameSeconds > 0 ? Math.Max(_frameSeconds, workMs / 1000) : workMs / 1000, workMs, changed);
+    }
+
+    /// <summary>The display's refresh rate, 60 where it does not say.</summary>
+    private static int DisplayRate()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>Writes the --stats figures.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void WriteStats(string path) => File.WriteAllText(path, _figures.ToJson(_engine.Quality.Current.Name, _snapshot.ItemCount));
 
     public void Click(float x, float y)
     {
@@ -193,6 +277,11 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             _console.Toggle();
         }
 
+        if (_input.Pressed(KeyboardKey.F3))
+        {
+            _overlay.Shown = !_overlay.Shown;
+        }
+
         if (_console.Open && _input.Pressed(KeyboardKey.PageUp))
         {
             _console.Scroll(1);
@@ -213,7 +302,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     private void Draw(string? screenshot)
     {
+        var started = Stopwatch.GetTimestamp();
         _snapshot.Collect(_engine);
+        CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ui.Resize(width, height);
@@ -229,11 +320,15 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         else
         {
             _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
+            started = Stopwatch.GetTimestamp();
+            _renderer.Prepare(_snapshot, quality.Shadows && !NoShadows);
             _view.Begin();
-            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows);
+            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows);
             _view.End();
+            SceneMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
+        started = Stopwatch.GetTimestamp();
         _ui.Draw(_snapshot.Ui, _font);
         if (_reloader?.Problem is { } problem)
         {
@@ -241,9 +336,15 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         DrawNotice(width, height);
+        UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
         {
             _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
+        }
+
+        if (_overlay.Shown)
+        {
+            _overlay.Draw(_font, _ui.Layout.Scale, quality.Name, _snapshot.ItemCount, _renderer, this);
         }
 
         if (screenshot is not null)
@@ -332,8 +433,10 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         _disposed = true;
         _engine.Quality.Changed -= OnQualityChanged;
+        _quality?.Detach();
         _placement?.Save();
         _view.Dispose();
+        _renderer.Dispose();
         _font.Dispose();
         CloseNative();
     }

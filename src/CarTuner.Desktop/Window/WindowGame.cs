@@ -42,9 +42,13 @@ internal static class WindowGame
         try
         {
             using var session = OpenWithWindow(settings, scripted, log);
-            using var window = new GameWindow(session.Engine, scripted, settings.Fullscreen, settings.Vsync);
+            // The player's own window picks and keeps the graphics level; a script's run, or one
+            // that writes a dump, keeps the content's default, so that the dump does not depend on
+            // this machine's speed.
+            var choose = !scripted && settings.DumpFile is null;
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync));
             session.Run(window);
-            return CartunerCommand.Ok;
+            return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
@@ -70,6 +74,20 @@ internal static class WindowGame
         {
             error.WriteLine($"cartuner: no log file ({e.Message}); the log goes to stderr only");
             return null;
+        }
+    }
+
+    private static bool WriteStats(GameWindow window, string path, TextWriter error)
+    {
+        try
+        {
+            window.WriteStats(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"cartuner: {path}: the frame figures cannot be written: {e.Message}");
+            return false;
         }
     }
 

@@ -39,4 +39,10 @@ public sealed record RunSettings
 
     /// <summary>Pace the window's frames to the display (unless the player chose otherwise in the graphics row).</summary>
     public bool Vsync { get; init; }
+
+    /// <summary>The window's frame-rate cap: 0 for none; null for the display's rate.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Where the window writes its frame-time figures at the end of the run.</summary>
+    public string? StatsFile { get; init; }
 }

@@ -9,7 +9,7 @@ namespace CarTuner.Logic.Scripts;
 /// </summary>
 public sealed class FrameRateChoice : GameComponent
 {
-    /// <summary>The settings key: 0 not chosen (the window's default), −1 vsync, −2 unlimited, else the cap.</summary>
+    /// <summary>The settings key: 0 not chosen (the window's default: the display's rate), −1 vsync, −2 unlimited, else the cap.</summary>
     public const string Key = "FrameRate";
 
     public const int Vsync = -1;
@@ -25,10 +25,9 @@ public sealed class FrameRateChoice : GameComponent
     /// <summary>Moves on to the next choice and keeps it.</summary>
     public void Next()
     {
+        // Not chosen yet (or a value that is no choice): the first choice comes next.
         var at = Array.IndexOf(Choices, Host.Settings.Read(Key));
-
-        // Not chosen yet: the window's default is a 60 cap, so the next is 120.
-        var next = Choices[((at < 0 ? Array.IndexOf(Choices, 60) : at) + 1) % Choices.Length];
+        var next = Choices[(at + 1) % Choices.Length];
         Host.Settings.Write(Key, next);
         Shown = Describe(next);
     }
@@ -39,6 +38,6 @@ public sealed class FrameRateChoice : GameComponent
         Vsync => "Frame rate: vsync",
         Unlimited => "Frame rate: unlimited",
         > 0 => $"Frame rate: {value} fps",
-        _ => "Frame rate: 60 fps",
+        _ => "Frame rate: the display's",
     };
 }

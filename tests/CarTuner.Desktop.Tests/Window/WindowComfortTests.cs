@@ -56,19 +56,22 @@ public sealed class WindowComfortTests
         Assert.Equal(new WindowRect(40, 50, 1000, 600), placement.Saved());
     }
 
+    // Choice stored, --fps, --vsync, scripted; then what the window does. The display runs at 75.
     [Theory]
-    [InlineData(0, false, false, false, 60)]
-    [InlineData(0, true, false, true, 0)]
-    [InlineData(FrameRateChoice.Vsync, false, false, true, 0)]
-    [InlineData(FrameRateChoice.Unlimited, true, false, false, 0)]
-    [InlineData(30, true, false, false, 30)]
-    [InlineData(120, false, false, false, 120)]
-    [InlineData(1_000_000, false, false, false, 1000)]
-    // A script's frames run back to back whatever was chosen.
-    [InlineData(FrameRateChoice.Vsync, true, true, false, 0)]
-    [InlineData(30, false, true, false, 0)]
-    public void The_players_choice_wins_over_the_command_line_and_a_script_is_never_paced(int choice, bool vsyncAsked, bool scripted, bool vsync, int cap) =>
-        Assert.Equal((vsync, cap), FramePacing.For(choice, vsyncAsked, scripted));
+    [InlineData(0, null, false, false, false, 75)]
+    [InlineData(FrameRateChoice.Vsync, null, false, false, true, 0)]
+    [InlineData(FrameRateChoice.Unlimited, null, false, false, false, 0)]
+    [InlineData(30, null, false, false, false, 30)]
+    [InlineData(1_000_000, null, false, false, false, 1000)]
+    // The command line wins for its run: --fps first, then --vsync.
+    [InlineData(30, 144, true, false, false, 144)]
+    [InlineData(30, 0, false, false, false, 0)]
+    [InlineData(30, null, true, false, true, 0)]
+    // A script's frames run back to back whatever was chosen, unless --fps says otherwise.
+    [InlineData(FrameRateChoice.Vsync, null, true, true, false, 0)]
+    [InlineData(30, 20, false, true, false, 20)]
+    public void The_command_line_wins_then_the_players_choice_then_the_display(int choice, int? fps, bool vsyncAsked, bool scripted, bool vsync, int cap) =>
+        Assert.Equal((vsync, cap), FramePacing.For(choice, fps, vsyncAsked, scripted, displayRate: 75));
 
     private sealed class CountingSettings : Logic.Platform.ISettings
     {
