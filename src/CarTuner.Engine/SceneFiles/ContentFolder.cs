@@ -74,6 +74,7 @@ public sealed class ContentFolder : ISceneSource
         }
 
         var file = SceneFile(buildIndex);
+        Prefabs.ReadAhead(PrefabLibrary.PrefabNamesIn(file));
         return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, Prefabs));
     }
 }
