@@ -36,7 +36,7 @@ internal static class CartunerCommand
         {
             foreach (var problem in result.Errors)
             {
-                error.WriteLine($"cartuner: {problem.Message}");
+                error.WriteLine(ShownText.ForTerminal($"cartuner: {problem.Message}"));
             }
 
             error.WriteLine("Try 'cartuner --help'.");
@@ -59,8 +59,13 @@ internal static class CartunerCommand
         }
         catch (SessionException e)
         {
-            error.WriteLine($"cartuner: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
             return Bad;
+        }
+
+        if (settings.Headless && settings.StatsFile is { } stats)
+        {
+            return HeadlessStats.Run(settings, stats, error, cancel);
         }
 
         return settings.Headless
@@ -90,7 +95,7 @@ internal static class CartunerCommand
 
         private readonly Option<double?> _dt = new("--dt")
         {
-            Description = "Fixed frame duration in seconds (headless; also in the window while a script runs). Default 1/60.",
+            Description = "Fixed frame duration in seconds, 0.0001 to 10 (headless; also in the window while a script runs). Default 1/60.",
             HelpName = "SECONDS",
             CustomParser = r => Number<double>(r, "--dt", double.TryParse),
         };
@@ -139,6 +144,19 @@ internal static class CartunerCommand
             Description = "Open the window full screen (F11 switches while playing).",
         };
 
+        private readonly Option<int?> _fps = new("--fps")
+        {
+            Description = "Frame-rate cap of the window; 0 for none. Default: the display's rate (none while a script runs).",
+            HelpName = "N",
+            CustomParser = r => Number<int>(r, "--fps", int.TryParse),
+        };
+
+        private readonly Option<string> _stats = new("--stats")
+        {
+            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second).",
+            HelpName = "FILE",
+        };
+
         private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
 
         private static T? Number<T>(ArgumentResult r, string name, TryParse<T> parse)
@@ -158,7 +176,7 @@ internal static class CartunerCommand
         public RootCommand Command() =>
             new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
-                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen,
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _fps, _stats,
             };
 
         /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
@@ -166,9 +184,9 @@ internal static class CartunerCommand
         {
             var problems = new List<string>();
             var dt = parse.GetValue(_dt) ?? 1.0 / 60.0;
-            if (!double.IsFinite(dt) || dt <= 0)
+            if (GameSession.FrameSecondsProblem(dt) is { } dtProblem)
             {
-                problems.Add($"--dt must be a number above 0, not {dt.ToString(CultureInfo.InvariantCulture)}.");
+                problems.Add($"--dt {dtProblem}.");
             }
 
             var loadSeconds = parse.GetValue(_loadSeconds) ?? 0;
@@ -183,7 +201,13 @@ internal static class CartunerCommand
                 problems.Add($"--frames must be 0 or more, not {frames}.");
             }
 
-            foreach (var option in new[] { _scene, _content, _script, _dump, _settings })
+            var fps = parse.GetValue(_fps);
+            if (fps is < 0 or > 1000)
+            {
+                problems.Add($"--fps must be 0 (no cap) to 1000, not {fps}.");
+            }
+
+            foreach (var option in new[] { _scene, _content, _script, _dump, _settings, _stats })
             {
                 if (parse.GetResult(option) is not null && string.IsNullOrWhiteSpace(parse.GetValue(option)))
                 {
@@ -193,7 +217,7 @@ internal static class CartunerCommand
 
             foreach (var problem in problems)
             {
-                error.WriteLine($"cartuner: {problem}");
+                error.WriteLine(ShownText.ForTerminal($"cartuner: {problem}"));
             }
 
             return problems.Count > 0 ? null : new RunSettings
@@ -209,6 +233,8 @@ internal static class CartunerCommand
                 Seed = parse.GetValue(_seed) ?? 0,
                 LoadSeconds = loadSeconds,
                 Fullscreen = parse.GetValue(_fullscreen),
+                Fps = fps,
+                StatsFile = parse.GetValue(_stats),
             };
         }
     }

@@ -28,20 +28,38 @@ internal static class WindowGame
         try
         {
             using var session = OpenWithWindow(settings, scripted, log);
-            using var window = new GameWindow(session.Engine, scripted);
+            // The player's own window picks and keeps the graphics level; a script's run, or one
+            // that writes a dump, keeps the content's default, so that the dump does not depend on
+            // this machine's speed.
+            var choose = !scripted && settings.DumpFile is null;
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose));
             session.Run(window);
-            return CartunerCommand.Ok;
+            return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
-            error.WriteLine($"cartuner: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
             return CartunerCommand.Bad;
         }
         catch (Exception e) when (scripted && e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             // A script's key or screenshot the window could not carry out.
-            error.WriteLine($"cartuner: {settings.ScriptFile}: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {e.Message}"));
             return CartunerCommand.Bad;
+        }
+    }
+
+    private static bool WriteStats(GameWindow window, string path, TextWriter error)
+    {
+        try
+        {
+            window.WriteStats(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"cartuner: {path}: the frame figures cannot be written: {e.Message}");
+            return false;
         }
     }
 

@@ -89,7 +89,7 @@ internal static class ContentFile
         int length;
         try
         {
-            (bytes, length) = ReadBorrowed(file);
+            (bytes, length) = InputFile.ReadBorrowed(file, InputFile.SceneCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,47 +113,6 @@ internal static class ContentFile
             ArrayPool<byte>.Shared.Return(bytes);
         }
     }
-
-    /// <summary>The whole file, in a buffer borrowed from the pool, and its length.</summary>
-    private static (byte[] Bytes, int Length) ReadBorrowed(string file)
-    {
-        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
-        var size = RandomAccess.GetLength(handle);
-        if (size > Array.MaxLength)
-        {
-            throw new IOException($"The file is larger than {Array.MaxLength} bytes.");
-        }
-
-        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)size));
-        var length = 0;
-        try
-        {
-            // Read to the end, even where the file has grown since its length was taken.
-            while (true)
-            {
-                if (length == bytes.Length)
-                {
-                    var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
-                    bytes.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(bytes);
-                    bytes = larger;
-                }
-
-                var read = RandomAccess.Read(handle, bytes.AsSpan(length), length);
-                if (read == 0)
-                {
-                    return (bytes, length);
-                }
-
-                length += read;
-            }
-        }
-        catch
-        {
-            ArrayPool<byte>.Shared.Return(bytes);
-            throw;
-        }
-    }
 }
 
 /// <summary>build.json: <c>{ "scenes": ["Menu", "Garage", ...] }</c>; the position is the build index.</summary>
@@ -174,7 +133,7 @@ internal static class BuildListFile
         {
             if (item.Kind != JsonKind.String || !IsSceneName(item.Text!))
             {
-                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', not starting with '.' nor a space, not {item.Describe()}");
+                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', neither starting nor ending with '.' or a space, and at most 100 characters, not {item.Describe()}");
             }
 
             if (names.Contains(item.Text!))

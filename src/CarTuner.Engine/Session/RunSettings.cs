@@ -3,6 +3,12 @@ namespace CarTuner.Engine;
 /// <summary>What the command line asked for (see the README for each option).</summary>
 public sealed record RunSettings
 {
+    /// <summary>The shortest frame duration (--dt): below it game time would barely move, and at 1e-320 s not at all.</summary>
+    public const double ShortestFrame = 1e-4;
+
+    /// <summary>The longest frame duration (--dt): beyond it physics and routines step past whole scenes, and at 1e300 s time is infinite.</summary>
+    public const double LongestFrame = 10;
+
     /// <summary>The scene to start on; build index 0 when null.</summary>
     public string? Scene { get; init; }
 
@@ -30,4 +36,10 @@ public sealed record RunSettings
     public double LoadSeconds { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The window's frame-rate cap: 0 for none; null for the display's rate.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Where the window writes its frame-time figures at the end of the run.</summary>
+    public string? StatsFile { get; init; }
 }
