@@ -196,22 +196,31 @@ internal sealed class PrefabLibrary(string directory)
         }
     }
 
-    /// <summary>The names given as <c>"prefab": "NAME"</c> in a content file, found by a plain look at its text (none if it cannot be read).</summary>
-    internal static string[] PrefabNamesIn(string file)
+    /// <summary>The prefabs a prefab file names, read with the checks of every content file (none if it cannot be read).</summary>
+    private static string[] PrefabNamesIn(string file)
     {
         byte[] text;
+        int length;
         try
         {
-            text = File.ReadAllBytes(file);
+            (text, length) = InputFile.ReadBorrowed(file, InputFile.SceneCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return [];
         }
 
-        return PrefabNamesIn(text);
+        try
+        {
+            return PrefabNamesIn(text.AsSpan(0, length));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(text);
+        }
     }
 
+    /// <summary>The names given as <c>"prefab": "NAME"</c> in a content file's text, found by a plain look at it.</summary>
     internal static string[] PrefabNamesIn(ReadOnlySpan<byte> text)
     {
         var names = new List<string>();
