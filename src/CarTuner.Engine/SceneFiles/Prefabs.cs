@@ -150,6 +150,8 @@ internal sealed class PrefabLibrary(string directory)
         // Under the lock no other thread reads a prefab meanwhile: each is still read once.
         lock (_gate)
         {
+            // Another thread may have read some while this one waited for the lock.
+            wanted.RemoveAll(_read.ContainsKey);
             var uses = new Dictionary<string, string[]>(StringComparer.Ordinal);
             while (wanted.Count > 0)
             {
