@@ -27,5 +27,7 @@ internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
             get => world.VelocityOf(obj);
             set => world.SetVelocity(obj, value);
         }
+
+        public void TakeOverHandling() => world.TakeOverHandling(obj);
     }
 }

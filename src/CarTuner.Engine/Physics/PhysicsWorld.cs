@@ -99,6 +99,26 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// A dynamic body that its component steers: contacts move it but never turn it, gravity leaves
+    /// it to the component (which holds it at its ride height, clear of the ground), and nothing
+    /// damps it or bounces it back, so the component alone decides its heading and grip.
+    /// </summary>
+    public void TakeOverHandling(SceneObject obj)
+    {
+        var body = MirrorOf(obj).Body;
+        if (body.AllowedMotion != MotionAxes.Linear)
+        {
+            body.AllowedMotion = MotionAxes.Linear;
+            body.AngularVelocity = JVector.Zero;
+        }
+
+        body.AffectedByGravity = false;
+        body.Damping = (0, 0);
+        body.Friction = 0;
+        body.Restitution = 0;
+    }
+
     /// <summary>Whether a dynamic object's body is awake (a resting body falls asleep).</summary>
     public bool IsAwake(SceneObject obj) => MirrorOf(obj).Body.IsActive;
 

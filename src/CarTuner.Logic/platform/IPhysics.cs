@@ -17,4 +17,11 @@ public interface IBody
 {
     /// <summary>World velocity in metres per second; setting it wakes the body.</summary>
     Vector3 Velocity { get; set; }
+
+    /// <summary>
+    /// Hands the body's handling to its component: contacts no longer turn it and nothing rubs
+    /// against it, so it slides along what it meets; the component keeps its heading and grip.
+    /// Calling it again changes nothing.
+    /// </summary>
+    void TakeOverHandling();
 }

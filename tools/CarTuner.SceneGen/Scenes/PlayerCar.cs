@@ -50,8 +50,9 @@ internal static class PlayerCar
             ["RoadPoints"] = Obj.Paths(road.Points),
             ["Wheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SpinningWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
             ["SteeredWheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SteeredWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
+            ["Bodywork"] = "./Vehicles",
         };
-        foreach (var key in new[] { "MaxSpeed", "Acceleration", "SteerRate" })
+        foreach (var key in new[] { "MaxSpeed", "Acceleration", "Grip" })
         {
             if (d[key] is not null)
             {
