@@ -60,6 +60,8 @@ public sealed class GameEngine : IDisposable
         }
 
         _bodies = new PhysicsBodies(this);
+        Focus = new UiFocus(this);
+        Sounds = new SoundBoard(this);
         _host = new Services(this);
     }
 
@@ -79,6 +81,15 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The keys held down, read by the driving components.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The button keyboard or gamepad navigation has selected.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>The voices playing.</summary>
+    public SoundBoard Sounds { get; }
+
+    /// <summary>The race of the level driven last.</summary>
+    public RaceBoard Race { get; } = new();
 
     private readonly PhysicsBodies _bodies;
 
@@ -318,6 +329,7 @@ public sealed class GameEngine : IDisposable
         _componentClock.FrameSeconds = (float)FrameSeconds;
         Log.Frame = FramesRun;
 
+        Sounds.BeginFrame(TimeExact);
         ApplySceneChange();
         DispatchPresses();
         StartPhase();
@@ -562,6 +574,10 @@ public sealed class GameEngine : IDisposable
         public IInput Input => engine.Input;
 
         IPhysics IHost.Physics => engine._bodies;
+
+        public IRace Race => engine.Race;
+
+        public ISounds Sounds => engine.Sounds;
 
         public void Load(string name) => engine.RequestLoad(name);
 

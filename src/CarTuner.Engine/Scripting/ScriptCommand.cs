@@ -65,7 +65,7 @@ internal sealed record EchoCommand(int Line, string Text) : ScriptCommand(Line);
 /// anything runs. Words are separated by spaces; a path or file with spaces can be put in double
 /// quotes. Whole-line comments start with '#'.
 /// </summary>
-internal static class ScriptParser
+internal static partial class ScriptParser
 {
     public const string Usage = """
         store KEY VALUE                        write a 32-bit integer into the settings store
@@ -78,12 +78,14 @@ internal static class ScriptParser
         contact PATH OTHERPATH                 trigger contact of PATH's object with OTHERPATH's collider
         click X Y | key NAME                   input (window only)
         hold KEY | release KEY                 hold a key down for the driving, or let it go
+        axis NAME VALUE                        a gamepad control: steer -1..1, throttle 0..1, brake 0..1
+        button NAME                            a gamepad button press: a, b, start, up, down, left, right
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
         echo TEXT                              print TEXT as one line on standard output, flushed at once
         """;
 
-    private static readonly string[] Commands = ["store", "load", "frame", "wait", "press", "set", "move", "contact", "click", "key", "hold", "release", "screenshot", "dump", "echo"];
+    private static readonly string[] Commands = ["store", "load", "frame", "wait", "press", "set", "move", "contact", "click", "key", "hold", "release", "axis", "button", "screenshot", "dump", "echo"];
 
     /// <exception cref="ScriptException">A line that is not a command of the form above.</exception>
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
@@ -191,6 +193,8 @@ internal static class ScriptParser
                     return new HoldCommand(n, key, name == "hold");
                 }
 
+            case "axis" or "button":
+                return ParseGamepad(n, name, w);
             case "screenshot":
                 return new ScreenshotCommand(n, w.RestOrWord("the file"));
             case "dump":

@@ -12,7 +12,7 @@ namespace CarTuner.SceneGen.Scenes;
 /// <remarks>
 /// Kinds: "road" (the track and all along its edges; comes before anything placed along it),
 /// "along" (copies of an object placed beside the road), "playerCar", "cameras", "hud",
-/// "parkedCar", "garage" and "qualityButtons".
+/// "parkedCar", "shownCar" (the player's chosen car, standing), "garage" and "qualityButtons".
 /// </remarks>
 internal sealed class Expander(SceneContext context)
 {
@@ -67,9 +67,10 @@ internal sealed class Expander(SceneContext context)
                 "cameras" => [Cameras.Build(context, d)],
                 "hud" => [Hud.Build(d)],
                 "parkedCar" => [ParkedCar.Build(context, d)],
+                "shownCar" => [PlayerCar.Shown(context, d)],
                 "garage" => Garage.Build(context, d),
                 "qualityButtons" => QualityButtons(d),
-                _ => throw new GeneratorException($"unknown insert '{kind}' (road, along, playerCar, cameras, hud, parkedCar, garage, qualityButtons)."),
+                _ => throw new GeneratorException($"unknown insert '{kind}' (road, along, playerCar, cameras, hud, parkedCar, shownCar, garage, qualityButtons)."),
             };
         }
         catch (GeneratorException e) when (!e.Message.StartsWith(where, StringComparison.Ordinal))

@@ -14,7 +14,7 @@ namespace CarTuner.Logic.Scripts.Driving;
 /// <para>The car is a single body on four gripping tyres: the wheels' angle gives the turn
 /// (wheelbase and speed), the tyres hold at most <see cref="Grip"/> sideways, so the faster the
 /// car goes the wider it turns, and whatever the tyres cannot hold slides. The wheels' angle at
-/// full lock also shrinks with speed, as a driver's hands would.</para>
+/// full lock also shrinks with speed to about what the tyres hold, as a driver's hands would.</para>
 /// <para>With a dynamic body the physics moves the car and stops it at walls; the car rides
 /// level at its height, clear of the ground, so only what it runs into pushes it. When something
 /// pushed it the car turns towards the way it now slides, so a glancing touch slides along the
@@ -44,8 +44,12 @@ public sealed class CarDriver : GameComponent
     /// <summary>The front wheels' angle at full lock when standing, degrees.</summary>
     public float MaxSteerAngle = 34;
 
-    /// <summary>The speed (m/s) at which full lock has come down to half of <see cref="MaxSteerAngle"/>.</summary>
-    public float SteerFadeSpeed = 24;
+    /// <summary>
+    /// How far past what the tyres hold full lock turns at speed (1: full lock is just the tightest
+    /// turn they hold). Full lock comes down with speed to that, so the stick or the keys steer in
+    /// proportion at any speed instead of sliding at a touch.
+    /// </summary>
+    public float LockMargin = 1.15f;
 
     /// <summary>How fast the wheels follow the steering, full lock per second: keys steer in, not in one frame.</summary>
     public float SteerSpeed = 5;
@@ -107,6 +111,7 @@ public sealed class CarDriver : GameComponent
     private bool _moved;
     private bool _resetHeld;
     private Vector2 _lean;
+    private float _lastKnock = float.MinValue;
 
     /// <summary>The wheels' steering now, −1 (full left) to 1 (full right).</summary>
     public float Steering => _steer;
@@ -234,14 +239,38 @@ public sealed class CarDriver : GameComponent
         Owner.SetLocalRotation(0, _heading, 0);
         Lean((forwardSpeed - before) / dt, (sideways - held) / dt, dt);
         TurnWheels(forwardSpeed * dt);
+        Sound();
+    }
+
+    // The engine revs through four gears with speed and pulls harder with the throttle; tyres
+    // squeal while they slide; a knock sounds as loud as it was hard, once per knock.
+    private void Sound()
+    {
+        var sounds = Host.Sounds;
+        var share = Math.Clamp(float.Abs(Speed) / float.Max(MaxSpeed, 1), 0, 1);
+        var gear = float.Min(float.Floor(share * 4), 3);
+        var rev = (share * 4) - gear;
+        sounds.Hold("engine", Owner, 0.3f + (0.45f * Throttle), 0.7f + (0.9f * rev) + (0.12f * gear));
+        if (Slip > 0.6f)
+        {
+            sounds.Hold("tyres", Owner, float.Min(1, Slip / 5), 0.9f + float.Min(0.3f, Slip / 20));
+        }
+
+        var now = Host.Clock.Time;
+        if (Impact > 1.5f && now - _lastKnock > 0.3f)
+        {
+            _lastKnock = now;
+            sounds.Play("knock", Owner, float.Min(1, Impact / 10), 1.2f - float.Min(0.4f, Impact / 40));
+        }
     }
 
     /// <summary>Turn rate in radians per second at this speed along the heading, for the wheels' present angle.</summary>
     private float TurnRate(float forwardSpeed)
     {
-        var fade = forwardSpeed / float.Max(SteerFadeSpeed, 0.1f);
-        var angle = _steer * MaxSteerAngle / (1 + (fade * fade)) / Degrees;
-        var rate = forwardSpeed * float.Tan(angle) / float.Max(Wheelbase, 0.1f);
+        var wheelbase = float.Max(Wheelbase, 0.1f);
+        var lockForGrip = float.Atan(LockMargin * Grip * wheelbase / float.Max(forwardSpeed * forwardSpeed, 1e-3f));
+        var angle = _steer * float.Min(MaxSteerAngle / Degrees, lockForGrip);
+        var rate = forwardSpeed * float.Tan(angle) / wheelbase;
         // Past this the tyres could not hold the car on the curve: it would only slide.
         var limit = Grip / float.Max(float.Abs(forwardSpeed), 0.5f);
         return Math.Clamp(rate, -limit, limit);

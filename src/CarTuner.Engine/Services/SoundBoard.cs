@@ -1,0 +1,106 @@
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// The voices the game plays, kept in game time whether or not there is an audio device: the
+/// window plays them, the state dump lists them. Held sounds last one frame unless held again;
+/// one-shots last their sound's length. M mutes and unmutes; the volume and the mute are kept in
+/// the settings store.
+/// </summary>
+public sealed class SoundBoard(GameEngine engine) : ISounds
+{
+    /// <summary>Settings key of the volume in percent; never set (0) reads as <see cref="DefaultVolume"/>.</summary>
+    public const string VolumeKey = "SoundVolume";
+
+    /// <summary>Settings key of the mute: 1 muted.</summary>
+    public const string MutedKey = "SoundMuted";
+
+    public const int DefaultVolume = 80;
+
+    /// <summary>The sounds that are held while a component keeps them up.</summary>
+    public static readonly IReadOnlyList<string> HeldSounds = ["engine", "tyres", "siren"];
+
+    /// <summary>The one-shots and their lengths in seconds.</summary>
+    public static readonly IReadOnlyList<(string Name, float Seconds)> OneShots =
+        [("click", 0.09f), ("knock", 0.45f), ("finish", 2.2f), ("gameover", 1.8f)];
+
+    private readonly List<Voice> _voices = [];
+    private long _started;
+    private bool _muteHeld;
+
+    /// <summary>The voices playing, in the order they started.</summary>
+    public IReadOnlyList<Voice> Voices => _voices;
+
+    /// <summary>The volume over every voice, 0..1 (what the player chose, before the mute).</summary>
+    public float Volume
+    {
+        get
+        {
+            var stored = engine.Settings.Read(VolumeKey);
+            return stored <= 0 ? DefaultVolume / 100f : Math.Clamp(stored, 1, 100) / 100f;
+        }
+    }
+
+    public bool Muted => engine.Settings.Read(MutedKey) == 1;
+
+    /// <summary>Sets the volume in percent (1..100; what is outside is brought within).</summary>
+    public void SetVolume(int percent) => engine.Settings.Write(VolumeKey, Math.Clamp(percent, 1, 100));
+
+    public void ToggleMute() => engine.Settings.Write(MutedKey, Muted ? 0 : 1);
+
+    /// <summary>The start of a frame at game time <paramref name="time"/>: held sounds must be held again, finished one-shots end; M toggles the mute.</summary>
+    public void BeginFrame(double time)
+    {
+        _voices.RemoveAll(v => v.Ends is not { } ends || ends <= time);
+        var mute = engine.Input.IsHeld("M");
+        if (mute && !_muteHeld)
+        {
+            ToggleMute();
+        }
+
+        _muteHeld = mute;
+    }
+
+    public void Hold(string name, ISceneObject? source, float volume, float pitch)
+    {
+        if (!HeldSounds.Contains(name))
+        {
+            throw new ArgumentException($"there is no held sound '{name}'; the held sounds are {string.Join(", ", HeldSounds)}", nameof(name));
+        }
+
+        var obj = source as SceneObject;
+        var i = _voices.FindIndex(v => v.Ends is null && v.Name == name && v.Source == obj);
+        var voice = new Voice(name, obj, Clamp01(volume), ClampPitch(pitch), null, i >= 0 ? _voices[i].Serial : ++_started);
+        if (i >= 0)
+        {
+            _voices[i] = voice;
+        }
+        else
+        {
+            _voices.Add(voice);
+        }
+    }
+
+    public void Play(string name, ISceneObject? source, float volume, float pitch = 1)
+    {
+        var length = OneShots.FirstOrDefault(s => s.Name == name).Seconds;
+        if (length <= 0)
+        {
+            throw new ArgumentException($"there is no one-shot sound '{name}'; the one-shots are {string.Join(", ", OneShots.Select(s => s.Name))}", nameof(name));
+        }
+
+        var pitched = ClampPitch(pitch);
+        _voices.Add(new Voice(name, source as SceneObject, Clamp01(volume), pitched, engine.Time + (length / pitched), ++_started));
+    }
+
+    /// <summary>Every voice stops (the open scenes were replaced and their sounds with them).</summary>
+    public void StopAll() => _voices.Clear();
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;
+
+    private static float ClampPitch(float v) => float.IsFinite(v) ? Math.Clamp(v, 0.25f, 4) : 1;
+
+    /// <summary>A sound playing: held (no end) or a one-shot ending at game time <see cref="Ends"/>; <see cref="Serial"/> tells one playing apart from the next.</summary>
+    public sealed record Voice(string Name, SceneObject? Source, float Volume, float Pitch, double? Ends, long Serial);
+}
