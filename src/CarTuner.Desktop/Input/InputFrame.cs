@@ -15,6 +15,7 @@ internal sealed class InputFrame
     [
         KeyboardKey.F1, KeyboardKey.F11, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
         KeyboardKey.Space, KeyboardKey.Escape, KeyboardKey.PageUp, KeyboardKey.PageDown,
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
     ];
 
     private readonly List<KeyboardKey> _pressed = [];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CarTuner.Desktop.Audio;
 using CarTuner.Desktop.Input;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
@@ -28,6 +29,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly InputFrame _input;
     private readonly UiLayer _ui;
     private readonly GameFont _font;
+    private readonly GameAudio _audio;
+    private readonly GamepadInput _gamepad = new();
     private readonly List<string> _pressedForFrame = [];
     private bool _disposed;
     private bool _drawn;
@@ -59,6 +62,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
+        _audio = new GameAudio(engine.Log);
         _engine.Quality.Changed += OnQualityChanged;
     }
 
@@ -96,6 +100,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         if (_input.Live)
         {
             HeldKeys.Read(input);
+            _gamepad.Read(_engine);
         }
 
         _pressedForFrame.Clear();
@@ -117,6 +122,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             input.Release(name);
         }
 
+        _audio.Update(_engine.Sounds);
         Draw(null);
         if (Raylib.WindowShouldClose())
         {
@@ -274,6 +280,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _engine.Quality.Changed -= OnQualityChanged;
         _view.Dispose();
         _font.Dispose();
+        _audio.Dispose();
         CloseNative();
     }
 }

@@ -15,6 +15,7 @@ public sealed class InputState : IInput
 
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly float[] _axes = new float[Axes.Count];
+    private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The keys held now, in no particular order.</summary>
     public IReadOnlyCollection<string> Held => _held;
@@ -42,6 +43,14 @@ public sealed class InputState : IInput
 
     /// <summary>Every gamepad control back to rest (the gamepad was unplugged).</summary>
     public void CentreAxes() => Array.Clear(_axes);
+
+    public void Claim(string key) => _claimed.Add(key);
+
+    /// <summary>Whether a component drove with the key in the last frame (the menus then leave it alone).</summary>
+    public bool IsClaimed(string key) => _claimed.Contains(key);
+
+    /// <summary>The start of a frame's component steps: last frame's claims lapse.</summary>
+    public void BeginFrame() => _claimed.Clear();
 
     /// <summary>Holds a key down until it is released.</summary>
     public void Hold(string key) => _held.Add(key);

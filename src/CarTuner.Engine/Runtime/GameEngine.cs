@@ -330,12 +330,14 @@ public sealed class GameEngine : IDisposable
         Log.Frame = FramesRun;
 
         Sounds.BeginFrame(TimeExact);
+        Input.BeginFrame();
         ApplySceneChange();
         DispatchPresses();
         StartPhase();
         FramePhase();
         _routines.ResumeDue();
         StepPhysics();
+        Sounds.EndFrame();
 
         if (_removals)
         {
@@ -379,7 +381,9 @@ public sealed class GameEngine : IDisposable
         var count = _presses.Count;
         for (var i = 0; i < count; i++)
         {
-            Press(_presses.Dequeue());
+            var press = _presses.Dequeue();
+            Sounds.Play("click", press.Target, 0.6f);
+            Press(press);
         }
     }
 

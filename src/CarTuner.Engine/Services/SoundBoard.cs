@@ -4,7 +4,7 @@ namespace CarTuner.Engine;
 
 /// <summary>
 /// The voices the game plays, kept in game time whether or not there is an audio device: the
-/// window plays them, the state dump lists them. Held sounds last one frame unless held again;
+/// window plays them, the state dump lists them. A held sound ends with a frame it was not held in;
 /// one-shots last their sound's length. M mutes and unmutes; the volume and the mute are kept in
 /// the settings store.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     private readonly List<Voice> _voices = [];
     private long _started;
     private bool _muteHeld;
+    private long _frame;
 
     /// <summary>The voices playing, in the order they started.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
@@ -49,10 +50,11 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
 
     public void ToggleMute() => engine.Settings.Write(MutedKey, Muted ? 0 : 1);
 
-    /// <summary>The start of a frame at game time <paramref name="time"/>: held sounds must be held again, finished one-shots end; M toggles the mute.</summary>
+    /// <summary>The start of a frame at game time <paramref name="time"/>: finished one-shots end; M toggles the mute.</summary>
     public void BeginFrame(double time)
     {
-        _voices.RemoveAll(v => v.Ends is not { } ends || ends <= time);
+        _frame++;
+        _voices.RemoveAll(v => v.Ends is { } ends && ends <= time);
         var mute = engine.Input.IsHeld("M");
         if (mute && !_muteHeld)
         {
@@ -61,6 +63,9 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
 
         _muteHeld = mute;
     }
+
+    /// <summary>The end of a frame: a held sound not held again in it ends.</summary>
+    public void EndFrame() => _voices.RemoveAll(v => v.Ends is null && v.HeldIn != _frame);
 
     public void Hold(string name, ISceneObject? source, float volume, float pitch)
     {
@@ -71,7 +76,7 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
 
         var obj = source as SceneObject;
         var i = _voices.FindIndex(v => v.Ends is null && v.Name == name && v.Source == obj);
-        var voice = new Voice(name, obj, Clamp01(volume), ClampPitch(pitch), null, i >= 0 ? _voices[i].Serial : ++_started);
+        var voice = new Voice(name, obj, Clamp01(volume), ClampPitch(pitch), null, i >= 0 ? _voices[i].Serial : ++_started) { HeldIn = _frame };
         if (i >= 0)
         {
             _voices[i] = voice;
@@ -102,5 +107,9 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     private static float ClampPitch(float v) => float.IsFinite(v) ? Math.Clamp(v, 0.25f, 4) : 1;
 
     /// <summary>A sound playing: held (no end) or a one-shot ending at game time <see cref="Ends"/>; <see cref="Serial"/> tells one playing apart from the next.</summary>
-    public sealed record Voice(string Name, SceneObject? Source, float Volume, float Pitch, double? Ends, long Serial);
+    public sealed record Voice(string Name, SceneObject? Source, float Volume, float Pitch, double? Ends, long Serial)
+    {
+        /// <summary>The frame a held sound was last held in.</summary>
+        internal long HeldIn { get; init; }
+    }
 }

@@ -16,15 +16,32 @@ public abstract class SirenLights : GameComponent
     /// <summary>Seconds each light stays in one state, read afresh at every wait.</summary>
     private protected abstract float Seconds { get; }
 
-    protected override void OnStarted() => RunRoutine(Siren());
+    private bool _redShown = true;
+    private float _steppedAt;
+
+    protected override void OnStarted()
+    {
+        _steppedAt = Host.Clock.Time;
+        RunRoutine(Siren());
+    }
 
     protected override void OnFrame()
     {
-        // The wail follows what the lights show; with a light missing the siren is silent, as its lights stand still.
-        if (Red is { } red && Blue is { } blue)
+        // The wail follows the routine's steps, not the lights themselves: once a step has
+        // faulted (a light gone) the lights stand still, and within a wait the siren falls silent.
+        if (Host.Clock.Time - _steppedAt <= Seconds + 0.1f)
         {
-            Host.Sounds.Hold("siren", Owner, 0.45f, red.IsActive && !blue.IsActive ? 1.12f : 0.88f);
+            Wail();
         }
+    }
+
+    private void Wail() => Host.Sounds.Hold("siren", Owner, 0.45f, _redShown ? 1.12f : 0.88f);
+
+    // Routines resume after the frame steps: a change of the lights retunes this frame's wail at once.
+    private void Stepped(bool redShown)
+    {
+        (_redShown, _steppedAt) = (redShown, Host.Clock.Time);
+        Wail();
     }
 
     /// <summary>
@@ -35,14 +52,17 @@ public abstract class SirenLights : GameComponent
     /// </summary>
     private IEnumerator<Wait> Siren()
     {
+        _steppedAt = Host.Clock.Time;
         yield return Wait.ForSeconds(Seconds);
 
         SceneField.Filled(Red, "redLight").Deactivate();
         SceneField.Filled(Blue, "blueLight").Activate();
+        Stepped(redShown: false);
         yield return Wait.ForSeconds(Seconds);
 
         SceneField.Filled(Red, "redLight").Activate();
         SceneField.Filled(Blue, "blueLight").Deactivate();
+        Stepped(redShown: true);
         RunRoutine(Siren());
     }
 }

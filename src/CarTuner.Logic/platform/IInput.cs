@@ -15,4 +15,7 @@ public interface IInput
     /// 0 for a control no gamepad gives (none plugged in, or an unknown name).
     /// </summary>
     float Axis(string name);
+
+    /// <summary>Claims a key for this frame: a component drives with it, so menu navigation leaves it alone.</summary>
+    void Claim(string key);
 }

@@ -30,7 +30,8 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         return (before, pit);
     }
 
-    private static string Move(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"move PlayerCar {p.X} {p.Y + 1} {p.Z}");
+    // The car rides at the height it is put at: at the hazard's own height it is in it.
+    private static string Move(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"move PlayerCar {p.X} {float.Max(p.Y, 0) + 0.05f} {p.Z}");
 
     [WindowFact]
     public void Menu_garage_level_through_the_loading_screen_then_the_finish_and_a_hazard()
@@ -73,8 +74,8 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             frame 10
             screenshot {"{dir}"}/finish.png
             dump {"{dir}"}/finish.json
-            # Play again: level 1 by name, and straight into the roadworks pit
-            click 640 534
+            # Another level: level 1 by name, and straight into the roadworks pit
+            click 275 472
             frame 3
             click 640 454
             frame 20
@@ -129,10 +130,21 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         // The finish scene, reached by driving.
         var finish = Load(run, "finish.json");
         Assert.Equal(["Finish"], finish.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
-        Assert.True(IsButtonBlue(run.Screenshot("finish")[460, 525]), "the Play again button");
+        Assert.True(IsButtonBlue(run.Screenshot("finish")[100, 400]), "the Play again button");
+        var race = finish.GetProperty("race");
+        Assert.Equal("Level2", race.GetProperty("level").GetString());
+        Assert.Equal("finished", race.GetProperty("state").GetString());
+        Assert.Equal("New best!", finish.GetProperty("objects").GetProperty("UI/Result/Title").GetProperty("ui").GetProperty("text").GetString());
+        Assert.StartsWith("Time 0:", finish.GetProperty("objects").GetProperty("UI/Result/Time").GetProperty("ui").GetProperty("text").GetString(), StringComparison.Ordinal);
+        // The player's own car, dressed as kept, stands by the podium.
+        Assert.True(Visible(finish, "PlayerCar/Vehicles/Bmw") && !Visible(finish, "PlayerCar/Vehicles/Audi"));
+        Assert.True(Visible(finish, paints[1]) && !Visible(finish, paints[0]), "the kept paint is on the car at the finish");
 
         // The hazard ends the run.
-        Assert.True(IsButtonBlue(run.Screenshot("gameover")[460, 525]), "the Try again button");
+        Assert.True(IsButtonBlue(run.Screenshot("gameover")[100, 400]), "the Try again button");
+        Assert.Equal("GameOver", end.GetProperty("scenes")[0].GetString());
+        Assert.Equal("You drove into the hole in the road.", end.GetProperty("objects").GetProperty("UI/Result/Text").GetProperty("ui").GetProperty("text").GetString());
+        Assert.True(Visible(end, "PlayerCar/Vehicles/Bmw"));
         Assert.Empty(end.GetProperty("faults").EnumerateArray());
     }
 

@@ -26,6 +26,8 @@ public sealed class CarDriver : GameComponent
 {
     private const float Degrees = 180 / float.Pi;
 
+    private static readonly string[] DrivingKeys = ["Up", "Down", "Left", "Right", "Space"];
+
     /// <summary>Top speed forwards, m/s.</summary>
     public float MaxSpeed = 30;
 
@@ -199,6 +201,11 @@ public sealed class CarDriver : GameComponent
             NoteKnock(new Vector3(bodyVelocity.X, 0, bodyVelocity.Z), dt);
         }
 
+        foreach (var key in DrivingKeys)
+        {
+            input.Claim(key);
+        }
+
         var keysSteer = (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0) - (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0);
         var wantSteer = Math.Clamp(keysSteer + input.Axis("steer"), -1, 1);
         _steer = Toward(_steer, wantSteer, SteerSpeed * dt);
@@ -231,7 +238,8 @@ public sealed class CarDriver : GameComponent
         }
         else
         {
-            // The car rides at its height: the physics keeps it off the ground and only walls push it.
+            // The car rides at its height: the physics keeps it off the ground (whose rub would
+            // read as a knock) and only what it runs into pushes it.
             body.Velocity = _velocity;
             _sentVelocity = _velocity;
         }
