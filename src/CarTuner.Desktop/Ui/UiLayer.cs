@@ -141,17 +141,7 @@ internal sealed class UiLayer
         return null;
     }
 
-    private void Press(UiElement button)
-    {
-        if (button.OnClick is { } press)
-        {
-            _engine.EnqueuePress(press);
-        }
-        else
-        {
-            _engine.Log.Info($"button '{button.Owner.Path}' has no operation bound");
-        }
-    }
+    private void Press(UiElement button) => _engine.EnqueuePress(button);
 
     private static bool CanPress(UiElement element, IReadOnlyList<UiElement> elements)
     {

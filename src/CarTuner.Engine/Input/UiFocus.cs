@@ -97,15 +97,7 @@ public sealed class UiFocus(GameEngine engine)
             return false;
         }
 
-        if (button.OnClick is { } press)
-        {
-            engine.EnqueuePress(press);
-        }
-        else
-        {
-            engine.Log.Info($"button '{button.Owner.Path}' has no operation bound");
-        }
-
+        engine.EnqueuePress(button);
         return true;
     }
 

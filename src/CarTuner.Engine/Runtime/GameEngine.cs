@@ -30,7 +30,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<ComponentEntry> _entries = [];
     private readonly ConditionalWeakTable<GameComponent, ComponentEntry> _entryOf = [];
     private readonly List<Scene> _open = [];
-    private readonly Queue<BoundOperation> _presses = new();
+    private readonly Queue<(BoundOperation Press, bool Click)> _presses = new();
     private readonly Routines _routines;
     private readonly Services _host;
     private bool _removals;
@@ -278,7 +278,26 @@ public sealed class GameEngine : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Queues a button press for the input phase of the next frame.</summary>
-    public void EnqueuePress(BoundOperation press) => _presses.Enqueue(press);
+    public void EnqueuePress(BoundOperation press) => _presses.Enqueue((press, true));
+
+    /// <summary>Queues a button's whole press, its operations in order, for the input phase of the next frame.</summary>
+    /// <returns>Whether the button has an operation bound.</returns>
+    public bool EnqueuePress(UiElement button)
+    {
+        if (button.OnClick is not { } first)
+        {
+            Log.Info($"button '{button.Owner.Path}' has no operation bound");
+            return false;
+        }
+
+        _presses.Enqueue((first, true));
+        foreach (var more in button.MoreClicks)
+        {
+            _presses.Enqueue((more, false));
+        }
+
+        return true;
+    }
 
     /// <summary>Calls a bound operation now, as a button does: a fault is logged, not thrown.</summary>
     public void Press(BoundOperation press) => Invoke(press.Component, press.Operation, press.Argument);
@@ -381,8 +400,12 @@ public sealed class GameEngine : IDisposable
         var count = _presses.Count;
         for (var i = 0; i < count; i++)
         {
-            var press = _presses.Dequeue();
-            Sounds.Play("click", press.Target, 0.6f);
+            var (press, click) = _presses.Dequeue();
+            if (click)
+            {
+                Sounds.Play("click", press.Target, 0.6f);
+            }
+
             Press(press);
         }
     }

@@ -18,7 +18,7 @@ internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component,
 }
 
 /// <summary>A UI element as a scene file gives it.</summary>
-internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null);
+internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null, ClickPlan[]? MoreClicks = null);
 
 /// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
 internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format)
@@ -121,6 +121,12 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
 
         // Buttons last: their targets' components exist now.
+        BoundOperation Bind(ClickPlan click)
+        {
+            var target = made[click.Target];
+            return new BoundOperation(target, FirstOfType(target, click.Component.Type), click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
+        }
+
         foreach (var plan in _objects)
         {
             if (plan.Ui is not { } ui)
@@ -131,9 +137,11 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             var obj = made[plan.Index];
             if (ui.OnClick is { } click)
             {
-                var target = made[click.Target];
-                var component = FirstOfType(target, click.Component.Type);
-                obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
+                obj.Ui!.OnClick = Bind(click);
+                if (ui.MoreClicks is { Length: > 0 } more)
+                {
+                    obj.Ui.MoreClicks = [.. more.Select(Bind)];
+                }
             }
 
             if (ui.TextFrom is { } from)

@@ -49,14 +49,13 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             frame 3
             click 302 109
             frame 2
-            click 370 109
+            click 302 139
+            frame 2
+            screenshot {"{dir}"}/garage.png
+            # Drive this car: the car, the kept paint and the wheels still on show, then the level list
             click 660 602
             frame 3
-            screenshot {"{dir}"}/garage.png
             dump {"{dir}"}/garage.json
-            # Level select, then level 2, which loads behind the loading screen
-            click 1188 30
-            frame 3
             screenshot {"{dir}"}/levels.png
             click 640 331
             frame 2
@@ -105,9 +104,13 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         var garage = Load(run, "garage.json");
         Assert.Equal(1, Stored(garage, "BikeNumber"));
         Assert.Equal(1, Stored(garage, "ColorNumber"));
-        Assert.True(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw"));
-        Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
+        // Still on show behind the level list (the garage panel itself is hidden now).
+        Assert.True(Active(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw"));
+        Assert.False(Active(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
         Assert.True(IsButtonBlue(run.Screenshot("garage")[490, 590]), "the garage's Drive this car button");
+        // The paint kept by its own button and the front wheels only shown: Drive this car kept both.
+        Assert.Equal(1, Stored(garage, "RingaNumber"));
+        Assert.Equal(["LevelMenu"], new[] { "StartMenu", "ShopMenu", "LevelMenu" }.Where(p => Visible(garage, $"UI/{p}")));
 
         // The level list, then the loading screen with its bar partly filled.
         Assert.True(IsButtonBlue(run.Screenshot("levels")[460, 340]), "the level 2 button");
@@ -155,6 +158,8 @@ public sealed class PlayThroughTests(XvfbDisplay display)
     }
 
     private static int Stored(JsonElement dump, string key) => dump.GetProperty("settings").GetProperty(key).GetInt32();
+
+    private static bool Active(JsonElement dump, string path) => dump.GetProperty("objects").GetProperty(path).GetProperty("active").GetBoolean();
 
     private static bool Visible(JsonElement dump, string path) => dump.GetProperty("objects").GetProperty(path).GetProperty("visible").GetBoolean();
 

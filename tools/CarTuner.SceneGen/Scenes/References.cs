@@ -9,7 +9,7 @@ namespace CarTuner.SceneGen.Scenes;
 /// <summary>
 /// Makes every reference of a generated scene a full path and checks that it names an object:
 /// component fields that hold objects, cameras or sliders, button targets and bound label
-/// targets. A reference starting with "." is relative to the object that holds it: "." is that
+/// targets (each of a button's list of operations). A reference starting with "." is relative to the object that holds it: "." is that
 /// object, "./A" its child, "../A" its sibling. Components, fields and operations are checked
 /// against the logic's classes.
 /// </summary>
@@ -59,7 +59,14 @@ internal static class References
 
             if (obj["ui"] is JsonObject ui)
             {
-                if (ui["onClick"] is JsonObject click)
+                // One operation, or a list of them run in order.
+                var clicks = ui["onClick"] switch
+                {
+                    JsonObject one => [one],
+                    JsonArray list => list.OfType<JsonObject>().ToList(),
+                    _ => [],
+                };
+                foreach (var click in clicks)
                 {
                     var target = Reference(click, "target", path, scene, paths);
                     var type = Known(click["component"]?.GetValue<string>(), scene, target);
