@@ -1,6 +1,7 @@
 using System.Numerics;
 using CarTuner.Desktop.Audio;
 using CarTuner.Desktop.Input;
+using CarTuner.Desktop.Platform;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
 using CarTuner.Engine;
@@ -31,6 +32,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly GameFont _font;
     private readonly GameAudio _audio;
     private readonly GamepadInput _gamepad = new();
+    private readonly PlayerNotices _notices;
+    private long _intentsSeen;
     private readonly List<string> _pressedForFrame = [];
     private bool _disposed;
     private bool _drawn;
@@ -56,9 +59,10 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
     /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored.</param>
-    public GameWindow(GameEngine engine, bool scripted)
+    public GameWindow(GameEngine engine, bool scripted, PlayerNotices? notices = null)
     {
         _engine = engine;
+        _notices = notices ?? new PlayerNotices();
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
@@ -123,6 +127,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         _audio.Update(_engine.Sounds);
+        TellUnopened();
         Draw(null);
         if (Raylib.WindowShouldClose())
         {
@@ -211,6 +216,11 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         _ui.Draw(_snapshot.Ui, _font);
+        if (_notices.Current is { } notice)
+        {
+            DrawNotice(notice);
+        }
+
         if (_console.Open)
         {
             _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
@@ -223,6 +233,40 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         Raylib.EndDrawing();
         _drawn = true;
+    }
+
+    // An intent that no app took (the game logs its fault) and a link the system could not open
+    // are told to the player too: otherwise the button seems to do nothing.
+    private void TellUnopened()
+    {
+        if (_engine.Java is IIntentLog { StartedIntents: RecentList<StartedIntent> intents })
+        {
+            var total = intents.Count + intents.Dropped;
+            for (var i = (int)Math.Max(0, intents.Count - (total - _intentsSeen)); i < intents.Count; i++)
+            {
+                if (!intents[i].Delivered)
+                {
+                    _notices.Post(intents[i].Data is { } data ? SystemLinkOpener.CannotOpen(data) : "Nothing on this computer opens that");
+                }
+            }
+
+            _intentsSeen = total;
+        }
+
+        foreach (var message in _notices.Update(Raylib.GetTime()))
+        {
+            _engine.Log.Info($"told the player: {message}");
+        }
+    }
+
+    private void DrawNotice(string notice)
+    {
+        var rect = _ui.Layout.ToWindow(new Vector4(290, 604, 700, 52));
+        Raylib.DrawRectangleRec(rect, new Color(12, 14, 20, 235));
+        Raylib.DrawRectangleLinesEx(rect, float.Max(2, 2 * _ui.Layout.Scale), new Color(242, 194, 48, 255));
+        var size = 22 * _ui.Layout.Scale;
+        var measured = _font.Measure(notice, size);
+        _font.Draw(notice, new Vector2(float.Round(rect.X + ((rect.Width - measured.X) / 2)), float.Round(rect.Y + ((rect.Height - measured.Y) / 2))), size, new Color(255, 255, 255, 255));
     }
 
     /// <summary>Saves what has been drawn so far as a PNG, whatever the file's name ends in.</summary>

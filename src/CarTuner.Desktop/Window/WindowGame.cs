@@ -1,5 +1,6 @@
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Platform;
+using CarTuner.Desktop.Ui;
 using CarTuner.Engine;
 
 namespace CarTuner.Desktop.Window;
@@ -27,8 +28,9 @@ internal static class WindowGame
         var log = GameSession.ProblemsTo(error);
         try
         {
-            using var session = OpenWithWindow(settings, scripted, log);
-            using var window = new GameWindow(session.Engine, scripted);
+            var notices = new PlayerNotices();
+            using var session = OpenWithWindow(settings, scripted, log, notices);
+            using var window = new GameWindow(session.Engine, scripted, notices);
             session.Run(window);
             return CartunerCommand.Ok;
         }
@@ -50,12 +52,12 @@ internal static class WindowGame
     /// on this one (raylib's window belongs to the thread that opened it): the two take about as
     /// long, and a player waits for the longer only. Bad content closes the window again.
     /// </summary>
-    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, Action<string> log)
+    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, Action<string> log, PlayerNotices notices)
     {
         var opening = Task.Run(() => GameSession.Open(settings, new SessionOptions
         {
             Clock = scripted ? null : new RealTimeClock(),
-            LinkOpener = new SystemLinkOpener(log),
+            LinkOpener = new SystemLinkOpener(log, tellPlayer: notices.Post),
             LogSink = log,
         }));
         GameWindow.OpenNative(scripted, settings.Fullscreen);

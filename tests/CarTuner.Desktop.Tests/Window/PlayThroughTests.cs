@@ -151,6 +151,31 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         Assert.Empty(end.GetProperty("faults").EnumerateArray());
     }
 
+    [Fact]
+    public void A_store_button_nothing_here_opens_says_so_on_screen_and_the_graphics_level_in_force_is_marked()
+    {
+        using var run = new WindowRun(Shipped);
+        run.Run(display.Display, """
+            frame 5
+            click 1157 110
+            frame 3
+            screenshot {dir}/notice.png
+            press UI SettingMenu.SetQuality 0
+            frame 2
+            """);
+
+        // The notice's frame is gold across the bottom of the screen, its text white on dark.
+        var shot = run.Screenshot("notice");
+        var edge = shot[640, 605];
+        Assert.True(edge.R > 200 && edge.G > 150 && edge.B < 100, $"the notice's edge, saw {edge}");
+        var end = run.Dump();
+        // The fault is logged as before.
+        Assert.Equal("OpenAPP", Assert.Single(end.GetProperty("faults").EnumerateArray()).GetProperty("operation").GetString());
+        var marks = end.GetProperty("objects").EnumerateObject().Where(o => o.Name.StartsWith("UI/StartMenu/Quality/", StringComparison.Ordinal) && o.Name.EndsWith("/Mark", StringComparison.Ordinal))
+            .Select(o => o.Value.GetProperty("ui").GetProperty("text").GetString()).ToList();
+        Assert.Equal(["in use", "", "", ""], marks);
+    }
+
     private static JsonElement Load(WindowRun run, string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, file)));

@@ -180,8 +180,12 @@ internal sealed class Expander(SceneContext context)
         for (var i = 0; i < context.QualityNames.Count; i++)
         {
             var name = context.QualityNames[i];
-            yield return Obj.Make($"Quality{VehicleBuilderNames.Safe(name)}")
-                .Ui(Obj.Button(name, [x + (i * (width + gap)), y, width, height], target, component, "SetQuality", i, font));
+            var left = x + (i * (width + gap));
+            var button = Obj.Make($"Quality{VehicleBuilderNames.Safe(name)}")
+                .Ui(Obj.Button(name, [left, y, width, height], target, component, "SetQuality", i, font));
+            // The level in force is marked under its button.
+            yield return button.Child(Obj.Make("Mark").Component("QualityMark", new JsonObject { ["Level"] = i })
+                .Ui(Obj.BoundLabel("{value}", [left, y + height + 2, width, 18], ".", "QualityMark", "Mark", fontSize: 14, color: "#f2c230")));
         }
     }
 }
