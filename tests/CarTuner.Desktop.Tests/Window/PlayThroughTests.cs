@@ -104,13 +104,14 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         var garage = Load(run, "garage.json");
         Assert.Equal(1, Stored(garage, "BikeNumber"));
         Assert.Equal(1, Stored(garage, "ColorNumber"));
-        // Still on show behind the level list (the garage panel itself is hidden now).
-        Assert.True(Active(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw"));
-        Assert.False(Active(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
+        // Still on show behind the level list (the garage's buttons are hidden now).
+        Assert.True(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw"));
+        Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
+        Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw/Controls"));
         Assert.True(IsButtonBlue(run.Screenshot("garage")[490, 590]), "the garage's Drive this car button");
         // The paint kept by its own button and the front wheels only shown: Drive this car kept both.
         Assert.Equal(1, Stored(garage, "RingaNumber"));
-        Assert.Equal(["LevelMenu"], new[] { "StartMenu", "ShopMenu", "LevelMenu" }.Where(p => Visible(garage, $"UI/{p}")));
+        Assert.Equal(["LevelMenu"], new[] { "StartMenu", "ShopMenu/Panel", "LevelMenu" }.Where(p => Visible(garage, $"UI/{p}")));
 
         // The level list, then the loading screen with its bar partly filled.
         Assert.True(IsButtonBlue(run.Screenshot("levels")[460, 340]), "the level 2 button");
@@ -183,8 +184,6 @@ public sealed class PlayThroughTests(XvfbDisplay display)
     }
 
     private static int Stored(JsonElement dump, string key) => dump.GetProperty("settings").GetProperty(key).GetInt32();
-
-    private static bool Active(JsonElement dump, string path) => dump.GetProperty("objects").GetProperty(path).GetProperty("active").GetBoolean();
 
     private static bool Visible(JsonElement dump, string path) => dump.GetProperty("objects").GetProperty(path).GetProperty("visible").GetBoolean();
 

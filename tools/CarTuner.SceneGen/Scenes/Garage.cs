@@ -7,7 +7,8 @@ namespace CarTuner.SceneGen.Scenes;
 /// The garage of the shop panel: the 42 vehicles on a turntable under one <c>SelectPlayer</c>,
 /// and for each vehicle, under the vehicle itself, its title and one row per slot: what is shown
 /// ("Hood 2/4 Scoop") with the customizer's next and select buttons. Only the vehicle on show is
-/// visible, so only its rows are.
+/// visible, so only its rows are. With <c>"panel"</c> the turntable stands outside that panel and
+/// its buttons are shown only with it.
 /// </summary>
 internal static class Garage
 {
@@ -28,6 +29,16 @@ internal static class Garage
         }
 
         turntable.Child(list);
+        if (d["panel"] is not null)
+        {
+            // The cars stay on show under every panel; their buttons and the car switch only with the garage's.
+            turntable.Component("ShownWith", new JsonObject
+            {
+                ["Panel"] = Params.Text(d, "panel", ""),
+                ["Followers"] = Obj.Paths(vehicles.Select(v => $"./Vehicles/{v.Entry.Class}/Controls").Prepend("../CarNav")),
+            });
+        }
+
         yield return turntable;
         yield return Navigation();
     }
