@@ -10,13 +10,11 @@ namespace CarTuner.Engine;
 /// </summary>
 public sealed class SoundBoard(GameEngine engine) : ISounds
 {
-    /// <summary>Settings key of the volume in percent; never set (0) reads as <see cref="DefaultVolume"/>.</summary>
-    public const string VolumeKey = "SoundVolume";
+    /// <summary>Settings key of the volume in percent (<see cref="SoundKeys"/>).</summary>
+    public const string VolumeKey = SoundKeys.Volume;
 
     /// <summary>Settings key of the mute: 1 muted.</summary>
-    public const string MutedKey = "SoundMuted";
-
-    public const int DefaultVolume = 80;
+    public const string MutedKey = SoundKeys.Muted;
 
     /// <summary>The sounds that are held while a component keeps them up.</summary>
     public static readonly IReadOnlyList<string> HeldSounds = ["engine", "tyres", "siren"];
@@ -34,14 +32,7 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     public IReadOnlyList<Voice> Voices => _voices;
 
     /// <summary>The volume over every voice, 0..1 (what the player chose, before the mute).</summary>
-    public float Volume
-    {
-        get
-        {
-            var stored = engine.Settings.Read(VolumeKey);
-            return stored <= 0 ? DefaultVolume / 100f : Math.Clamp(stored, 1, 100) / 100f;
-        }
-    }
+    public float Volume => SoundKeys.ReadVolume(engine.Settings) / 100f;
 
     public bool Muted => engine.Settings.Read(MutedKey) == 1;
 
