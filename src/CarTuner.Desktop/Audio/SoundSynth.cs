@@ -10,7 +10,7 @@ internal static class SoundSynth
     public const int SampleRate = 22050;
 
     /// <summary>The samples of a sound (−1..1, mono), or null for a name it does not make.</summary>
-    public static float[]? Make(string name) => name switch
+    public static float[]? Make(string name) => Within(name switch
     {
         "engine" => Engine(),
         "tyres" => Tyres(),
@@ -20,7 +20,23 @@ internal static class SoundSynth
         "finish" => Notes([523.25f, 659.25f, 783.99f, 1046.5f], 0.22f, 1.54f, Triangle),
         "gameover" => Notes([392f, 369.99f, 349.23f, 329.63f], 0.3f, 0.9f, SoftSquare),
         _ => null,
-    };
+    });
+
+    // Noise and overlapping notes can add up past full scale, which would clip: bring the peak under it.
+    private static float[]? Within(float[]? s, float most = 0.95f)
+    {
+        var peak = s is null || s.Length == 0 ? 0 : s.Max(float.Abs);
+        if (peak > most)
+        {
+            var scale = most / peak;
+            for (var i = 0; i < s!.Length; i++)
+            {
+                s[i] *= scale;
+            }
+        }
+
+        return s;
+    }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 
