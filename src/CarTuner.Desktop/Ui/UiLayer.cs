@@ -200,7 +200,7 @@ internal sealed class UiLayer
         }
         else
         {
-            var light = e == _held && e == _hover ? 0.78f : e == _hover ? 1.18f : 1f;
+            var light = e == _held && e == _hover ? 0.78f : e == _hover || e == Focused ? 1.18f : 1f;
             sink = e == _held && e == _hover ? 1.5f * Layout.Scale : 0;
             fill = ShapeDrawer.Shade(baseColor, light);
             text = Luminance(baseColor) > 150 ? new Color(20, 22, 26, 255) : new Color(255, 255, 255, 255);
@@ -216,7 +216,10 @@ internal sealed class UiLayer
 
         if (e == Focused)
         {
-            Raylib.DrawRectangleLinesEx(rect, Math.Max(2, edge), FocusColor);
+            // A ring just outside the button as well as on its edge: plain to see on any colour.
+            var ring = Math.Max(2, edge);
+            Raylib.DrawRectangleLinesEx(rect, ring, FocusColor);
+            Raylib.DrawRectangleLinesEx(new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring)), ring, FocusColor);
         }
 
         DrawText(font, e, new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height), ButtonTextSize, text);

@@ -68,7 +68,10 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             {Move(level2.BeforeFinish)}
             press PlayerCar CarDriver.ResetToRoad
             hold Up
-            wait 6
+            wait 1
+            screenshot {"{dir}"}/driving.png
+            dump {"{dir}"}/driving.json
+            wait 5
             release Up
             frame 10
             screenshot {"{dir}"}/finish.png
@@ -131,6 +134,14 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         Assert.True(Visible(level, paints[1]) && !Visible(level, paints[0]), "the kept paint is on the car");
         Assert.NotEqual(run.Screenshot("level")[640, 360], loading[640, 360]);
 
+        // On the way: the clock runs on the HUD.
+        var driving = Load(run, "driving.json");
+        Assert.Equal("running", driving.GetProperty("race").GetProperty("state").GetString());
+        Assert.Matches(@"^0:0[01]\.\d\d$", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
+        Assert.NotEqual("0:00.00", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
+        var clock = run.Screenshot("driving")[1070, 70];
+        Assert.True(clock.R < 90 && clock.B < 110, $"the clock's dark box on the HUD, saw {clock}");
+
         // The finish scene, reached by driving.
         var finish = Load(run, "finish.json");
         Assert.Equal(["Finish"], finish.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
@@ -175,6 +186,31 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         var marks = end.GetProperty("objects").EnumerateObject().Where(o => o.Name.StartsWith("UI/StartMenu/Quality/", StringComparison.Ordinal) && o.Name.EndsWith("/Mark", StringComparison.Ordinal))
             .Select(o => o.Value.GetProperty("ui").GetProperty("text").GetString()).ToList();
         Assert.Equal(["in use", "", "", ""], marks);
+    }
+
+    [Fact]
+    public void The_arrows_move_a_gold_focus_over_the_menu_and_enter_presses_it()
+    {
+        using var run = new WindowRun(Shipped);
+        run.Run(display.Display, """
+            frame 3
+            key Down
+            frame 1
+            key Down
+            frame 1
+            screenshot {dir}/focus.png
+            dump {dir}/focus.json
+            key Enter
+            frame 3
+            """);
+
+        var focused = Load(run, "focus.json");
+        Assert.Equal("UI/StartMenu/Garage", focused.GetProperty("focus").GetString());
+        // The ring just outside the Garage button (60, 264, 320 × 56).
+        var ring = run.Screenshot("focus")[220, 262];
+        Assert.True(ring.R > 200 && ring.G > 170 && ring.B < 120, $"the focus ring, saw {ring}");
+        var end = run.Dump();
+        Assert.True(Visible(end, "UI/ShopMenu/Panel"), "Enter pressed the focused Garage button");
     }
 
     private static JsonElement Load(WindowRun run, string file)
