@@ -45,7 +45,14 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     public void BeginFrame(double time)
     {
         _frame++;
-        _voices.RemoveAll(v => v.Ends is { } ends && ends <= time);
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].Ends is { } ends && ends <= time)
+            {
+                _voices.RemoveAt(i);
+            }
+        }
+
         var mute = engine.Input.IsHeld("M");
         if (mute && !_muteHeld)
         {
@@ -56,7 +63,16 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     }
 
     /// <summary>The end of a frame: a held sound not held again in it ends.</summary>
-    public void EndFrame() => _voices.RemoveAll(v => v.Ends is null && v.HeldIn != _frame);
+    public void EndFrame()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].Ends is null && _voices[i].HeldIn != _frame)
+            {
+                _voices.RemoveAt(i);
+            }
+        }
+    }
 
     public void Hold(string name, ISceneObject? source, float volume, float pitch)
     {
@@ -66,16 +82,17 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
         }
 
         var obj = source as SceneObject;
-        var i = _voices.FindIndex(v => v.Ends is null && v.Name == name && v.Source == obj);
-        var voice = new Voice(name, obj, Clamp01(volume), ClampPitch(pitch), null, i >= 0 ? _voices[i].Serial : ++_started) { HeldIn = _frame };
-        if (i >= 0)
+        foreach (var held in _voices)
         {
-            _voices[i] = voice;
+            if (held.Ends is null && held.Name == name && held.Source == obj)
+            {
+                // The same voice goes on: no new sound starts, and nothing is made each frame.
+                (held.Volume, held.Pitch, held.HeldIn) = (Clamp01(volume), ClampPitch(pitch), _frame);
+                return;
+            }
         }
-        else
-        {
-            _voices.Add(voice);
-        }
+
+        _voices.Add(new Voice(name, obj, Clamp01(volume), ClampPitch(pitch), null, ++_started) { HeldIn = _frame });
     }
 
     public void Play(string name, ISceneObject? source, float volume, float pitch = 1)
@@ -98,9 +115,23 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     private static float ClampPitch(float v) => float.IsFinite(v) ? Math.Clamp(v, 0.25f, 4) : 1;
 
     /// <summary>A sound playing: held (no end) or a one-shot ending at game time <see cref="Ends"/>; <see cref="Serial"/> tells one playing apart from the next.</summary>
-    public sealed record Voice(string Name, SceneObject? Source, float Volume, float Pitch, double? Ends, long Serial)
+    public sealed class Voice(string name, SceneObject? source, float volume, float pitch, double? ends, long serial)
     {
+        public string Name { get; } = name;
+
+        public SceneObject? Source { get; } = source;
+
+        /// <summary>0..1, before the player's volume and mute.</summary>
+        public float Volume { get; internal set; } = volume;
+
+        /// <summary>1 is the sound as made.</summary>
+        public float Pitch { get; internal set; } = pitch;
+
+        public double? Ends { get; } = ends;
+
+        public long Serial { get; } = serial;
+
         /// <summary>The frame a held sound was last held in.</summary>
-        internal long HeldIn { get; init; }
+        internal long HeldIn { get; set; }
     }
 }

@@ -137,6 +137,19 @@ public sealed class RaceScriptTests : IDisposable
         Assert.Equal(JsonValueKind.Null, dump.GetProperty("focus").ValueKind);
     }
 
+    [Fact]
+    public void The_finish_opened_without_a_race_says_so_plainly_and_play_again_goes_to_the_menu()
+    {
+        var (code, err, dump) = Run("frame 2\ndump " + Path.Combine(_dir, "finish.json") + "\npress UI RaceResult.PlayAgain\nframe 2\n", scene: "Finish");
+
+        Assert.True(code == 0, err);
+        var finish = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "finish.json"))).RootElement;
+        Assert.Equal(JsonValueKind.Null, finish.GetProperty("race").ValueKind);
+        Assert.Equal("Finish!", Text(finish, "UI/Result/Title"));
+        Assert.Equal("", Text(finish, "UI/Result/Time"));
+        Assert.Equal(["Menu"], Scenes(dump));
+    }
+
     [Theory]
     [InlineData("axis pedal 1", "run.script:1: axis: there is no gamepad control 'pedal'; the controls are steer, throttle, brake")]
     [InlineData("axis steer 2", "run.script:1: axis: steer goes from -1 to 1, not 2")]
