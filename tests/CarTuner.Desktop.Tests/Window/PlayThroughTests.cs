@@ -42,16 +42,18 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         run.Run(display.Display, $"""
             frame 20
             screenshot {"{dir}"}/menu.png
-            # Garage, the second car, its next paint, kept; that car chosen
+            # Garage, the second car, its next paint, kept, and its next front wheel, only shown
             click 220 292
             frame 5
             click 795 652
             frame 3
             click 302 109
             frame 2
+            click 370 109
             click 302 139
             frame 2
             screenshot {"{dir}"}/garage.png
+            dump {"{dir}"}/garage-rows.json
             # Drive this car: the car, the kept paint and the wheels still on show, then the level list
             click 660 602
             frame 3
@@ -112,7 +114,10 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
         Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw/Controls"));
         Assert.True(IsButtonBlue(run.Screenshot("garage")[490, 590]), "the garage's Drive this car button");
-        // The paint kept by its own button and the front wheels only shown: Drive this car kept both.
+        // Before Drive this car: the paint kept by its own button, the front wheel marked as not kept.
+        var rows = Load(run, "garage-rows.json");
+        Assert.Equal(["", "*", ""], new[] { "Color", "Ringa", "Ringb" }.Select(r => rows.GetProperty("objects").GetProperty($"UI/ShopMenu/Turntable/Vehicles/Bmw/Controls/{r}/Mark").GetProperty("ui").GetProperty("text").GetString()));
+        // Drive this car kept the wheel too.
         Assert.Equal(1, Stored(garage, "RingaNumber"));
         Assert.Equal(["LevelMenu"], new[] { "StartMenu", "ShopMenu/Panel", "LevelMenu" }.Where(p => Visible(garage, $"UI/{p}")));
 
