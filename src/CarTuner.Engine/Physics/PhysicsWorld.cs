@@ -113,6 +113,27 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         body.Restitution = 0;
     }
 
+    /// <summary>
+    /// The world height of the first solid collider straight under an object: a ray from
+    /// <paramref name="above"/> metres over its origin down to <paramref name="below"/> under it,
+    /// past triggers and the object's own collider; null when it meets none.
+    /// </summary>
+    public float? GroundBelow(SceneObject obj, float above, float below)
+    {
+        var from = obj.WorldPosition + new Vector3(0, above, 0);
+        var reach = above + below;
+        if (!float.IsFinite(from.X + from.Y + from.Z) || !(reach > 0))
+        {
+            return null;
+        }
+
+        _byObject.TryGetValue(obj, out var own);
+        var hit = _world.DynamicTree.RayCast(ToJ(from), new JVector(0, -reach, 0), 1f,
+            proxy => proxy is RigidBodyShape { RigidBody.Tag: Mirror m } && m != own && !m.IsTrigger,
+            null, out _, out _, out var lambda);
+        return hit ? from.Y - (lambda * reach) : null;
+    }
+
     /// <summary>Whether a dynamic object's body is awake (a resting body falls asleep).</summary>
     public bool IsAwake(SceneObject obj) => MirrorOf(obj).Body.IsActive;
 

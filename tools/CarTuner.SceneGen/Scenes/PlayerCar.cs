@@ -70,10 +70,12 @@ internal static class PlayerCar
     {
         var road = context.Road ?? throw new GeneratorException("the player car needs the road: put the road insert before it.");
         var (start, heading) = road.At(Params.Float(d, "at", 8));
-        var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.4f, 4.4f);
+        // The box starts 0.35 m up, as the body does over the wheels: a ramp's edge or a low
+        // step passes under it while the car rides up over the ground.
+        var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.1f, 4.4f);
         var vehicles = context.Vehicles();
-        // The car's origin is on the ground, under the middle of its body; its box sits on it.
-        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, size.Y / 2, 0)).Body("dynamic");
+        // The car's origin is on the ground, under the middle of its body.
+        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, 0.35f + (size.Y / 2), 0)).Body("dynamic");
 
         var driver = new JsonObject
         {

@@ -218,7 +218,8 @@ internal sealed class Road
             node.Child(Obj.Make($"Cone{i + 1}").At(corner).Shape("cylinder", new(0.32f, 0.6f, 0.32f), "#f26a10"));
         }
 
-        return node.Child(Hazard(Trigger("GameOver", new(0, -0.5f, 0), new(width * 0.8f, 1.2f, length * 0.8f)), "You drove into the hole in the road."));
+        // The car rides over the ground with its box clear of it: the trigger reaches up into the box.
+        return node.Child(Hazard(Trigger("GameOver", new(0, 0.1f, 0), new(width * 0.8f, 1.2f, length * 0.8f)), "You drove into the hole in the road."));
     }
 
     private JsonObject StartWall()

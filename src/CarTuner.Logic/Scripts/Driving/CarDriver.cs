@@ -16,7 +16,9 @@ namespace CarTuner.Logic.Scripts.Driving;
 /// car goes the wider it turns, and whatever the tyres cannot hold slides. The wheels' angle at
 /// full lock also shrinks with speed to about what the tyres hold, as a driver's hands would.</para>
 /// <para>With a dynamic body the physics moves the car and stops it at walls; the car rides
-/// level at its height, clear of the ground, so only what it runs into pushes it. When something
+/// level at <see cref="RideHeight"/> over the ground under it (its collider's bottom clear of
+/// low things such as a ramp's edge) and falls where there is none, so only what it runs into
+/// pushes it. When something
 /// pushed it the car turns towards the way it now slides, so a glancing touch slides along the
 /// wall and keeps most of the speed. Without a body (no physics, a kinematic or
 /// static one) the driver moves the object itself, and when the car ends a frame well short of
@@ -114,6 +116,10 @@ public sealed class CarDriver : GameComponent
     private bool _resetHeld;
     private Vector2 _lean;
     private float _lastKnock = float.MinValue;
+    private float _falling;
+
+    // How far above its origin the car looks for the ground under it: up a kerb or onto a ramp.
+    private const float GroundLook = 1.2f;
 
     /// <summary>The wheels' steering now, −1 (full left) to 1 (full right).</summary>
     public float Steering => _steer;
@@ -157,6 +163,7 @@ public sealed class CarDriver : GameComponent
         Owner.SetLocalRotation(0, _heading, 0);
         Speed = SpeedKmh = Slip = Impact = _steer = 0;
         _velocity = _sentVelocity = Vector3.Zero;
+        _falling = 0;
         _moved = false;
         if (Host.Physics.BodyOf(Owner) is { } body)
         {
@@ -238,9 +245,10 @@ public sealed class CarDriver : GameComponent
         }
         else
         {
-            // The car rides at its height: the physics keeps it off the ground (whose rub would
-            // read as a knock) and only what it runs into pushes it.
-            body.Velocity = _velocity;
+            // The car rides at its height over the ground under it (up a ramp, down after a
+            // drop) and falls where there is none; the body itself never rests on the ground,
+            // whose rub would read as a knock, so only what the car runs into pushes it.
+            body.Velocity = _velocity + new Vector3(0, Vertical(dt), 0);
             _sentVelocity = _velocity;
         }
 
@@ -270,6 +278,19 @@ public sealed class CarDriver : GameComponent
             _lastKnock = now;
             sounds.Play("knock", Owner, float.Min(1, Impact / 10), 1.2f - float.Min(0.4f, Impact / 40));
         }
+    }
+
+    private float Vertical(float dt)
+    {
+        var y = Owner.WorldPosition.Y;
+        if (Host.Physics.GroundBelow(Owner, GroundLook, GroundLook * 3) is { } ground && y <= ground + RideHeight + 0.3f)
+        {
+            _falling = 0;
+            return Math.Clamp((ground + RideHeight - y) * 0.5f / dt, -4, 8);
+        }
+
+        _falling -= 9.8f * dt;
+        return _falling;
     }
 
     /// <summary>Turn rate in radians per second at this speed along the heading, for the wheels' present angle.</summary>
