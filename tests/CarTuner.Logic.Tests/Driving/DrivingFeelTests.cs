@@ -173,6 +173,35 @@ public sealed class DrivingFeelTests : IDisposable
     }
 
     [Fact]
+    public void The_car_rides_up_a_ramp_and_down_again_and_falls_where_there_is_no_ground()
+    {
+        // A ramp 0.3 m high whose near edge stays under the car's box, 30 m ahead.
+        var ramp = Solid("Ramp", new Vector3(0, 0.15f, 30), new Vector3(6, 0.3f, 8));
+        ramp.SetLocalRotation(-1, 0, 0);
+        _car.Collider!.Size = new Vector3(1.9f, 1.1f, 4.4f);
+        _car.Collider.Center = new Vector3(0, 0.9f, 0);
+        _engine.RunFrame();
+        var highest = 0f;
+        RunUpTo(40);
+        while (_car.WorldPosition.Z < 45 && _engine.Time < 20)
+        {
+            _engine.RunFrame();
+            highest = float.Max(highest, _car.WorldPosition.Y);
+        }
+
+        Assert.InRange(highest, 0.25f, 0.45f);
+        // Nothing stopped it on the way.
+        Assert.True(_driver.SpeedKmh > 40, $"{_driver.SpeedKmh} km/h");
+        _engine.RunFrames(30);
+        Assert.Equal(_driver.RideHeight, _car.WorldPosition.Y, 0.02f);
+
+        // Off the end of the floor: down it goes.
+        _car.LocalPosition = new Vector3(0, 0.05f, 995);
+        _engine.RunFrames(60);
+        Assert.True(_car.WorldPosition.Y < -2, $"the car is at {_car.WorldPosition}");
+    }
+
+    [Fact]
     public void R_on_a_bend_faces_the_next_road_point_not_the_outer_edge()
     {
         var points = new[] { (0f, 0f, 0f), (0f, 15f, 0f), (3f, 29.7f, 22f) }.Select((p, i) =>
