@@ -153,7 +153,7 @@ public sealed class RaceScriptTests : IDisposable
     [Fact]
     public void The_level_list_shows_each_level_s_best_time_and_none_for_a_time_no_lap_can_take()
     {
-        var (code, err, dump) = Run("store BestTime_Level2 41250\nstore BestTime_Level3 -5\nframe 2\n", scene: "Menu");
+        var (code, err, dump) = Run("store BestTime_Level2 41250\nstore BestTime_Level3 -5\nframe 2\npress UI UiManager.Btn_LevelMenu\nframe 2\n", scene: "Menu");
 
         Assert.True(code == 0, err);
         Assert.Equal(["", "Best 0:41.25", ""], new[] { 1, 2, 3 }.Select(i => Text(dump, $"UI/LevelMenu/Bests/Level{i}")));
