@@ -1,6 +1,11 @@
 using BenchmarkDotNet.Running;
 using CarTuner.Bench;
 
+if (args.Contains("--measure-cold"))
+{
+    return ColdLoadMeasure.Run(args);
+}
+
 if (args.Contains("--measure-load"))
 {
     return LoadFrameMeasure.Run(args);

@@ -7,8 +7,9 @@ namespace CarTuner.Bench;
 /// <summary>
 /// Loading the shipped scenes (the menu's shop panel holds the garage with all 42 vehicles; a level
 /// is a long track): reading and checking the file, and building it, against parsing the same bytes
-/// with System.Text.Json alone. Frames during a background load: <c>--measure-load</c>
-/// (<see cref="LoadFrameMeasure"/>).
+/// with System.Text.Json alone. Warm, the prefabs were read by an earlier load of the same folder;
+/// cold, a new folder reads the scene's prefabs too, against parsing the scene and those prefab
+/// files. Frames during a background load: <c>--measure-load</c> (<see cref="LoadFrameMeasure"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class SceneLoadBench
@@ -18,6 +19,7 @@ public class SceneLoadBench
     private IPreparedScene _prepared = null!;
     private GameEngine _engine = null!;
     private Scene _built = null!;
+    private byte[][] _withPrefabs = null!;
 
     [Params("Menu", "Level1")]
     public string Scene { get; set; } = "Menu";
@@ -29,6 +31,27 @@ public class SceneLoadBench
         _bytes = File.ReadAllBytes(_content.SceneFile(_content.IndexOf(Scene)));
         _prepared = _content.Prepare(Scene);
         _engine = new GameEngine();
+        _withPrefabs = [_bytes, .. PrefabsUsed(_content.Directory, _bytes).Select(File.ReadAllBytes)];
+    }
+
+    /// <summary>The prefab files a scene uses, through the prefabs that they use in turn.</summary>
+    private static IEnumerable<string> PrefabsUsed(string content, byte[] scene)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<byte[]>([scene]);
+        while (pending.TryPop(out var bytes))
+        {
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(System.Text.Encoding.UTF8.GetString(bytes), "\"prefab\": \"([^\"]+)\""))
+            {
+                var file = Path.Combine(content, "prefabs", m.Groups[1].Value + ".prefab.json");
+                if (seen.Add(file))
+                {
+                    pending.Push(File.ReadAllBytes(file));
+                }
+            }
+        }
+
+        return seen.Order(StringComparer.Ordinal);
     }
 
     [Benchmark(Baseline = true)]
@@ -37,6 +60,24 @@ public class SceneLoadBench
         using var doc = JsonDocument.Parse(_bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         return doc.RootElement.GetProperty("objects").GetArrayLength();
     }
+
+    /// <summary>The baseline of a cold load: the scene's file and every prefab file it uses, parsed.</summary>
+    [Benchmark]
+    public int ParseWithPrefabs()
+    {
+        var count = 0;
+        foreach (var bytes in _withPrefabs)
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            count += doc.RootElement.GetPropertyCount();
+        }
+
+        return count;
+    }
+
+    /// <summary>A first load of a run: a new content folder, so the scene's prefabs are read and checked too.</summary>
+    [Benchmark]
+    public IPreparedScene ReadAndCheckCold() => ContentFolder.Open(_content.Directory).Prepare(Scene);
 
     /// <summary>The first half of reading: the JSON tree with positions.</summary>
     [Benchmark]

@@ -173,18 +173,60 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void A_build_index_the_build_lacks_is_logged_with_the_list_and_the_routine_faults_after_showing_the_screen()
+    public void A_build_index_the_build_lacks_is_logged_with_the_list_told_to_the_player_and_the_loading_screen_ends()
     {
         using var game = new Game();
         game.Engine.RunFrame();
         game.Press(game.Loader, "LoadLevel", 9);
         game.Engine.RunFrames(3);
 
-        var faults = game.Engine.Faults.Entries;
-        Assert.Equal(["engine.load in background", "LevelLoader.LoadAsynchronously"], faults.Select(f => $"{f.Component}.{f.Operation}"));
-        Assert.Equal($"No scene at build index 9: the build list is {BuildListText}.", faults[0].Message);
-        Assert.StartsWith("NullReferenceException", faults[1].Message, StringComparison.Ordinal);
-        Assert.Equal(("Menu", true, 0.7f, 0), (game.Current, game.LoadingScreen.IsActive, game.Bar.Value, game.Preparer.Jobs.Count));
+        var fault = Assert.Single(game.Engine.Faults.Entries);
+        Assert.Equal("engine.load in background", $"{fault.Component}.{fault.Operation}");
+        Assert.Equal($"No scene at build index 9: the build list is {BuildListText}.", fault.Message);
+        Assert.Equal(fault.Message, game.Engine.Notice?.Text);
+        Assert.Equal(("Menu", false, 0, 0), (game.Current, game.LoadingScreen.IsActive, game.Engine.RoutinesOf(game.Loader), game.Preparer.Jobs.Count));
+    }
+
+    public static TheoryData<string, string[], string, bool> FailedLoadCases() => new()
+    {
+        // Presses of LoadLevel (by build index) and frames; Level's file is bad. What is open
+        // after, and whether the loading screen is still up.
+        { "one load that fails", ["1", "fail Level", "frame"], "Menu", false },
+        { "a failed load while a newer one goes on", ["1", "3", "fail Level", "frame"], "Menu", true },
+        { "then the newer one opens", ["1", "3", "fail Level", "frame", "finish GameOver", "frame"], "GameOver", true },
+        { "a newer load that fails drops the older", ["3", "1", "finish GameOver", "fail Level", "frame", "frame"], "Menu", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedLoadCases))]
+    public void A_failed_load_ends_the_loading_screen_once_no_load_of_the_loader_is_left(string name, string[] steps, string open, bool screen)
+    {
+        _ = name;
+        using var game = new Game();
+        game.Source.Broken["Level"] = "unknown field 'Colr'";
+        game.Engine.RunFrame();
+        foreach (var step in steps)
+        {
+            switch (step.Split(' '))
+            {
+                case ["frame"]:
+                    game.Engine.RunFrame();
+                    break;
+                case ["fail" or "finish", var scene]:
+                    game.Preparer.Jobs.Single(j => j.Name == scene).Finish();
+                    break;
+                case [var index]:
+                    game.Press(game.Loader, "LoadLevel", int.Parse(index, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+
+        Assert.Equal(open, game.Current);
+        if (open == "Menu")
+        {
+            Assert.Equal(screen, game.LoadingScreen.IsActive);
+            Assert.Contains("unknown field 'Colr'", game.Engine.Notice?.Text, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

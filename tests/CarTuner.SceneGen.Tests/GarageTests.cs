@@ -24,11 +24,11 @@ public sealed class GarageTests
 
         var vehicles = engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles")!;
         Assert.Equal(["Boxster"], vehicles.Children.Where(v => v.IsVisible).Select(v => v.Name));
-        var rows = engine.OpenScenes[0].AllObjects().Where(o => o.Ui is { Kind: UiKind.Button } && o.IsVisible && o.Path.Contains("/Controls/", StringComparison.Ordinal) && o.Name != "Drive").ToList();
+        var rows = engine.OpenScenes[0].AllObjects().Where(o => o.Ui is { Kind: UiKind.Button } && o.IsVisible && o.Path.Contains("/Controls/", StringComparison.Ordinal)).ToList();
         Assert.Equal(38, rows.Count);
         Assert.All(rows, b => Assert.Equal("Boxster", b.Ui!.OnClick!.Component.GetType().Name));
         // One Drive this car on show, the vehicle's own: the selector, then every part of that vehicle, then the level list.
-        var drive = Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Name == "Drive" && o.IsVisible).Ui!;
+        var drive = Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Parent?.Name == "DriveThisCar" && o.IsVisible).Ui!;
         Assert.Equal("SelectPlayer", drive.OnClick!.Component.GetType().Name);
         Assert.Equal(19, drive.MoreClicks.Count(c => c.Component.GetType().Name == "Boxster" && c.Operation.Name.StartsWith("Select", StringComparison.Ordinal)));
         Assert.Equal("Btn_LevelMenu", drive.MoreClicks[^1].Operation.Name);
@@ -72,7 +72,7 @@ public sealed class GarageTests
         Press(engine, $"{Car}/Controls/Roof/Next");
         Press(engine, $"{Car}/Controls/Roof/Next");
         Assert.Equal(["*", "*", ""], new[] { "Hood", "Roof", "Bal" }.Select(r => scene.Find($"{Car}/Controls/{r}/Mark")!.Ui!.Text));
-        Press(engine, $"{Car}/Controls/Drive");
+        Press(engine, "UI/ShopMenu/CarNav/DriveThisCar/Audi");
         engine.RunFrame();
 
         Assert.Equal((1, 2, 0), (settings.Read("HoodNumber"), settings.Read("RoofNumber"), settings.Read("BikeNumber")));
@@ -96,7 +96,7 @@ public sealed class GarageTests
         Assert.Equal(41, selector.BikeNumber);
         Assert.True(engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles/Xan/Controls/Farman/Next")!.IsVisible);
         Assert.False(engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles/Audi/Controls/Farman/Next")!.IsVisible);
-        Press(engine, "UI/ShopMenu/Turntable/Vehicles/Xan/Controls/Drive");
+        Press(engine, "UI/ShopMenu/CarNav/DriveThisCar/Xan");
         Assert.Equal(41, settings.Read("BikeNumber"));
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
     }

@@ -26,6 +26,16 @@ internal static class Commands
         root.Subcommands.Add(StormCommand());
         root.Subcommands.Add(SoakCommand());
         root.Subcommands.Add(FaultsCommand());
+        root.Subcommands.Add(SettingsAttack("race",
+            "Starts two copies of the game at the same moment on one settings file that is new, damaged (random bytes), empty, or sound with one copy killed (SIGKILL) at a random moment; "
+            + "each stores its own keys and acknowledges each store. Goal: every acknowledged write in the file, no sound file moved aside, the damaged one kept aside once.", SettingsAttacks.Race, trials: 10));
+        root.Subcommands.Add(SettingsAttack("disk-full",
+            "Puts a good settings file on a small tmpfs (mounted here; skipped where mounting is not permitted), fills the disk and starts the game, which stores and acknowledges; "
+            + "in every other trial the disk is freed during the run. Goal: the file never moved aside nor changed, one message, the waiting writes saved once there is room, the choices read back at the next start.", SettingsAttacks.DiskFull, trials: 5));
+        root.Subcommands.Add(SettingsAttack("lock",
+            "Starts the game on a good settings file and, once it has written, holds the file locked (an exclusive SQLite lock) from another program for a while, then lets go. "
+            + "Goal: no frame stalled by a busy wait, one message, every acknowledged write in the file at the end.", SettingsAttacks.Lock, trials: 10));
+        root.Subcommands.Add(EndlessCommand());
         return root;
     }
 
@@ -157,6 +167,46 @@ internal static class Commands
         command.SetAction(p => WithWork(p.GetValue(Work), work =>
         {
             var report = FaultFlood.Run(new FaultFloodOptions { Game = Repository.Game(p.GetValue(Game)), Repeats = p.GetValue(repeats), Work = work });
+            Console.WriteLine(report);
+            return report.Clean;
+        }));
+        return command;
+    }
+
+    private static Command SettingsAttack(string name, string description, Func<SettingsAttackOptions, AttackReport> attack, int trials)
+    {
+        var trialsOption = new Option<int>("--trials") { Description = "Trials (of each kind, where there are several).", DefaultValueFactory = _ => trials };
+        var writes = new Option<int>("--writes") { Description = "Stores in each game's script.", DefaultValueFactory = _ => 300 };
+        var command = new Command(name, description) { trialsOption, writes, Seed, Content, Work, Game };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = attack(new SettingsAttackOptions
+            {
+                Game = Repository.Game(p.GetValue(Game)),
+                Content = Repository.Content(p.GetValue(Content)),
+                Work = work,
+                Trials = p.GetValue(trialsOption),
+                Writes = p.GetValue(writes),
+                Seed = p.GetValue(Seed),
+                Progress = Console.Out,
+            });
+            Console.WriteLine(report);
+            return report.Clean;
+        }));
+        return command;
+    }
+
+    private static Command EndlessCommand()
+    {
+        var command = new Command("endless",
+            "Gives the game a scene file, a build list and a script that are /dev/zero, /dev/urandom, a pipe nobody writes to or a 1 GB file, and loads a level from a pipe in the background. "
+            + "Goal: each refused at once with one message naming the file (exit 2); the background load a fault, the menu usable.")
+        {
+            Content, Work, Game,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = EndlessInputs.Run(Repository.Game(p.GetValue(Game)), Repository.Content(p.GetValue(Content)), work, Console.Out);
             Console.WriteLine(report);
             return report.Clean;
         }));

@@ -1,58 +1,51 @@
+using System.CommandLine;
 using CarTuner.SceneGen;
 using CarTuner.SceneGen.Json;
 
-// Writes the shipped scenes from the catalogue and the templates:
-//   dotnet run --project tools/CarTuner.SceneGen [-- --content DIR] [--check]
-// --check writes nothing and exits 1 when a shipped scene differs from what would be written.
-var content = "content";
-var check = false;
-for (var i = 0; i < args.Length; i++)
+var contentOption = new Option<string>("--content")
 {
-    switch (args[i])
-    {
-        case "--content" when i + 1 < args.Length:
-            content = args[++i];
-            break;
-        case "--check":
-            check = true;
-            break;
-        default:
-            Console.Error.WriteLine($"scenegen: unknown argument '{args[i]}' (use --content DIR, --check)");
-            return 2;
-    }
-}
-
-try
+    Description = "The content folder: build.json, quality.json, catalog/, templates/; scenes/ and prefabs/ are written there.",
+    HelpName = "DIR",
+    DefaultValueFactory = _ => "content",
+};
+var checkOption = new Option<bool>("--check")
 {
-    var files = SceneGenerator.Generate(content);
-    var stale = 0;
-    foreach (var (relative, text) in files)
+    Description = "Write nothing; exit 1 when a shipped scene or prefab is not what would be written (or one is left over).",
+};
+var root = new RootCommand(
+    "Writes the shipped scenes and prefabs from the vehicle catalogue and the scene templates, then reads every scene back "
+    + "as the game does. Exit codes: 0 done, 1 stale files (--check), 2 bad input or a written scene the game refuses.")
+{
+    contentOption, checkOption,
+};
+root.SetAction(parse =>
+{
+    try
     {
-        var path = Path.Combine(content, relative);
-        var same = File.Exists(path) && File.ReadAllText(path) == text;
-        if (check)
+        var run = GeneratorRun.Run(parse.GetValue(contentOption)!, parse.GetValue(checkOption));
+        (run.Stale.Count == 0 ? Console.Out : Console.Error).WriteLine($"scenegen: {run}");
+        foreach (var stale in run.Stale)
         {
-            if (!same)
-            {
-                Console.Error.WriteLine($"scenegen: {path} is not what the generator writes");
-                stale++;
-            }
-
-            continue;
+            Console.Error.WriteLine($"scenegen: {stale}");
         }
 
-        if (!same)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            Console.WriteLine($"wrote {path} ({text.Length / 1024} KiB)");
-        }
+        return run.Stale.Count == 0 ? 0 : 1;
+    }
+    catch (GeneratorException e)
+    {
+        Console.Error.WriteLine($"scenegen: {e.Message}");
+        return 2;
+    }
+});
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors)
+    {
+        Console.Error.WriteLine($"scenegen: {error.Message} (see --help)");
     }
 
-    return stale == 0 ? 0 : 1;
-}
-catch (GeneratorException e)
-{
-    Console.Error.WriteLine($"scenegen: {e.Message}");
     return 2;
 }
+
+return parsed.Invoke();

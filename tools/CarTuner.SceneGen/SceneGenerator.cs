@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
+using CarTuner.Engine;
 using CarTuner.SceneGen.Catalog;
 using CarTuner.SceneGen.Json;
 using CarTuner.SceneGen.Scenes;
+using CarTuner.SceneGen.Vehicles;
 
 namespace CarTuner.SceneGen;
 
@@ -20,13 +22,26 @@ internal static class SceneGenerator
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var scene in scenes)
         {
-            files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs));
+            files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs, files));
+        }
+
+        var parts = new PartPrefabs();
+        foreach (var vehicle in inputs.Vehicles)
+        {
+            var (name, text) = Instances.Prefab(vehicle.Node, tree => VehicleBuilder.WithSharedParts(tree, parts));
+            files[$"prefabs/{name}.prefab.json"] = text;
+        }
+
+        foreach (var (name, tree) in parts.Prefabs)
+        {
+            files[$"prefabs/{name}.prefab.json"] = SceneJson.Write(tree);
         }
 
         return files;
     }
 
-    public static JsonObject Scene(string content, string name, GeneratorInputs inputs)
+    /// <param name="prefabs">Receives the files of the prefabs that the scene's own inserts make (the garage's vehicles).</param>
+    public static JsonObject Scene(string content, string name, GeneratorInputs inputs, IDictionary<string, string> prefabs)
     {
         var path = Path.Combine(content, "templates", $"{name}.template.json");
         if (!File.Exists(path))
@@ -37,7 +52,9 @@ internal static class SceneGenerator
         var template = SceneJson.ReadFile(path) as JsonObject ?? throw new GeneratorException($"{path}: a template is an object with \"objects\".");
         var objects = template["objects"] as JsonArray ?? throw new GeneratorException($"{path}: a template needs \"objects\".");
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
+        Instances.CollectPrefabs(expanded, prefabs);
         References.Resolve(name, expanded);
+        Instances.Replace(expanded);
         var scene = new JsonObject();
         if (template["comment"] is { } comment)
         {
@@ -48,29 +65,21 @@ internal static class SceneGenerator
         return scene;
     }
 
-    public static IReadOnlyList<string> BuildList(string content)
+    /// <summary>The build list, read as the game reads it.</summary>
+    public static IReadOnlyList<string> BuildList(string content) => Folder(content).BuildList;
+
+    /// <summary>The names of the quality levels, in order, as the game reads them (its own levels where the folder has none).</summary>
+    public static IReadOnlyList<string> QualityNames(string content) => [.. Folder(content).QualityLevels.Select(l => l.Name)];
+
+    private static ContentFolder Folder(string content)
     {
-        var path = Path.Combine(content, "build.json");
-        var scenes = (SceneJson.ReadFile(path)["scenes"] as JsonArray)?.Select(s => s?.GetValue<string>()).ToList();
-        if (scenes is null || scenes.Any(s => string.IsNullOrEmpty(s) || s.Contains('/', StringComparison.Ordinal) || s.Contains('\\', StringComparison.Ordinal) || s.Contains("..", StringComparison.Ordinal)))
+        try
         {
-            throw new GeneratorException($"{path}: \"scenes\" is a list of scene names (no paths).");
+            return ContentFolder.Open(content);
         }
-
-        return scenes!;
-    }
-
-    /// <summary>The names of the quality levels, in order; "Low, Medium, High" when the file has none.</summary>
-    public static IReadOnlyList<string> QualityNames(string content)
-    {
-        var path = Path.Combine(content, "quality.json");
-        if (!File.Exists(path))
+        catch (SceneLoadException e)
         {
-            return ["Low", "Medium", "High"];
+            throw new GeneratorException(e.Message, e);
         }
-
-        var root = SceneJson.ReadFile(path);
-        var levels = root as JsonArray ?? root["levels"] as JsonArray ?? throw new GeneratorException($"{path}: no list of levels.");
-        return [.. levels.Select(l => l?["name"]?.GetValue<string>() ?? throw new GeneratorException($"{path}: a level without a \"name\"."))];
     }
 }

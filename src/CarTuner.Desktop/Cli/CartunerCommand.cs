@@ -36,7 +36,7 @@ internal static class CartunerCommand
         {
             foreach (var problem in result.Errors)
             {
-                error.WriteLine($"cartuner: {problem.Message}");
+                error.WriteLine(ShownText.ForTerminal($"cartuner: {problem.Message}"));
             }
 
             error.WriteLine("Try 'cartuner --help'.");
@@ -59,7 +59,7 @@ internal static class CartunerCommand
         }
         catch (SessionException e)
         {
-            error.WriteLine($"cartuner: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
             return Bad;
         }
 
@@ -90,7 +90,7 @@ internal static class CartunerCommand
 
         private readonly Option<double?> _dt = new("--dt")
         {
-            Description = "Fixed frame duration in seconds (headless; also in the window while a script runs). Default 1/60.",
+            Description = "Fixed frame duration in seconds, 0.0001 to 10 (headless; also in the window while a script runs). Default 1/60.",
             HelpName = "SECONDS",
             CustomParser = r => Number<double>(r, "--dt", double.TryParse),
         };
@@ -166,9 +166,9 @@ internal static class CartunerCommand
         {
             var problems = new List<string>();
             var dt = parse.GetValue(_dt) ?? 1.0 / 60.0;
-            if (!double.IsFinite(dt) || dt <= 0)
+            if (GameSession.FrameSecondsProblem(dt) is { } dtProblem)
             {
-                problems.Add($"--dt must be a number above 0, not {dt.ToString(CultureInfo.InvariantCulture)}.");
+                problems.Add($"--dt {dtProblem}.");
             }
 
             var loadSeconds = parse.GetValue(_loadSeconds) ?? 0;
@@ -193,7 +193,7 @@ internal static class CartunerCommand
 
             foreach (var problem in problems)
             {
-                error.WriteLine($"cartuner: {problem}");
+                error.WriteLine(ShownText.ForTerminal($"cartuner: {problem}"));
             }
 
             return problems.Count > 0 ? null : new RunSettings

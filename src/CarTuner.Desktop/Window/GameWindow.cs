@@ -21,6 +21,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private static readonly Color NoCameraColor = new(30, 32, 38, 255);
     private static readonly Color NoCameraText = new(150, 156, 168, 255);
     private const string NoCameraMessage = "No camera is rendering";
+    private static readonly Color NoticeBand = new(120, 24, 24, 230);
+    private static readonly Color NoticeText = new(255, 236, 230, 255);
 
     private readonly GameEngine _engine;
     private readonly SceneSnapshot _snapshot = new();
@@ -216,11 +218,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         }
 
         _ui.Draw(_snapshot.Ui, _font);
-        if (_notices.Current is { } notice)
-        {
-            DrawNotice(notice);
-        }
-
+        DrawNotice(width, height);
         if (_console.Open)
         {
             _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
@@ -253,20 +251,11 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             _intentsSeen = total;
         }
 
-        foreach (var message in _notices.Update(Raylib.GetTime()))
+        foreach (var message in _notices.Take())
         {
             _engine.Log.Info($"told the player: {message}");
+            _engine.Notify(message);
         }
-    }
-
-    private void DrawNotice(string notice)
-    {
-        var rect = _ui.Layout.ToWindow(new Vector4(290, 604, 700, 52));
-        Raylib.DrawRectangleRec(rect, new Color(12, 14, 20, 235));
-        Raylib.DrawRectangleLinesEx(rect, float.Max(2, 2 * _ui.Layout.Scale), new Color(242, 194, 48, 255));
-        var size = 22 * _ui.Layout.Scale;
-        var measured = _font.Measure(notice, size);
-        _font.Draw(notice, new Vector2(float.Round(rect.X + ((rect.Width - measured.X) / 2)), float.Round(rect.Y + ((rect.Height - measured.Y) / 2))), size, new Color(255, 255, 255, 255));
     }
 
     /// <summary>Saves what has been drawn so far as a PNG, whatever the file's name ends in.</summary>
@@ -300,6 +289,30 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A recent message for the player (a level that failed to load) in a band along the bottom, cut to the window's width.</summary>
+    private void DrawNotice(int width, int height)
+    {
+        if (_engine.Notice is not { } notice || _engine.Time - notice.Time > PlayerNotice.ShownSeconds)
+        {
+            return;
+        }
+
+        var size = float.Round(Math.Max(14, 20 * _ui.Layout.Scale));
+        var room = width - (2 * size);
+        var text = ShownText.Of(notice.Text, 300);
+        var measured = _font.Measure(text, size);
+        while (measured.X > room && text.Length > 8)
+        {
+            text = text[..(int)(text.Length * 0.9f)].TrimEnd('…') + "…";
+            measured = _font.Measure(text, size);
+        }
+
+        var band = (int)(measured.Y + (size * 0.8f));
+        var top = height - band - (int)(size * 0.4f);
+        Raylib.DrawRectangle(0, top, width, band, NoticeBand);
+        _font.Draw(text, new Vector2(float.Round((width - measured.X) / 2), float.Round(top + ((band - measured.Y) / 2))), size, NoticeText);
     }
 
     private void DrawNoCamera(int width, int height)

@@ -36,13 +36,13 @@ internal static class WindowGame
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
-            error.WriteLine($"cartuner: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
             return CartunerCommand.Bad;
         }
         catch (Exception e) when (scripted && e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             // A script's key or screenshot the window could not carry out.
-            error.WriteLine($"cartuner: {settings.ScriptFile}: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {e.Message}"));
             return CartunerCommand.Bad;
         }
     }

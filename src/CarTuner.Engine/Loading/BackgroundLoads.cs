@@ -34,8 +34,10 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         var list = source.BuildList;
         if (buildIndex < 0 || buildIndex >= list.Count)
         {
-            Report(engine, $"No scene at build index {buildIndex}: the build list is {BuildLists.Describe(list)}.");
-            return null;
+            var message = $"No scene at build index {buildIndex}: the build list is {BuildLists.Describe(list)}.";
+            Report(engine, message);
+            // A handle that says so, rather than none: the caller's loading screen can end.
+            return new RefusedLoad(message);
         }
 
         var name = list[buildIndex];
@@ -64,8 +66,10 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         }
 
         BackgroundLoad? ready = null;
-        foreach (var load in _underWay)
+        var newestFailed = -1;
+        for (var i = 0; i < _underWay.Count; i++)
         {
+            var load = _underWay[i];
             load.Job.AtFrameBoundary();
             if (!load.Job.IsFinished)
             {
@@ -78,8 +82,8 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
             }
             catch (SceneLoadException error)
             {
-                load.State = LoadState.Failed;
-                Report(engine, $"Loading scene '{load.Name}' (build index {load.BuildIndex}) failed: {error.Message}");
+                Fail(engine, load, $"Loading scene '{load.Name}' (build index {load.BuildIndex}) failed: {error.Message}", error.Message);
+                newestFailed = i;
                 continue;
             }
 
@@ -89,9 +93,29 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
             }
         }
 
+        // A failed load drops the loads requested before it: the player asked for the newer
+        // scene, and an older one must not open in its place.
+        if (newestFailed >= 0)
+        {
+            for (var i = 0; i < newestFailed; i++)
+            {
+                if (_underWay[i].State == LoadState.UnderWay)
+                {
+                    Supersede(_underWay[i]);
+                }
+            }
+
+            if (ready is not null && _underWay.IndexOf(ready) < newestFailed)
+            {
+                ready = null;
+            }
+
+            _underWay.RemoveRange(0, newestFailed);
+        }
+
         if (ready is null)
         {
-            _underWay.RemoveAll(static l => l.State == LoadState.Failed);
+            _underWay.RemoveAll(static l => l.State != LoadState.UnderWay);
             return;
         }
 
@@ -115,8 +139,7 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         catch (Exception error)
         {
             // As for a bad file: the open scene stays.
-            ready.State = LoadState.Failed;
-            Report(engine, $"Building scene '{ready.Name}' failed: {error.GetType().Name}: {error.Message}");
+            Fail(engine, ready, $"Building scene '{ready.Name}' failed: {error.GetType().Name}: {error.Message}", error.Message);
             return;
         }
 
@@ -137,7 +160,21 @@ internal sealed class BackgroundLoads(ISceneSource source, IScenePreparer prepar
         return BackgroundLoad.DataLoadedProgress * Math.Min(data, time);
     }
 
-    private static void Report(GameEngine engine, string message) =>
+    private static void Fail(GameEngine engine, BackgroundLoad load, string message, string why)
+    {
+        load.State = LoadState.Failed;
+        load.Failure = message;
+        engine.Notify($"{load.Name} could not be loaded: {why}");
+        AddFault(engine, message);
+    }
+
+    private static void Report(GameEngine engine, string message)
+    {
+        engine.Notify(message);
+        AddFault(engine, message);
+    }
+
+    private static void AddFault(GameEngine engine, string message) =>
         engine.Faults.Add(engine.FramesRun, engine.OpenScenes.Count > 0 ? engine.OpenScenes[0].Name : "", "", "engine", "load in background", message);
 }
 
@@ -179,5 +216,17 @@ internal sealed class BackgroundLoad(BackgroundLoads owner, GameEngine engine, s
         _ => 1,
     };
 
-    public bool IsDone => State is LoadState.Activated or LoadState.Superseded;
+    public bool IsDone => State is not LoadState.UnderWay;
+
+    public string? Failure { get; set; }
+}
+
+/// <summary>A load that could not even start (a build index outside the list): done at once, with the reason.</summary>
+internal sealed class RefusedLoad(string reason) : ILoadProgress
+{
+    public float Progress => 0;
+
+    public bool IsDone => true;
+
+    public string? Failure => reason;
 }

@@ -40,14 +40,15 @@ public sealed class ComponentTypeInfo
             hierarchy.Insert(0, t);
         }
 
-        // Base fields first, then each type's own in declaration (metadata) order.
-        Fields = [.. hierarchy.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))];
+        // Base fields first, then each type's own in the order they are declared (which reflection
+        // keeps, here and in an ahead-of-time build; no metadata tokens, which such a build lacks).
+        Fields = [.. hierarchy.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))];
         _fieldsByName = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
         _operations = new Dictionary<string, OperationInfo>(StringComparer.Ordinal);
         foreach (var t in hierarchy)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.MetadataToken))
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
                 {
@@ -83,8 +84,9 @@ public sealed class ComponentTypeInfo
     public OperationInfo? FindOperation(string name) => _operations.GetValueOrDefault(name);
 
     /// <summary>
-    /// The component type of that class name among the game's components (the assemblies that
-    /// define components), or null.
+    /// The component type of that class name among the game's components, or null: the game's own
+    /// assembly first (every shipped name is found there, without looking further), then the
+    /// other assemblies that may hold components (see <see cref="ComponentTypes"/>).
     /// </summary>
     public static Type? FindType(string className)
     {
@@ -94,7 +96,8 @@ public sealed class ComponentTypeInfo
         }
 
         // Misses are not cached: an assembly with more components may load later (tests).
-        var found = ComponentTypes().FirstOrDefault(t => t.Name == className);
+        var found = Array.Find(TypesOf(typeof(GameComponent).Assembly), t => t.Name == className)
+            ?? ComponentTypes().FirstOrDefault(t => t.Name == className);
         if (found is not null)
         {
             ByName[className] = found;
@@ -103,30 +106,40 @@ public sealed class ComponentTypeInfo
         return found;
     }
 
-    /// <summary>Every concrete component type the game defines.</summary>
+    /// <summary>
+    /// Every concrete component type: the game's own assembly's (named first: it may not be loaded
+    /// yet when the first scene is read), then those of the other loaded assemblies that are not
+    /// strong-named (the platform's and the libraries' are; a game's or a test's are not). Each
+    /// assembly is looked through once. Nothing here needs an assembly's references or metadata
+    /// tokens, so an ahead-of-time build finds the same.
+    /// </summary>
     public static IEnumerable<Type> ComponentTypes()
     {
-        // The game's own assembly is named first: it may not be loaded yet when the first scene is read.
         var logic = typeof(GameComponent).Assembly;
-        var logicName = logic.GetName().Name;
         return AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => a != logic && !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == logicName))
+            .Where(a => a != logic && !a.IsDynamic && MayHoldComponents(a))
             .Prepend(logic)
-            .SelectMany(SafeTypes)
-            .Where(t => t.IsClass && !t.IsAbstract && t.IsPublic && typeof(GameComponent).IsAssignableFrom(t));
+            .SelectMany(TypesOf);
     }
 
-    private static IEnumerable<Type> SafeTypes(Assembly assembly)
+    private static readonly ConcurrentDictionary<Assembly, Type[]> ByAssembly = new();
+
+    private static bool MayHoldComponents(Assembly assembly) => assembly.GetName().GetPublicKeyToken() is not { Length: > 0 };
+
+    private static Type[] TypesOf(Assembly assembly) => ByAssembly.GetOrAdd(assembly, static a =>
     {
+        Type?[] types;
         try
         {
-            return assembly.GetTypes();
+            types = a.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
-            return e.Types.OfType<Type>();
+            types = e.Types;
         }
-    }
+
+        return [.. types.OfType<Type>().Where(t => t.IsClass && !t.IsAbstract && t.IsPublic && typeof(GameComponent).IsAssignableFrom(t))];
+    });
 
     /// <summary>The names of a type's operations, for messages.</summary>
     public string OperationNames() => string.Join(", ", _operations.Keys);

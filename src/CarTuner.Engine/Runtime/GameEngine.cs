@@ -113,6 +113,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Game time in seconds of the frame running now, or of the last one run.</summary>
     public double Time => TimeExact;
 
+    /// <summary>The latest message for the player (see <see cref="PlayerNotice"/>), or null.</summary>
+    public PlayerNotice? Notice { get; private set; }
+
     internal double TimeExact { get; private set; }
 
     /// <summary>Duration of the frame running now, or of the last one run.</summary>
@@ -331,6 +334,9 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Runs one frame (see the phases on the type).</summary>
+    /// <summary>Puts a message before the player (and nowhere else: callers log it themselves).</summary>
+    public void Notify(string text) => Notice = new PlayerNotice(text, TimeExact);
+
     public void RunFrame()
     {
         _inFrame = true;
@@ -357,6 +363,9 @@ public sealed class GameEngine : IDisposable
         _routines.ResumeDue();
         StepPhysics();
         Sounds.EndFrame();
+
+        // Changes the settings file could not take when made are saved as soon as it can.
+        (Settings as ISettingsStore)?.SavePending();
 
         if (_removals)
         {

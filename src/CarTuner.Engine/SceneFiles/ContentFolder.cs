@@ -3,9 +3,10 @@ using System.Buffers;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels)
-/// and <c>scenes/NAME.scene.json</c>. A scene is found only by its name in the build list; a name
-/// never becomes a path of its own.
+/// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels),
+/// <c>scenes/NAME.scene.json</c> and <c>prefabs/NAME.prefab.json</c>. A scene is found only by its
+/// name in the build list; a name never becomes a path of its own. The prefabs that its scenes use
+/// are read once, when first used, and shared by every scene prepared from the same folder.
 /// </summary>
 public sealed class ContentFolder : ISceneSource
 {
@@ -16,6 +17,7 @@ public sealed class ContentFolder : ISceneSource
         Directory = directory;
         _buildList = buildList;
         QualityLevels = qualityLevels;
+        Prefabs = new PrefabLibrary(Path.Combine(directory, "prefabs"));
     }
 
     /// <summary>The folder as given.</summary>
@@ -27,6 +29,9 @@ public sealed class ContentFolder : ISceneSource
 
     /// <summary>The levels of quality.json, or the built-in ones where the folder has none.</summary>
     public IReadOnlyList<QualityLevel> QualityLevels { get; }
+
+    /// <summary>The folder's prefabs, read as scenes use them.</summary>
+    internal PrefabLibrary Prefabs { get; }
 
     /// <summary>Reads the folder's build list and quality levels.</summary>
     /// <exception cref="SceneLoadException">A file is missing or bad; the message names it and the line.</exception>
@@ -69,7 +74,7 @@ public sealed class ContentFolder : ISceneSource
         }
 
         var file = SceneFile(buildIndex);
-        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root));
+        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, Prefabs));
     }
 }
 
@@ -83,7 +88,7 @@ internal static class ContentFile
         int length;
         try
         {
-            (bytes, length) = ReadBorrowed(file);
+            (bytes, length) = InputFile.ReadBorrowed(file, InputFile.SceneCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -107,47 +112,6 @@ internal static class ContentFile
             ArrayPool<byte>.Shared.Return(bytes);
         }
     }
-
-    /// <summary>The whole file, in a buffer borrowed from the pool, and its length.</summary>
-    private static (byte[] Bytes, int Length) ReadBorrowed(string file)
-    {
-        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
-        var size = RandomAccess.GetLength(handle);
-        if (size > Array.MaxLength)
-        {
-            throw new IOException($"The file is larger than {Array.MaxLength} bytes.");
-        }
-
-        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)size));
-        var length = 0;
-        try
-        {
-            // Read to the end, even where the file has grown since its length was taken.
-            while (true)
-            {
-                if (length == bytes.Length)
-                {
-                    var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
-                    bytes.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(bytes);
-                    bytes = larger;
-                }
-
-                var read = RandomAccess.Read(handle, bytes.AsSpan(length), length);
-                if (read == 0)
-                {
-                    return (bytes, length);
-                }
-
-                length += read;
-            }
-        }
-        catch
-        {
-            ArrayPool<byte>.Shared.Return(bytes);
-            throw;
-        }
-    }
 }
 
 /// <summary>build.json: <c>{ "scenes": ["Menu", "Garage", ...] }</c>; the position is the build index.</summary>
@@ -168,7 +132,7 @@ internal static class BuildListFile
         {
             if (item.Kind != JsonKind.String || !IsSceneName(item.Text!))
             {
-                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', not starting with '.' nor a space, not {item.Describe()}");
+                throw new JsonFileException(item.Position, $"a scene name is letters, digits, spaces, '_', '-' and '.', neither starting nor ending with '.' or a space, and at most 100 characters, not {item.Describe()}");
             }
 
             if (names.Contains(item.Text!))

@@ -6,26 +6,6 @@ using System.Text;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// What a message is about ("object 'Car/Wheel'", "field 'Colors' of Radio on 'Car', entry 2"),
-/// put into words only when a message needs it: reading a good file makes no text of it. The
-/// arguments go into <c>{0}</c>, <c>{1}</c>, <c>{2}</c> of the format; a path argument is the
-/// object itself (its <c>ToString</c> is its path).
-/// </summary>
-internal readonly struct What(string format, object? a = null, object? b = null, object? c = null, int entry = -1)
-{
-    /// <summary>The same subject, entry <paramref name="index"/> of its list.</summary>
-    public What Entry(int index) => entry < 0 ? new(format, a, b, c, index) : new(ToString(), entry: index);
-
-    public override string ToString()
-    {
-        var text = a is null ? format : string.Format(CultureInfo.InvariantCulture, format, a, b, c);
-        return entry < 0 ? text : $"{text}, entry {entry}";
-    }
-
-    public static implicit operator What(string text) => new(text);
-}
-
-/// <summary>
 /// The properties of one JSON object of a content file, checked against the names allowed there;
 /// typed getters name the property and its line when a value is wrong.
 /// </summary>
@@ -36,14 +16,14 @@ internal ref struct JsonFields
     private What _what;
 
     // The value of each allowed property, by its place in _allowed, as its place in the tree; 0 for none.
-    private Slots _slots;
+    private ValueIndexes _valueIndexes;
 
     /// <exception cref="JsonFileException">Not an object, or a property that is not allowed.</exception>
     public JsonFields(JsonNode node, What what, string[] allowed)
     {
-        if (allowed.Length > Slots.Size)
+        if (allowed.Length > ValueIndexes.Size)
         {
-            throw new ArgumentException($"At most {Slots.Size} property names.", nameof(allowed));
+            throw new ArgumentException($"At most {ValueIndexes.Size} property names.", nameof(allowed));
         }
 
         if (node.Kind != JsonKind.Object)
@@ -56,13 +36,13 @@ internal ref struct JsonFields
         _what = what;
         foreach (var p in node.Properties)
         {
-            var slot = Array.IndexOf(allowed, p.Name);
-            if (slot < 0)
+            var place = Array.IndexOf(allowed, p.Name);
+            if (place < 0)
             {
                 throw new JsonFileException(p.Position, $"unknown property \"{p.Name}\" in {what}; allowed are {string.Join(", ", allowed)}{NameHints.DidYouMean(p.Name, allowed)}");
             }
 
-            _slots[slot] = p.ValueIndex;
+            _valueIndexes[place] = p.ValueIndex;
         }
     }
 
@@ -75,7 +55,7 @@ internal ref struct JsonFields
     {
         get
         {
-            var index = _slots[Array.IndexOf(_allowed, name)];
+            var index = _valueIndexes[Array.IndexOf(_allowed, name)];
             return index != 0 ? new JsonNode(_node.Tree, index) : null;
         }
     }
@@ -92,8 +72,6 @@ internal ref struct JsonFields
     public readonly string RequiredText(string name) =>
         Text(name) ?? throw new JsonFileException(_node.Position, $"{_what} needs \"{name}\"");
 
-    /// <summary>As <see cref="RequiredText"/>, for a name that many objects of the file share: one string for them all.</summary>
-    public readonly string RequiredName(string name) => this[name] is { Kind: JsonKind.String } n ? n.SharedText : RequiredText(name);
 
     public readonly bool Bool(string name, bool fallback) => this[name] switch
     {
@@ -248,9 +226,9 @@ internal ref struct JsonFields
     }
 
     [InlineArray(Size)]
-    private struct Slots
+    private struct ValueIndexes
     {
-        public const int Size = 12;
+        public const int Size = 16;
 
         private int _first;
     }

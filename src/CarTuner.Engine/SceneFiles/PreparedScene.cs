@@ -1,80 +1,6 @@
-using System.Numerics;
-using System.Reflection;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine;
-
-/// <summary>A collider as a scene file gives it.</summary>
-internal sealed record ColliderPlan(Vector3 Size, Vector3 Center, bool IsTrigger);
-
-/// <summary>A camera as a scene file gives it.</summary>
-internal sealed record CameraPlan(float FieldOfView, bool Enabled);
-
-/// <summary>A button's binding, checked: the target object carries the component, the operation exists.</summary>
-internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component, OperationInfo Operation, PreparedValue Argument, string ArgumentText)
-{
-    /// <summary>The target's number in the file, set by the file's check.</summary>
-    public int Target { get; set; } = -1;
-}
-
-/// <summary>A UI element as a scene file gives it.</summary>
-internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null, ClickPlan[]? MoreClicks = null);
-
-/// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
-internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format)
-{
-    /// <summary>The target's number in the file, set by the file's check.</summary>
-    public int Target { get; set; } = -1;
-}
-
-/// <summary>A field value of a component, converted to the field's type.</summary>
-internal sealed record PreparedField(FieldInfo Field, PreparedValue Value);
-
-/// <summary>A component as a scene file gives it: its type and the fields it sets.</summary>
-internal sealed record PreparedComponent(ComponentTypeInfo Type, IReadOnlyList<PreparedField> Fields);
-
-/// <summary>
-/// An object of a scene file, checked, with its parts, components and children. Filled in by the
-/// reader, never changed after.
-/// </summary>
-internal sealed class PreparedObject(string name, PreparedObject? parent, int index)
-{
-    private string? _path;
-
-    public string Name { get; } = name;
-
-    public PreparedObject? Parent { get; } = parent;
-
-    /// <summary>The object's number in its file: objects are numbered parents first, in file order.</summary>
-    public int Index { get; } = index;
-
-    /// <summary>The path of names from the scene root (made when first asked for: messages, tests).</summary>
-    public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
-
-    public bool Active { get; set; } = true;
-
-    public Vector3 Position { get; set; }
-
-    public Quaternion Rotation { get; set; } = Quaternion.Identity;
-
-    public Vector3 Scale { get; set; } = Vector3.One;
-
-    public Shape? Shape { get; set; }
-
-    public ColliderPlan? Collider { get; set; }
-
-    public BodyKind Body { get; set; }
-
-    public CameraPlan? Camera { get; set; }
-
-    public UiPlan? Ui { get; set; }
-
-    public IReadOnlyList<PreparedComponent> Components { get; set; } = [];
-
-    public IReadOnlyList<PreparedObject> Children { get; set; } = [];
-
-    public override string ToString() => Path;
-}
 
 /// <summary>
 /// A scene file read and checked in full: every type, field, value and path is known to be good,
@@ -109,6 +35,7 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         foreach (var plan in _objects)
         {
             var obj = made[plan.Index];
+            resolver.Base = plan.Base;
             foreach (var c in plan.Components)
             {
                 var component = (GameComponent)Activator.CreateInstance(c.Type.Type)!;
@@ -121,9 +48,9 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
 
         // Buttons last: their targets' components exist now.
-        BoundOperation Bind(ClickPlan click)
+        BoundOperation Bind(ClickPlan click, int at)
         {
-            var target = made[click.Target];
+            var target = made[at + click.Target];
             return new BoundOperation(target, FirstOfType(target, click.Component.Type), click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
         }
 
@@ -137,16 +64,16 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             var obj = made[plan.Index];
             if (ui.OnClick is { } click)
             {
-                obj.Ui!.OnClick = Bind(click);
+                obj.Ui!.OnClick = Bind(click, plan.Base);
                 if (ui.MoreClicks is { Length: > 0 } more)
                 {
-                    obj.Ui.MoreClicks = [.. more.Select(Bind)];
+                    obj.Ui.MoreClicks = [.. more.Select(c => Bind(c, plan.Base))];
                 }
             }
 
             if (ui.TextFrom is { } from)
             {
-                obj.Ui!.TextFrom = BoundText.Create(FirstOfType(made[from.Target], from.Component.Type), from.Field, from.CountOf, from.Format);
+                obj.Ui!.TextFrom = BoundText.Create(FirstOfType(made[plan.Base + from.Target], from.Component.Type), from.Field, from.CountOf, from.Format);
             }
         }
     }
@@ -200,7 +127,10 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
 
     private sealed class BuiltObjects(SceneObject[] made) : IReferenceResolver
     {
-        public object Resolve(int target, string path, ReferenceKind kind) => PartOf(made[target], kind)!;
+        /// <summary>The <see cref="PreparedObject.Base"/> of the object whose values are resolved now.</summary>
+        public int Base { get; set; }
+
+        public object Resolve(int target, string path, ReferenceKind kind) => PartOf(made[Base + target], kind)!;
 
         public object Resolve(string path, ReferenceKind kind) =>
             throw new InvalidOperationException($"The path '{path}' was not checked against its scene file.");

@@ -4,9 +4,11 @@ using System.Numerics;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// Reads a scene file into a <see cref="PreparedScene"/>, checking all of it: properties, parts,
-/// component types, field names and values, object paths and button bindings. The first problem
-/// found rejects the file with its line.
+/// Reads a scene file into a <see cref="PreparedScene"/>, or a prefab file into a
+/// <see cref="Prefab"/>, checking all of it: properties, parts, component types, field names and
+/// values, object paths and button bindings. The first problem found rejects the file with its
+/// line. An instance of a prefab becomes a copy of the prefab's checked objects, with the
+/// instance's own keys and overrides read here.
 /// </summary>
 /// <remarks>
 /// A good file is read without making text that only a message would need: subjects of messages
@@ -19,11 +21,18 @@ internal sealed class SceneFileReader
     private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
 
     private static readonly string[] SceneProperties = ["objects"];
-    private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children"];
+    private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children", "prefab", "overrides"];
+
+    // What an override may replace on an object of a prefab.
+    private static readonly string[] OverrideProperties = ["active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components"];
+
+    // What an instance carries only through its prefab (or an override of its root).
+    private static readonly string[] PrefabOnly = ["shape", "collider", "body", "camera", "ui", "components"];
     private static readonly string[] ShapeProperties = ["kind", "size", "color"];
     private static readonly string[] ColliderProperties = ["size", "center", "trigger"];
     private static readonly string[] CameraProperties = ["fov", "enabled"];
     private static readonly string[] UiProperties = ["kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick", "textFrom"];
+    private static readonly string[] UiOverrideProperties = ["kind", "text", "rect", "color", "fontSize", "interactable", "value"];
     private static readonly string[] TextFromProperties = ["target", "component", "field", "countOf", "format"];
     private static readonly string[] ClickProperties = ["target", "component", "operation", "argument"];
     private static readonly string[] ComponentProperties = ["type", "fields"];
@@ -37,21 +46,48 @@ internal sealed class SceneFileReader
     private readonly List<(ClickPlan Click, PreparedObject Owner, JsonNode Target)> _clicks = [];
     private readonly List<(TextFromPlan Text, PreparedObject Owner, JsonNode Target)> _texts = [];
 
+    // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
+    private readonly List<(PathValue Value, int Base)> _overridePaths = [];
+
+    private readonly PrefabLibrary? _prefabs;
+
+    // The prefabs being read, outermost first: the one this reader reads is the last.
+    private readonly IReadOnlyList<string> _chain;
+
+    // Where this file's paths start: the scene root (null), or the prefab's root object.
+    private PreparedObject? _pathRoot;
+
+    // In a prefab only: where each object stands, for messages about overrides of it.
+    private List<TextPosition>? _positions;
+
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
-    private SceneFileReader(int objects)
+    private SceneFileReader(int objects, PrefabLibrary? prefabs, IReadOnlyList<string> chain)
     {
         _objects = new List<PreparedObject>(objects);
         _byName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
+        _prefabs = prefabs;
+        _chain = chain;
     }
 
+    /// <param name="prefabs">Where the scene's instances find their prefabs; null where the scene may use none.</param>
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
-    public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root)
+    public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root, PrefabLibrary? prefabs = null)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"));
+        var reader = new SceneFileReader(root.Tree.Uses("name"), prefabs, []);
         var fields = new JsonFields(root, "the scene", SceneProperties);
         var roots = reader.ReadObjects(fields["objects"], null);
         reader.CheckPaths();
         return new PreparedScene(name, buildIndex, file, roots, reader._objects);
+    }
+
+    /// <summary>Reads a prefab file: one object (its root), whose paths start at that root.</summary>
+    /// <exception cref="JsonFileException">The first problem in the file.</exception>
+    public static Prefab ReadPrefab(string name, string file, JsonNode root, PrefabLibrary prefabs, IReadOnlyList<string> chain)
+    {
+        var reader = new SceneFileReader(root.Tree.Uses("name"), prefabs, chain) { _positions = [] };
+        reader.ReadObject(root, null);
+        reader.CheckPaths();
+        return new Prefab(name, file, reader._objects, [.. reader._positions]);
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -78,25 +114,25 @@ internal sealed class SceneFileReader
 
     private PreparedObject ReadObject(JsonNode node, PreparedObject? parent)
     {
-        var where = parent is null ? new What("a root object") : new What("a child of '{0}'", parent);
+        var where = parent is null ? new What(_positions is null ? "a root object" : "the prefab's root object") : new What("a child of '{0}'", parent);
         var f = new JsonFields(node, where, ObjectProperties);
-        var name = f.RequiredName("name");
+        var name = f.RequiredText("name");
         if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
         {
             throw new JsonFileException(f["name"]!.Value.Position, $"\"name\" of {where}: a name must not be empty nor hold '/', not \"{name}\"");
         }
 
-        var key = new ChildKey(parent?.Index ?? -1, name);
-        var obj = new PreparedObject(name, parent, _objects.Count);
-        if (!_byName.TryAdd(key, obj))
+        if (f["prefab"] is not null)
         {
-            throw new JsonFileException(f["name"]!.Value.Position, parent is null
-                ? $"there is already a root object named '{name}'; names are unique among siblings"
-                : $"'{parent}' already has a child named '{name}'; names are unique among siblings");
+            return ReadInstance(ref f, name, node, parent, where);
         }
 
-        _objects.Add(obj);
+        if (f["overrides"] is { } overrides)
+        {
+            throw new JsonFileException(overrides.Position, $"{where}: only an instance of a prefab (\"prefab\": NAME) has \"overrides\"");
+        }
 
+        var obj = Add(new PreparedObject(name, parent, _objects.Count), f, node);
         f.About(new What("object '{0}'", obj));
         var rotation = f.Vector3("rotation", Vector3.Zero);
         obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
@@ -104,16 +140,260 @@ internal sealed class SceneFileReader
         obj.Active = f.Bool("active", true);
         obj.Position = f.Vector3("position", Vector3.Zero);
         obj.Scale = f.Vector3("scale", Vector3.One);
-        obj.Shape = ReadShape(f["shape"], obj);
-        obj.Collider = ReadCollider(f["collider"], obj);
+        obj.Shape = ReadShape(f["shape"], obj, null);
+        obj.Collider = ReadCollider(f["collider"], obj, null);
         obj.Body = f.Word<BodyKind>("body") ?? BodyKind.Static;
-        obj.Camera = ReadCamera(f["camera"], obj);
+        obj.Camera = ReadCamera(f["camera"], obj, null);
         obj.Components = ReadComponents(f["components"], obj);
         obj.Children = ReadObjects(f["children"], obj);
         return obj;
     }
 
-    private Shape? ReadShape(JsonNode? node, PreparedObject obj)
+    /// <summary>Takes an object of the file into the tables; its name must be new among its siblings.</summary>
+    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node)
+    {
+        if (!_byName.TryAdd(new ChildKey(obj.Parent?.Index ?? -1, obj.Name), obj))
+        {
+            throw new JsonFileException(f["name"]!.Value.Position, obj.Parent is null
+                ? $"there is already a root object named '{obj.Name}'; names are unique among siblings"
+                : $"'{obj.Parent}' already has a child named '{obj.Name}'; names are unique among siblings");
+        }
+
+        _objects.Add(obj);
+        _positions?.Add(node.Position);
+        if (_positions is not null && obj.Parent is null)
+        {
+            _pathRoot = obj;
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// An instance of a prefab: a copy of the prefab's objects in place of this one, with the
+    /// instance's name, active, position, rotation and scale on the root, its overrides on the
+    /// objects they name, and its own children after the root's.
+    /// </summary>
+    private PreparedObject ReadInstance(ref JsonFields f, string name, JsonNode node, PreparedObject? parent, What where)
+    {
+        var prefabName = f.RequiredText("prefab");
+        foreach (var key in PrefabOnly)
+        {
+            if (f[key] is { } given)
+            {
+                throw new JsonFileException(given.Position, $"{where} is an instance of the prefab \"{prefabName}\", which gives its \"{key}\"; change it with \"overrides\": {{ \"\": {{ \"{key}\": ... }} }}");
+            }
+        }
+
+        if (_prefabs is null)
+        {
+            throw new JsonFileException(f["prefab"]!.Value.Position, $"{where}: prefabs cannot be used here");
+        }
+
+        Prefab prefab;
+        try
+        {
+            prefab = _prefabs.Get(prefabName, _chain);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new JsonFileException(f["prefab"]!.Value.Position, $"the prefab \"{prefabName}\": {e.Message}");
+        }
+
+        var offset = _objects.Count;
+        var copies = new PreparedObject[prefab.Objects.Count];
+
+        // The tables were sized by the names written in the file; an instance brings many more.
+        _objects.EnsureCapacity(offset + copies.Length);
+        if (_byName.EnsureCapacity(0) is var capacity && capacity < _byName.Count + copies.Length)
+        {
+            _byName.EnsureCapacity(Math.Max(_byName.Count + copies.Length, capacity * 2));
+        }
+        foreach (var p in prefab.Objects)
+        {
+            var copy = p.Parent is null ? p.CopyAs(name, parent, offset) : p.CopyAs(p.Name, copies[p.Parent.Index], offset);
+            copies[p.Index] = p.Parent is null ? Add(copy, f, node) : AddChecked(copy, node);
+        }
+
+        foreach (var p in prefab.Objects)
+        {
+            if (p.Children.Count > 0)
+            {
+                var children = new PreparedObject[p.Children.Count];
+                for (var i = 0; i < children.Length; i++)
+                {
+                    children[i] = copies[p.Children[i].Index];
+                }
+
+                copies[p.Index].Children = children;
+            }
+        }
+
+        var root = copies[0];
+        f.About(new What("the instance '{0}' of the prefab \"{1}\"", root, prefabName));
+        root.Active = f.Bool("active", root.Active);
+        root.Position = f.Vector3("position", root.Position);
+        root.Scale = f.Vector3("scale", root.Scale);
+        if (f["rotation"] is not null)
+        {
+            var rotation = f.Vector3("rotation", Vector3.Zero);
+            root.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
+        }
+
+        if (f["overrides"] is { IsNull: false } overrides)
+        {
+            ReadOverrides(overrides, prefab, copies);
+        }
+
+        if (f["children"] is { IsNull: false })
+        {
+            root.Children = [.. root.Children, .. ReadObjects(f["children"], root)];
+        }
+
+        return root;
+    }
+
+    // An object of a prefab whose name the prefab's check found unique among its siblings.
+    private PreparedObject AddChecked(PreparedObject copy, JsonNode instance)
+    {
+        _byName.Add(new ChildKey(copy.Parent!.Index, copy.Name), copy);
+        _objects.Add(copy);
+        _positions?.Add(instance.Position);
+        return copy;
+    }
+
+    /// <summary>
+    /// "overrides": { "PATH": { key: value, ... } }, each PATH from the prefab's root ("" the root).
+    /// Paths in the values are the instancing file's own, like every other path written there.
+    /// </summary>
+    private void ReadOverrides(JsonNode overrides, Prefab prefab, PreparedObject[] copies)
+    {
+        if (overrides.Kind != JsonKind.Object)
+        {
+            throw new JsonFileException(overrides.Position, $"\"overrides\" of '{copies[0]}': an object {{ \"path in the prefab\": {{ ... }} }} is needed, not {overrides.Describe()}");
+        }
+
+        foreach (var o in overrides.Properties)
+        {
+            var index = prefab.Find(o.Name);
+            if (index < 0)
+            {
+                throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{copies[0]}' names no object of the prefab \"{prefab.Name}\" ({prefab.Where(0)}){NameHints.DidYouMean(o.Name, prefab.Paths)}");
+            }
+
+            var obj = copies[index];
+            var what = new What("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new Prefab.Place(prefab, index));
+            var f = new JsonFields(o.Value, what, OverrideProperties);
+            obj.Active = f.Bool("active", obj.Active);
+            obj.Position = f.Vector3("position", obj.Position);
+            obj.Scale = f.Vector3("scale", obj.Scale);
+            if (f["rotation"] is not null)
+            {
+                var rotation = f.Vector3("rotation", Vector3.Zero);
+                obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
+            }
+
+            obj.Body = f.Word<BodyKind>("body") ?? obj.Body;
+            if (f["shape"] is { } shape)
+            {
+                obj.Shape = ReadShape(shape, obj, obj.Shape);
+            }
+
+            if (f["collider"] is { } collider)
+            {
+                obj.Collider = ReadCollider(collider, obj, obj.Collider);
+            }
+
+            if (f["camera"] is { } camera)
+            {
+                obj.Camera = ReadCamera(camera, obj, obj.Camera);
+            }
+
+            if (f["ui"] is { } ui)
+            {
+                obj.Ui = OverrideUi(ui, obj, what);
+            }
+
+            if (f["components"] is { } components)
+            {
+                obj.Components = OverrideComponents(components, obj, what);
+            }
+        }
+    }
+
+    /// <summary>The look of a UI element changed by an override; its bindings stay the prefab's.</summary>
+    private static UiPlan? OverrideUi(JsonNode node, PreparedObject obj, What what)
+    {
+        if (node.IsNull || obj.Ui is not { } ui)
+        {
+            return node.IsNull ? null : throw new JsonFileException(node.Position, $"{what}: '{obj}' has no \"ui\" to change");
+        }
+
+        var f = new JsonFields(node, what, UiOverrideProperties);
+        return ui with
+        {
+            Kind = f["kind"] is null ? ui.Kind : f.Word<UiKind>("kind")!.Value,
+            Text = f.Text("text", ui.Text)!,
+            Rect = f.Vector4("rect", ui.Rect),
+            Color = f.Color("color") ?? ui.Color,
+            FontSize = f.Number("fontSize", ui.FontSize, 0, 1000),
+            Interactable = f.Bool("interactable", ui.Interactable),
+            Value = f.Number("value", ui.Value, 0, 1),
+        };
+    }
+
+    /// <summary>"components": { "Type": { "Field": value } }: the fields given replace those of the object's first component of that type.</summary>
+    private PreparedComponent[] OverrideComponents(JsonNode node, PreparedObject obj, What what)
+    {
+        if (node.Kind != JsonKind.Object)
+        {
+            throw new JsonFileException(node.Position, $"\"components\" of {what}: an object {{ \"Type\": {{ \"Field\": value }} }} is needed, not {node.Describe()}");
+        }
+
+        var components = obj.Components.ToArray();
+        foreach (var t in node.Properties)
+        {
+            var at = Array.FindIndex(components, c => c.Type.Name == t.Name);
+            if (at < 0)
+            {
+                throw new JsonFileException(t.Position, $"{what}: '{obj}' has no component {t.Name}; {(components.Length == 0 ? "it has none" : $"it has {string.Join(", ", components.Select(c => c.Type.Name))}")}");
+            }
+
+            var type = components[at].Type;
+            if (t.Value.Kind != JsonKind.Object)
+            {
+                throw new JsonFileException(t.Value.Position, $"{what}: the fields of {type.Name} are an object {{ \"Field\": value }}, not {t.Value.Describe()}");
+            }
+
+            var fields = components[at].Fields.ToList();
+            foreach (var p in t.Value.Properties)
+            {
+                var paths = new List<PathValue>();
+                var field = ReadField(type, p, obj, paths);
+                foreach (var path in paths)
+                {
+                    _overridePaths.Add((path, obj.Base));
+                }
+
+                var same = fields.FindIndex(x => x.Field == field.Field);
+                if (same >= 0)
+                {
+                    fields[same] = field;
+                }
+                else
+                {
+                    fields.Add(field);
+                }
+            }
+
+            components[at] = new PreparedComponent(type, fields);
+        }
+
+        return components;
+    }
+
+    // Shapes are immutable, and most of a file's are alike: one record for all equal ones.
+    private Shape? ReadShape(JsonNode? node, PreparedObject obj, Shape? basis)
     {
         if (node is not { IsNull: false } shape)
         {
@@ -121,13 +401,12 @@ internal sealed class SceneFileReader
         }
 
         var f = new JsonFields(shape, new What("\"shape\" of '{0}'", obj), ShapeProperties);
-        var kind = f.Word<ShapeKind>("kind") ?? throw new JsonFileException(f.Position, $"\"shape\" of '{obj}' needs \"kind\" (box, sphere, cylinder or plane)");
-        // Shapes are immutable, and most of a file's are alike: one record for all equal ones.
-        var made = new Shape(kind, f.Vector3("size", Vector3.One), f.Color("color") ?? Rgba.White);
+        var kind = f.Word<ShapeKind>("kind") ?? basis?.Kind ?? throw new JsonFileException(f.Position, $"\"shape\" of '{obj}' needs \"kind\" (box, sphere, cylinder or plane)");
+        var made = new Shape(kind, f.Vector3("size", basis?.Size ?? Vector3.One), f.Color("color") ?? basis?.Color ?? Rgba.White);
         return _shapes.TryAdd(made, made) ? made : _shapes[made];
     }
 
-    private static ColliderPlan? ReadCollider(JsonNode? node, PreparedObject obj)
+    private static ColliderPlan? ReadCollider(JsonNode? node, PreparedObject obj, ColliderPlan? basis)
     {
         if (node is not { IsNull: false } collider)
         {
@@ -135,10 +414,10 @@ internal sealed class SceneFileReader
         }
 
         var f = new JsonFields(collider, new What("\"collider\" of '{0}'", obj), ColliderProperties);
-        return new ColliderPlan(f.Vector3("size", Vector3.One), f.Vector3("center", Vector3.Zero), f.Bool("trigger", false));
+        return new ColliderPlan(f.Vector3("size", basis?.Size ?? Vector3.One), f.Vector3("center", basis?.Center ?? Vector3.Zero), f.Bool("trigger", basis?.IsTrigger ?? false));
     }
 
-    private static CameraPlan? ReadCamera(JsonNode? node, PreparedObject obj)
+    private static CameraPlan? ReadCamera(JsonNode? node, PreparedObject obj, CameraPlan? basis)
     {
         if (node is not { IsNull: false } camera)
         {
@@ -146,7 +425,7 @@ internal sealed class SceneFileReader
         }
 
         var f = new JsonFields(camera, new What("\"camera\" of '{0}'", obj), CameraProperties);
-        return new CameraPlan(f.Number("fov", 60, 1, 179), f.Bool("enabled", true));
+        return new CameraPlan(f.Number("fov", basis?.FieldOfView ?? 60, 1, 179), f.Bool("enabled", basis?.Enabled ?? true));
     }
 
     private UiPlan? ReadUi(JsonNode? node, PreparedObject obj)
@@ -320,21 +599,27 @@ internal sealed class SceneFileReader
         var i = 0;
         foreach (var p in values.Properties)
         {
-            var field = type.FindField(p.Name)
-                ?? throw new JsonFileException(p.Position, $"{type.Name} has no field '{p.Name}'; {FieldList(type)}{NameHints.DidYouMean(p.Name, type.Fields.Select(x => x.Name))}");
-            if (field.IsInitOnly)
-            {
-                throw new JsonFileException(p.Position, $"the field '{p.Name}' of {type.Name} is read-only");
-            }
-
-            var converter = ValueConverter.For(field.FieldType)
-                ?? throw new JsonFileException(p.Position, $"the field '{p.Name}' of {type.Name} is a {field.FieldType.Name}, which scene files cannot set");
-            var value = converter.Read(p.Value, new What("field '{0}' of {1} on '{2}'", p.Name, type.Name, obj));
-            value.CollectPaths(_references);
-            fields[i++] = new PreparedField(field, value);
+            fields[i++] = ReadField(type, p, obj, _references);
         }
 
         return new PreparedComponent(type, fields);
+    }
+
+    /// <summary>One field value of a component; its paths go into <paramref name="paths"/> for the check.</summary>
+    private static PreparedField ReadField(ComponentTypeInfo type, JsonProperty p, PreparedObject obj, List<PathValue> paths)
+    {
+        var field = type.FindField(p.Name)
+            ?? throw new JsonFileException(p.Position, $"{type.Name} has no field '{p.Name}'; {FieldList(type)}{NameHints.DidYouMean(p.Name, type.Fields.Select(x => x.Name))}");
+        if (field.IsInitOnly)
+        {
+            throw new JsonFileException(p.Position, $"the field '{p.Name}' of {type.Name} is read-only");
+        }
+
+        var converter = ValueConverter.For(field.FieldType)
+            ?? throw new JsonFileException(p.Position, $"the field '{p.Name}' of {type.Name} is a {field.FieldType.Name}, which scene files cannot set");
+        var value = converter.Read(p.Value, new What("field '{0}' of {1} on '{2}'", p.Name, type.Name, obj));
+        value.CollectPaths(paths);
+        return new PreparedField(field, value);
     }
 
     private static string FieldList(ComponentTypeInfo type) =>
@@ -358,8 +643,14 @@ internal sealed class SceneFileReader
     {
         foreach (var r in _references)
         {
-            var obj = Find(r.Path, r.Kind, out var problem) ?? throw new JsonFileException(r.Position, problem!);
+            var obj = Find(r.Path, r.Kind, _pathRoot, out var problem) ?? throw new JsonFileException(r.Position, problem!);
             r.Found(obj.Index);
+        }
+
+        foreach (var (r, origin) in _overridePaths)
+        {
+            var obj = Find(r.Path, r.Kind, _pathRoot, out var problem) ?? throw new JsonFileException(r.Position, problem!);
+            r.Found(obj.Index - origin);
         }
 
         foreach (var (click, owner, at) in _clicks)
@@ -378,7 +669,7 @@ internal sealed class SceneFileReader
     /// <summary>The number of the object that a binding's target names; it must carry the component.</summary>
     private int CheckTarget(string path, ComponentTypeInfo component, JsonNode at, What target, Func<string> binding)
     {
-        var obj = Find(path, ReferenceKind.Object, out var problem) ?? throw new JsonFileException(at.Position, $"{target}: {problem}");
+        var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem) ?? throw new JsonFileException(at.Position, $"{target}: {problem}");
         return Carries(obj, component) ? obj.Index : throw new JsonFileException(at.Position, $"{binding()}, which has no {component.Name} component");
     }
 
@@ -395,16 +686,27 @@ internal sealed class SceneFileReader
         return false;
     }
 
-    /// <summary>The object a path names if it carries what the kind needs; else null, and the problem.</summary>
-    private PreparedObject? Find(string path, ReferenceKind kind, out string? problem)
+    /// <summary>
+    /// The object a path names, from <paramref name="from"/> (null: the scene root), if it carries
+    /// what the kind needs; else null, and the problem.
+    /// </summary>
+    private PreparedObject? Find(string path, ReferenceKind kind, PreparedObject? from, out string? problem)
     {
-        PreparedObject? obj = null;
+        var obj = from;
         var byName = _byName.GetAlternateLookup<ChildKey.OfSpan>();
+
+        // Inside a prefab, "" is its root (as in overrides); a scene has no such object.
         foreach (var range in path.AsSpan().Split('/'))
         {
+            if (from is not null && path.Length == 0)
+            {
+                break;
+            }
+
             if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, path.AsSpan()[range]), out obj))
             {
-                problem = $"the path '{path}' names no object of this scene{NameHints.DidYouMean(path, _objects.Select(o => o.Path))}";
+                var known = from is null ? _objects.Select(o => o.Path) : _objects.Where(o => o.Path.StartsWith(from.Path + "/", StringComparison.Ordinal)).Select(o => o.Path[(from.Path.Length + 1)..]);
+                problem = $"the path '{path}' names no object of this {(from is null ? "scene" : "prefab")}{NameHints.DidYouMean(path, known)}";
                 return null;
             }
         }
@@ -418,32 +720,5 @@ internal sealed class SceneFileReader
         };
         problem = carries ? null : $"'{path}' carries no {part}; the path of an object with a {part} is needed";
         return carries ? obj : null;
-    }
-}
-
-/// <summary>An object's parent's number (−1 at the root) and its name; paths are looked up a name at a time without making texts.</summary>
-internal readonly record struct ChildKey(int Parent, string Name)
-{
-    public static readonly IEqualityComparer<ChildKey> Comparer = new KeyComparer();
-
-    /// <summary>The same key with the name as a part of a longer text (a path).</summary>
-    public readonly ref struct OfSpan(int parent, ReadOnlySpan<char> name)
-    {
-        public int Parent { get; } = parent;
-
-        public ReadOnlySpan<char> Name { get; } = name;
-    }
-
-    private sealed class KeyComparer : IEqualityComparer<ChildKey>, IAlternateEqualityComparer<OfSpan, ChildKey>
-    {
-        public bool Equals(ChildKey x, ChildKey y) => x.Parent == y.Parent && string.Equals(x.Name, y.Name, StringComparison.Ordinal);
-
-        public int GetHashCode(ChildKey key) => HashCode.Combine(key.Parent, string.GetHashCode(key.Name.AsSpan(), StringComparison.Ordinal));
-
-        public bool Equals(OfSpan alternate, ChildKey other) => alternate.Parent == other.Parent && alternate.Name.SequenceEqual(other.Name);
-
-        public int GetHashCode(OfSpan alternate) => HashCode.Combine(alternate.Parent, string.GetHashCode(alternate.Name, StringComparison.Ordinal));
-
-        public ChildKey Create(OfSpan alternate) => new(alternate.Parent, alternate.Name.ToString());
     }
 }

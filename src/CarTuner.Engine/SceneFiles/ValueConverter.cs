@@ -261,14 +261,16 @@ internal abstract class ValueConverter
 
             if (node.TryGetNumber(out var v) && v == Math.Floor(v) && v is >= long.MinValue and <= long.MaxValue)
             {
-                // A number beyond the enum's own type would wrap round onto a member.
+                // Any number of the enum's own type is taken as it stands, a member or not (a menu
+                // state of 3 shows no panel); only one beyond that type, which would wrap round
+                // onto another number, is refused.
                 var value = Enum.ToObject(Type, (long)v);
-                if (Enum.IsDefined(Type, value) && Convert.ToDouble(value, CultureInfo.InvariantCulture) == v)
+                if (Convert.ToDouble(value, CultureInfo.InvariantCulture) == v)
                 {
                     return PreparedValue.Of(value);
                 }
 
-                throw new JsonFileException(node.Position, $"{what}: {node.Text} is not a member of {Type.Name}; its members are {Members()}");
+                throw new JsonFileException(node.Position, $"{what}: {node.Text} is outside the numbers a {Type.Name} can hold ({Enum.GetUnderlyingType(Type).Name}); its members are {Members()}");
             }
 
             throw Wrong(node, what);

@@ -85,7 +85,7 @@ public sealed class Script
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = InputFile.ReadText(path, InputFile.ScriptCap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -104,7 +104,7 @@ public sealed class Script
         output ??= Console.Out;
         if (!frames.Host.HasWindow && _commands.FirstOrDefault(c => c.NeedsWindow) is { } needsWindow)
         {
-            throw Fail(needsWindow, $"'{CommandName(needsWindow)}' needs the window, and this run has none (--headless)");
+            throw Fail(needsWindow, $"'{needsWindow.Name}' needs the window, and this run has none (--headless)");
         }
 
         foreach (var command in _commands)
@@ -218,7 +218,7 @@ public sealed class Script
                 break;
             case EchoCommand c:
                 // Flushed line by line: a harness that kills the game reads how far it got.
-                output.WriteLine(c.Text);
+                output.WriteLine(ShownText.Of(c.Text, int.MaxValue));
                 output.Flush();
                 break;
         }
@@ -303,13 +303,6 @@ public sealed class Script
     }
 
     private ScriptException Fail(ScriptCommand c, string problem) => new(File, c.Line, problem);
-
-    private static string CommandName(ScriptCommand c) => c switch
-    {
-        ClickCommand => "click",
-        KeyCommand => "key",
-        _ => "screenshot",
-    };
 
     private sealed class OpenObjects(List<Scene> scenes) : IReferenceResolver
     {

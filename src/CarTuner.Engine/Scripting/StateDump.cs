@@ -42,14 +42,16 @@ public static class StateDump
     private static void Write(Utf8JsonWriter w, GameEngine engine, int? quit)
     {
         w.WriteStartObject();
-        w.WriteNumber("frame", engine.Frame);
+        // Before the first frame (--frames 0) the state is that of frame 0, at time 0.
+        w.WriteNumber("frame", Math.Max(0, engine.Frame));
         // Time as the components read it (single precision), so 120 frames of 1/60 s read 2.
-        w.WriteNumber("time", (float)engine.Time);
+        w.WritePropertyName("time");
+        WriteFloat(w, (float)engine.Time);
 
         w.WriteStartArray("scenes");
         foreach (var scene in engine.OpenScenes)
         {
-            w.WriteStringValue(scene.Name);
+            w.WriteStringValue(ShownText.Shorten(scene.Name));
         }
 
         w.WriteEndArray();
@@ -59,7 +61,7 @@ public static class StateDump
         {
             foreach (var obj in scene.AllObjects())
             {
-                w.WritePropertyName(obj.Path);
+                w.WritePropertyName(ShownText.Shorten(obj.Path));
                 WriteObject(w, obj);
             }
         }
@@ -67,11 +69,11 @@ public static class StateDump
         w.WriteEndObject();
 
         w.WriteStartObject("settings");
-        if (engine.Settings is IEnumerableSettings settings)
+        if (engine.Settings is IListableSettings settings)
         {
             foreach (var (key, value) in settings.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
-                w.WriteNumber(key, value);
+                w.WriteNumber(ShownText.Shorten(key), value);
             }
         }
 
@@ -82,7 +84,7 @@ public static class StateDump
         w.WriteStartArray("links");
         foreach (var link in engine.Links.Opened)
         {
-            w.WriteStringValue(link);
+            w.WriteStringValue(ShownText.Shorten(link));
         }
 
         w.WriteEndArray();
@@ -91,9 +93,9 @@ public static class StateDump
         foreach (var intent in engine.Java is IIntentLog log ? log.StartedIntents : [])
         {
             w.WriteStartObject();
-            w.WriteString("action", intent.Action);
-            w.WriteString("data", intent.Data);
-            w.WriteString("package", intent.Package);
+            w.WriteString("action", ShownText.Shorten(intent.Action));
+            w.WriteString("data", ShownText.Shorten(intent.Data));
+            w.WriteString("package", ShownText.Shorten(intent.Package));
             w.WriteBoolean("delivered", intent.Delivered);
             w.WriteEndObject();
         }
@@ -105,10 +107,10 @@ public static class StateDump
         {
             w.WriteStartObject();
             w.WriteNumber("frame", fault.Frame);
-            w.WriteString("object", fault.ObjectPath);
-            w.WriteString("component", fault.Component);
-            w.WriteString("operation", fault.Operation);
-            w.WriteString("message", fault.Message);
+            w.WriteString("object", ShownText.Shorten(fault.ObjectPath));
+            w.WriteString("component", ShownText.Shorten(fault.Component));
+            w.WriteString("operation", ShownText.Shorten(fault.Operation));
+            w.WriteString("message", ShownText.Shorten(fault.Message));
             w.WriteNumber("count", fault.Count);
             w.WriteEndObject();
         }
@@ -303,7 +305,7 @@ public static class StateDump
                 w.WriteBooleanValue(b);
                 break;
             case string s:
-                w.WriteStringValue(s);
+                w.WriteStringValue(ShownText.Shorten(s));
                 break;
             case Enum e:
                 w.WriteStringValue(e.ToString());
@@ -368,7 +370,7 @@ public static class StateDump
                 w.WriteEndArray();
                 break;
             default:
-                w.WriteStringValue(value.ToString());
+                w.WriteStringValue(ShownText.Shorten(value.ToString() ?? ""));
                 break;
         }
     }
@@ -382,7 +384,7 @@ public static class StateDump
         }
         else
         {
-            w.WriteStringValue(obj.Path);
+            w.WriteStringValue(ShownText.Shorten(obj.Path));
         }
     }
 }

@@ -60,9 +60,9 @@ public sealed class GameSession : IDisposable
     public static GameSession Open(RunSettings settings, SessionOptions? options = null)
     {
         options ??= new SessionOptions();
-        if (!(settings.FrameSeconds > 0) || !double.IsFinite(settings.FrameSeconds))
+        if (FrameSecondsProblem(settings.FrameSeconds) is { } problem)
         {
-            throw new SessionException($"The frame duration must be more than 0 s, not {settings.FrameSeconds}.");
+            throw new SessionException($"The frame duration {problem}.");
         }
 
         var content = ContentFolder.Open(ContentLocator.Find(settings.ContentDirectory));
@@ -143,6 +143,13 @@ public sealed class GameSession : IDisposable
         return end;
     }
 
+    /// <summary>Why a frame duration cannot be used ("must be …, not …"), or null when it can.</summary>
+    public static string? FrameSecondsProblem(double seconds) =>
+        seconds is >= RunSettings.ShortestFrame and <= RunSettings.LongestFrame
+            ? null
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"must be a number from {RunSettings.ShortestFrame} to {RunSettings.LongestFrame} seconds, not {seconds}");
+
     /// <summary>The state dump as it stands now.</summary>
     public byte[] Dump() => StateDump.Write(Engine, QuitCode);
 
@@ -174,7 +181,7 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
-            error.WriteLine($"cartuner: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
             return 2;
         }
     }
@@ -184,7 +191,7 @@ public sealed class GameSession : IDisposable
     {
         if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("fault: ", StringComparison.Ordinal) || line.StartsWith("settings: ", StringComparison.Ordinal))
         {
-            error.WriteLine(line);
+            error.WriteLine(ShownText.ForTerminal(line));
         }
     };
 

@@ -3,6 +3,12 @@ namespace CarTuner.Engine;
 /// <summary>What the command line asked for (see the README for each option).</summary>
 public sealed record RunSettings
 {
+    /// <summary>The shortest frame duration (--dt): below it game time would barely move, and at 1e-320 s not at all.</summary>
+    public const double ShortestFrame = 1e-4;
+
+    /// <summary>The longest frame duration (--dt): beyond it physics and routines step past whole scenes, and at 1e300 s time is infinite.</summary>
+    public const double LongestFrame = 10;
+
     /// <summary>The scene to start on; build index 0 when null.</summary>
     public string? Scene { get; init; }
 

@@ -2,10 +2,15 @@ namespace CarTuner.Engine;
 
 /// <summary>
 /// A settings store as the engine holds it: the logic's read and write, the listing the state
-/// dump needs, and closing when the run ends.
+/// dump needs, saving what could not be saved at once, and closing when the run ends.
 /// </summary>
-public interface ISettingsStore : IEnumerableSettings, IDisposable
+public interface ISettingsStore : IListableSettings, IDisposable
 {
     /// <summary>Whether writes reach a file that outlives the process.</summary>
     bool IsDurable { get; }
+
+    /// <summary>Tries again, without waiting, to save changes that could not be saved when made; the engine calls it once a frame.</summary>
+    void SavePending()
+    {
+    }
 }

@@ -1,50 +1,74 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace CarTuner.Engine;
 
 /// <summary>
-/// The settings store kept in a SQLite file. The file is read once, when the store opens; reads
-/// are then answered from memory, and every write is committed to the file before
-/// <see cref="Write"/> returns. A file that cannot be read is moved aside (never deleted or
-/// overwritten) and a fresh one started; when no file can be written at all, the store keeps
-/// its values in memory for this run. Every such event is logged. Not thread-safe: the game
-/// uses it from its main thread only.
+/// The settings store kept in a SQLite file (opened and checked by <see cref="SettingsFile"/>).
+/// The file is read once, when the store opens; reads are then answered from memory, and every
+/// write is committed to the file before <see cref="Write"/> returns. When the file cannot be
+/// written for now (a full disk, a lock held by another program, another copy setting it up),
+/// the store keeps the file as it is, keeps its changes in memory, says so once, and saves them
+/// as soon as it can: each frame it tries again without waiting (reopening the file off the main
+/// thread), and on closing it tries for a little while. Not thread-safe: the game uses it from
+/// its main thread only.
 /// </summary>
 public sealed class SqliteSettings : ISettingsStore
 {
     internal const string MemoryOnly =
         "the game goes on with its settings in memory only, and changes made in this run are lost when it ends";
 
-    private const string CreateTable =
-        "CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID";
-
     private const string Upsert =
-        "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+        "INSERT INTO settings (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
 
-    // Files that belong to the database and must travel with it when it is moved aside: a stale
-    // write-ahead log or rollback journal left next to a fresh file would be replayed into it.
-    private static readonly string[] Companions = ["-wal", "-journal", "-shm"];
+    /// <summary>How long the start waits for another copy of the game that is setting the file up.</summary>
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long closing keeps trying to save what is waiting.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The longest a write waits for another copy's commit or checkpoint (SQLite's busy wait):
+    /// two copies writing back to back meet waits of several milliseconds, and a write that gave
+    /// up would be kept only in memory until the next try. A lock held for longer costs this once;
+    /// then the store stops waiting.
+    /// </summary>
+    private const int WriteWaitMilliseconds = 50;
+
+    /// <summary>The longest a write keeps waiting while other copies of the game keep committing.</summary>
+    private static readonly TimeSpan BusyProgressWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>The wait of a write made while earlier changes wait: short, as the file was found busy.</summary>
+    private const int WaitingWriteMilliseconds = 2;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    // Changes not yet in the file, latest value per key.
+    private readonly Dictionary<string, int> _pending = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private readonly string _path;
     private readonly TimeProvider _time;
+    private readonly SettingsSync _sync;
+    private readonly TimeSpan _retryEvery;
     private SqliteConnection? _connection;
-    private SqliteCommand? _write;
-    private SqliteParameter? _keyParameter;
-    private SqliteParameter? _valueParameter;
+    private SettingsFileLock? _lock;
+    private Statements? _write;
+    private Task<OpenedFile>? _reopening;
+    private long _lastTry;
+    private bool _retrying;
+    private bool _saidWaiting;
+    private bool _saidSaved;
+    private string _waitingReason = "";
     private bool _disposed;
 
-    /// <summary>Opens the store in <paramref name="path"/>, creating the file when missing.</summary>
-    /// <param name="log">Receives one line per problem met (a bad file, a value that is not an integer, a failed write).</param>
+    /// <summary>Opens the store in <paramref name="path"/>, creating the file (and its folder) when missing.</summary>
+    /// <param name="log">Receives one line per problem met (a bad file, a value that is not an integer, a file that cannot be written).</param>
     public SqliteSettings(string path, Action<string> log)
         : this(path, log, TimeProvider.System, SettingsSync.Normal)
     {
     }
 
-    internal SqliteSettings(string path, Action<string> log, TimeProvider time, SettingsSync sync)
+    internal SqliteSettings(string path, Action<string> log, TimeProvider time, SettingsSync sync, TimeSpan? retryEvery = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -52,13 +76,25 @@ public sealed class SqliteSettings : ISettingsStore
         _path = Path.GetFullPath(path);
         _log = log;
         _time = time;
-        Open(sync);
+        _sync = sync;
+        _retryEvery = retryEvery ?? TimeSpan.FromMilliseconds(100);
+        var opened = SettingsFile.Open(_path, sync, time, StartWait);
+        foreach (var (key, value) in opened.Values)
+        {
+            _values[key] = value;
+        }
+
+        Adopt(opened, atStart: true);
     }
 
     /// <summary>The settings file.</summary>
     public string FilePath => _path;
 
-    public bool IsDurable => _connection is not null;
+    /// <summary>Whether every change so far is in the file.</summary>
+    public bool IsDurable => _connection is not null && _pending.Count == 0;
+
+    /// <summary>How many changes wait to be saved.</summary>
+    public int PendingCount => _pending.Count;
 
     /// <summary>The keys read from the file or written since, with their values; a key whose stored value is not a 32-bit integer is left out.</summary>
     public IReadOnlyDictionary<string, int> Values => _values;
@@ -72,25 +108,56 @@ public sealed class SqliteSettings : ISettingsStore
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
         _values[key] = value;
-        if (_write is null)
+        if (_connection is null && !_retrying)
         {
             return;
         }
 
-        _keyParameter!.Value = key;
-        _valueParameter!.Value = value;
-        try
+        _pending[key] = value;
+        if (_connection is null || _reopening is not null)
         {
-            _write.ExecuteNonQuery();
+            SavePending();
+            return;
         }
-        catch (SqliteException e)
-        {
-            _log($"settings: could not save {Quote(key)} = {value} to {_path} ({Describe(e)}); "
-                + "the game goes on with the new value, but the file still holds the old one");
-        }
+
+        // A new change is worth a try at once, with every one still waiting.
+        _lastTry = _time.GetTimestamp();
+        Flush(_retrying ? WaitingWriteMilliseconds : WriteWaitMilliseconds);
     }
 
-    /// <summary>Closes the file, folding the write-ahead log back into it.</summary>
+    /// <summary>Tries again, without waiting, to save what is waiting; called once a frame, cheap when nothing waits.</summary>
+    public void SavePending()
+    {
+        if (_disposed || !_retrying)
+        {
+            return;
+        }
+
+        if (_reopening is { IsCompleted: true } done)
+        {
+            _reopening = null;
+            Adopt(done.Result, atStart: false);
+            return;
+        }
+
+        if (_reopening is not null || _time.GetElapsedTime(_lastTry) < _retryEvery)
+        {
+            return;
+        }
+
+        _lastTry = _time.GetTimestamp();
+        if (_connection is null)
+        {
+            // Opening may wait on SQLite's locks; off the main thread it stalls no frame.
+            var (path, sync, time) = (_path, _sync, _time);
+            _reopening = Task.Run(() => SettingsFile.Open(path, sync, time, TimeSpan.Zero));
+            return;
+        }
+
+        Flush(waitMilliseconds: 0);
+    }
+
+    /// <summary>Saves what is waiting (trying for a little while), then closes the file, folding the write-ahead log back into it.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -98,422 +165,294 @@ public sealed class SqliteSettings : ISettingsStore
             return;
         }
 
+        SaveBeforeClosing();
         _disposed = true;
         _write?.Dispose();
-        if (_connection is null)
+        _write = null;
+        if (_connection is not null)
         {
-            return;
-        }
-
-        try
-        {
-            using var checkpoint = _connection.CreateCommand();
-            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-            checkpoint.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            // Nothing is lost: the log is folded in by whoever opens the file next.
-            _log($"settings: could not fold the write-ahead log into {_path} on closing ({Describe(e)})");
-        }
-
-        _connection.Dispose();
-        _connection = null;
-    }
-
-    private enum Outcome
-    {
-        Opened,
-        BadFile,
-        Unusable,
-
-        /// <summary>Unusable because the file or its folder cannot be written; it may still be read.</summary>
-        ReadOnly,
-    }
-
-    private void Open(SettingsSync sync)
-    {
-        var outcome = TryOpen(sync, out var reason);
-        if (outcome == Outcome.BadFile && MoveAside(reason))
-        {
-            outcome = TryOpen(sync, out reason);
-        }
-        else if (outcome == Outcome.BadFile)
-        {
-            return;
-        }
-
-        if (outcome == Outcome.ReadOnly && _values.Count == 0)
-        {
-            LoadReadOnly();
-        }
-
-        if (outcome != Outcome.Opened)
-        {
-            var kept = _values.Count > 0 ? $"; the {_values.Count} values in it are read, and" : ";";
-            _log($"settings: cannot write {_path} ({reason}){kept} {MemoryOnly}");
-        }
-    }
-
-    private Outcome TryOpen(SettingsSync sync, out string reason)
-    {
-        reason = "";
-        if (Directory.Exists(_path))
-        {
-            reason = "it is a folder";
-            return Outcome.BadFile;
-        }
-
-        var existed = File.Exists(_path);
-        if (existed && new FileInfo(_path).Length == 0)
-        {
-            reason = "it is empty";
-            return Outcome.BadFile;
-        }
-
-        var folder = Path.GetDirectoryName(_path);
-        if (!existed && folder is not null && !Directory.Exists(folder))
-        {
-            reason = $"its folder {folder} does not exist";
-            return Outcome.Unusable;
-        }
-
-        var connection = Connect(SqliteOpenMode.ReadWriteCreate);
-        var loaded = false;
-        try
-        {
-            connection.Open();
-            if (existed)
-            {
-                var problem = Load(connection);
-                if (problem is not null)
-                {
-                    reason = problem;
-                    connection.Dispose();
-                    _values.Clear();
-                    return Outcome.BadFile;
-                }
-            }
-
-            loaded = true;
-            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-            {
-                connection.Dispose();
-                reason = "the file is read-only";
-                return Outcome.ReadOnly;
-            }
-
-            PrepareWrites(connection, sync);
-            _connection = connection;
-            return Outcome.Opened;
-        }
-        catch (SqliteException e)
-        {
-            _write?.Dispose();
-            _write = null;
-            connection.Dispose();
-            reason = Describe(e);
-            var code = e.SqliteErrorCode;
-            if (code is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
-            {
-                _values.Clear();
-                return Outcome.BadFile;
-            }
-
-            if (loaded)
-            {
-                return Outcome.Unusable;
-            }
-
-            _values.Clear();
-            if (code == raw.SQLITE_CANTOPEN && existed && Unreadable(out var why))
-            {
-                reason = $"it cannot be read: {why}";
-                return Outcome.BadFile;
-            }
-
-            if (code == raw.SQLITE_CANTOPEN && !existed)
-            {
-                reason = $"it cannot be created in its folder: {reason}";
-            }
-
-            if (existed && code is raw.SQLITE_CANTOPEN or raw.SQLITE_READONLY or raw.SQLITE_PERM)
-            {
-                reason = $"the file or its folder is read-only: {reason}";
-                return Outcome.ReadOnly;
-            }
-
-            // Here the file is not at fault (another program holds it, the disk is full, the
-            // folder is read-only), so it stays where it is.
-            return code is raw.SQLITE_BUSY or raw.SQLITE_LOCKED or raw.SQLITE_CANTOPEN or raw.SQLITE_FULL
-                or raw.SQLITE_NOMEM or raw.SQLITE_READONLY or raw.SQLITE_PERM
-                ? Outcome.Unusable
-                : Outcome.BadFile;
-        }
-    }
-
-    private SqliteConnection Connect(SqliteOpenMode mode, string? dataSource = null) => new(new SqliteConnectionStringBuilder
-    {
-        DataSource = dataSource ?? _path,
-        Mode = mode,
-        // A pooled connection would keep the file open after Dispose, and a file that is moved
-        // aside must be closed first.
-        Pooling = false,
-        // Another copy of the game may hold the write lock for a moment; waiting longer would
-        // freeze the game.
-        DefaultTimeout = 2,
-    }.ToString());
-
-    /// <summary>
-    /// Loads what a file that cannot be written holds, so that the player still gets the stored
-    /// values for this run.
-    /// </summary>
-    private void LoadReadOnly()
-    {
-        // In a folder that cannot be written, SQLite cannot make the shared-memory file a
-        // write-ahead-log file needs even for reading. With no log beside it, the file alone
-        // holds everything, and SQLite may read it as immutable.
-        using var connection = File.Exists(_path + "-wal")
-            ? Connect(SqliteOpenMode.ReadOnly)
-            : Connect(SqliteOpenMode.ReadOnly, FileUri(_path) + "?immutable=1");
-        try
-        {
-            connection.Open();
-            if (Load(connection) is null)
-            {
-                return;
-            }
-        }
-        catch (SqliteException)
-        {
-            // Not even readable: the store starts empty, as the log line about writing says.
-        }
-
-        _values.Clear();
-    }
-
-    /// <summary>Reads the file into memory; a reason when the file is not a settings file of ours.</summary>
-    private string? Load(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA quick_check(1)";
-        var check = command.ExecuteScalar() as string;
-        if (check != "ok")
-        {
-            return $"it is damaged: {check?.ReplaceLineEndings(" ")}";
-        }
-
-        command.CommandText = "SELECT type FROM sqlite_schema WHERE name = 'settings' COLLATE NOCASE";
-        var type = command.ExecuteScalar() as string;
-        if (type is null)
-        {
-            return "it has no settings table and may belong to another program";
-        }
-
-        if (type != "table" || !HasOurShape(connection, command))
-        {
-            return "its settings table has another shape and may belong to another program";
-        }
-
-        command.CommandText = "SELECT key, typeof(key), value, typeof(value) FROM settings";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            if (reader.GetString(1) != "text")
-            {
-                _log($"settings: {_path} holds a key that is {reader.GetString(1)}, not text; it is ignored and left in the file");
-                continue;
-            }
-
-            var key = reader.GetString(0);
-            var kind = reader.GetString(3);
-            if (kind == "integer" && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
-            {
-                _values[key] = (int)reader.GetInt64(2);
-                continue;
-            }
-
-            var shown = kind switch
-            {
-                "integer" => $"{reader.GetInt64(2).ToString(CultureInfo.InvariantCulture)}, outside the 32-bit range",
-                "real" => $"the fraction {reader.GetDouble(2).ToString("R", CultureInfo.InvariantCulture)}",
-                "text" => $"the text {Quote(reader.GetString(2))}",
-                "blob" => "binary data",
-                _ => "no value (null)",
-            };
-            _log($"settings: {Quote(key)} in {_path} holds {shown}, not a 32-bit integer; "
-                + "it reads as 0 and stays in the file as it is until the game writes that key");
-        }
-
-        return null;
-    }
-
-    /// <summary>Two columns, the key alone the primary key and compared case by case.</summary>
-    private static bool HasOurShape(SqliteConnection connection, SqliteCommand command)
-    {
-        command.CommandText = "SELECT name, pk FROM pragma_table_info('settings') ORDER BY cid";
-        var columns = new List<(string Name, long Key)>();
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                columns.Add((reader.GetString(0), reader.GetInt64(1)));
-            }
-        }
-
-        if (columns is not [("key", 1), ("value", 0)] and not [("value", 0), ("key", 1)])
-        {
-            return false;
-        }
-
-        var rc = raw.sqlite3_table_column_metadata(connection.Handle, "main", "settings", "key",
-            out _, out var collation, out _, out _, out _);
-        return rc == raw.SQLITE_OK && string.Equals(collation, "BINARY", StringComparison.OrdinalIgnoreCase);
-    }
-
-    private void PrepareWrites(SqliteConnection connection, SettingsSync sync)
-    {
-        using (var setup = connection.CreateCommand())
-        {
-            // Write-ahead log: a commit is one append to the log instead of a journal plus the
-            // file itself, and a kill at any moment leaves either the old or the new value.
-            setup.CommandText = "PRAGMA journal_mode = WAL";
-            var mode = setup.ExecuteScalar() as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            {
-                _log($"settings: {_path} cannot use a write-ahead log here; it uses the {mode} journal, which is slower but as safe");
-            }
-
-            // NORMAL: a commit is in the operating system's hands when Write returns, so a
-            // crash or a kill of the game loses nothing; only a power cut or an operating-system
-            // crash can lose the last writes, never the file. FULL adds an fsync to every write
-            // to cover that too. SettingsWriteBench, two runs: median write 0.04-0.05 ms with
-            // NORMAL against 0.26-0.35 ms with FULL (P99 0.08-0.12 ms against 0.4-7.5 ms), and a
-            // write is meant to cost well under 0.2 ms. The log is folded into the file, with
-            // an fsync, about once per thousand writes.
-            setup.CommandText = sync == SettingsSync.Full ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL";
-            setup.ExecuteNonQuery();
-            setup.CommandText = CreateTable;
-            setup.ExecuteNonQuery();
-        }
-
-        _write = connection.CreateCommand();
-        _write.CommandText = Upsert;
-        _keyParameter = _write.Parameters.Add("$key", SqliteType.Text);
-        _valueParameter = _write.Parameters.Add("$value", SqliteType.Integer);
-        _write.Prepare();
-    }
-
-    /// <summary>Moves the file and its companions to a name no file has yet; false when that fails.</summary>
-    private bool MoveAside(string reason)
-    {
-        var stamp = _time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (var attempt = 1; ; attempt++)
-        {
-            var aside = attempt == 1 ? $"{_path}.corrupt-{stamp}" : $"{_path}.corrupt-{stamp}-{attempt}";
-            if (Exists(aside) || Companions.Any(c => Exists(aside + c)))
-            {
-                continue;
-            }
-
             try
             {
-                // Companions first: should the file itself then fail to move, no stale log is
-                // left beside it to be replayed into a fresh file.
-                foreach (var companion in Companions.Where(c => File.Exists(_path + c)))
-                {
-                    File.Move(_path + companion, aside + companion);
-                }
-
-                if (Directory.Exists(_path))
-                {
-                    Directory.Move(_path, aside);
-                }
-                else
-                {
-                    File.Move(_path, aside);
-                }
+                using var checkpoint = _connection.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                checkpoint.ExecuteNonQuery();
             }
-            catch (IOException) when (Exists(aside))
+            catch (SqliteException e)
             {
-                // Another process took this name meanwhile.
-                continue;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log($"settings: {_path} cannot be used ({reason}) and cannot be moved aside ({e.Message}); "
-                    + $"it is left as it is, and {MemoryOnly}");
-                return false;
+                // Nothing is lost: the log is folded in by whoever opens the file next.
+                _log($"settings: could not fold the write-ahead log into {_path} on closing ({SettingsFile.Describe(e)})");
             }
 
-            _log($"settings: {_path} cannot be used ({reason}); it was moved to {aside} and a fresh settings file was started");
-            return true;
+            _connection.Dispose();
+            _connection = null;
+        }
+
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    private void SaveBeforeClosing()
+    {
+        var start = _time.GetTimestamp();
+        while (_retrying)
+        {
+            if (_reopening is not null)
+            {
+                var opened = _reopening.GetAwaiter().GetResult();
+                _reopening = null;
+                Adopt(opened, atStart: false);
+            }
+
+            if (_connection is null)
+            {
+                Adopt(SettingsFile.Open(_path, _sync, _time, TimeSpan.FromMilliseconds(200)), atStart: false);
+            }
+
+            if (_connection is not null && _pending.Count > 0)
+            {
+                Flush(waitMilliseconds: 100);
+            }
+
+            if (!_retrying || _time.GetElapsedTime(start) >= CloseWait)
+            {
+                break;
+            }
+
+            Task.Delay(TimeSpan.FromMilliseconds(50), _time).Wait();
+        }
+
+        if (_pending.Count > 0)
+        {
+            _log($"settings: {_pending.Count} change(s) could not be saved to {_path} before the game ended ({_waitingReason}); they are lost");
         }
     }
 
-    private bool Unreadable(out string why)
+    /// <summary>Takes on what an attempt to open the file gave: the file, or the reason it cannot be used.</summary>
+    private void Adopt(OpenedFile opened, bool atStart)
     {
-        try
+        foreach (var message in opened.Messages)
         {
-            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            why = "";
-            return false;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            why = "permission denied";
-            return true;
-        }
-        catch (IOException e)
-        {
-            why = e.Message;
-            return true;
-        }
-    }
-
-    /// <summary>A file: URI for SQLite, every byte outside the plain path characters escaped.</summary>
-    private static string FileUri(string path)
-    {
-        var uri = new System.Text.StringBuilder("file:");
-        var slashed = OperatingSystem.IsWindows() ? path.Replace('\\', '/') : path;
-        if (!slashed.StartsWith('/'))
-        {
-            uri.Append('/');
+            _log(message);
         }
 
-        foreach (var b in System.Text.Encoding.UTF8.GetBytes(slashed))
+        if (opened.State != FileState.Opened)
         {
-            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'/' or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~' or (byte)':')
+            opened.Close();
+            if (opened.State == FileState.Waiting)
             {
-                uri.Append((char)b);
+                StartWaiting(opened.Reason, atStart ? opened.Values.Count : -1);
+            }
+            else if (atStart)
+            {
+                var kept = _values.Count > 0 ? $"; the {_values.Count} values in it are read, and" : ";";
+                _log($"settings: cannot write {_path} ({opened.Reason}){kept} {MemoryOnly}");
             }
             else
             {
-                uri.Append(CultureInfo.InvariantCulture, $"%{b:X2}");
+                // It became unusable for good while changes waited: they stay in memory only.
+                _retrying = false;
+                _waitingReason = opened.Reason;
+            }
+
+            return;
+        }
+
+        _connection = opened.Connection;
+        _lock = opened.Lock;
+        if (!atStart)
+        {
+            // The file as it is now (another copy may have written to it), with this copy's
+            // waiting changes on top.
+            _values.Clear();
+            foreach (var (key, value) in opened.Values)
+            {
+                _values[key] = value;
+            }
+
+            foreach (var (key, value) in _pending)
+            {
+                _values[key] = value;
             }
         }
 
-        return uri.ToString();
+        _write = Statements.Prepare(_connection!.Handle!, out var rc);
+        if (_write is null)
+        {
+            StartWaiting(Error(rc));
+            _connection.Dispose();
+            _connection = null;
+            _lock?.Dispose();
+            _lock = null;
+            return;
+        }
+
+        if (_pending.Count > 0)
+        {
+            Flush(waitMilliseconds: 0);
+        }
+        else
+        {
+            _retrying = false;
+        }
     }
 
-    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
-
-    /// <summary>SQLite's own words, without the library's "SQLite Error n: '…'." wrapping.</summary>
-    private static string Describe(SqliteException e)
+    /// <summary>Enters (or stays in) the state where changes wait in memory; says so the first time only.</summary>
+    private void StartWaiting(string reason, int valuesRead = -1)
     {
-        var text = e.Message;
-        var start = text.IndexOf(": '", StringComparison.Ordinal);
-        return text.StartsWith("SQLite Error", StringComparison.Ordinal) && start > 0 && text.EndsWith("'.", StringComparison.Ordinal)
-            ? text[(start + 3)..^2]
-            : text;
+        _retrying = true;
+        _waitingReason = reason;
+        _lastTry = _time.GetTimestamp();
+        if (_saidWaiting)
+        {
+            return;
+        }
+
+        _saidWaiting = true;
+        var kept = valuesRead > 0 ? $"; the {valuesRead} values in it are read, and" : ";";
+        _log($"settings: cannot write {_path} for now ({reason}){kept} the file is kept as it is, "
+            + "changes are kept in memory and saved as soon as it can be written");
     }
 
-    /// <summary>A key or text from the file, quoted, shortened and with control characters shown as '?', for the log.</summary>
-    private static string Quote(string text)
+    /// <summary>
+    /// Saves every waiting change in one transaction; they stay waiting (and the store says so,
+    /// once) when that fails. The write lock is taken first (BEGIN IMMEDIATE), so SQLite waits
+    /// for another copy's commit instead of failing at once on a snapshot that commit made old.
+    /// </summary>
+    private void Flush(int waitMilliseconds)
     {
-        const int Longest = 60;
-        var shown = text.Length > Longest ? text[..Longest] + "…" : text;
-        return '"' + string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c)) + '"';
+        var db = _connection!.Handle!;
+        var write = _write!;
+        var rc = Begin(db, write, waitMilliseconds);
+        foreach (var (key, value) in _pending)
+        {
+            if (rc != raw.SQLITE_DONE)
+            {
+                break;
+            }
+
+            rc = write.Save(key, value);
+        }
+
+        if (rc == raw.SQLITE_DONE)
+        {
+            rc = Statements.Run(write.Commit);
+        }
+
+        if (rc != raw.SQLITE_DONE)
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+            }
+
+            StartWaiting(Error(rc));
+            return;
+        }
+
+        var saved = _pending.Count;
+        _pending.Clear();
+        _retrying = false;
+        if (_saidWaiting && !_saidSaved)
+        {
+            _saidSaved = true;
+            _log($"settings: {_path} can be written again; the {saved} change(s) kept in memory are saved");
+        }
+    }
+
+    /// <summary>
+    /// Takes the write lock, waiting up to <paramref name="waitMilliseconds"/>, and for longer
+    /// (up to <see cref="BusyProgressWait"/>) while the file keeps changing: then the lock is
+    /// passing between copies of the game that commit one after another, and this one gets its
+    /// turn soon. A lock held without commits (another program's open write) costs the short
+    /// wait only.
+    /// </summary>
+    private int Begin(sqlite3 db, Statements write, int waitMilliseconds)
+    {
+        raw.sqlite3_busy_timeout(db, waitMilliseconds);
+        var seen = write.ReadDataVersion();
+        var start = _time.GetTimestamp();
+        var rc = Statements.Run(write.Begin);
+        while (rc == raw.SQLITE_BUSY && waitMilliseconds > 0 && _time.GetElapsedTime(start) < BusyProgressWait)
+        {
+            var now = write.ReadDataVersion();
+            if (now == seen)
+            {
+                break;
+            }
+
+            seen = now;
+            rc = Statements.Run(write.Begin);
+        }
+
+        return rc;
+    }
+
+    // The code's own words: the connection's last message may already be another call's.
+    private static string Error(int rc) => $"{raw.sqlite3_errstr(rc).utf8_to_string()} (code {rc})";
+
+    /// <summary>The statements a write runs, prepared once for the connection.</summary>
+    private sealed class Statements(sqlite3_stmt upsert, sqlite3_stmt begin, sqlite3_stmt commit, sqlite3_stmt dataVersion) : IDisposable
+    {
+        private static readonly string[] Texts = [Upsert, "BEGIN IMMEDIATE", "COMMIT", "PRAGMA data_version"];
+
+        public sqlite3_stmt Begin { get; } = begin;
+
+        public sqlite3_stmt Commit { get; } = commit;
+
+        /// <summary>All four, or null with the code of the one that failed.</summary>
+        public static Statements? Prepare(sqlite3 db, out int rc)
+        {
+            var made = new List<sqlite3_stmt>();
+            foreach (var sql in Texts)
+            {
+                rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+                if (rc != raw.SQLITE_OK)
+                {
+                    statement.Dispose();
+                    made.ForEach(m => m.Dispose());
+                    return null;
+                }
+
+                made.Add(statement);
+            }
+
+            rc = raw.SQLITE_OK;
+            return new Statements(made[0], made[1], made[2], made[3]);
+        }
+
+        /// <summary>Runs a statement without results; SQLITE_DONE when it went through.</summary>
+        public static int Run(sqlite3_stmt statement)
+        {
+            var rc = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            return rc;
+        }
+
+        /// <summary>One upsert; SQLITE_DONE when it went through.</summary>
+        public int Save(string key, int value)
+        {
+            raw.sqlite3_bind_text(upsert, 1, key);
+            raw.sqlite3_bind_int(upsert, 2, value);
+            var rc = Run(upsert);
+            raw.sqlite3_clear_bindings(upsert);
+            return rc;
+        }
+
+        /// <summary>SQLite's count of commits by other connections (it changes whenever one commits); -1 when it cannot be read.</summary>
+        public long ReadDataVersion()
+        {
+            var version = raw.sqlite3_step(dataVersion) == raw.SQLITE_ROW ? raw.sqlite3_column_int64(dataVersion, 0) : -1;
+            raw.sqlite3_reset(dataVersion);
+            return version;
+        }
+
+        public void Dispose()
+        {
+            upsert.Dispose();
+            Begin.Dispose();
+            Commit.Dispose();
+            dataVersion.Dispose();
+        }
     }
 }
 

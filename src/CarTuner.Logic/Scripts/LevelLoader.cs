@@ -16,6 +16,9 @@ public sealed class LevelLoader : GameComponent
     /// <summary>The progress bar (0..1).</summary>
     public ISlider? slider;
 
+    // Loading routines of this loader still waiting for their load.
+    private int _waiting;
+
     /// <summary>Starts a load of that build index and its loading routine; every call starts another.</summary>
     public void LoadLevel(int sceneIndex) => RunRoutine(LoadAsynchronously(sceneIndex));
 
@@ -23,10 +26,26 @@ public sealed class LevelLoader : GameComponent
     {
         var operation = Host.Scenes.LoadInBackground(sceneIndex);
         loadingScreen!.Activate();
-        while (!operation!.IsDone)
+        _waiting++;
+        try
         {
-            slider!.Value = Math.Clamp(operation.Progress / DataLoadedProgress, 0f, 1f);
-            yield return Wait.OneFrame;
+            while (!operation!.IsDone)
+            {
+                slider!.Value = Math.Clamp(operation.Progress / DataLoadedProgress, 0f, 1f);
+                yield return Wait.OneFrame;
+            }
+        }
+        finally
+        {
+            _waiting--;
+        }
+
+        // A failed load leaves the open scene as it was: the loading screen goes, so the
+        // player can choose again (the engine tells the player why), unless another load of
+        // this loader is still under way.
+        if (operation.Failure is not null && _waiting == 0)
+        {
+            loadingScreen.Deactivate();
         }
     }
 }

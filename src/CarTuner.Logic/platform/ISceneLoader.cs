@@ -19,6 +19,9 @@ public interface ILoadProgress
     /// <summary>0 to 0.9 while the scene's data load, 1 once the scene is active.</summary>
     float Progress { get; }
 
-    /// <summary>True once the loaded scene has been activated.</summary>
+    /// <summary>True once the load has ended: its scene activated, a newer load took its place, or it failed (<see cref="Failure"/>).</summary>
     bool IsDone { get; }
+
+    /// <summary>Why the load failed (the scene stays as it was), or null while it goes on or once it has succeeded.</summary>
+    string? Failure => null;
 }

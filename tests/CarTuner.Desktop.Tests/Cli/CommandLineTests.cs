@@ -52,12 +52,15 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--frames", "x" }, "cartuner: --frames must be a whole number, not 'x'.")]
     [InlineData(new[] { "--frames", "-2" }, "cartuner: --frames must be 0 or more, not -2.")]
     [InlineData(new[] { "--seed", "1.5" }, "cartuner: --seed must be a whole number, not '1.5'.")]
-    [InlineData(new[] { "--dt", "0" }, "cartuner: --dt must be a number above 0, not 0.")]
+    [InlineData(new[] { "--dt", "0" }, "cartuner: --dt must be a number from 0.0001 to 10 seconds, not 0.")]
+    [InlineData(new[] { "--dt", "1e300" }, "cartuner: --dt must be a number from 0.0001 to 10 seconds, not 1E+300.")]
+    [InlineData(new[] { "--dt", "1e-320" }, "cartuner: --dt must be a number from 0.0001 to 10 seconds, not 1E-320.")]
+    [InlineData(new[] { "--dt", "NaN" }, "cartuner: --dt must be a number from 0.0001 to 10 seconds, not NaN.")]
     [InlineData(new[] { "--load-seconds", "-1" }, "cartuner: --load-seconds must be a number of 0 or more, not -1.")]
     [InlineData(new[] { "--headless", "--scene", "" }, "cartuner: --scene needs a value.")]
     [InlineData(new[] { "--headless", "--scene", "../Garage" }, "cartuner: No scene named '../Garage' in the build list")]
     [InlineData(new[] { "--headless", "--content", "/nonexistent/content" }, "cartuner: /nonexistent/content: no such content folder")]
-    [InlineData(new[] { "--headless", "--script", "/nonexistent/run.script" }, "cartuner: /nonexistent/run.script:0: the script file is missing")]
+    [InlineData(new[] { "--headless", "--script", "/nonexistent/run.script" }, "cartuner: /nonexistent/run.script: the script file is missing")]
     public void Bad_arguments_are_exit_code_2_with_a_message(string[] args, string message)
     {
         var (code, output, error) = Run(args);

@@ -181,13 +181,14 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             frame 2
             """);
 
-        // The notice's frame is gold across the bottom of the screen, its text white on dark.
+        // The notice is a dark red band along the bottom of the screen.
         var shot = run.Screenshot("notice");
-        var edge = shot[640, 605];
-        Assert.True(edge.R > 200 && edge.G > 150 && edge.B < 100, $"the notice's edge, saw {edge}");
+        var band = shot[200, 700];
+        Assert.True(band.R > 90 && band.G < 60 && band.B < 60, $"the notice's band, saw {band}");
         var end = run.Dump();
+        Assert.Contains(end.GetProperty("faults").EnumerateArray(), f => f.GetProperty("operation").GetString() == "OpenAPP");
         // The fault is logged as before.
-        Assert.Equal("OpenAPP", Assert.Single(end.GetProperty("faults").EnumerateArray()).GetProperty("operation").GetString());
+        Assert.Single(end.GetProperty("faults").EnumerateArray());
         var marks = end.GetProperty("objects").EnumerateObject().Where(o => o.Name.StartsWith("UI/StartMenu/Quality/", StringComparison.Ordinal) && o.Name.EndsWith("/Mark", StringComparison.Ordinal))
             .Select(o => o.Value.GetProperty("ui").GetProperty("text").GetString()).ToList();
         Assert.Equal(["in use", "", "", ""], marks);

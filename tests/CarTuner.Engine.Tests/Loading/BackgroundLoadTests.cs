@@ -39,6 +39,22 @@ public sealed class BackgroundLoadTests
 
         public ILoadProgress Load(int index) => Engine.Host.Scenes.LoadInBackground(index)!;
 
+        /// <summary>Steps: "frame" runs one; a scene's name finishes its load's data.</summary>
+        public void Play(IEnumerable<string> steps)
+        {
+            foreach (var step in steps)
+            {
+                if (step == "frame")
+                {
+                    Engine.RunFrame();
+                }
+                else
+                {
+                    Preparer.Jobs.Single(j => j.Name == step).Finish();
+                }
+            }
+        }
+
         public void Dispose() => Engine.Dispose();
     }
 
@@ -75,11 +91,13 @@ public sealed class BackgroundLoadTests
     public void An_index_outside_the_build_list_is_a_fault_naming_it_and_the_list_and_nothing_else_happens(int index)
     {
         using var f = new Fixture();
-        Assert.Null(f.Engine.Host.Scenes.LoadInBackground(index));
+        var load = f.Engine.Host.Scenes.LoadInBackground(index)!;
         f.Engine.RunFrames(3);
 
         var fault = Assert.Single(f.Engine.Faults.Entries);
         Assert.Equal($"No scene at build index {index}: the build list is {BuildListText}.", fault.Message);
+        Assert.Equal((true, fault.Message), (load.IsDone, load.Failure));
+        Assert.Equal(fault.Message, f.Engine.Notice?.Text);
         Assert.Equal(("Menu", 0, 0), (f.Current, f.Preparer.Jobs.Count, f.Opened.Count));
     }
 
@@ -128,17 +146,7 @@ public sealed class BackgroundLoadTests
         using var f = new Fixture();
         var older = f.Load(1);
         var newer = f.Load(2);
-        foreach (var step in steps)
-        {
-            if (step == "frame")
-            {
-                f.Engine.RunFrame();
-            }
-            else
-            {
-                f.Preparer.Jobs.Single(j => j.Name == step).Finish();
-            }
-        }
+        f.Play(steps);
 
         Assert.Equal(built, string.Join(",", f.Opened));
         Assert.Equal(("Finish", true, true), (f.Current, older.IsDone, newer.IsDone));
@@ -218,7 +226,34 @@ public sealed class BackgroundLoadTests
 
         var fault = Assert.Single(f.Engine.Faults.Entries);
         Assert.Equal("Loading scene 'Level' (build index 1) failed: scenes/Level.scene.json:3: unknown field 'Colr'", fault.Message);
-        Assert.Equal(("Menu", false), (f.Current, load.IsDone));
+        Assert.Equal(("Menu", true, fault.Message), (f.Current, load.IsDone, load.Failure));
+        Assert.Equal("Level could not be loaded: scenes/Level.scene.json:3: unknown field 'Colr'", f.Engine.Notice?.Text);
+    }
+
+    public static TheoryData<string, string[], string> FailedNewestCases() => new()
+    {
+        // Level is asked for first, then Finish, whose file is bad; steps as in LastRequestCases.
+        // An older load that opened while the newer was still under way stays open.
+        { "older ready first", ["Level", "frame", "Finish", "frame"], "Level" },
+        { "newer fails first", ["Finish", "frame", "Level", "frame", "frame"], "Menu" },
+        { "both at once", ["Level", "Finish", "frame"], "Menu" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedNewestCases))]
+    public void A_failed_newest_load_never_opens_an_older_one_in_its_place(string name, string[] steps, string open)
+    {
+        _ = name;
+        using var f = new Fixture();
+        f.Source.Broken["Finish"] = "unknown field 'Colr'";
+        var older = f.Load(1);
+        var newer = f.Load(2);
+        f.Play(steps);
+
+        f.Engine.RunFrames(3);
+        Assert.Equal(open, f.Current);
+        Assert.True(older.IsDone);
+        Assert.Equal((true, true), (newer.IsDone, newer.Failure!.Contains("unknown field 'Colr'", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -215,7 +215,7 @@ public sealed class OffThreadBuildTests
 
         var fault = Assert.Single(f.Engine.Faults.Entries);
         Assert.Equal("Building scene 'Level' failed: InvalidOperationException: no parts", fault.Message);
-        Assert.Equal(("Menu", false, 0.9f), (f.Current, load.IsDone, load.Progress));
+        Assert.Equal(("Menu", true, 0.9f, fault.Message), (f.Current, load.IsDone, load.Progress, load.Failure));
         Assert.Empty(f.Log);
         Assert.Equal(4, f.Menu.Frames);
     }

@@ -20,9 +20,9 @@ public sealed class LoaderFaultTests
         new("a float field beyond the float range",
             """{ "name": "X", "components": [ { "type": "Dashboard", "fields": { "Fuel": -1e39 } } ] }""", "-1e39", "a number within ±3.4e38 is needed"),
         new("an enum number that wrapped round onto a member",
-            """{ "name": "X", "components": [ { "type": "Dashboard", "fields": { "Gear": 4294967296 } } ] }""", "4294967296", "is not a member of Gear"),
+            """{ "name": "X", "components": [ { "type": "Dashboard", "fields": { "Gear": 4294967296 } } ] }""", "4294967296", "is outside the numbers a Gear can hold (Int32)"),
         new("an enum number beyond 64 bits",
-            """{ "name": "X", "components": [ { "type": "Dashboard", "fields": { "Gear": 9223372036854775808 } } ] }""", "9223372036854775808", "is not a member of Gear"),
+            """{ "name": "X", "components": [ { "type": "Dashboard", "fields": { "Gear": 9223372036854775808 } } ] }""", "9223372036854775808", "is outside the numbers a Gear can hold"),
     ];
 
     [Theory]

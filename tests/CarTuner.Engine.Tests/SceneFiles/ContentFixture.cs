@@ -18,6 +18,7 @@ public sealed class ContentFixture : IDisposable
     public string Write(string relative, string text)
     {
         var path = Path.Combine(Directory, relative);
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         return path;
     }
@@ -25,6 +26,15 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture Scene(string name, string json)
     {
         File.WriteAllText(ScenePath(name), json);
+        return this;
+    }
+
+    public string PrefabPath(string name) => Path.Combine(Directory, "prefabs", name + ".prefab.json");
+
+    /// <summary>Writes <c>prefabs/NAME.prefab.json</c> (NAME may hold '/' for folders).</summary>
+    public ContentFixture Prefab(string name, string json)
+    {
+        Write(Path.Combine("prefabs", name + ".prefab.json"), json);
         return this;
     }
 

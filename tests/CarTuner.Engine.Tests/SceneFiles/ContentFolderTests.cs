@@ -33,6 +33,23 @@ public sealed class ContentFolderTests
         Assert.Equal(QualityLevel.Defaults, folder.QualityLevels);
     }
 
+    [Theory]
+    [InlineData("Ok.")]
+    [InlineData(".Ok")]
+    [InlineData(" Ok")]
+    [InlineData("Ok ")]
+    [InlineData("O/k")]
+    public void A_scene_name_the_build_list_refuses_is_told_with_every_rule_it_breaks_named(string name)
+    {
+        using var content = new ContentFixture("Menu");
+        content.Write("build.json", $$"""{ "scenes": ["Menu", "{{name}}"] }""");
+
+        var error = Assert.Throws<SceneLoadException>(content.Open);
+
+        Assert.Contains("neither starting nor ending with '.' or a space", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"not the text \"{name}\"", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_listed_scene_without_its_file_is_named()
     {

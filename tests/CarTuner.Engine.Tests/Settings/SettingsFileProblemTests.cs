@@ -250,22 +250,49 @@ public sealed partial class SettingsFileProblemTests : IDisposable
         Assert.Collection(_folder.Log,
             line => Assert.Contains($"cannot write {existing} (the file or its folder is read-only", line, StringComparison.Ordinal),
             line => Assert.Contains($"cannot write {created} (it cannot be created in its folder", line, StringComparison.Ordinal));
-        Assert.Equal(["settings.db"], Directory.EnumerateFileSystemEntries(folder).Select(System.IO.Path.GetFileName));
+        // The lock file was made by the first store, while the folder could still be written.
+        Assert.Equal(["settings.db", "settings.db.lock"], Directory.EnumerateFileSystemEntries(folder).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(bytes, File.ReadAllBytes(existing));
     }
 
     [Fact]
-    public void A_missing_folder_is_not_created_for_a_named_file()
+    public void A_missing_folder_is_created_for_a_named_file()
     {
-        var path = _folder.File(System.IO.Path.Combine("no such folder", "settings.db"));
+        var path = _folder.File(System.IO.Path.Combine("new", "deeper", "settings.db"));
+
+        using (var store = _folder.Open(path))
+        {
+            Assert.True(store.IsDurable);
+            store.Write("ColorNumber", 4);
+        }
+
+        Assert.Empty(_folder.Log);
+        using var reopened = _folder.Open(path);
+        Assert.Equal(4, reopened.Read("ColorNumber"));
+    }
+
+    [Session.LinuxTheory]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/null", "a character device")]
+    [InlineData("pipe", "a pipe (FIFO)")]
+    public void A_device_or_a_pipe_is_left_as_it_is_with_no_lock_file_beside_it(string target, string kind)
+    {
+        var path = target == "pipe" ? Path : target;
+        if (target == "pipe")
+        {
+            CarTuner.Reliability.Scenes.EndlessInputs.Replace(path, "pipe");
+        }
 
         using (var store = _folder.Open(path))
         {
             Assert.False(store.IsDurable);
+            store.Write("ColorNumber", 2);
+            Assert.Equal(2, store.Read("ColorNumber"));
         }
 
-        Assert.Contains("does not exist", Assert.Single(_folder.Log), StringComparison.Ordinal);
-        Assert.False(Directory.Exists(System.IO.Path.GetDirectoryName(path)));
+        Assert.Contains($"cannot write {path} (it is {kind}, not a regular file; it is left as it is)", Assert.Single(_folder.Log), StringComparison.Ordinal);
+        Assert.False(File.Exists(path + ".lock"));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(System.IO.Path.GetDirectoryName(path)!), n => n.Contains("corrupt", StringComparison.Ordinal));
     }
 
     [UnreadableFact]

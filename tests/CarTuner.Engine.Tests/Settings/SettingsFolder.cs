@@ -19,8 +19,9 @@ internal sealed class SettingsFolder : IDisposable
 
     public string File(string name = "settings.db") => System.IO.Path.Combine(Root, name);
 
-    public SqliteSettings Open(string? path = null, TimeProvider? time = null) =>
-        new(path ?? File(), Log.Add, time ?? TimeProvider.System, SettingsSync.Normal);
+    /// <param name="retryEvery">How often waiting changes are tried again; zero tries at every call.</param>
+    public SqliteSettings Open(string? path = null, TimeProvider? time = null, TimeSpan? retryEvery = null) =>
+        new(path ?? File(), Log.Add, time ?? TimeProvider.System, SettingsSync.Normal, retryEvery ?? TimeSpan.Zero);
 
     /// <summary>Runs SQL on the file through a connection of its own, as another program would.</summary>
     public static void Execute(string path, string sql, params (string Name, object? Value)[] parameters)
@@ -48,6 +49,16 @@ internal sealed class SettingsFolder : IDisposable
     {
         var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
+        return connection;
+    }
+
+    /// <summary>A connection holding SQLite's write lock on the file, as another program with a write open does, until disposed.</summary>
+    public static SqliteConnection HoldWriteLock(string path)
+    {
+        var connection = Connect(path);
+        using var hold = connection.CreateCommand();
+        hold.CommandText = "BEGIN IMMEDIATE";
+        hold.ExecuteNonQuery();
         return connection;
     }
 

@@ -111,27 +111,63 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_the_file_refuses_is_logged_and_the_game_keeps_the_new_value()
+    public void A_write_the_file_refuses_waits_in_memory_is_said_once_and_is_saved_once_the_lock_is_gone()
     {
         using var store = _folder.Open();
         store.Write("ColorNumber", 1);
 
-        using (var other = SettingsFolder.Connect(_folder.File()))
+        using (SettingsFolder.HoldWriteLock(_folder.File()))
         {
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN IMMEDIATE";
-            hold.ExecuteNonQuery();
 
             store.Write("ColorNumber", 2);
+            store.Write("BikeNumber", 4);
+            store.SavePending();
             Assert.Equal(2, store.Read("ColorNumber"));
+            Assert.False(store.IsDurable);
+            Assert.Equal(2, store.PendingCount);
         }
 
         var line = Assert.Single(_folder.Log);
-        Assert.Contains("could not save \"ColorNumber\" = 2", line, StringComparison.Ordinal);
+        Assert.Contains("for now (database is locked", line, StringComparison.Ordinal);
+        Assert.Contains("saved as soon as it can be written", line, StringComparison.Ordinal);
         Assert.Equal(1L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+
+        store.SavePending();
+        Assert.True(store.IsDurable);
+        Assert.Equal(2L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+        Assert.Equal(4L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'BikeNumber'"));
+        Assert.Contains("can be written again; the 2 change(s)", _folder.Log[1], StringComparison.Ordinal);
 
         store.Write("ColorNumber", 3);
         Assert.Equal(3L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+        Assert.Equal(2, _folder.Log.Count);
+    }
+
+    [Fact]
+    public void Changes_that_wait_are_saved_on_closing_when_the_lock_is_gone_by_then()
+    {
+        var store = _folder.Open(retryEvery: TimeSpan.FromHours(1));
+        store.Write("ColorNumber", 1);
+        using (SettingsFolder.HoldWriteLock(_folder.File()))
+        {
+            store.Write("ColorNumber", 5);
+        }
+
+        store.Dispose();
+        Assert.Equal(5L, SettingsFolder.Scalar(_folder.File(), "SELECT value FROM settings WHERE key = 'ColorNumber'"));
+    }
+
+    [Fact]
+    public void Changes_a_lock_held_to_the_end_keeps_out_are_reported_lost_on_closing()
+    {
+        var store = _folder.Open();
+        store.Write("ColorNumber", 1);
+        using var other = SettingsFolder.HoldWriteLock(_folder.File());
+        store.Write("ColorNumber", 5);
+
+        store.Dispose();
+        Assert.Contains("1 change(s) could not be saved", _folder.Log[^1], StringComparison.Ordinal);
+        Assert.Equal(2, _folder.Log.Count);
     }
 
     [Fact]

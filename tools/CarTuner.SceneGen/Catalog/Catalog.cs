@@ -37,6 +37,8 @@ internal sealed class VehicleCatalog
 
     public static VehicleCatalog Load(string path)
     {
+        // The game's reader first: a syntax error gets its message, with the line and column.
+        SceneJson.ReadFile(path);
         try
         {
             var catalog = JsonSerializer.Deserialize<VehicleCatalog>(File.ReadAllText(path), Options)
@@ -46,7 +48,10 @@ internal sealed class VehicleCatalog
         }
         catch (JsonException e)
         {
-            throw new GeneratorException($"{path}:{(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+            // The serializer's own position note is replaced by file:line:column in front.
+            var problem = e.Message.Split(" Path: ", 2)[0].Split(" LineNumber:", 2)[0].TrimEnd();
+            var at = e.Path is { Length: > 1 } where ? $" (at {where})" : "";
+            throw new GeneratorException($"{path}:{(e.LineNumber ?? 0) + 1}:{(e.BytePositionInLine ?? 0) + 1}: {problem}{at}", e);
         }
     }
 

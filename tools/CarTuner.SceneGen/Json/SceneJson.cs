@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using CarTuner.Engine;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
 
 namespace CarTuner.SceneGen.Json;
 
@@ -12,25 +15,63 @@ namespace CarTuner.SceneGen.Json;
 /// </summary>
 internal static class SceneJson
 {
-    private const int LineWidth = 180;
+    private const int LineWidth = 240;
 
     /// <summary>The order in which a scene object's properties are written; others follow in their own order.</summary>
     private static readonly string[] ObjectOrder =
-        ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children"];
+        ["name", "prefab", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "overrides", "children"];
 
-    public static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Parses a JSON input file, naming the file and line when it is bad.</summary>
+    // Where each object of an input file stands, for messages: "file:line:column".
+    private static readonly ConditionalWeakTable<JsonObject, string> Places = [];
+
+    /// <summary>
+    /// Reads a JSON input file through the game's own content reader, so that a bad file gets the
+    /// game's message (file:line:column: what is wrong); each object remembers where it stands.
+    /// </summary>
     public static JsonNode ReadFile(string path)
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions)
-                ?? throw new GeneratorException($"{path}: the file holds no JSON value.");
+            return ContentFile.Read(path, root =>
+            {
+                var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions)
+                    ?? throw new JsonFileException(root.Position, "the file holds no JSON value");
+                Remember(root, node, path);
+                return node;
+            });
         }
-        catch (JsonException e)
+        catch (SceneLoadException e)
         {
-            throw new GeneratorException($"{path}:{(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+            throw new GeneratorException(e.Message, e);
+        }
+    }
+
+    /// <summary>"file:line:column" of an object read by <see cref="ReadFile"/>, or null for one made here.</summary>
+    public static string? PlaceOf(JsonNode? node) =>
+        node is JsonObject obj && Places.TryGetValue(obj, out var place) ? place : null;
+
+    private static void Remember(CarTuner.Engine.JsonNode read, JsonNode? node, string path)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                Places.AddOrUpdate(obj, $"{path}:{read.Position}");
+                foreach (var p in read.Properties)
+                {
+                    Remember(p.Value, obj[p.Name], path);
+                }
+
+                break;
+            case JsonArray array:
+                var i = 0;
+                foreach (var item in read.Items)
+                {
+                    Remember(item, array[i++], path);
+                }
+
+                break;
         }
     }
 
@@ -225,4 +266,8 @@ internal static class SceneJson
 }
 
 /// <summary>Bad generator input: the message names the file and what is wrong.</summary>
-internal sealed class GeneratorException(string message, Exception? inner = null) : Exception(message, inner);
+internal sealed class GeneratorException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The message starts with the file and line of the input it is about.</summary>
+    public bool Placed { get; init; }
+}

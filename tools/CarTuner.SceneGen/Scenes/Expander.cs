@@ -55,27 +55,30 @@ internal sealed class Expander(SceneContext context)
         return obj;
     }
 
-    private IEnumerable<JsonObject> Insert(string kind, JsonObject d, string where)
+    private List<JsonObject> Insert(string kind, JsonObject d, string where)
     {
         try
         {
             return kind switch
             {
                 "road" => [Road(d)],
-                "along" => Along(d, where),
+                "along" => Along(d, where).ToList(),
                 "playerCar" => [PlayerCar.Build(context, d)],
                 "cameras" => [Cameras.Build(context, d)],
                 "hud" => [Hud.Build(d)],
                 "parkedCar" => [ParkedCar.Build(context, d)],
                 "shownCar" => [PlayerCar.Shown(context, d)],
-                "garage" => Garage.Build(context, d),
-                "qualityButtons" => QualityButtons(d),
+                "garage" => Garage.Build(context, d).ToList(),
+                "qualityButtons" => QualityButtons(d).ToList(),
                 _ => throw new GeneratorException($"unknown insert '{kind}' (road, along, playerCar, cameras, hud, parkedCar, shownCar, garage, qualityButtons)."),
             };
         }
-        catch (GeneratorException e) when (!e.Message.StartsWith(where, StringComparison.Ordinal))
+        catch (GeneratorException e) when (!e.Placed)
         {
-            throw new GeneratorException($"{where}: {e.Message}", e);
+            // The template's file, line and column where it has them (inserts written by other inserts have none).
+            throw SceneJson.PlaceOf(d) is { } place
+                ? new GeneratorException($"{place}: \"$insert\": \"{kind}\": {e.Message}", e) { Placed = true }
+                : new GeneratorException($"{where}: {e.Message}", e);
         }
     }
 

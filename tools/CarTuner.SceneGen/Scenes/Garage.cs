@@ -24,8 +24,9 @@ internal static class Garage
         list.Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
         foreach (var v in vehicles)
         {
+            // The garage's own prefab of the vehicle: the vehicle with its rows of part buttons.
             v.Node.Child(Controls(context, v));
-            list.Child(v.Node);
+            list.Child(Instances.MarkAs(v.Node, $"garage/{v.Entry.Class}"));
         }
 
         turntable.Child(list);
@@ -40,7 +41,7 @@ internal static class Garage
         }
 
         yield return turntable;
-        yield return Navigation();
+        yield return Navigation(vehicles);
     }
 
     private const float RowTop = 96;
@@ -73,31 +74,41 @@ internal static class Garage
             controls.Child(row);
         }
 
-        // One press keeps the car and every part on show, then goes on to the levels.
-        var drive = Obj.Button("Drive this car", [470, 580, 380, 44], "../../..", "SelectPlayer", "Select", fontSize: 22);
-        var presses = new JsonArray { drive["onClick"]!.DeepClone() };
-        foreach (var slot in v.Slots)
-        {
-            presses.Add(new JsonObject { ["target"] = "../..", ["component"] = v.Entry.Class, ["operation"] = slot.Select });
-        }
-
-        presses.Add(new JsonObject { ["target"] = "UI", ["component"] = "UiManager", ["operation"] = "Btn_LevelMenu" });
-        drive["onClick"] = presses;
-        controls.Child(Obj.Make("Drive").Ui(drive));
         return controls;
     }
 
     private static JsonObject Customizer(BuiltVehicle v) =>
         (JsonObject)((JsonArray)v.Node["components"]!).Single(c => (string)c!["type"]! == v.Entry.Class)!["fields"]!;
 
-    /// <summary>Stepping through the vehicles (each vehicle's controls carry its own "Drive this car").</summary>
-    private static JsonObject Navigation()
+    /// <summary>
+    /// Stepping through the vehicles, and each vehicle's own "Drive this car", shown with its
+    /// vehicle: one press keeps the car and every part on show, then goes on to the levels.
+    /// </summary>
+    private static JsonObject Navigation(IReadOnlyList<BuiltVehicle> vehicles)
     {
         const string Target = "../../Turntable/Vehicles";
         var nav = Obj.Make("CarNav");
         nav.Child(Obj.Make("Back").Ui(Obj.Button("< Car", [470, 630, 110, 44], Target, "SelectPlayer", "BackBike", fontSize: 22)));
         nav.Child(Obj.Make("Which").Ui(Obj.BoundLabel("Car {position} of {count}", [585, 630, 150, 44], Target, "SelectPlayer", "BikeNumber", "Bikes", 20, "#ffffff")));
         nav.Child(Obj.Make("Next").Ui(Obj.Button("Car >", [740, 630, 110, 44], Target, "SelectPlayer", "NextBike", fontSize: 22)));
-        return nav;
+        var drives = Obj.Make("DriveThisCar");
+        foreach (var v in vehicles)
+        {
+            // From the button, CarNav/DriveThisCar/Class, up three levels is the garage panel.
+            var car = $"../../../Turntable/Vehicles/{v.Entry.Class}";
+            var presses = new JsonArray { new JsonObject { ["target"] = "../../../Turntable/Vehicles", ["component"] = "SelectPlayer", ["operation"] = "Select" } };
+            foreach (var slot in v.Slots)
+            {
+                presses.Add(new JsonObject { ["target"] = car, ["component"] = v.Entry.Class, ["operation"] = slot.Select });
+            }
+
+            presses.Add(new JsonObject { ["target"] = "UI", ["component"] = "UiManager", ["operation"] = "Btn_LevelMenu" });
+            var drive = Obj.Button("Drive this car", [470, 580, 380, 44], ".", "SelectPlayer", "Select", fontSize: 22);
+            drive["onClick"] = presses;
+            drives.Child(Obj.Make(v.Entry.Class).Ui(drive));
+            drives.Component("ShownWith", new JsonObject { ["Panel"] = $"../../Turntable/Vehicles/{v.Entry.Class}", ["Followers"] = Obj.Paths([$"./{v.Entry.Class}"]) });
+        }
+
+        return nav.Child(drives);
     }
 }

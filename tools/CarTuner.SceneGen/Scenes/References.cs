@@ -1,7 +1,4 @@
-using System.Reflection;
 using System.Text.Json.Nodes;
-using CarTuner.Logic.Platform;
-using CarTuner.SceneGen.Catalog;
 using CarTuner.SceneGen.Json;
 
 namespace CarTuner.SceneGen.Scenes;
@@ -9,19 +6,44 @@ namespace CarTuner.SceneGen.Scenes;
 /// <summary>
 /// Makes every reference of a generated scene a full path and checks that it names an object:
 /// component fields that hold objects, cameras or sliders, button targets and bound label
-/// targets (each of a button's list of operations). A reference starting with "." is relative to the object that holds it: "." is that
-/// object, "./A" its child, "../A" its sibling. Components, fields and operations are checked
-/// against the logic's classes.
+/// targets (each of a button's list of operations). A reference starting with "." is relative to
+/// the object that holds it: "." is that object, "./A" its child, "../A" its sibling. Components,
+/// fields, operations and the kinds of values are checked by the game's own reader when the
+/// written scenes are read back.
 /// </summary>
 internal static class References
 {
-    private static readonly Type[] ObjectTypes = [typeof(ISceneObject), typeof(ICamera), typeof(ISlider)];
+    public static void Resolve(string scene, JsonArray roots) => Resolve(scene, roots, null);
 
-    public static void Resolve(string scene, JsonArray roots)
+    /// <summary>
+    /// As <see cref="Resolve(string, JsonArray)"/> for the one object tree of a prefab: its paths
+    /// are written from its root (without the root's name), as the engine reads them in a prefab.
+    /// </summary>
+    public static void ResolvePrefab(string prefab, JsonObject root) => Resolve($"prefab '{prefab}'", [root], (string)root["name"]!);
+
+    private static void Resolve(string scene, JsonArray roots, string? prefabRoot)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
         Collect(roots, null, paths, scene);
-        Walk(roots, null, scene, paths);
+        Walk(roots, null, new Where(scene, paths, prefabRoot));
+    }
+
+    /// <summary>What a walk of one file knows: its name, its objects' paths, and the prefab's root name (null in a scene).</summary>
+    private sealed record Where(string Scene, HashSet<string> Paths, string? PrefabRoot)
+    {
+        /// <summary>A checked full path as the file writes it.</summary>
+        public string Written(string path, string holder)
+        {
+            if (PrefabRoot is null)
+            {
+                return path;
+            }
+
+            // The root itself is "" inside its prefab.
+            return path == PrefabRoot ? ""
+                : path.StartsWith(PrefabRoot + "/", StringComparison.Ordinal) ? path[(PrefabRoot.Length + 1)..]
+                : throw new GeneratorException($"{Scene}, '{holder}': the reference '{path}' leaves the prefab (a prefab's paths stay inside it).");
+        }
     }
 
     private static void Collect(JsonArray objects, string? parent, HashSet<string> paths, string scene)
@@ -47,62 +69,36 @@ internal static class References
         return parent is null ? name : $"{parent}/{name}";
     }
 
-    private static void Walk(JsonArray objects, string? parent, string scene, HashSet<string> paths)
+    private static void Walk(JsonArray objects, string? parent, Where where)
     {
         foreach (var obj in objects.OfType<JsonObject>())
         {
-            var path = PathOf(obj, parent, scene);
+            var path = PathOf(obj, parent, where.Scene);
             foreach (var component in (obj["components"] as JsonArray ?? []).OfType<JsonObject>())
             {
-                CheckComponent(scene, path, component, paths);
+                ResolveFields(where, path, component);
             }
 
             if (obj["ui"] is JsonObject ui)
             {
-                // One operation, or a list of them run in order.
-                var clicks = ui["onClick"] switch
+                // A button's "onClick" is one operation or a list of them run in order.
+                var clicks = ui["onClick"] is JsonArray list ? list.OfType<JsonObject>() : new[] { ui["onClick"] }.OfType<JsonObject>();
+                foreach (var binding in clicks.Append(ui["textFrom"] as JsonObject).OfType<JsonObject>())
                 {
-                    JsonObject one => [one],
-                    JsonArray list => list.OfType<JsonObject>().ToList(),
-                    _ => [],
-                };
-                foreach (var click in clicks)
-                {
-                    var target = Reference(click, "target", path, scene, paths);
-                    var type = Known(click["component"]?.GetValue<string>(), scene, target);
-                    var operation = click["operation"]?.GetValue<string>();
-                    if (type is not null && type.GetMethods(BindingFlags.Public | BindingFlags.Instance).All(m => m.Name != operation || m.GetParameters().Length > 1))
-                    {
-                        throw new GeneratorException($"scene '{scene}', button '{path}': '{type.Name}' has no operation '{operation}'.");
-                    }
-                }
-
-                if (ui["textFrom"] is JsonObject from)
-                {
-                    var target = Reference(from, "target", path, scene, paths);
-                    if (Known(from["component"]?.GetValue<string>(), scene, target) is { } type)
-                    {
-                        foreach (var key in new[] { "field", "countOf" })
-                        {
-                            if (from[key]?.GetValue<string>() is { } field && type.GetField(field) is null)
-                            {
-                                throw new GeneratorException($"scene '{scene}', label '{path}': '{type.Name}' has no field '{field}'.");
-                            }
-                        }
-                    }
+                    Reference(binding, "target", path, where);
                 }
             }
 
             if (obj["children"] is JsonArray children)
             {
-                Walk(children, path, scene, paths);
+                Walk(children, path, where);
             }
         }
     }
 
-    private static void CheckComponent(string scene, string path, JsonObject component, HashSet<string> paths)
+    // Only a text starting with "." is taken for a relative path: the game reads the file back and checks every field against its type.
+    private static void ResolveFields(Where where, string path, JsonObject component)
     {
-        var type = Known(component["type"]?.GetValue<string>(), scene, path);
         if (component["fields"] is not JsonObject fields)
         {
             return;
@@ -110,24 +106,17 @@ internal static class References
 
         foreach (var (name, value) in fields.ToList())
         {
-            var field = type?.GetField(name);
-            if (type is not null && field is null)
-            {
-                throw new GeneratorException($"scene '{scene}', object '{path}': '{type.Name}' has no field '{name}'.");
-            }
-
-            var holdsObjects = field is not null && (ObjectTypes.Contains(field.FieldType) || (field.FieldType.IsArray && ObjectTypes.Contains(field.FieldType.GetElementType())));
             switch (value)
             {
-                case JsonValue v when v.TryGetValue<string>(out var text) && (holdsObjects || text.StartsWith('.')):
-                    fields[name] = Check(Absolute(text, path), scene, path, paths);
+                case JsonValue v when v.TryGetValue<string>(out var text) && text.StartsWith('.'):
+                    fields[name] = where.Written(Check(Absolute(text, path), where.Scene, path, where.Paths), path);
                     break;
-                case JsonArray list when holdsObjects || list.Any(e => e is JsonValue ev && ev.TryGetValue<string>(out var t) && t.StartsWith('.')):
+                case JsonArray list:
                     for (var i = 0; i < list.Count; i++)
                     {
-                        if (list[i] is JsonValue ev && ev.TryGetValue<string>(out var entry))
+                        if (list[i] is JsonValue ev && ev.TryGetValue<string>(out var entry) && entry.StartsWith('.'))
                         {
-                            list[i] = Check(Absolute(entry, path), scene, path, paths);
+                            list[i] = where.Written(Check(Absolute(entry, path), where.Scene, path, where.Paths), path);
                         }
                     }
 
@@ -136,23 +125,11 @@ internal static class References
         }
     }
 
-    /// <summary>The component class, when the logic has one of that name; an unknown name faults.</summary>
-    private static Type? Known(string? name, string scene, string where)
+    private static string Reference(JsonObject holder, string key, string path, Where where)
     {
-        if (name is null)
-        {
-            throw new GeneratorException($"scene '{scene}', '{where}': a component or binding names no type.");
-        }
-
-        return CustomizerSlots.ComponentTypes().FirstOrDefault(t => t.Name == name)
-            ?? throw new GeneratorException($"scene '{scene}', '{where}': the logic has no component '{name}'.");
-    }
-
-    private static string Reference(JsonObject holder, string key, string path, string scene, HashSet<string> paths)
-    {
-        var text = holder[key]?.GetValue<string>() ?? throw new GeneratorException($"scene '{scene}', '{path}': \"{key}\" is missing.");
-        var absolute = Check(Absolute(text, path), scene, path, paths);
-        holder[key] = absolute;
+        var text = holder[key]?.GetValue<string>() ?? throw new GeneratorException($"scene '{where.Scene}', '{path}': \"{key}\" is missing.");
+        var absolute = Check(Absolute(text, path), where.Scene, path, where.Paths);
+        holder[key] = where.Written(absolute, path);
         return absolute;
     }
 

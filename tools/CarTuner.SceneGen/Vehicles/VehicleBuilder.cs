@@ -85,8 +85,67 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
         }
 
         node.Component(vehicle.Class, fields);
+        Instances.MarkAs(node, PrefabName(vehicle));
         return new BuiltVehicle(vehicle, node, slots, counts);
     }
+
+    /// <summary>
+    /// A built vehicle's tree with its parts as instances of the shared part prefabs: the fixed
+    /// parts, each paint's body, each wheel style (all four wheels) and each style of the other slots.
+    /// </summary>
+    public static JsonObject WithSharedParts(JsonObject vehicle, PartPrefabs parts)
+    {
+        var children = (JsonArray)vehicle["children"]!;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var holder = (JsonObject)children[i]!;
+            var slot = (string)holder["name"]!;
+            if (slot == "Fixed")
+            {
+                Replace(children, i, parts.Share("fixed", holder));
+                continue;
+            }
+
+            var wheel = Array.FindIndex(WheelPlaces, w => w.Slot == slot) >= 0;
+            var alternatives = wheel ? (JsonArray)((JsonArray)holder["children"]!)[0]!["children"]! : holder["children"] as JsonArray ?? [];
+            for (var a = 0; a < alternatives.Count; a++)
+            {
+                var part = (JsonObject)alternatives[a]!;
+                var family = wheel ? $"wheels/{part["name"]}" : slot == "Color" ? "body" : $"{slot}/{part["name"]}";
+                Replace(alternatives, a, parts.Share(family, part));
+            }
+        }
+
+        // The wheels of one side carry the same styles at the same sizes: one prefab for the side's spinning parts.
+        foreach (var (side, name) in new[] { (-1, "left"), (1, "right") })
+        {
+            var holders = WheelPlaces.Where(w => w.Side == side).Select(w => children.OfType<JsonObject>().FirstOrDefault(c => (string)c["name"]! == w.Slot)).OfType<JsonObject>().ToList();
+            if (holders.Count < 2)
+            {
+                continue;
+            }
+
+            var spins = holders.Select(h => (JsonObject)((JsonArray)h["children"]!)[0]!).ToList();
+            var shared = parts.ShareAlike($"wheelsets/{vehicle["name"]}-{name}", spins);
+            for (var i = 0; i < holders.Count; i++)
+            {
+                Replace((JsonArray)holders[i]["children"]!, 0, shared[i]);
+            }
+        }
+
+        return vehicle;
+    }
+
+    private static void Replace(JsonArray list, int index, JsonObject by)
+    {
+        if (!ReferenceEquals(list[index], by))
+        {
+            list[index] = by;
+        }
+    }
+
+    /// <summary>The prefab that holds the vehicle, with its customizer and all its parts.</summary>
+    public static string PrefabName(VehicleEntry vehicle) => $"vehicles/{vehicle.Class}";
 
     /// <summary>The wheel objects of a vehicle that spin, and those that steer, relative to the vehicle.</summary>
     public static IEnumerable<string> SpinningWheels(BuiltVehicle v) =>

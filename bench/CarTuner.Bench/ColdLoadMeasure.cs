@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using CarTuner.Engine;
+
+namespace CarTuner.Bench;
+
+/// <summary>
+/// <c>--measure-cold SCENE</c>: the first load of a scene in a fresh process (nothing compiled,
+/// no prefab read yet), in steps: open the folder, read and check (with the prefabs it uses),
+/// build, open; then the same again warm. Run it as a whole process (hyperfine, or a loop).
+/// </summary>
+internal static class ColdLoadMeasure
+{
+    public static int Run(string[] args)
+    {
+        var at = Array.IndexOf(args, "--measure-cold");
+        var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
+        if (args.Contains("--parse-first"))
+        {
+            // The files' parsing alone, cold: what reading them costs before any checking.
+            var clock = Stopwatch.StartNew();
+            var files = Directory.GetFiles(Path.Combine(ShippedContent.Directory(), "prefabs"), "*.prefab.json", SearchOption.AllDirectories);
+            foreach (var file in files)
+            {
+                using var tree = JsonTree.Parse(File.ReadAllBytes(file));
+            }
+
+            Console.WriteLine($"parse only: {files.Length} prefab files in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            var clock = Stopwatch.StartNew();
+            var content = ContentFolder.Open(ShippedContent.Directory());
+            var opened = clock.Elapsed.TotalMilliseconds;
+            var prepared = content.Prepare(scene);
+            var read = clock.Elapsed.TotalMilliseconds;
+            using var engine = new GameEngine(new EngineOptions { SceneSource = content, QualityLevels = content.QualityLevels });
+            var built = engine.BuildSceneOffMainThread(prepared);
+            var build = clock.Elapsed.TotalMilliseconds;
+            engine.OpenBuilt(built);
+            var open = clock.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"{(round == 0 ? "cold" : "warm")} {scene}: folder {opened:0.0} ms, read+check {read - opened:0.0} ms ({content.Prefabs.FilesRead} prefab files), build {build - read:0.0} ms, open {open - build:0.0} ms, total {open:0.0} ms, {built.AllObjects().Count()} objects");
+        }
+
+        return 0;
+    }
+}

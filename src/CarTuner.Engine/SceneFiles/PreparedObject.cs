@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace CarTuner.Engine;
+
+/// <summary>
+/// An object of a scene file, checked, with its parts, components and children. Filled in by the
+/// reader, never changed after.
+/// </summary>
+internal sealed class PreparedObject(string name, PreparedObject? parent, int index)
+{
+    private string? _path;
+
+    public string Name { get; } = name;
+
+    public PreparedObject? Parent { get; } = parent;
+
+    /// <summary>The object's number in its file: objects are numbered parents first, in file order.</summary>
+    public int Index { get; } = index;
+
+    /// <summary>
+    /// The number that the object numbers in its parts count from: 0 for an object written in the
+    /// file itself; for one that came from a prefab, the number its prefab's root got here (the
+    /// prefab's parts were checked once, against the prefab's own numbering).
+    /// </summary>
+    public int Base { get; init; }
+
+    /// <summary>The path of names from the scene root (made when first asked for: messages, tests).</summary>
+    public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
+
+    public bool Active { get; set; } = true;
+
+    public Vector3 Position { get; set; }
+
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    public Shape? Shape { get; set; }
+
+    public ColliderPlan? Collider { get; set; }
+
+    public BodyKind Body { get; set; }
+
+    public CameraPlan? Camera { get; set; }
+
+    public UiPlan? Ui { get; set; }
+
+    public IReadOnlyList<PreparedComponent> Components { get; set; } = [];
+
+    public IReadOnlyList<PreparedObject> Children { get; set; } = [];
+
+    public override string ToString() => Path;
+
+    /// <summary>A copy for an instance of a prefab: the same parts (shared, they never change), a place of its own.</summary>
+    public PreparedObject CopyAs(string name, PreparedObject? parent, int offset) => new(name, parent, offset + Index)
+    {
+        Base = offset + Base,
+        Active = Active,
+        Position = Position,
+        Rotation = Rotation,
+        Scale = Scale,
+        Shape = Shape,
+        Collider = Collider,
+        Body = Body,
+        Camera = Camera,
+        Ui = Ui,
+        Components = Components,
+    };
+}

@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using CarTuner.SceneGen.Json;
+
+namespace CarTuner.SceneGen.Scenes;
+
+/// <summary>
+/// Turns trees that the generator builds whole into prefab files and instances of them. A tree
+/// that becomes a prefab carries a mark while the scene is built and checked in full; when the
+/// scene is written, each marked tree is replaced by an instance of its prefab, keeping the
+/// children that the scene added after the prefab's own.
+/// </summary>
+internal static class Instances
+{
+    private const string Mark = "$prefab";
+
+    /// <summary>
+    /// Marks a built tree as the prefab <paramref name="prefab"/>: its children so far are the
+    /// prefab's. A tree marked before becomes, inside the new prefab, an instance of the old one
+    /// with the children added since (a vehicle with the garage's rows under it).
+    /// </summary>
+    public static JsonObject MarkAs(JsonObject tree, string prefab)
+    {
+        var mark = new JsonObject { ["prefab"] = prefab, ["children"] = (tree["children"] as JsonArray)?.Count ?? 0 };
+        if (tree[Mark] is JsonObject inner)
+        {
+            tree.Remove(Mark);
+            mark["inner"] = inner;
+        }
+
+        tree[Mark] = mark;
+        return tree;
+    }
+
+    /// <summary>
+    /// The prefab file of a marked tree: the tree without its mark, paths from its root, and then
+    /// changed by <paramref name="finish"/> (which may put instances of other prefabs in it).
+    /// </summary>
+    public static (string Name, string Text) Prefab(JsonObject marked, Func<JsonObject, JsonObject>? finish = null)
+    {
+        var tree = (JsonObject)marked.DeepClone();
+        var name = (string)tree[Mark]!["prefab"]!;
+        tree.Remove(Mark);
+        References.ResolvePrefab(name, tree);
+        return (name, SceneJson.Write(finish?.Invoke(tree) ?? tree));
+    }
+
+    /// <summary>
+    /// The files of the prefabs made of a tree marked over another (<see cref="MarkAs"/>), into
+    /// <paramref name="prefabs"/>: before the scene's paths are made full, as the prefab's paths
+    /// are its own.
+    /// </summary>
+    public static void CollectPrefabs(JsonArray objects, IDictionary<string, string> prefabs)
+    {
+        foreach (var obj in objects.OfType<JsonObject>())
+        {
+            if (obj[Mark] is JsonObject { } mark && mark["inner"] is JsonObject inner)
+            {
+                var tree = (JsonObject)obj.DeepClone();
+                tree.Remove(Mark);
+                References.ResolvePrefab((string)mark["prefab"]!, tree);
+                prefabs[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(Instance(tree, inner));
+            }
+            else if (obj["children"] is JsonArray children)
+            {
+                CollectPrefabs(children, prefabs);
+            }
+        }
+    }
+
+    /// <summary>Replaces every marked tree of a checked scene by an instance of its prefab.</summary>
+    public static void Replace(JsonArray objects)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i] is not JsonObject obj)
+            {
+                continue;
+            }
+
+            if (obj[Mark] is JsonObject mark)
+            {
+                objects[i] = obj = Instance(obj, mark);
+            }
+
+            if (obj["children"] is JsonArray children)
+            {
+                Replace(children);
+            }
+        }
+    }
+
+    private static JsonObject Instance(JsonObject tree, JsonObject mark)
+    {
+        var instance = new JsonObject { ["name"] = tree["name"]!.DeepClone(), ["prefab"] = mark["prefab"]!.DeepClone() };
+        var own = (int)mark["children"]!;
+        if (tree["children"] is JsonArray children && children.Count > own)
+        {
+            instance["children"] = new JsonArray([.. children.Skip(own).Select(c => c!.DeepClone())]);
+        }
+
+        return instance;
+    }
+}
