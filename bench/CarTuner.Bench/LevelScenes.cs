@@ -54,7 +54,44 @@ internal static class LevelScenes
 
         return new LevelView(camera, snapshot.Cameras.Count, snapshot.ItemCount, [.. shapes]);
     }
+
+    /// <summary>The shadows of the visible shapes that cast one, each on the nearest receiving surface of the scene under it.</summary>
+    public static List<ShadowShape> Shadows(GameEngine engine, LevelView view, SceneEnvironment look)
+    {
+        var snapshot = new SceneSnapshot();
+        snapshot.Collect(engine);
+        var receivers = new List<ShadowReceiver>();
+        for (var i = 0; i < snapshot.ItemCount; i++)
+        {
+            if (Desktop.Rendering.Shadows.TryReceiver(snapshot.Item(i), look, out var receiver))
+            {
+                receivers.Add(receiver);
+            }
+        }
+
+        var shadows = new Desktop.Rendering.Shadows();
+        var made = new List<ShadowShape>();
+        foreach (var caster in view.Shapes)
+        {
+            var distance = float.MaxValue;
+            if (!Desktop.Rendering.Shadows.Casts(caster) || Desktop.Rendering.Shadows.Nearest(caster, receivers, look.ToSun, ref distance) is not (>= 0 and var best))
+            {
+                continue;
+            }
+
+            var outline = shadows.Project(caster, receivers[best], look.ToSun, 0.01f);
+            if (outline.Length >= 3)
+            {
+                made.Add(new ShadowShape(outline.ToArray(), receivers[best].Shadow));
+            }
+        }
+
+        return made;
+    }
 }
+
+/// <summary>A shadow as the renderer makes it: the outline on its surface and its colour.</summary>
+internal sealed record ShadowShape(Vector3[] Outline, Rgba Color);
 
 /// <summary>A camera and the shapes it sees (of <paramref name="Collected"/> active shapes; <paramref name="Cameras"/> cameras render).</summary>
 internal sealed record LevelView(CameraView Camera, int Cameras, int Collected, DrawItem[] Shapes)

@@ -1,6 +1,26 @@
 using BenchmarkDotNet.Running;
 using CarTuner.Bench;
 
+if (args.Contains("--measure-frames"))
+{
+    return FrameMeasure.Run(args);
+}
+
+if (args.Contains("--measure-levels"))
+{
+    return LevelCostMeasure.Run(args);
+}
+
+if (args.Contains("--measure-levels-of"))
+{
+    return LevelCostMeasure.RunOne(args);
+}
+
+if (args.Contains("--measure-one"))
+{
+    return FrameMeasure.RunOne(args);
+}
+
 if (args.Contains("--measure-cold"))
 {
     return ColdLoadMeasure.Run(args);

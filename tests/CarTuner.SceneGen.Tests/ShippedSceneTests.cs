@@ -71,4 +71,29 @@ public sealed class ShippedSceneTests
             Assert.Equal(11, cameras.Distinct().Count());
         }
     }
+
+    [Fact]
+    public void Each_level_has_its_own_light_dusk_day_and_night_and_the_workshop_ceiling_lamps_throw_no_shadow()
+    {
+        static float Brightness(Rgba c) => (c.R + c.G + c.B) / 3f;
+        var looks = new[] { "Level1", "Level2", "Level3" }.ToDictionary(n => n, Look);
+        var dusk = looks["Level1"];
+        var day = looks["Level2"];
+        var night = looks["Level3"];
+        Assert.True(dusk.Horizon.R > dusk.Horizon.B && dusk.SunDirection.Y > -0.8f, $"Level 1 is no dusk: {dusk}");
+        Assert.True(Brightness(day.Sky) > Brightness(dusk.Sky) && Brightness(dusk.Sky) > Brightness(night.Sky), "day, dusk and night skies in that order of brightness");
+        Assert.True(night.SunIntensity < day.SunIntensity && Brightness(night.Sky) < 20, $"Level 3 is no night: {night}");
+        Assert.All(looks.Values, l => Assert.True(l.HasFog && l.FogEnd > l.FogStart));
+
+        using var menu = ShippedContent.Open("Menu");
+        var lamps = menu.OpenScenes[0].AllObjects().Where(o => o.Parent?.Name == "Lamps" && o.Shape is not null).ToList();
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, l => Assert.False(l.Shape!.CastShadow, $"{l.Path} casts a shadow"));
+    }
+
+    private static SceneEnvironment Look(string scene)
+    {
+        using var engine = ShippedContent.Open(scene);
+        return engine.OpenScenes[0].Environment;
+    }
 }

@@ -61,6 +61,11 @@ internal static class SceneGenerator
             scene["comment"] = comment.DeepClone();
         }
 
+        if (template["environment"] is { } environment)
+        {
+            scene["environment"] = environment.DeepClone();
+        }
+
         scene["objects"] = expanded;
         return scene;
     }

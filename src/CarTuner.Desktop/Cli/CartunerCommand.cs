@@ -63,6 +63,11 @@ internal static class CartunerCommand
             return Bad;
         }
 
+        if (settings.Headless && settings.StatsFile is { } stats)
+        {
+            return HeadlessStats.Run(settings, stats, error, cancel);
+        }
+
         return settings.Headless
             ? GameSession.RunHeadless(settings, error, cancel: cancel)
             : OpenWindow(settings);
@@ -139,6 +144,19 @@ internal static class CartunerCommand
             Description = "Open the window full screen (F11 switches while playing).",
         };
 
+        private readonly Option<int?> _fps = new("--fps")
+        {
+            Description = "Frame-rate cap of the window; 0 for none. Default: the display's rate (none while a script runs).",
+            HelpName = "N",
+            CustomParser = r => Number<int>(r, "--fps", int.TryParse),
+        };
+
+        private readonly Option<string> _stats = new("--stats")
+        {
+            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second).",
+            HelpName = "FILE",
+        };
+
         private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
 
         private static T? Number<T>(ArgumentResult r, string name, TryParse<T> parse)
@@ -158,7 +176,7 @@ internal static class CartunerCommand
         public RootCommand Command() =>
             new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
-                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen,
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _fps, _stats,
             };
 
         /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
@@ -183,7 +201,13 @@ internal static class CartunerCommand
                 problems.Add($"--frames must be 0 or more, not {frames}.");
             }
 
-            foreach (var option in new[] { _scene, _content, _script, _dump, _settings })
+            var fps = parse.GetValue(_fps);
+            if (fps is < 0 or > 1000)
+            {
+                problems.Add($"--fps must be 0 (no cap) to 1000, not {fps}.");
+            }
+
+            foreach (var option in new[] { _scene, _content, _script, _dump, _settings, _stats })
             {
                 if (parse.GetResult(option) is not null && string.IsNullOrWhiteSpace(parse.GetValue(option)))
                 {
@@ -209,6 +233,8 @@ internal static class CartunerCommand
                 Seed = parse.GetValue(_seed) ?? 0,
                 LoadSeconds = loadSeconds,
                 Fullscreen = parse.GetValue(_fullscreen),
+                Fps = fps,
+                StatsFile = parse.GetValue(_stats),
             };
         }
     }

@@ -118,6 +118,23 @@ internal sealed unsafe class GameFont : IDisposable
         }
     }
 
+    /// <summary>Draws text held in a reusable buffer (the frame overlay), without making a string.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (length > _utf8.Length)
+        {
+            _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
+        }
+
+        var written = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        fixed (byte* p = _utf8)
+        {
+            Raylib.DrawTextEx(Font, (sbyte*)p, position, size, Spacing(size), color);
+        }
+    }
+
     private static float Spacing(float size) => size / 40f;
 
     /// <summary>The text in UTF-8 with a closing zero, in the reusable buffer.</summary>

@@ -12,24 +12,103 @@ namespace CarTuner.Desktop.Rendering;
 /// depth and draws over the picture so far, so with one enabled camera (the usual case) it fills
 /// the view. A camera looks along its object's local +Z with local +Y up and +X to the right of
 /// the picture, so a scene's numbers mean what they say: an object at larger z is further ahead,
-/// a yaw of +90° turns the view to the right. Shapes beyond the draw distance or outside the
-/// view are skipped; shadows fall along the sun's rays onto planes and wide flat slabs.
+/// a yaw of +90° turns the view to the right.
+/// <para>
+/// The scenery that never moves is baked into meshes (<see cref="StaticScenery"/>); the rest is
+/// drawn shape by shape with its transform on the GPU (<see cref="GpuShapes"/>). Both are skipped
+/// outside the view and beyond the draw distance. Everything is lit per vertex by the scene's sun
+/// and ambient light and faded into its fog (<see cref="LitShader"/>). Shadows fall along the
+/// sun's rays onto planes and wide flat slabs facing up: the scenery's own are baked with it; a
+/// moving shape's, and any shape's on a moving surface, are made each frame, for shapes in view
+/// only. Shadows are drawn after the opaque shapes with a small depth bias, see-through shapes last.
+/// </para>
 /// </remarks>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
     internal const float Near = 0.05f;
-    /// <summary>The sky: one flat colour, cleared rather than drawn (a drawn gradient cost more than all 300 boxes of a busy scene under software GL).</summary>
-    internal static readonly Color Sky = new(150, 186, 224, 255);
 
-    private readonly ShapeDrawer _drawer = new();
-    private readonly List<ShadowReceiver> _receivers = [];
+    /// <summary>How far shadows are pulled towards the eye in depth (of the −1..1 range): enough to win against the surface under them at any distance.</summary>
+    internal const float ShadowDepthBias = 1.5e-5f;
 
-    /// <summary>Draws the frame's scenes through every rendering camera into a target of the given aspect ratio.</summary>
+    /// <summary>Where the sky's gradient ends above the horizon and the band reaches below it, as the tangent of the angle.</summary>
+    private const float SkyTop = 0.7f;
+
+    private const float SkyBottom = -0.05f;
+    private const int SkySegments = 16;
+
+    private readonly LitShader _shader = new();
+    private readonly GpuShapes _gpu;
+    private readonly StaticScenery _scenery;
+    private readonly Shadows _shadows = new();
+    private readonly List<ShadowReceiver> _movingReceivers = [];
+    private readonly Action _drawCasters;
+    private ShadowMap? _shadowMap;
+    private LitShader? _mapShader;
+    private Matrix4x4? _lightViewProjection;
+    private SceneSnapshot? _casterScene;
+
+    public SceneRenderer()
+    {
+        _gpu = new GpuShapes(_shader);
+        _scenery = new StaticScenery(_gpu);
+        _drawCasters = DrawCasters;
+    }
+
+    /// <summary>Shadows from a shadow map instead of flattened shapes (measured against them; the game does not use it).</summary>
+    internal bool UseShadowMap { get; set; }
+
+    /// <summary>The baked scenery (for the frame figures and tests).</summary>
+    public StaticScenery Scenery => _scenery;
+
+    /// <summary>Shapes drawn one by one in the last frame, over all cameras.</summary>
+    public int MovingDrawn { get; private set; }
+
+    /// <summary>Shadows made in the last frame (baked ones not counted).</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    /// <summary>Gets the frame's drawing ready, before the picture's target is bound: the baked scenery, and a shadow map if one is used.</summary>
+    public void Prepare(SceneSnapshot scene, bool shadows)
+    {
+        _scenery.Check(scene);
+        _lightViewProjection = null;
+        if (shadows && UseShadowMap && scene.Cameras.Count > 0)
+        {
+            _shadowMap ??= new ShadowMap();
+            if (_shadowMap.Valid)
+            {
+                _casterScene = scene;
+                _gpu.UseShader(_shader.Shader);
+                Raylib.BeginShaderMode(_shader.Shader);
+                _lightViewProjection = _shadowMap.Render(scene.Environment, scene.Cameras[0].Position, scene.Cameras[0].Forward, _drawCasters);
+                Raylib.EndShaderMode();
+            }
+        }
+    }
+
+    private void DrawCasters()
+    {
+        _scenery.Draw(null, 0);
+        var scene = _casterScene!;
+        for (var i = 0; i < scene.ItemCount; i++)
+        {
+            ref var item = ref scene.Item(i);
+            if (!item.Baked && item.CastShadow)
+            {
+                _gpu.Draw(item);
+            }
+        }
+    }
+
+    /// <summary>Draws the frame's scenes through every rendering camera into a target of the given aspect ratio (after <see cref="Prepare"/>).</summary>
     public void Draw(SceneSnapshot scene, float aspect, float drawDistance, bool shadows)
     {
-        if (shadows)
+        var look = scene.Environment;
+        MovingDrawn = 0;
+        ShadowsDrawn = 0;
+        var flattened = shadows && _lightViewProjection is null;
+        if (flattened)
         {
-            FindReceivers(scene);
+            FindMovingReceivers(scene, look);
         }
 
         var cameras = scene.Cameras;
@@ -37,7 +116,7 @@ internal sealed class SceneRenderer
         {
             if (c == 0)
             {
-                Raylib.ClearBackground(Sky);
+                Raylib.ClearBackground(ToColor(look.Sky));
             }
             else
             {
@@ -47,15 +126,16 @@ internal sealed class SceneRenderer
                 Rlgl.ColorMask(true, true, true, true);
             }
 
-            DrawView(scene, cameras[c], aspect, drawDistance, shadows);
+            DrawView(scene, look, cameras[c], aspect, drawDistance, flattened, sky: c == 0);
         }
     }
 
-    private void DrawView(SceneSnapshot scene, CameraView view, float aspect, float drawDistance, bool shadows)
+    private void DrawView(SceneSnapshot scene, SceneEnvironment look, CameraView view, float aspect, float drawDistance, bool shadows, bool sky)
     {
         var fov = FieldOfView(view);
+        var far = Math.Max(drawDistance, Near * 2);
         var camera = new Camera3D(view.Position, view.Position + view.Forward, view.Up, fov, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(Near, Math.Max(drawDistance, Near * 2));
+        Rlgl.SetClipPlanes(Near, far);
         Raylib.BeginMode3D(camera);
 
         // Mirror the picture's x so that the object's +X is to the right when it looks along +Z;
@@ -65,107 +145,190 @@ internal sealed class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0);
 
+        if (sky)
+        {
+            DrawSky(look, view.Position, far * 0.5f);
+        }
+
+        var shader = _shader;
+        if (_lightViewProjection is { } lightViewProjection)
+        {
+            shader = _mapShader ??= new LitShader(withShadowMap: true);
+            shader.SetShadowMap(lightViewProjection);
+            _gpu.SetShadowTexture(_shadowMap!.Depth);
+        }
+
+        _gpu.UseShader(shader.Shader);
+        Raylib.BeginShaderMode(shader.Shader);
+        shader.Use(look, view.Position, far);
         var frustum = new Frustum(view, fov, aspect, drawDistance);
-        for (var i = 0; i < scene.ItemCount; i++)
+        _scenery.Draw(frustum, 0);
+        DrawMoving(scene, frustum, opaque: true);
+
+        if (shadows)
         {
-            ref var item = ref scene.Item(i);
-            if (frustum.Sees(item.Centre, item.Radius))
-            {
-                _drawer.Draw(item);
-            }
+            var projection = Rlgl.GetMatrixProjection();
+            Rlgl.SetMatrixProjection(Biased(projection));
+            _scenery.Draw(frustum, 1);
+            DrawMovingShadows(scene, look, frustum);
+            Rlgl.SetMatrixProjection(projection);
         }
 
-        if (shadows && _receivers.Count > 0)
-        {
-            DrawShadows(scene, view, drawDistance);
-        }
-
+        _scenery.Draw(frustum, 2);
+        DrawMoving(scene, frustum, opaque: false);
+        _gpu.SetShadowTexture(null);
+        Raylib.EndShaderMode();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
 
-    /// <summary>The vertical field of view a camera draws with, in degrees.</summary>
-    internal static float FieldOfView(CameraView view) => Math.Clamp(view.FieldOfView, 1f, 179f);
-
-    private void FindReceivers(SceneSnapshot scene)
+    private void DrawMoving(SceneSnapshot scene, in Frustum frustum, bool opaque)
     {
-        _receivers.Clear();
         for (var i = 0; i < scene.ItemCount; i++)
         {
             ref var item = ref scene.Item(i);
-            if (!item.Receives)
+            if (!item.Baked && (item.Color.A == 255) == opaque && frustum.Sees(item.Centre, item.Radius))
             {
-                continue;
-            }
-
-            var m = item.Transform;
-            var ax = new Vector3(m.M11, m.M12, m.M13);
-            var ay = new Vector3(m.M21, m.M22, m.M23);
-            var az = new Vector3(m.M31, m.M32, m.M33);
-            var normal = Vector3.Normalize(Vector3.Cross(az, ax) * (m.GetDeterminant() < 0 ? -1 : 1));
-            if (!float.IsFinite(normal.X))
-            {
-                continue;
-            }
-
-            var origin = m.Translation;
-            if (item.Kind == ShapeKind.Box)
-            {
-                // The slab's face that looks up.
-                var side = Vector3.Dot(ay, normal) >= 0 ? 1 : -1;
-                normal *= side;
-                origin += ay * (0.5f * side);
-            }
-            else if (normal.Y < 0)
-            {
-                normal = -normal;
-            }
-
-            if (normal.Y > 0.5f && Vector3.Dot(normal, ShapeDrawer.ToLight) > 0.05f)
-            {
-                _receivers.Add(new ShadowReceiver(i, origin, normal, ax, az, ShapeDrawer.ShadowColor(item, normal)));
+                _gpu.Draw(item);
+                MovingDrawn++;
             }
         }
     }
 
-    private void DrawShadows(SceneSnapshot scene, CameraView view, float drawDistance)
+    private void FindMovingReceivers(SceneSnapshot scene, SceneEnvironment look)
     {
+        _movingReceivers.Clear();
         for (var i = 0; i < scene.ItemCount; i++)
         {
             ref var item = ref scene.Item(i);
-            if (item.Receives || item.Kind == ShapeKind.Plane || Vector3.Distance(item.Centre, view.Position) > drawDistance + item.Radius)
+            if (!item.Baked && Shadows.TryReceiver(item, look, out var receiver))
+            {
+                _movingReceivers.Add(receiver);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Shadows that cannot be baked: of moving shapes on any surface, and of the scenery on moving
+    /// surfaces; only of shapes in view, so nothing out of the picture throws one into it.
+    /// </summary>
+    private void DrawMovingShadows(SceneSnapshot scene, SceneEnvironment look, in Frustum frustum)
+    {
+        var toSun = look.ToSun;
+        var scenery = _scenery.Receivers;
+        if (_movingReceivers.Count == 0 && scenery.Count == 0)
+        {
+            return;
+        }
+
+        _shader.SetLit(false);
+        for (var i = 0; i < scene.ItemCount; i++)
+        {
+            ref var item = ref scene.Item(i);
+            if (!Shadows.Casts(item) || (item.Baked && _movingReceivers.Count == 0) || !frustum.Sees(item.Centre, item.Radius))
             {
                 continue;
             }
 
-            // The nearest receiver below the shape along the sun's rays.
-            var best = -1;
-            var bestDistance = float.MaxValue;
-            for (var r = 0; r < _receivers.Count; r++)
+            var distance = float.MaxValue;
+            var fromScenery = item.Baked ? -1 : Shadows.Nearest(item, scenery, toSun, ref distance);
+            var fromMoving = Shadows.Nearest(item, _movingReceivers, toSun, ref distance);
+            var receiver = fromMoving >= 0 ? _movingReceivers[fromMoving] : fromScenery >= 0 ? scenery[fromScenery] : default;
+            if (fromMoving < 0 && fromScenery < 0)
             {
-                var receiver = _receivers[r];
-                var height = Vector3.Dot(item.Centre - receiver.Origin, receiver.Normal);
-                if (height < -item.Radius * 0.5f)
-                {
-                    continue;
-                }
-
-                var along = height / Vector3.Dot(receiver.Normal, ShapeDrawer.ToLight);
-                if (along < bestDistance && receiver.Covers(item.Centre - (ShapeDrawer.ToLight * along)))
-                {
-                    best = r;
-                    bestDistance = along;
-                }
+                continue;
             }
 
-            if (best >= 0)
+            var outline = _shadows.Project(item, receiver, toSun, 0.01f);
+            if (outline.Length < 3)
             {
-                var receiver = _receivers[best];
-                // Lifted off the surface enough to win the depth test at that distance.
-                var lift = 0.004f + (0.0004f * Vector3.Distance(receiver.Origin, view.Position));
-                _drawer.DrawShadow(item, receiver, lift);
+                continue;
             }
+
+            ShadowsDrawn++;
+            var c = receiver.Shadow;
+            Rlgl.CheckRenderBatchLimit(3 * outline.Length);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (var k = 1; k + 1 < outline.Length; k++)
+            {
+                Put(outline[0]);
+                Put(outline[k]);
+                Put(outline[k + 1]);
+            }
+
+            Rlgl.End();
         }
+
+        Rlgl.DrawRenderBatchActive();
+        _shader.SetLit(true);
+    }
+
+    /// <summary>The sky: a band round the eye from the horizon colour below the horizon up to the sky's colour, drawn behind everything.</summary>
+    private static void DrawSky(SceneEnvironment look, Vector3 eye, float radius)
+    {
+        if (look.Sky == look.Horizon)
+        {
+            return; // the clear colour is the sky
+        }
+
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(SkySegments * 12);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var s = 0; s < SkySegments; s++)
+        {
+            var a0 = 2 * float.Pi * s / SkySegments;
+            var a1 = 2 * float.Pi * (s + 1) / SkySegments;
+            var p0 = eye + (new Vector3(float.Cos(a0), 0, float.Sin(a0)) * radius);
+            var p1 = eye + (new Vector3(float.Cos(a1), 0, float.Sin(a1)) * radius);
+            var up = new Vector3(0, radius * SkyTop, 0);
+            var down = new Vector3(0, radius * SkyBottom, 0);
+            Color(look.Horizon);
+            Put(p0 + down);
+            Put(p1 + down);
+            Put(p1);
+            Put(p0);
+            Put(p0);
+            Put(p1);
+            Color(look.Sky);
+            Put(p1 + up);
+            Put(p0 + up);
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The projection with depth pulled towards the eye by <see cref="ShadowDepthBias"/>.</summary>
+    internal static Matrix4x4 Biased(Matrix4x4 projection)
+    {
+        // raylib's matrices hold the column-vector matrix in the same places: clip z' = z − bias·w.
+        var bias = Matrix4x4.Identity;
+        bias.M34 = -ShadowDepthBias;
+        return Matrix4x4.Multiply(bias, projection);
+    }
+
+    private static void Color(Rgba c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+
+    private static void Put(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>The vertical field of view a camera draws with, in degrees.</summary>
+    internal static float FieldOfView(CameraView view) => Math.Clamp(view.FieldOfView, 1f, 179f);
+
+    public void Dispose()
+    {
+        _shadowMap?.Dispose();
+        _mapShader?.Dispose();
+        _scenery.Dispose();
+        _gpu.Dispose();
+        _shader.Dispose();
     }
 
     /// <summary>The camera's view volume, for skipping shapes that cannot show (the level benchmarks cull with it too).</summary>

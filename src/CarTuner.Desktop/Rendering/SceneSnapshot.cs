@@ -14,6 +14,16 @@ internal struct DrawItem
 
     /// <summary>Whether shadows fall on it (planes and wide flat slabs facing up).</summary>
     public bool Receives;
+
+    public bool CastShadow;
+
+    /// <summary>Whether it stays put: no body and no component on it or above it.</summary>
+    public bool Fixed;
+
+    /// <summary>Drawn this frame as part of the baked scenery (set by <see cref="StaticScenery.Check"/>).</summary>
+    public bool Baked;
+
+    public SceneObject Owner;
 }
 
 /// <summary>A camera that renders this frame, in world terms.</summary>
@@ -32,12 +42,19 @@ internal sealed class SceneSnapshot
     private DrawItem[] _items = new DrawItem[256];
     private readonly List<CameraView> _cameras = [];
     private readonly List<UiElement> _ui = [];
+    private readonly List<Scene> _scenes = [];
 
     public int ItemCount { get; private set; }
 
     public ref DrawItem Item(int index) => ref _items[index];
 
     public IReadOnlyList<CameraView> Cameras => _cameras;
+
+    /// <summary>The open scenes, in order (the same list each frame while they stay open).</summary>
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    /// <summary>The look of the first open scene (the one the player is in).</summary>
+    public SceneEnvironment Environment => _scenes.Count > 0 ? _scenes[0].Environment : SceneEnvironment.Default;
 
     /// <summary>Visible UI elements in drawing order (later ones on top).</summary>
     public IReadOnlyList<UiElement> Ui => _ui;
@@ -48,17 +65,19 @@ internal sealed class SceneSnapshot
         _cameras.Clear();
         _ui.Clear();
         var scenes = engine.OpenScenes;
+        _scenes.Clear();
         for (var s = 0; s < scenes.Count; s++)
         {
+            _scenes.Add(scenes[s]);
             var roots = scenes[s].Roots;
             for (var r = 0; r < roots.Count; r++)
             {
-                Visit(roots[r], Matrix4x4.Identity);
+                Visit(roots[r], Matrix4x4.Identity, false);
             }
         }
     }
 
-    private void Visit(SceneObject obj, in Matrix4x4 parentWorld)
+    private void Visit(SceneObject obj, in Matrix4x4 parentWorld, bool mayMove)
     {
         if (obj.IsDestroyed || !obj.IsActive)
         {
@@ -66,9 +85,10 @@ internal sealed class SceneSnapshot
         }
 
         var world = obj.LocalMatrix * parentWorld;
+        mayMove = mayMove || obj.Body != BodyKind.Static || obj.HasComponents;
         if (obj.Shape is { } shape)
         {
-            Add(shape, world);
+            Add(obj, shape, world, !mayMove);
         }
 
         if (obj.Camera is { Enabled: true } camera)
@@ -89,11 +109,11 @@ internal sealed class SceneSnapshot
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], world);
+            Visit(children[i], world, mayMove);
         }
     }
 
-    private void Add(Shape shape, in Matrix4x4 world)
+    private void Add(SceneObject owner, Shape shape, in Matrix4x4 world, bool stays)
     {
         var size = shape.Kind == ShapeKind.Plane ? new Vector3(shape.Size.X, 1, shape.Size.Z) : shape.Size;
         var transform = Matrix4x4.CreateScale(size) * world;
@@ -106,6 +126,10 @@ internal sealed class SceneSnapshot
         item.Transform = transform;
         item.Kind = shape.Kind;
         item.Color = shape.Color;
+        item.Owner = owner;
+        item.Fixed = stays;
+        item.Baked = false;
+        item.CastShadow = shape.CastShadow;
         item.Centre = transform.Translation;
         var ax = new Vector3(transform.M11, transform.M12, transform.M13);
         var ay = new Vector3(transform.M21, transform.M22, transform.M23);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CarTuner.Engine;
 
 namespace CarTuner.Desktop.Rendering;
 
@@ -8,12 +9,49 @@ namespace CarTuner.Desktop.Rendering;
 /// </summary>
 internal sealed class UnitMesh
 {
-    private UnitMesh(Vector3[] positions, Vector3[] normals, int[] quads)
+    private UnitMesh(Vector3[] positions, Vector3[] normals, int[] quads, bool twoSided = false)
     {
         Positions = positions;
         Normals = normals;
         Quads = quads;
         Corners = [.. positions.Distinct()];
+        Triangles = MakeTriangles(quads, twoSided);
+    }
+
+    /// <summary>Three corner indices per triangle, counter-clockwise seen from outside (a two-sided mesh has each also the other way round).</summary>
+    public int[] Triangles { get; }
+
+    public static UnitMesh Of(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Sphere => Sphere,
+        ShapeKind.Cylinder => Cylinder,
+        ShapeKind.Plane => Plane,
+        _ => Box,
+    };
+
+    private static int[] MakeTriangles(int[] quads, bool twoSided)
+    {
+        var triangles = new List<int>();
+        for (var q = 0; q < quads.Length; q += 4)
+        {
+            int a = quads[q], b = quads[q + 1], c = quads[q + 2], d = quads[q + 3];
+            triangles.AddRange([a, b, c]);
+            if (d != c && d != a)
+            {
+                triangles.AddRange([a, c, d]);
+            }
+        }
+
+        if (twoSided)
+        {
+            var count = triangles.Count;
+            for (var t = 0; t < count; t += 3)
+            {
+                triangles.AddRange([triangles[t], triangles[t + 2], triangles[t + 1]]);
+            }
+        }
+
+        return [.. triangles];
     }
 
     /// <summary>Each distinct corner position once (a shadow's outline is made from these).</summary>
@@ -68,7 +106,8 @@ internal sealed class UnitMesh
         builder.Add(new Vector3(0.5f, 0, 0.5f), new Vector3(0, 1, 0));
         builder.Add(new Vector3(0.5f, 0, -0.5f), new Vector3(0, 1, 0));
         builder.Quad(0, 1, 2, 3);
-        return builder.Build();
+        // A plane is seen from both sides.
+        return builder.Build(twoSided: true);
     }
 
     private static UnitMesh MakeSphere(int rings, int segments)
@@ -161,6 +200,6 @@ internal sealed class UnitMesh
 
         public void Quad(int a, int b, int c, int d) => _quads.AddRange([a, b, c, d]);
 
-        public UnitMesh Build() => new([.. _positions], [.. _normals], [.. _quads]);
+        public UnitMesh Build(bool twoSided = false) => new([.. _positions], [.. _normals], [.. _quads], twoSided);
     }
 }

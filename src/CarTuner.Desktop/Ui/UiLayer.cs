@@ -202,7 +202,7 @@ internal sealed class UiLayer
         {
             var light = e == _held && e == _hover ? 0.78f : e == _hover || e == Focused ? 1.18f : 1f;
             sink = e == _held && e == _hover ? 1.5f * Layout.Scale : 0;
-            fill = ShapeDrawer.Shade(baseColor, light);
+            fill = LitShader.Shade(baseColor, light);
             text = Luminance(baseColor) > 150 ? new Color(20, 22, 26, 255) : new Color(255, 255, 255, 255);
         }
 
@@ -211,7 +211,7 @@ internal sealed class UiLayer
         var edge = float.Max(1, float.Round(3 * Layout.Scale));
         if (e.Interactable && sink == 0)
         {
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), ShapeDrawer.Shade(baseColor, 0.7f));
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), LitShader.Shade(baseColor, 0.7f));
         }
 
         if (e == Focused)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CarTuner.Desktop.Audio;
 using CarTuner.Desktop.Input;
@@ -8,6 +9,11 @@ using CarTuner.Engine;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;
+
+/// <summary>What a window run asks for beyond the engine.</summary>
+/// <param name="Fps">Frame-rate cap; 0 for none; null for the display's rate (none while a script runs).</param>
+/// <param name="ChooseQuality">Whether the player's window picks and keeps the graphics level (see <see cref="QualityChoice"/>).</param>
+internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false);
 
 /// <summary>
 /// The native window around an engine: each frame takes the player's input (or a script's),
@@ -37,6 +43,14 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly PlayerNotices _notices;
     private long _intentsSeen;
     private readonly List<string> _pressedForFrame = [];
+    private readonly WindowOptions _options;
+    private readonly FrameFigures _figures = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly QualityChoice? _quality;
+    private readonly double _frameSeconds;
+    private Scene? _scene;
+    private long _sceneStarted;
+    private long _frameStarted;
     private bool _disposed;
     private bool _drawn;
 
@@ -44,12 +58,13 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <param name="scripted">A script drives the window: frames then run as fast as they can.</param>
     public static void OpenNative(bool scripted, bool fullscreen)
     {
+        // Frames are paced here, not by raylib, so that a frame's work can be timed apart from its wait.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(scripted ? 0 : 60);
+        Raylib.SetTargetFPS(0);
         if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -61,10 +76,14 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
     /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored.</param>
-    public GameWindow(GameEngine engine, bool scripted, PlayerNotices? notices = null)
+    public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null, PlayerNotices? notices = null)
     {
         _engine = engine;
         _notices = notices ?? new PlayerNotices();
+        _options = options ?? new WindowOptions();
+        var fps = _options.Fps ?? (scripted ? 0 : DisplayRate());
+        _frameSeconds = fps > 0 ? 1.0 / fps : 0;
+        _quality = _options.ChooseQuality && !scripted ? new QualityChoice(engine) : null;
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
@@ -84,8 +103,34 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     /// <summary>Whether the player closed the window (the game then quits).</summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The figures of the frames after each scene's first second (what --stats writes).</summary>
+    public FrameFigures Figures => _figures;
+
+    /// <summary>The last frame's parts, in ms: the engine frame, the snapshot walk, the scene's drawing calls (the GL may finish it later, at the swap), the UI's.</summary>
+    public double EngineMs { get; private set; }
+
+    public double CollectMs { get; private set; }
+
+    public double SceneMs { get; private set; }
+
+    public double UiMs { get; private set; }
+
+    /// <summary>Draws no shadows whatever the level says (for measuring what they cost).</summary>
+    internal bool NoShadows { get; set; }
+
+    /// <summary>Shadows from a shadow map instead of flattened shapes (for measuring one against the other).</summary>
+    internal bool UseShadowMap
+    {
+        get => _renderer.UseShadowMap;
+        set => _renderer.UseShadowMap = value;
+    }
+
+    /// <summary>Shapes the scenes showed in the last frame drawn.</summary>
+    public int Shapes => _snapshot.ItemCount;
+
     public void RunFrame()
     {
+        _frameStarted = Stopwatch.GetTimestamp();
         _input.Read();
         HandleKeys();
         if (_input.Live || _input.AnyKey)
@@ -121,7 +166,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             }
         }
 
+        var engineStarted = Stopwatch.GetTimestamp();
         _engine.RunFrame();
+        EngineMs = Stopwatch.GetElapsedTime(engineStarted).TotalMilliseconds;
 
         foreach (var name in _pressedForFrame)
         {
@@ -131,12 +178,50 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _audio.Update(_engine.Sounds);
         TellUnopened();
         Draw(null);
+        var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
+        Measure(work);
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;
             _engine.RequestQuit();
         }
+
+        // The rest of the frame's time is waited out (at --fps 0 there is none).
+        var left = _frameSeconds - Stopwatch.GetElapsedTime(_frameStarted).TotalSeconds;
+        if (left > 0)
+        {
+            Raylib.WaitTime(left);
+        }
     }
+
+    private void Measure(double workMs)
+    {
+        var scene = _engine.OpenScenes.Count > 0 ? _engine.OpenScenes[0] : null;
+        var changed = !ReferenceEquals(scene, _scene);
+        if (changed)
+        {
+            _scene = scene;
+            _sceneStarted = _frameStarted;
+        }
+        else if (Stopwatch.GetElapsedTime(_sceneStarted).TotalSeconds >= 1)
+        {
+            _figures.Add(workMs);
+        }
+
+        _overlay.Add(workMs);
+        _quality?.Frame(_frameSeconds > 0 ? Math.Max(_frameSeconds, workMs / 1000) : workMs / 1000, workMs, changed);
+    }
+
+    /// <summary>The display's refresh rate, 60 where it does not say.</summary>
+    private static int DisplayRate()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>Writes the --stats figures.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void WriteStats(string path) => File.WriteAllText(path, _figures.ToJson(_engine.Quality.Current.Name, _snapshot.ItemCount));
 
     public void Click(float x, float y)
     {
@@ -176,6 +261,11 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             _console.Toggle();
         }
 
+        if (_input.Pressed(KeyboardKey.F3))
+        {
+            _overlay.Shown = !_overlay.Shown;
+        }
+
         if (_console.Open && _input.Pressed(KeyboardKey.PageUp))
         {
             _console.Scroll(1);
@@ -196,7 +286,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     private void Draw(string? screenshot)
     {
+        var started = Stopwatch.GetTimestamp();
         _snapshot.Collect(_engine);
+        CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ui.Resize(width, height);
@@ -212,16 +304,26 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         else
         {
             _view.Prepare(width, height, quality.RenderScale, quality.AntiAliasing);
+            started = Stopwatch.GetTimestamp();
+            _renderer.Prepare(_snapshot, quality.Shadows && !NoShadows);
             _view.Begin();
-            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows);
+            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows);
             _view.End();
+            SceneMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
+        started = Stopwatch.GetTimestamp();
         _ui.Draw(_snapshot.Ui, _font);
         DrawNotice(width, height);
+        UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
         {
             _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
+        }
+
+        if (_overlay.Shown)
+        {
+            _overlay.Draw(_font, _ui.Layout.Scale, quality.Name, _snapshot.ItemCount, _renderer, this);
         }
 
         if (screenshot is not null)
@@ -335,7 +437,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         _disposed = true;
         _engine.Quality.Changed -= OnQualityChanged;
+        _quality?.Detach();
         _view.Dispose();
+        _renderer.Dispose();
         _font.Dispose();
         _audio.Dispose();
         CloseNative();

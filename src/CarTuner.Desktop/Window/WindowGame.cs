@@ -30,9 +30,13 @@ internal static class WindowGame
         {
             var notices = new PlayerNotices();
             using var session = OpenWithWindow(settings, scripted, log, notices);
-            using var window = new GameWindow(session.Engine, scripted, notices);
+            // The player's own window picks and keeps the graphics level; a script's run, or one
+            // that writes a dump, keeps the content's default, so that the dump does not depend on
+            // this machine's speed.
+            var choose = !scripted && settings.DumpFile is null;
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose), notices);
             session.Run(window);
-            return CartunerCommand.Ok;
+            return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
@@ -44,6 +48,20 @@ internal static class WindowGame
             // A script's key or screenshot the window could not carry out.
             error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {e.Message}"));
             return CartunerCommand.Bad;
+        }
+    }
+
+    private static bool WriteStats(GameWindow window, string path, TextWriter error)
+    {
+        try
+        {
+            window.WriteStats(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"cartuner: {path}: the frame figures cannot be written: {e.Message}");
+            return false;
         }
     }
 

@@ -20,11 +20,15 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
 
     public IReadOnlyList<PreparedObject> Roots { get; } = roots;
 
+    /// <summary>The scene's look ("environment").</summary>
+    public SceneEnvironment Environment { get; init; } = SceneEnvironment.Default;
+
     /// <summary>Every object, by its number: parents before children, in file order.</summary>
     public IReadOnlyList<PreparedObject> Objects => _objects;
 
     public void Build(Scene scene)
     {
+        scene.Environment = Environment;
         var made = new SceneObject[_objects.Count];
         foreach (var plan in _objects)
         {

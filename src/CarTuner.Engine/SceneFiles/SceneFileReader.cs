@@ -20,7 +20,7 @@ internal sealed class SceneFileReader
     // Reflection once per type: whether scene building can make the component.
     private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
 
-    private static readonly string[] SceneProperties = ["objects"];
+    private static readonly string[] SceneProperties = ["objects", "environment"];
     private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children", "prefab", "overrides"];
 
     // What an override may replace on an object of a prefab.
@@ -28,7 +28,7 @@ internal sealed class SceneFileReader
 
     // What an instance carries only through its prefab (or an override of its root).
     private static readonly string[] PrefabOnly = ["shape", "collider", "body", "camera", "ui", "components"];
-    private static readonly string[] ShapeProperties = ["kind", "size", "color"];
+    private static readonly string[] ShapeProperties = ["kind", "size", "color", "castShadow"];
     private static readonly string[] ColliderProperties = ["size", "center", "trigger"];
     private static readonly string[] CameraProperties = ["fov", "enabled"];
     private static readonly string[] UiProperties = ["kind", "text", "rect", "color", "fontSize", "interactable", "value", "onClick", "textFrom"];
@@ -77,7 +77,7 @@ internal sealed class SceneFileReader
         var fields = new JsonFields(root, "the scene", SceneProperties);
         var roots = reader.ReadObjects(fields["objects"], null);
         reader.CheckPaths();
-        return new PreparedScene(name, buildIndex, file, roots, reader._objects);
+        return new PreparedScene(name, buildIndex, file, roots, reader._objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
     }
 
     /// <summary>Reads a prefab file: one object (its root), whose paths start at that root.</summary>
@@ -402,7 +402,7 @@ internal sealed class SceneFileReader
 
         var f = new JsonFields(shape, new What("\"shape\" of '{0}'", obj), ShapeProperties);
         var kind = f.Word<ShapeKind>("kind") ?? basis?.Kind ?? throw new JsonFileException(f.Position, $"\"shape\" of '{obj}' needs \"kind\" (box, sphere, cylinder or plane)");
-        var made = new Shape(kind, f.Vector3("size", basis?.Size ?? Vector3.One), f.Color("color") ?? basis?.Color ?? Rgba.White);
+        var made = new Shape(kind, f.Vector3("size", basis?.Size ?? Vector3.One), f.Color("color") ?? basis?.Color ?? Rgba.White, f.Bool("castShadow", basis?.CastShadow ?? true));
         return _shapes.TryAdd(made, made) ? made : _shapes[made];
     }
 

@@ -36,6 +36,9 @@ public sealed class Scene
 
     public bool IsClosed { get; private set; }
 
+    /// <summary>The scene's sky, sun, ambient light and fog.</summary>
+    public SceneEnvironment Environment { get; set; } = SceneEnvironment.Default;
+
     /// <summary>Whether the scene is being built and not yet open (see the type's remarks).</summary>
     internal bool IsBuilding => _pending is not null;
 

@@ -223,6 +223,9 @@ public sealed class SceneObject : ISceneObject
     public IEnumerable<GameComponent> Components => ComponentEntries.Where(e => !e.Removed).Select(e => e.Component);
 
     /// <summary>The components' entries, in the order added (read only: components are added by <see cref="AddComponent(GameComponent, bool)"/>).</summary>
+    /// <summary>Whether any component was ever added (the renderer treats such objects as ones that may move).</summary>
+    public bool HasComponents => _components is { Count: > 0 };
+
     internal List<ComponentEntry> ComponentEntries => _components ?? NoComponents;
 
     /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>

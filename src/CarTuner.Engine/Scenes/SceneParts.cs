@@ -36,7 +36,8 @@ public enum ShapeKind
 }
 
 /// <summary>What an object looks like: drawn with its world transform while it is visible.</summary>
-public sealed record Shape(ShapeKind Kind, Vector3 Size, Rgba Color);
+/// <param name="CastShadow">Whether it casts a shadow (a lamp, say, does not).</param>
+public sealed record Shape(ShapeKind Kind, Vector3 Size, Rgba Color, bool CastShadow = true);
 
 /// <summary>How an object takes part in physics.</summary>
 public enum BodyKind

@@ -10,7 +10,7 @@ public sealed record QualityLevel(string Name, int AntiAliasing, float RenderSca
 {
     public static IReadOnlyList<QualityLevel> Defaults { get; } =
     [
-        new("Low", 1, 0.75f, false, 150),
+        new("Low", 1, 1f, false, 150),
         new("Medium", 1, 1f, true, 300),
         new("High", 2, 1f, true, 600),
     ];

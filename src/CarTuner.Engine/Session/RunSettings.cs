@@ -36,4 +36,10 @@ public sealed record RunSettings
     public double LoadSeconds { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The window's frame-rate cap: 0 for none; null for the display's rate.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Where the window writes its frame-time figures at the end of the run.</summary>
+    public string? StatsFile { get; init; }
 }

@@ -39,7 +39,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var expected in new[]
         {
             "--scene <NAME>", "--content <DIR>", "--headless", "--dt <SECONDS>", "--frames <N>", "--script <FILE>", "--dump <FILE>",
-            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", ":memory:",
+            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", "--fps <N>", "--stats <FILE>", ":memory:",
             "store KEY VALUE", "press PATH COMPONENT.OPERATION [ARG]", "set PATH COMPONENT.FIELD VALUE", "screenshot FILE", "Exit codes: 0",
         })
         {
@@ -58,6 +58,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--dt", "NaN" }, "cartuner: --dt must be a number from 0.0001 to 10 seconds, not NaN.")]
     [InlineData(new[] { "--load-seconds", "-1" }, "cartuner: --load-seconds must be a number of 0 or more, not -1.")]
     [InlineData(new[] { "--headless", "--scene", "" }, "cartuner: --scene needs a value.")]
+    [InlineData(new[] { "--fps", "-1" }, "cartuner: --fps must be 0 (no cap) to 1000, not -1.")]
+    [InlineData(new[] { "--fps", "60.5" }, "cartuner: --fps must be a whole number, not '60.5'.")]
+    [InlineData(new[] { "--stats", " " }, "cartuner: --stats needs a value.")]
     [InlineData(new[] { "--headless", "--scene", "../Garage" }, "cartuner: No scene named '../Garage' in the build list")]
     [InlineData(new[] { "--headless", "--content", "/nonexistent/content" }, "cartuner: /nonexistent/content: no such content folder")]
     [InlineData(new[] { "--headless", "--script", "/nonexistent/run.script" }, "cartuner: /nonexistent/run.script: the script file is missing")]
@@ -83,6 +86,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(9, doc.RootElement.GetProperty("frame").GetInt32());
         Assert.Equal("Menu", doc.RootElement.GetProperty("scenes")[0].GetString());
         Assert.Equal(0.15f, doc.RootElement.GetProperty("time").GetSingle());
+    }
+
+    [Fact]
+    public void A_headless_run_writes_the_frame_figures_of_the_frames_after_the_first_second_and_the_same_dump()
+    {
+        var stats = File("s.json");
+        var dump = File("d.json");
+        var plain = File("plain.json");
+
+        var (code, _, error) = Run("--headless", "--scene", "Finish", "--frames", "120", "--stats", stats, "--dump", dump, "--settings", ":memory:");
+        Run("--headless", "--scene", "Finish", "--frames", "120", "--dump", plain, "--settings", ":memory:");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(stats));
+        var root = doc.RootElement;
+        // Frames 60 to 119 are past the first second at 1/60 s a frame (the 60th may round either way).
+        Assert.InRange(root.GetProperty("frames").GetInt32(), 59, 60);
+        Assert.True(root.GetProperty("max_ms").GetDouble() >= root.GetProperty("p95_ms").GetDouble());
+        Assert.Equal("Ultra", root.GetProperty("quality").GetString());
+        Assert.True(root.GetProperty("shapes").GetInt32() > 0);
+        Assert.Equal(System.IO.File.ReadAllText(plain), System.IO.File.ReadAllText(dump));
+
+        var (bad, _, message) = Run("--headless", "--scene", "Finish", "--frames", "1", "--stats", Path.Combine(_dir, "no", "such", "s.json"), "--settings", ":memory:");
+        Assert.Equal(2, bad);
+        Assert.Contains("the frame figures cannot be written", message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -124,10 +153,11 @@ public sealed class CommandLineTests : IDisposable
         };
         try
         {
-            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5");
+            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5", "--fps", "0", "--stats", "run.json");
 
             Assert.Equal(0, code);
             Assert.NotNull(seen);
+            Assert.Equal((0, "run.json"), (seen.Fps, seen.StatsFile));
             Assert.Equal(("Garage", 9, true, 4, "my.db", 1.5, 1.0 / 60.0, false),
                 (seen.Scene, seen.Seed, seen.Fullscreen, seen.Frames, seen.SettingsFile, seen.LoadSeconds, seen.FrameSeconds, seen.Headless));
             Assert.True(System.IO.File.Exists(Path.Combine(seen.ContentDirectory, "build.json")));

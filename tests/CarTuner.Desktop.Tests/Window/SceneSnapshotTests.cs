@@ -107,6 +107,35 @@ public sealed class SceneSnapshotTests : IDisposable
         Assert.Equal(receives, _snapshot.Item(0).Receives);
     }
 
+    [Fact]
+    public void A_shape_is_fixed_without_a_body_or_a_component_on_it_or_above_it_and_carries_its_shadow_flag()
+    {
+        var scene = _engine.CreateScene("Street");
+        var house = scene.CreateObject("House");
+        house.Shape = new Shape(ShapeKind.Box, Vector3.One, Rgba.White);
+        var window = scene.CreateObject("Window", house);
+        window.Shape = new Shape(ShapeKind.Box, Vector3.One, Rgba.White, CastShadow: false);
+        var car = scene.CreateObject("Car");
+        car.Body = BodyKind.Dynamic;
+        scene.CreateObject("Door", car).Shape = new Shape(ShapeKind.Box, Vector3.One, Rgba.White);
+        var spinner = scene.CreateObject("Turntable");
+        spinner.AddComponent<Spinner>();
+        scene.CreateObject("Plate", spinner).Shape = new Shape(ShapeKind.Cylinder, Vector3.One, Rgba.White);
+        var lift = scene.CreateObject("Lift");
+        lift.Body = BodyKind.Kinematic;
+        lift.Shape = new Shape(ShapeKind.Box, Vector3.One, Rgba.White);
+
+        _snapshot.Collect(_engine);
+
+        var items = Enumerable.Range(0, _snapshot.ItemCount).Select(i => _snapshot.Item(i)).ToDictionary(i => i.Owner.Name);
+        Assert.Equal(
+            [("House", true, true), ("Window", true, false), ("Door", false, true), ("Plate", false, true), ("Lift", false, true)],
+            items.Values.Select(i => (i.Owner.Name, i.Fixed, i.CastShadow)));
+    }
+
+    /// <summary>A component that would turn its object (the renderer cannot know; any component counts).</summary>
+    public sealed class Spinner : CarTuner.Logic.Platform.GameComponent;
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

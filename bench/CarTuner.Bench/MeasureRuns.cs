@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace CarTuner.Bench;
+
+/// <summary>What the window measurements share: child processes (raylib has one window per process), medians, arguments.</summary>
+internal static class MeasureRuns
+{
+    /// <summary>Runs this program again with the arguments given and returns what it printed.</summary>
+    public static string Child(params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!self.EndsWith("CarTuner.Bench", StringComparison.Ordinal))
+        {
+            start.ArgumentList.Add(typeof(MeasureRuns).Assembly.Location);
+        }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEnd().TrimEnd();
+        child.WaitForExit();
+        return output;
+    }
+
+    public static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    public static int Arg(string[] args, int i, int fallback) =>
+        i < args.Length && int.TryParse(args[i], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}

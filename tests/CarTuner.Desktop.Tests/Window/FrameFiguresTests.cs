@@ -1,0 +1,57 @@
+using System.Text.Json;
+using CarTuner.Desktop.Window;
+
+namespace CarTuner.Desktop.Tests.Window;
+
+/// <summary>The frame figures behind --stats and the graphics choice.</summary>
+public sealed class FrameFiguresTests
+{
+    [Fact]
+    public void Median_95th_percentile_and_maximum_come_out_of_the_histogram()
+    {
+        var figures = new FrameFigures();
+        // 90 frames of 5 ms, 9 of 12.34 ms, one of 40.5 ms; a negative or endless time is no frame.
+        for (var i = 0; i < 90; i++)
+        {
+            figures.Add(5);
+        }
+
+        for (var i = 0; i < 9; i++)
+        {
+            figures.Add(12.34);
+        }
+
+        figures.Add(40.5);
+        figures.Add(-1);
+        figures.Add(double.NaN);
+        figures.Add(double.PositiveInfinity);
+
+        Assert.Equal(100, figures.Frames);
+        Assert.Equal(5, figures.MedianMs, 3);
+        Assert.Equal(12.34, figures.P95Ms, 3);
+        Assert.Equal(40.5, figures.MaxMs, 3);
+
+        using var json = JsonDocument.Parse(figures.ToJson("High \"2\"", 636));
+        var root = json.RootElement;
+        Assert.Equal(100, root.GetProperty("frames").GetInt32());
+        Assert.Equal(5, root.GetProperty("median_ms").GetDouble(), 3);
+        Assert.Equal(12.34, root.GetProperty("p95_ms").GetDouble(), 3);
+        Assert.Equal(40.5, root.GetProperty("max_ms").GetDouble(), 3);
+        Assert.Equal("High \"2\"", root.GetProperty("quality").GetString());
+        Assert.Equal(636, root.GetProperty("shapes").GetInt32());
+    }
+
+    [Fact]
+    public void No_frames_give_zeros_and_a_frame_longer_than_the_table_keeps_its_maximum()
+    {
+        var figures = new FrameFigures();
+        Assert.Equal((0, 0.0, 0.0), (figures.Frames, figures.MedianMs, figures.P95Ms));
+
+        figures.Add(5000);
+        Assert.Equal(2000, figures.MedianMs, 3);
+        Assert.Equal(5000, figures.MaxMs, 3);
+
+        figures.Clear();
+        Assert.Equal((0, 0.0), (figures.Frames, figures.MaxMs));
+    }
+}
