@@ -6,7 +6,7 @@ namespace CarTuner.Bench;
 /// <summary>
 /// <c>--measure-cold SCENE</c>: the first load of a scene in a fresh process (nothing compiled,
 /// no prefab read yet), in steps: open the folder, read and check (with the prefabs it uses),
-/// build, open; then the same again warm. Run it as a whole process (hyperfine, or a loop).
+/// build, open; then the same again warm (<c>--rounds N</c>: N rounds in all). Run it as a whole process (hyperfine, or a loop).
 /// </summary>
 internal static class ColdLoadMeasure
 {
@@ -27,7 +27,10 @@ internal static class ColdLoadMeasure
             Console.WriteLine($"parse only: {files.Length} prefab files in {clock.Elapsed.TotalMilliseconds:0.0} ms");
         }
 
-        for (var round = 0; round < 2; round++)
+        // More warm rounds (--rounds N) give a profiler enough samples of the warm path.
+        var roundsAt = Array.IndexOf(args, "--rounds");
+        var rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], out var n) && n >= 2 ? n : 2;
+        for (var round = 0; round < rounds; round++)
         {
             var clock = Stopwatch.StartNew();
             var content = ContentFolder.Open(ShippedContent.Directory());

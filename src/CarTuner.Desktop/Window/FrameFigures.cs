@@ -51,7 +51,8 @@ internal sealed class FrameFigures
             seen += _counts[i];
             if (seen >= rank)
             {
-                return i * Step;
+                // A step holds the times rounded to it, so its value may lie above every time in it.
+                return Math.Min(i * Step, MaxMs);
             }
         }
 

@@ -74,15 +74,18 @@ public sealed class ContentFolder : ISceneSource
         }
 
         var file = SceneFile(buildIndex);
-        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, Prefabs));
+        return ContentFile.Read(
+            file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, Prefabs),
+            text => Prefabs.ReadAhead(PrefabLibrary.PrefabNamesIn(text.Span)));
     }
 }
 
 /// <summary>Reads one content file and turns every problem in it into a message with the file and line.</summary>
 internal static class ContentFile
 {
+    /// <param name="first">Given the file's text before it is parsed (read once, with the same checks).</param>
     /// <exception cref="SceneLoadException">The file is missing, unreadable or bad.</exception>
-    public static T Read<T>(string file, Func<JsonNode, T> interpret)
+    public static T Read<T>(string file, Func<JsonNode, T> interpret, Action<ReadOnlyMemory<byte>>? first = null)
     {
         byte[] bytes;
         int length;
@@ -99,6 +102,8 @@ internal static class ContentFile
 
         try
         {
+            first?.Invoke(bytes.AsMemory(0, length));
+
             // What is read keeps nothing of the tree: texts are decoded, positions only in messages.
             using var tree = JsonTree.Parse(bytes.AsMemory(0, length));
             return interpret(tree.Root);

@@ -72,14 +72,19 @@ internal sealed class Prefab
 /// </summary>
 internal sealed class PrefabLibrary(string directory)
 {
+    // Set on the threads of a read ahead: a prefab not read yet is then a failure of that read, not a read under the lock.
+    [ThreadStatic]
+    private static bool t_readingAhead;
+
     private readonly ConcurrentDictionary<string, Prefab> _read = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private int _filesRead;
 
     /// <summary>The folder of the prefab files.</summary>
     public string Directory { get; } = directory;
 
     /// <summary>How many prefab files were read so far (each at most once).</summary>
-    public int FilesRead { get; private set; }
+    public int FilesRead => Volatile.Read(ref _filesRead);
 
     public string FileOf(string name) => Path.Combine(Directory, name.Replace('/', Path.DirectorySeparatorChar) + ".prefab.json");
 
@@ -105,6 +110,11 @@ internal sealed class PrefabLibrary(string directory)
             throw new SceneLoadException($"the prefabs form a cycle: {string.Join(" > ", chain.Skip(loop))} > {name}");
         }
 
+        if (t_readingAhead)
+        {
+            throw new SceneLoadException($"\"{name}\" was not read ahead");
+        }
+
         // Reentrant: a prefab that holds instances reads those under the same lock.
         lock (_gate)
         {
@@ -116,10 +126,119 @@ internal sealed class PrefabLibrary(string directory)
             var file = FileOf(name);
             var inner = new List<string>(chain) { name };
             var prefab = ContentFile.Read(file, root => SceneFileReader.ReadPrefab(name, file, root, this, inner));
-            FilesRead++;
+            Interlocked.Increment(ref _filesRead);
             _read[name] = prefab;
             return prefab;
         }
+    }
+
+    /// <summary>
+    /// Reads on several threads the named prefabs and those they use, parts before the prefabs
+    /// that hold them, so that a scene's reader then finds them read. Reading them one by one in a
+    /// fresh process is mostly code run for the first time, which threads share out well. Only a
+    /// help: a prefab that is missing, bad or part of a cycle is left for <see cref="Get"/> to
+    /// read and report with the scene's file and line.
+    /// </summary>
+    public void ReadAhead(IEnumerable<string> names)
+    {
+        var wanted = names.Where(n => IsPrefabName(n) && !_read.ContainsKey(n)).Distinct(StringComparer.Ordinal).ToList();
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+
+        // Under the lock no other thread reads a prefab meanwhile: each is still read once.
+        lock (_gate)
+        {
+            // Another thread may have read some while this one waited for the lock.
+            wanted.RemoveAll(_read.ContainsKey);
+            var uses = new Dictionary<string, string[]>(StringComparer.Ordinal);
+            while (wanted.Count > 0)
+            {
+                var found = new ConcurrentDictionary<string, string[]>(StringComparer.Ordinal);
+                Parallel.ForEach(wanted, n => found[n] = PrefabNamesIn(FileOf(n)));
+                foreach (var (n, used) in found)
+                {
+                    uses[n] = used;
+                }
+
+                wanted = found.Values.SelectMany(u => u).Where(n => IsPrefabName(n) && !_read.ContainsKey(n) && !uses.ContainsKey(n))
+                    .Distinct(StringComparer.Ordinal).ToList();
+            }
+
+            // In rounds: each round reads, side by side, the prefabs whose parts are all read.
+            var pending = new HashSet<string>(uses.Keys, StringComparer.Ordinal);
+            while (pending.Where(n => uses[n].All(_read.ContainsKey)).ToList() is { Count: > 0 } round)
+            {
+                Parallel.ForEach(round, ReadOneAhead);
+                pending.ExceptWith(round);
+            }
+        }
+    }
+
+    private void ReadOneAhead(string name)
+    {
+        var file = FileOf(name);
+        t_readingAhead = true;
+        try
+        {
+            var prefab = ContentFile.Read(file, root => SceneFileReader.ReadPrefab(name, file, root, this, [name]));
+            if (_read.TryAdd(name, prefab))
+            {
+                Interlocked.Increment(ref _filesRead);
+            }
+        }
+        catch (SceneLoadException)
+        {
+            // Read again by Get when a scene asks for it, which reports the problem where it is used.
+        }
+        finally
+        {
+            t_readingAhead = false;
+        }
+    }
+
+    /// <summary>The prefabs a prefab file names, read with the checks of every content file (none if it cannot be read).</summary>
+    private static string[] PrefabNamesIn(string file)
+    {
+        byte[] text;
+        int length;
+        try
+        {
+            (text, length) = InputFile.ReadBorrowed(file, InputFile.SceneCap);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+
+        try
+        {
+            return PrefabNamesIn(text.AsSpan(0, length));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(text);
+        }
+    }
+
+    /// <summary>The names given as <c>"prefab": "NAME"</c> in a content file's text, found by a plain look at it.</summary>
+    internal static string[] PrefabNamesIn(ReadOnlySpan<byte> text)
+    {
+        var names = new List<string>();
+        var key = "\"prefab\""u8;
+        var spaces = " \t\r\n"u8;
+        for (var at = text.IndexOf(key); at >= 0; at = text.IndexOf(key))
+        {
+            text = text[(at + key.Length)..];
+            var value = text.TrimStart(spaces);
+            if (value is [(byte)':', ..] && value[1..].TrimStart(spaces) is [(byte)'"', .. var quoted] && quoted.IndexOf((byte)'"') is var end and >= 0)
+            {
+                names.Add(System.Text.Encoding.UTF8.GetString(quoted[..end]));
+            }
+        }
+
+        return [.. names.Distinct(StringComparer.Ordinal)];
     }
 
     private static bool In(IReadOnlyList<string> chain, string name) => chain.Count > 0 && IndexOf(chain, name) >= 0;

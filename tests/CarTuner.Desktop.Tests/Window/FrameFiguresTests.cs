@@ -54,4 +54,21 @@ public sealed class FrameFiguresTests
         figures.Clear();
         Assert.Equal((0, 0.0), (figures.Frames, figures.MaxMs));
     }
+
+    [Theory]
+    [InlineData(0.006)]
+    [InlineData(0.016)]
+    [InlineData(3.996)]
+    public void No_figure_lies_above_the_longest_frame_when_every_frame_rounds_up_to_its_step(double ms)
+    {
+        var figures = new FrameFigures();
+        for (var i = 0; i < 60; i++)
+        {
+            figures.Add(ms);
+        }
+
+        Assert.Equal(ms, figures.MaxMs, 6);
+        Assert.Equal(ms, figures.P95Ms, 6);
+        Assert.Equal(ms, figures.MedianMs, 6);
+    }
 }

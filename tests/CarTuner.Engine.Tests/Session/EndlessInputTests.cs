@@ -22,6 +22,8 @@ public sealed class EndlessInputTests : IDisposable
         { "scene", "pipe", "it is a pipe (FIFO), not a regular file" },
         { "scene", "sparse 300 MB", "it holds 300 MB (314,572,800 bytes); the most a file may hold is 256 MB (268,435,456 bytes)" },
         { "build list", "pipe", "it is a pipe (FIFO), not a regular file" },
+        { "prefab", "pipe", "Wheel.prefab.json: the file cannot be read: it is a pipe (FIFO), not a regular file" },
+        { "prefab", "/dev/zero", "Wheel.prefab.json: the file cannot be read: it is a character device, not a regular file" },
         { "script", "/dev/zero", "the script cannot be read: it is a character device, not a regular file" },
         { "script", "pipe", "the script cannot be read: it is a pipe (FIFO), not a regular file" },
         { "script", "sparse 300 MB", "the script cannot be read: it holds 300 MB (314,572,800 bytes); the most a file may hold is 64 MB" },
@@ -32,13 +34,19 @@ public sealed class EndlessInputTests : IDisposable
     public void Is_refused_with_the_file_and_what_it_is(string file, string replacement, string words)
     {
         var script = _content.Write("run.script", "frame\n");
+        if (file == "prefab")
+        {
+            _content.Prefab("parts/Wheel", """{ "name": "Wheel" }""");
+            _content.Scene("Menu", """{ "objects": [ { "name": "Root", "prefab": "parts/Wheel" } ] }""");
+        }
+
         var path = file switch
         {
-            "scene" => _content.ScenePath("Menu"),
+            "scene" or "prefab" => _content.ScenePath("Menu"),
             "build list" => Path.Combine(_content.Directory, "build.json"),
             _ => script,
         };
-        CarTuner.Reliability.Scenes.EndlessInputs.Replace(path, replacement);
+        CarTuner.Reliability.Scenes.EndlessInputs.Replace(file == "prefab" ? _content.PrefabPath("parts/Wheel") : path, replacement);
 
         var error = new StringWriter();
         var run = Task.Run(() => GameSession.RunHeadless(new RunSettings { ContentDirectory = _content.Directory, ScriptFile = script, SettingsFile = SettingsStores.Memory }, error));
@@ -47,7 +55,8 @@ public sealed class EndlessInputTests : IDisposable
         Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the run hung");
         Assert.Equal(2, run.Result);
         var message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"cartuner: {path}: ", message, StringComparison.Ordinal);
+        // A prefab's problem is told at the line of the scene that uses it.
+        Assert.StartsWith($"cartuner: {path}{(file == "prefab" ? ":1:" : ": ")}", message, StringComparison.Ordinal);
         Assert.Contains(words, message, StringComparison.Ordinal);
     }
 

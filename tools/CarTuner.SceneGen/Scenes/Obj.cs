@@ -172,13 +172,27 @@ internal static class Obj
             ui["fontSize"] = fontSize;
         }
 
-        ui["onClick"] = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation, ["argument"] = argument };
+        // An operation without an argument is written without one: "argument": null says nothing more.
+        var click = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
+        if (argument is not null)
+        {
+            click["argument"] = argument;
+        }
+
+        ui["onClick"] = click;
         return ui;
     }
 
     public static JsonObject Label(string text, float[] rect, float fontSize = 0, string? color = null)
     {
-        var ui = new JsonObject { ["kind"] = "label", ["text"] = text, ["rect"] = Array(rect) };
+        // A label's text is empty unless given; a bound label shows its field instead.
+        var ui = new JsonObject { ["kind"] = "label" };
+        if (text.Length > 0)
+        {
+            ui["text"] = text;
+        }
+
+        ui["rect"] = Array(rect);
         if (fontSize > 0)
         {
             ui["fontSize"] = fontSize;

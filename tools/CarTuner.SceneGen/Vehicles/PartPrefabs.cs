@@ -20,13 +20,17 @@ internal sealed class PartPrefabs
 
     private readonly Dictionary<string, List<Variant>> _families = new(StringComparer.Ordinal);
 
+    // The prefab of each text shared alike so far: a vehicle whose trees match another's uses that one's.
+    private readonly Dictionary<string, string> _alike = new(StringComparer.Ordinal);
+
     /// <summary>Every prefab made so far, by name, in the order first seen.</summary>
     public IEnumerable<(string Name, JsonObject Tree)> Prefabs => _families.Values.SelectMany(v => v).Select(v => (v.Name, v.Tree));
 
     /// <summary>
     /// Trees that are exactly alike (the two wheels of one side of a vehicle, with all their
     /// styles) as instances of one prefab of that name, without overrides; a tree unlike the
-    /// others of its name is left as it is.
+    /// others of its name is left as it is. Trees exactly like ones shared before (another
+    /// vehicle's wheels of the same size and styles) use that prefab instead.
     /// </summary>
     public IReadOnlyList<JsonObject> ShareAlike(string name, IReadOnlyList<JsonObject> trees)
     {
@@ -36,8 +40,13 @@ internal sealed class PartPrefabs
             return trees;
         }
 
-        var prefab = $"parts/{name}";
-        _families[name] = [new Variant(prefab, text, (JsonObject)trees[0].DeepClone())];
+        if (!_alike.TryGetValue(text, out var prefab))
+        {
+            prefab = $"parts/{name}";
+            _alike[text] = prefab;
+            _families[name] = [new Variant(prefab, text, (JsonObject)trees[0].DeepClone())];
+        }
+
         return [.. trees.Select(t => new JsonObject { ["name"] = t["name"]!.DeepClone(), ["prefab"] = prefab })];
     }
 
