@@ -152,6 +152,9 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     /// <summary>What a button calls when pressed.</summary>
     public BoundOperation? OnClick { get; set; }
 
+    /// <summary>What the button calls after <see cref="OnClick"/>, in order, each as a call of its own (a scene file's "onClick" list).</summary>
+    public IReadOnlyList<BoundOperation> MoreClicks { get; set; } = [];
+
     /// <summary>A slider's value, kept within 0 .. 1.</summary>
     public float Value
     {
