@@ -76,7 +76,8 @@ public sealed class ReferenceTests
         // The declared schema is the repository's, found from the file's own folder.
         var schemaFile = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, declared));
         Assert.Equal(Path.GetFullPath(Path.Combine(Repository, prefab ? Reference.PrefabSchemaFile : Reference.SceneSchemaFile)), schemaFile);
-        Assert.Null((prefab ? Prefab : Scene).Value.Check(json));
+        var problem = (prefab ? Prefab : Scene).Value.Check(json);
+        Assert.True(problem is null, $"{relative}: {problem}");
     }
 
     /// <summary>

@@ -227,4 +227,26 @@ public sealed class SirenLightsTests
         Assert.Equal(0.2f, info.FindField("waitTime")!.GetValue(Activator.CreateInstance(siren)));
         Assert.Empty(info.Operations);
     }
+
+    [Theory]
+    [MemberData(nameof(Sirens))]
+    public void The_siren_wails_high_with_red_and_low_with_blue_and_falls_silent_once_a_light_is_gone(Type siren)
+    {
+        using var rig = new Rig(siren);
+        var pitches = new List<(bool Red, float Pitch)>();
+        rig.RunUntil(1.0, _ =>
+        {
+            var voice = Assert.Single(rig.Engine.Sounds.Voices);
+            Assert.Equal(("siren", "Police"), (voice.Name, voice.Source?.Path));
+            pitches.Add((rig.Red.IsActive, voice.Pitch));
+        });
+
+        Assert.All(pitches, p => Assert.True(p.Red ? p.Pitch > 1 : p.Pitch < 1, $"red shown {p.Red}, pitch {p.Pitch}"));
+        Assert.Contains(pitches, p => !p.Red);
+
+        rig.Red.Destroy();
+        rig.RunUntil(2.0);
+        Assert.Empty(rig.Engine.Sounds.Voices);
+        Assert.Single(rig.Engine.Faults.Entries);
+    }
 }

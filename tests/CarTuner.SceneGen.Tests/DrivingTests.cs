@@ -1,5 +1,6 @@
 using System.Numerics;
 using CarTuner.Engine;
+using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts.Driving;
 
 namespace CarTuner.SceneGen.Tests;
@@ -58,6 +59,45 @@ public sealed class DrivingTests
 
         Assert.Equal(["Finish"], engine.OpenScenes.Select(s => s.Name));
         Assert.InRange(engine.Time, 5, 40);
+        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
+    }
+
+    /// <summary>
+    /// A careful driver on the gamepad: the stick towards the road a little ahead, in proportion,
+    /// and the pedals holding 60 to 75 km/h (over the ferry's ramp, round the harbour's bends).
+    /// </summary>
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void Every_level_can_be_driven_to_the_finish_with_the_stick_and_the_pedals(string level)
+    {
+        using var engine = ShippedContent.Open(level);
+        var scene = engine.OpenScenes[0];
+        var car = scene.Find("PlayerCar")!;
+        var driver = car.FindComponent<CarDriver>()!;
+        var points = driver.RoadPoints!.Cast<SceneObject>().ToList();
+        var next = 0;
+        while (engine.OpenScenes[0] == scene && engine.Time < 120)
+        {
+            var here = car.WorldPosition;
+            while (next < points.Count - 1 && Vector3.Distance(Flat(points[next].WorldPosition), Flat(here)) < 14)
+            {
+                next++;
+            }
+
+            var to = points[next].WorldPosition - here;
+            var forward = Vector3.Transform(Vector3.UnitZ, car.WorldRotation);
+            var angle = float.Atan2((forward.Z * to.X) - (forward.X * to.Z), Vector3.Dot(Flat(forward), Flat(to)));
+            engine.Input.SetAxis("steer", Math.Clamp(angle * 3, -1, 1));
+            engine.Input.SetAxis("throttle", driver.SpeedKmh < 60 ? 1 : 0);
+            engine.Input.SetAxis("brake", driver.SpeedKmh > 75 ? 0.5f : 0);
+            engine.RunFrame();
+        }
+
+        Assert.True(engine.OpenScenes[0].Name == "Finish", $"{level}: {engine.OpenScenes[0].Name} at {engine.Time:0.0} s, the race {engine.Race.State} ({engine.Race.Outcome})");
+        Assert.Equal((level, RaceState.Finished), (engine.Race.Level, engine.Race.State));
+        Assert.InRange(engine.Race.Time, 5, 60);
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
     }
 

@@ -9,7 +9,7 @@ public sealed class GarageTests
     private static void Press(GameEngine engine, string path)
     {
         var button = engine.OpenScenes[0].Find(path) ?? throw new InvalidOperationException($"no '{path}'");
-        engine.EnqueuePress(button.Ui!.OnClick!);
+        Assert.True(engine.EnqueuePress(button.Ui!));
         engine.RunFrame();
     }
 
@@ -27,6 +27,11 @@ public sealed class GarageTests
         var rows = engine.OpenScenes[0].AllObjects().Where(o => o.Ui is { Kind: UiKind.Button } && o.IsVisible && o.Path.Contains("/Controls/", StringComparison.Ordinal)).ToList();
         Assert.Equal(38, rows.Count);
         Assert.All(rows, b => Assert.Equal("Boxster", b.Ui!.OnClick!.Component.GetType().Name));
+        // One Drive this car on show, the vehicle's own: the selector, then every part of that vehicle, then the level list.
+        var drive = Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Parent?.Name == "DriveThisCar" && o.IsVisible).Ui!;
+        Assert.Equal("SelectPlayer", drive.OnClick!.Component.GetType().Name);
+        Assert.Equal(19, drive.MoreClicks.Count(c => c.Component.GetType().Name == "Boxster" && c.Operation.Name.StartsWith("Select", StringComparison.Ordinal)));
+        Assert.Equal("Btn_LevelMenu", drive.MoreClicks[^1].Operation.Name);
         Assert.Equal("Car 3 of 42", engine.OpenScenes[0].Find("UI/ShopMenu/CarNav/Which")!.Ui!.Text);
     }
 
@@ -49,6 +54,36 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Drive_this_car_keeps_every_part_on_show_opens_the_level_list_and_the_car_stays_on_the_turntable()
+    {
+        var settings = new MemorySettings();
+        using var engine = ShippedContent.Open("Menu", settings);
+        engine.RunFrame();
+        var scene = engine.OpenScenes[0];
+        // The chosen car stands on the turntable from the start, with no garage buttons over it.
+        Assert.True(scene.Find("UI/ShopMenu/Turntable/Vehicles/Audi")!.IsVisible);
+        Assert.False(scene.Find("UI/ShopMenu/Turntable/Vehicles/Audi/Controls")!.IsVisible);
+        Assert.False(scene.Find("UI/ShopMenu/CarNav")!.IsVisible);
+
+        Press(engine, "UI/StartMenu/Garage");
+        Assert.True(scene.Find("UI/ShopMenu/CarNav")!.IsVisible);
+        const string Car = "UI/ShopMenu/Turntable/Vehicles/Audi";
+        Press(engine, $"{Car}/Controls/Hood/Next");
+        Press(engine, $"{Car}/Controls/Roof/Next");
+        Press(engine, $"{Car}/Controls/Roof/Next");
+        Assert.Equal(["*", "*", ""], new[] { "Hood", "Roof", "Bal" }.Select(r => scene.Find($"{Car}/Controls/{r}/Mark")!.Ui!.Text));
+        Press(engine, "UI/ShopMenu/CarNav/DriveThisCar/Audi");
+        engine.RunFrame();
+
+        Assert.Equal((1, 2, 0), (settings.Read("HoodNumber"), settings.Read("RoofNumber"), settings.Read("BikeNumber")));
+        Assert.True(scene.Find("UI/LevelMenu")!.IsVisible);
+        Assert.False(scene.Find("UI/ShopMenu/Panel")!.IsVisible);
+        Assert.True(scene.Find(Car)!.IsVisible);
+        Assert.False(scene.Find($"{Car}/Controls")!.IsVisible);
+        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
+    }
+
+    [Fact]
     public void Stepping_to_another_vehicle_shows_its_rows_and_confirming_stores_it()
     {
         var settings = new MemorySettings();
@@ -61,7 +96,7 @@ public sealed class GarageTests
         Assert.Equal(41, selector.BikeNumber);
         Assert.True(engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles/Xan/Controls/Farman/Next")!.IsVisible);
         Assert.False(engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles/Audi/Controls/Farman/Next")!.IsVisible);
-        Press(engine, "UI/ShopMenu/CarNav/Choose");
+        Press(engine, "UI/ShopMenu/CarNav/DriveThisCar/Xan");
         Assert.Equal(41, settings.Read("BikeNumber"));
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
     }

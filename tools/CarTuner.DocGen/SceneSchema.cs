@@ -59,7 +59,11 @@ internal static class SceneSchema
                 ["fontSize"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1000, ["description"] = "in reference pixels; 0 (default) takes the kind's own size" },
                 ["interactable"] = Described(Typed("boolean"), "whether a button can be pressed; default true"),
                 ["value"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1, ["description"] = "a slider's value; default 0" },
-                ["onClick"] = Ref("onClick"),
+                ["onClick"] = new JsonObject
+                {
+                    ["description"] = "a button's binding, or a list of them run in order",
+                    ["anyOf"] = new JsonArray(Ref("onClick"), new JsonObject { ["type"] = "array", ["items"] = Ref("onClick") }),
+                },
                 ["textFrom"] = Ref("textFrom"),
             }, required: "kind"),
             ["onClick"] = Part(new()

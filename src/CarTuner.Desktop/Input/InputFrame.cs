@@ -15,6 +15,7 @@ internal sealed class InputFrame
     [
         KeyboardKey.F1, KeyboardKey.F11, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
         KeyboardKey.Space, KeyboardKey.Escape, KeyboardKey.PageUp, KeyboardKey.PageDown,
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
     ];
 
     private readonly List<KeyboardKey> _pressed = [];
@@ -60,6 +61,12 @@ internal sealed class InputFrame
         MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (!MouseDown && !MousePressed && !MouseReleased && (Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap)))
+        {
+            // The button went down and up again between two frames (a touchpad's tap, a quick
+            // click): the button state shows nothing, but the gesture seen at the press does.
+            MousePressed = MouseReleased = true;
+        }
         Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var key in Watched)
         {

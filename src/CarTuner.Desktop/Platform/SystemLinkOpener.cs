@@ -17,17 +17,58 @@ internal sealed class SystemLinkOpener : ILinkOpener
         SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.");
 
     private readonly Action<string> _warn;
+    private readonly Action<string>? _tellPlayer;
     private readonly string? _program;
 
     /// <param name="warn">Where a link that could not be handed over is reported.</param>
     /// <param name="program">The opener program; the system's own when null.</param>
-    public SystemLinkOpener(Action<string> warn, string? program = null)
+    /// <param name="tellPlayer">
+    /// Where the player is told, in a few words, that a link could not be opened: also when the
+    /// opener started but found nothing to open it with (it ends with a failure), which it reports
+    /// from another thread later.
+    /// </param>
+    public SystemLinkOpener(Action<string> warn, string? program = null, Action<string>? tellPlayer = null)
     {
         _warn = warn;
+        _tellPlayer = tellPlayer;
         _program = program ?? (OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
-    public void Open(string link) => Launch(link)?.Dispose();
+    public void Open(string link)
+    {
+        var process = Launch(link);
+        if (process is null)
+        {
+            _tellPlayer?.Invoke(CannotOpen(link));
+            return;
+        }
+
+        if (_tellPlayer is null)
+        {
+            process.Dispose();
+            return;
+        }
+
+        // The opener's verdict comes when it ends; the game does not wait for it.
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            if (process.ExitCode != 0)
+            {
+                _tellPlayer($"{CannotOpen(link)} (the log has more)");
+            }
+
+            process.Dispose();
+        };
+    }
+
+    /// <summary>The player's message for a link that did not open: its scheme, not the whole link.</summary>
+    internal static string CannotOpen(string link)
+    {
+        var colon = link.IndexOf(':', StringComparison.Ordinal);
+        var what = colon > 0 && colon <= 20 ? $"'{link[..(colon + 1)]}' links" : "this link";
+        return $"Nothing on this computer opens {what}";
+    }
 
     /// <summary>Starts the opener on the link; null when it could not be started.</summary>
     internal Process? Launch(string link)

@@ -14,8 +14,9 @@ namespace CarTuner.Desktop.Ui;
 /// A press runs the button's bound operation through the engine's input phase of the next frame.
 /// The element on top at a point takes the click: a button there is pressed (if it can be), and
 /// a panel, image or slider there covers what lies below it; labels let clicks through. Tab and
-/// Shift+Tab move the keyboard focus over the buttons that can be pressed; Enter or Space presses
-/// the focused one. With the mouse, a button is pressed when the button goes up over the same
+/// Shift+Tab step the focus through the buttons that can be pressed, the arrows move it to the
+/// nearest button that way (while no car drives with them); Enter or Space presses the focused
+/// one. The focus is the engine's (<see cref="UiFocus"/>), shared with the gamepad and scripts. With the mouse, a button is pressed when the button goes up over the same
 /// button it went down on.
 /// </remarks>
 internal sealed class UiLayer
@@ -29,6 +30,9 @@ internal sealed class UiLayer
     private const float LabelSize = 24;
     private const float ButtonTextSize = 22;
 
+    private static readonly (KeyboardKey Key, Vector2 Direction)[] Arrows =
+        [(KeyboardKey.Up, new(0, -1)), (KeyboardKey.Down, new(0, 1)), (KeyboardKey.Left, new(-1, 0)), (KeyboardKey.Right, new(1, 0))];
+
     private readonly GameEngine _engine;
     private UiElement? _hover;
     private UiElement? _held;
@@ -37,27 +41,37 @@ internal sealed class UiLayer
 
     public UiLayout Layout { get; private set; } = UiLayout.For(1280, 720);
 
-    /// <summary>The button with the keyboard focus, if any.</summary>
-    public UiElement? Focused { get; private set; }
+    /// <summary>The button with the keyboard or gamepad focus, if any (the engine keeps it, so scripts see it too).</summary>
+    public UiElement? Focused => _engine.Focus.Focused;
 
     public void Resize(int windowWidth, int windowHeight) => Layout = UiLayout.For(windowWidth, windowHeight);
 
     /// <summary>Applies one frame's pointer and keys to the visible elements.</summary>
     public void Update(IReadOnlyList<UiElement> elements, InputFrame input)
     {
-        if (Focused is not null && !CanPress(Focused, elements))
+        var focus = _engine.Focus;
+        if (Focused is { } focused && !CanPress(focused, elements))
         {
-            Focused = null;
+            focus.Select(null);
         }
 
         if (input.Pressed(KeyboardKey.Tab))
         {
-            MoveFocus(elements, input.Shift ? -1 : 1);
+            focus.Step(input.Shift ? -1 : 1);
         }
 
-        if (Focused is not null && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter) || input.Pressed(KeyboardKey.Space)))
+        // The arrows move the focus, unless the car drives with them.
+        foreach (var (key, direction) in Arrows)
         {
-            Press(Focused);
+            if (input.Pressed(key) && !_engine.Input.IsClaimed(HeldKeys.NameOf(key)))
+            {
+                focus.Move(direction);
+            }
+        }
+
+        if (Focused is not null && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter) || (input.Pressed(KeyboardKey.Space) && !_engine.Input.IsClaimed("Space"))))
+        {
+            focus.Press();
         }
 
         if (input.Mouse is not { } mouse)
@@ -73,7 +87,7 @@ internal sealed class UiLayer
             _held = _hover;
             if (_held is not null)
             {
-                Focused = _held;
+                _engine.Focus.Select(_held);
             }
         }
 
@@ -127,17 +141,7 @@ internal sealed class UiLayer
         return null;
     }
 
-    private void Press(UiElement button)
-    {
-        if (button.OnClick is { } press)
-        {
-            _engine.EnqueuePress(press);
-        }
-        else
-        {
-            _engine.Log.Info($"button '{button.Owner.Path}' has no operation bound");
-        }
-    }
+    private void Press(UiElement button) => _engine.EnqueuePress(button);
 
     private static bool CanPress(UiElement element, IReadOnlyList<UiElement> elements)
     {
@@ -155,35 +159,6 @@ internal sealed class UiLayer
         }
 
         return false;
-    }
-
-    private void MoveFocus(IReadOnlyList<UiElement> elements, int step)
-    {
-        var count = elements.Count;
-        var start = -1;
-        for (var i = 0; i < count && Focused is not null; i++)
-        {
-            if (elements[i] == Focused)
-            {
-                start = i;
-                break;
-            }
-        }
-
-        if (start < 0 && step < 0)
-        {
-            start = count;
-        }
-
-        for (var n = 1; n <= count; n++)
-        {
-            var i = (((start + (step * n)) % count) + count) % count;
-            if (elements[i] is { Kind: UiKind.Button, Interactable: true } candidate)
-            {
-                Focused = candidate;
-                return;
-            }
-        }
     }
 
     public void Draw(IReadOnlyList<UiElement> elements, GameFont font)
@@ -225,7 +200,7 @@ internal sealed class UiLayer
         }
         else
         {
-            var light = e == _held && e == _hover ? 0.78f : e == _hover ? 1.18f : 1f;
+            var light = e == _held && e == _hover ? 0.78f : e == _hover || e == Focused ? 1.18f : 1f;
             sink = e == _held && e == _hover ? 1.5f * Layout.Scale : 0;
             fill = LitShader.Shade(baseColor, light);
             text = Luminance(baseColor) > 150 ? new Color(20, 22, 26, 255) : new Color(255, 255, 255, 255);
@@ -241,7 +216,10 @@ internal sealed class UiLayer
 
         if (e == Focused)
         {
-            Raylib.DrawRectangleLinesEx(rect, Math.Max(2, edge), FocusColor);
+            // A ring just outside the button as well as on its edge: plain to see on any colour.
+            var ring = Math.Max(2, edge);
+            Raylib.DrawRectangleLinesEx(rect, ring, FocusColor);
+            Raylib.DrawRectangleLinesEx(new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring)), ring, FocusColor);
         }
 
         DrawText(font, e, new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height), ButtonTextSize, text);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CarTuner.Desktop.Audio;
 using CarTuner.Desktop.Input;
 using CarTuner.Desktop.Platform;
 using CarTuner.Desktop.Rendering;
@@ -39,6 +40,10 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly InputFrame _input;
     private readonly UiLayer _ui;
     private readonly GameFont _font;
+    private readonly GameAudio _audio;
+    private readonly GamepadInput _gamepad = new();
+    private readonly PlayerNotices _notices;
+    private long _intentsSeen;
     private readonly List<string> _pressedForFrame = [];
     private readonly FramePacing _pacing;
     private readonly WindowPlacement? _placement;
@@ -81,9 +86,10 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
     /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored, and the window's place is neither restored nor kept.</param>
-    public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null)
+    public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null, PlayerNotices? notices = null)
     {
         _engine = engine;
+        _notices = notices ?? new PlayerNotices();
         _options = options ?? new WindowOptions();
         _pacing = new FramePacing(engine.Settings, _options.Fps, _options.Vsync, scripted, DisplayRate);
         _frameSeconds = _pacing.Apply();
@@ -99,6 +105,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
+        _audio = new GameAudio(engine.Log);
         _engine.Quality.Changed += OnQualityChanged;
     }
 
@@ -164,6 +171,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         if (_input.Live)
         {
             HeldKeys.Read(input);
+            _gamepad.Read(_engine);
         }
 
         _pressedForFrame.Clear();
@@ -193,6 +201,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
             input.Release(name);
         }
 
+        _audio.Update(_engine.Sounds);
+        TellUnopened();
         Draw(null);
         var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
         Measure(work);
@@ -356,6 +366,31 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _drawn = true;
     }
 
+    // An intent that no app took (the game logs its fault) and a link the system could not open
+    // are told to the player too: otherwise the button seems to do nothing.
+    private void TellUnopened()
+    {
+        if (_engine.Java is IIntentLog { StartedIntents: RecentList<StartedIntent> intents })
+        {
+            var total = intents.Count + intents.Dropped;
+            for (var i = (int)Math.Max(0, intents.Count - (total - _intentsSeen)); i < intents.Count; i++)
+            {
+                if (!intents[i].Delivered)
+                {
+                    _notices.Post(intents[i].Data is { } data ? SystemLinkOpener.CannotOpen(data) : "Nothing on this computer opens that");
+                }
+            }
+
+            _intentsSeen = total;
+        }
+
+        foreach (var message in _notices.Take())
+        {
+            _engine.Log.Info($"told the player: {message}");
+            _engine.Notify(message);
+        }
+    }
+
     /// <summary>Saves what has been drawn so far as a PNG, whatever the file's name ends in.</summary>
     private static unsafe void Save(string path)
     {
@@ -438,6 +473,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _view.Dispose();
         _renderer.Dispose();
         _font.Dispose();
+        _audio.Dispose();
         CloseNative();
     }
 }

@@ -1,5 +1,6 @@
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Platform;
+using CarTuner.Desktop.Ui;
 using CarTuner.Engine;
 
 namespace CarTuner.Desktop.Window;
@@ -41,12 +42,13 @@ internal static class WindowGame
         { FilePath = file is { Working: true } ? file.Path : null };
         try
         {
-            using var session = OpenWithWindow(settings, scripted, log);
+            var notices = new PlayerNotices();
+            using var session = OpenWithWindow(settings, scripted, log, notices);
             // The player's own window picks and keeps the graphics level; a script's run, or one
             // that writes a dump, keeps the content's default, so that the dump does not depend on
             // this machine's speed.
             var choose = !scripted && settings.DumpFile is null;
-            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync));
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
             session.Run(window);
             return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
@@ -96,12 +98,12 @@ internal static class WindowGame
     /// on this one (raylib's window belongs to the thread that opened it): the two take about as
     /// long, and a player waits for the longer only. Bad content closes the window again.
     /// </summary>
-    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, EngineLog log)
+    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, PlayerNotices notices)
     {
         var opening = Task.Run(() => GameSession.Open(settings, new SessionOptions
         {
             Clock = scripted ? null : new RealTimeClock(),
-            LinkOpener = new SystemLinkOpener(log.Warning),
+            LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
             Log = log,
         }));
         GameWindow.OpenNative(scripted, settings.Fullscreen);

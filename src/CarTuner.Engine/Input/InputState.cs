@@ -3,17 +3,54 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Engine;
 
 /// <summary>
-/// The keys held down, as the components read them. The window sets them from the keyboard once
-/// per frame; scripts and tests hold and release keys by name.
+/// The keys held down and the gamepad's controls, as the components read them. The window sets
+/// them from the keyboard and the gamepad once per frame; scripts and tests hold and release keys
+/// and set controls by name.
 /// </summary>
 public sealed class InputState : IInput
 {
+    /// <summary>The gamepad controls by name, with their ranges.</summary>
+    public static readonly IReadOnlyList<(string Name, float Min, float Max)> Axes =
+        [("steer", -1, 1), ("throttle", 0, 1), ("brake", 0, 1)];
+
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+    private readonly float[] _axes = new float[Axes.Count];
+    private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The keys held now, in no particular order.</summary>
     public IReadOnlyCollection<string> Held => _held;
 
     public bool IsHeld(string key) => _held.Contains(key);
+
+    public float Axis(string name)
+    {
+        var i = IndexOfAxis(name);
+        return i < 0 ? 0 : _axes[i];
+    }
+
+    /// <summary>Sets a gamepad control until it is set again; the value is kept within the control's range.</summary>
+    /// <exception cref="ArgumentException">A control of no known name.</exception>
+    public void SetAxis(string name, float value)
+    {
+        var i = IndexOfAxis(name);
+        if (i < 0)
+        {
+            throw new ArgumentException($"there is no gamepad control '{name}'; the controls are {string.Join(", ", Axes.Select(a => a.Name))}", nameof(name));
+        }
+
+        _axes[i] = float.IsFinite(value) ? Math.Clamp(value, Axes[i].Min, Axes[i].Max) : 0;
+    }
+
+    /// <summary>Every gamepad control back to rest (the gamepad was unplugged).</summary>
+    public void CentreAxes() => Array.Clear(_axes);
+
+    public void Claim(string key) => _claimed.Add(key);
+
+    /// <summary>Whether a component drove with the key in the last frame (the menus then leave it alone).</summary>
+    public bool IsClaimed(string key) => _claimed.Contains(key);
+
+    /// <summary>The start of a frame's component steps: last frame's claims lapse.</summary>
+    public void BeginFrame() => _claimed.Clear();
 
     /// <summary>Holds a key down until it is released.</summary>
     public void Hold(string key) => _held.Add(key);
@@ -27,5 +64,19 @@ public sealed class InputState : IInput
     {
         _held.Clear();
         _held.UnionWith(keys);
+    }
+
+    /// <summary>The index of a control in <see cref="Axes"/>, or −1.</summary>
+    public static int IndexOfAxis(string name)
+    {
+        for (var i = 0; i < Axes.Count; i++)
+        {
+            if (string.Equals(Axes[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

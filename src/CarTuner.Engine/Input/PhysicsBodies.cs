@@ -20,6 +20,17 @@ internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
         return o.Body == BodyKind.Dynamic && world.Contains(o) ? new Body(world, o) : null;
     }
 
+    public float? GroundBelow(ISceneObject obj, float above, float below)
+    {
+        if (engine.Physics is not PhysicsWorld world || obj is not SceneObject o)
+        {
+            return null;
+        }
+
+        o.ThrowIfDestroyed();
+        return world.GroundBelow(o, above, below);
+    }
+
     private sealed class Body(PhysicsWorld world, SceneObject obj) : IBody
     {
         public Vector3 Velocity
@@ -27,5 +38,7 @@ internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
             get => world.VelocityOf(obj);
             set => world.SetVelocity(obj, value);
         }
+
+        public void TakeOverHandling() => world.TakeOverHandling(obj);
     }
 }

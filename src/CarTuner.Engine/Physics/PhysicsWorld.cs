@@ -22,11 +22,8 @@ namespace CarTuner.Engine;
 /// accumulator, so frame rate does not change the results, and in the solver's deterministic mode,
 /// so that runs with the same frame duration give the same poses every time. Moving bodies use
 /// continuous collision detection, so a fast car stops at a thin wall.</para>
-/// <para>Triggers do not collide. After every step each moving body (kinematic or dynamic) is
-/// tested against the colliders near it, and the set of touching pairs that include a trigger is
-/// compared with the previous step's: a pair new to the set is a contact begin, handed to the
-/// components of both objects once the frame's steps are done. A body that crosses a trigger
-/// within one step (faster than the trigger is thick) is found by a sweep and counts too.</para>
+/// <para>Triggers do not collide; <see cref="TriggerContacts"/> finds their contacts after every
+/// step and hands them to the components once the frame's steps are done.</para>
 /// </remarks>
 public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 {
@@ -45,12 +42,8 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private readonly Dictionary<SceneObject, Mirror> _byObject = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mirror> _mirrors = [];
     private readonly List<Scene> _scenes = [];
-    private readonly List<IDynamicTreeProxy> _hits = [];
-    private readonly List<(Mirror A, Mirror B)> _begins = [];
     private readonly List<SceneObject> _unplaceable = [];
-    private HashSet<long> _touching = [];
-    private HashSet<long> _touchingNext = [];
-    private readonly HashSet<long> _tested = [];
+    private readonly TriggerContacts _contacts;
     private double _accumulator;
     private int _generation;
     private int _serial;
@@ -64,6 +57,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        _contacts = new TriggerContacts(_world);
     }
 
     public double StepSeconds { get; }
@@ -99,6 +93,47 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// A dynamic body that its component steers: contacts move it but never turn it, gravity leaves
+    /// it to the component (which holds it at its ride height, clear of the ground), and nothing
+    /// damps it or bounces it back, so the component alone decides its heading and grip.
+    /// </summary>
+    public void TakeOverHandling(SceneObject obj)
+    {
+        var body = MirrorOf(obj).Body;
+        if (body.AllowedMotion != MotionAxes.Linear)
+        {
+            body.AllowedMotion = MotionAxes.Linear;
+            body.AngularVelocity = JVector.Zero;
+        }
+
+        body.AffectedByGravity = false;
+        body.Damping = (0, 0);
+        body.Friction = 0;
+        body.Restitution = 0;
+    }
+
+    /// <summary>
+    /// The world height of the first solid collider straight under an object: a ray from
+    /// <paramref name="above"/> metres over its origin down to <paramref name="below"/> under it,
+    /// past triggers and the object's own collider; null when it meets none.
+    /// </summary>
+    public float? GroundBelow(SceneObject obj, float above, float below)
+    {
+        var from = obj.WorldPosition + new Vector3(0, above, 0);
+        var reach = above + below;
+        if (!float.IsFinite(from.X + from.Y + from.Z) || !(reach > 0))
+        {
+            return null;
+        }
+
+        _byObject.TryGetValue(obj, out var own);
+        var hit = _world.DynamicTree.RayCast(ToJ(from), new JVector(0, -reach, 0), 1f,
+            proxy => proxy is RigidBodyShape { RigidBody.Tag: Mirror m } && m != own && !m.IsTrigger,
+            null, out _, out _, out var lambda);
+        return hit ? from.Y - (lambda * reach) : null;
+    }
+
     /// <summary>Whether a dynamic object's body is awake (a resting body falls asleep).</summary>
     public bool IsAwake(SceneObject obj) => MirrorOf(obj).Body.IsActive;
 
@@ -126,7 +161,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
             _world.Step(h, multiThread: false);
             StepsRun++;
-            FindTriggerContacts();
+            _contacts.Find(_mirrors);
         }
 
         if (steps > 0)
@@ -135,7 +170,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
             WriteBack();
         }
 
-        Deliver(engine);
+        _contacts.Deliver(engine);
     }
 
     public void Dispose()
@@ -417,7 +452,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     {
         _world.Remove(m.Body);
         _byObject.Remove(m.Object);
-        _touching.RemoveWhere(key => PairHas(key, m.Serial));
+        _contacts.Forget(m);
     }
 
     private void Clear()
@@ -429,105 +464,8 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
         _mirrors.Clear();
         _byObject.Clear();
-        _touching.Clear();
-        _begins.Clear();
+        _contacts.Clear();
     }
-
-    // ---- trigger contacts ----
-
-    private void FindTriggerContacts()
-    {
-        _touchingNext.Clear();
-        _tested.Clear();
-        foreach (var m in _mirrors)
-        {
-            if (m.Kind == BodyKind.Static)
-            {
-                continue;
-            }
-
-            var (startPosition, startOrientation) = m.StepStart;
-            var position = m.Body.Position;
-            var orientation = m.Body.Orientation;
-            m.Shape.CalculateBoundingBox(orientation, position, out var box);
-            var travel = position - startPosition;
-            var swept = travel.LengthSquared() > 0;
-            if (swept)
-            {
-                m.Shape.CalculateBoundingBox(startOrientation, startPosition, out var start);
-                box = JBoundingBox.CreateMerged(box, start);
-            }
-
-            _hits.Clear();
-            _world.DynamicTree.Query(_hits, box);
-            foreach (var proxy in _hits)
-            {
-                if (proxy is not RigidBodyShape { RigidBody.Tag: Mirror other } otherShape || other == m || !(m.IsTrigger || other.IsTrigger))
-                {
-                    continue;
-                }
-
-                // A pair of two moving bodies is seen from both sides; test it once.
-                var key = PairKey(m.Serial, other.Serial);
-                if (other.Kind != BodyKind.Static && !_tested.Add(key))
-                {
-                    continue;
-                }
-
-                var otherPosition = other.Body.Position;
-                var otherOrientation = other.Body.Orientation;
-                if (NarrowPhase.Overlap(m.Shape, otherShape, orientation, otherOrientation, position, otherPosition))
-                {
-                    _touchingNext.Add(key);
-                    if (!_touching.Contains(key))
-                    {
-                        _begins.Add(Ordered(m, other));
-                    }
-                }
-                else if (swept && !_touching.Contains(key) && Crossed(m, otherShape, other, startPosition, startOrientation, travel))
-                {
-                    // Passed right through within the step: a begin, and already over.
-                    _begins.Add(Ordered(m, other));
-                }
-            }
-        }
-
-        (_touching, _touchingNext) = (_touchingNext, _touching);
-    }
-
-    private static bool Crossed(Mirror m, RigidBodyShape otherShape, Mirror other, JVector startPosition, JQuaternion startOrientation, JVector travel)
-    {
-        var (otherStart, otherStartOrientation) = other.StepStart;
-        var otherTravel = other.Kind == BodyKind.Static ? JVector.Zero : other.Body.Position - otherStart;
-        var hit = NarrowPhase.Sweep(m.Shape, otherShape, startOrientation, otherStartOrientation, startPosition, otherStart,
-            travel, otherTravel, out _, out _, out _, out var lambda);
-        return hit && lambda >= 0 && lambda <= 1;
-    }
-
-    private void Deliver(GameEngine engine)
-    {
-        if (_begins.Count == 0)
-        {
-            return;
-        }
-
-        // The same order every run, whatever order the tree gave.
-        _begins.Sort(static (x, y) => x.A.Serial != y.A.Serial ? x.A.Serial.CompareTo(y.A.Serial) : x.B.Serial.CompareTo(y.B.Serial));
-        var begins = _begins.ToArray();
-        _begins.Clear();
-        foreach (var (a, b) in begins)
-        {
-            // A contact hook may destroy or hide either object; the engine skips those.
-            engine.DeliverContact(a.Object, b.Collider);
-            engine.DeliverContact(b.Object, a.Collider);
-        }
-    }
-
-    private static (Mirror, Mirror) Ordered(Mirror x, Mirror y) => x.Serial < y.Serial ? (x, y) : (y, x);
-
-    private static long PairKey(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
-
-    private static bool PairHas(long key, int serial) => (int)(key >> 32) == serial || (int)key == serial;
 
     private static MotionType MotionOf(BodyKind kind) => kind switch
     {
@@ -554,7 +492,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     }
 
     /// <summary>One object's body in the world.</summary>
-    private sealed class Mirror(SceneObject obj, ColliderPart collider, RigidBody body, RigidBodyShape shape, int serial)
+    internal sealed class Mirror(SceneObject obj, ColliderPart collider, RigidBody body, RigidBodyShape shape, int serial)
     {
         public SceneObject Object { get; } = obj;
 

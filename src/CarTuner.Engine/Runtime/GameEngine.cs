@@ -30,7 +30,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<ComponentEntry> _entries = [];
     private readonly ConditionalWeakTable<GameComponent, ComponentEntry> _entryOf = [];
     private readonly List<Scene> _open = [];
-    private readonly Queue<BoundOperation> _presses = new();
+    private readonly Queue<(BoundOperation Press, bool Click)> _presses = new();
     private readonly Routines _routines;
     private readonly Services _host;
     private bool _removals;
@@ -60,6 +60,8 @@ public sealed class GameEngine : IDisposable
         }
 
         _bodies = new PhysicsBodies(this);
+        Focus = new UiFocus(this);
+        Sounds = new SoundBoard(this);
         _host = new Services(this);
     }
 
@@ -79,6 +81,15 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The keys held down, read by the driving components.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The button keyboard or gamepad navigation has selected.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>The voices playing.</summary>
+    public SoundBoard Sounds { get; }
+
+    /// <summary>The race of the level driven last.</summary>
+    public RaceBoard Race { get; } = new();
 
     private readonly PhysicsBodies _bodies;
 
@@ -270,7 +281,26 @@ public sealed class GameEngine : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Queues a button press for the input phase of the next frame.</summary>
-    public void EnqueuePress(BoundOperation press) => _presses.Enqueue(press);
+    public void EnqueuePress(BoundOperation press) => _presses.Enqueue((press, true));
+
+    /// <summary>Queues a button's whole press, its operations in order, for the input phase of the next frame.</summary>
+    /// <returns>Whether the button has an operation bound.</returns>
+    public bool EnqueuePress(UiElement button)
+    {
+        if (button.OnClick is not { } first)
+        {
+            Log.Info($"button '{button.Owner.Path}' has no operation bound");
+            return false;
+        }
+
+        _presses.Enqueue((first, true));
+        foreach (var more in button.MoreClicks)
+        {
+            _presses.Enqueue((more, false));
+        }
+
+        return true;
+    }
 
     /// <summary>Calls a bound operation now, as a button does: a fault is logged, not thrown.</summary>
     public void Press(BoundOperation press) => Invoke(press.Component, press.Operation, press.Argument);
@@ -305,7 +335,7 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Runs one frame (see the phases on the type).</summary>
     /// <summary>Puts a message before the player (and nowhere else: callers log it themselves).</summary>
-    internal void Notify(string text) => Notice = new PlayerNotice(text, TimeExact);
+    public void Notify(string text) => Notice = new PlayerNotice(text, TimeExact);
 
     public void RunFrame()
     {
@@ -324,12 +354,16 @@ public sealed class GameEngine : IDisposable
         _componentClock.FrameSeconds = (float)FrameSeconds;
         Log.Frame = FramesRun;
 
+        Sounds.BeginFrame(TimeExact);
+        Input.BeginFrame();
         ApplySceneChange();
         DispatchPresses();
         StartPhase();
         FramePhase();
         _routines.ResumeDue();
         StepPhysics();
+        Sounds.EndFrame();
+
         // Changes the settings file could not take when made are saved as soon as it can.
         (Settings as ISettingsStore)?.SavePending();
 
@@ -375,7 +409,13 @@ public sealed class GameEngine : IDisposable
         var count = _presses.Count;
         for (var i = 0; i < count; i++)
         {
-            Press(_presses.Dequeue());
+            var (press, click) = _presses.Dequeue();
+            if (click)
+            {
+                Sounds.Play("click", press.Target, 0.6f);
+            }
+
+            Press(press);
         }
     }
 
@@ -570,6 +610,10 @@ public sealed class GameEngine : IDisposable
         public IInput Input => engine.Input;
 
         IPhysics IHost.Physics => engine._bodies;
+
+        public IRace Race => engine.Race;
+
+        public ISounds Sounds => engine.Sounds;
 
         public void Load(string name) => engine.RequestLoad(name);
 

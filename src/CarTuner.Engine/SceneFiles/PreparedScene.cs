@@ -52,6 +52,12 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
         }
 
         // Buttons last: their targets' components exist now.
+        BoundOperation Bind(ClickPlan click, int at)
+        {
+            var target = made[at + click.Target];
+            return new BoundOperation(target, FirstOfType(target, click.Component.Type), click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
+        }
+
         foreach (var plan in _objects)
         {
             if (plan.Ui is not { } ui)
@@ -62,9 +68,11 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
             var obj = made[plan.Index];
             if (ui.OnClick is { } click)
             {
-                var target = made[plan.Base + click.Target];
-                var component = FirstOfType(target, click.Component.Type);
-                obj.Ui!.OnClick = new BoundOperation(target, component, click.Operation, click.Argument.Materialize(resolver), click.ArgumentText);
+                obj.Ui!.OnClick = Bind(click, plan.Base);
+                if (ui.MoreClicks is { Length: > 0 } more)
+                {
+                    obj.Ui.MoreClicks = [.. more.Select(c => Bind(c, plan.Base))];
+                }
             }
 
             if (ui.TextFrom is { } from)

@@ -450,6 +450,7 @@ internal sealed class SceneFileReader
         var f = new JsonFields(ui, what, UiProperties);
         var kind = f.Word<UiKind>("kind") ?? throw new JsonFileException(f.Position, $"{what} needs \"kind\" (panel, label, button, slider or image)");
         ClickPlan? click = null;
+        ClickPlan[]? more = null;
         if (f["onClick"] is { IsNull: false } onClick)
         {
             if (kind != UiKind.Button)
@@ -457,11 +458,31 @@ internal sealed class SceneFileReader
                 throw new JsonFileException(onClick.Position, $"{what}: only a button has \"onClick\", and this is a {kind.ToString().ToLowerInvariant()}");
             }
 
-            click = ReadClick(onClick, obj);
+            // One operation, or a list of them run in order.
+            if (onClick.Kind == JsonKind.Array)
+            {
+                if (onClick.Items.Count == 0)
+                {
+                    throw new JsonFileException(onClick.Position, $"{what}: \"onClick\" lists no operation; leave it out for a button that does nothing");
+                }
+
+                var clicks = new List<ClickPlan>();
+                foreach (var item in onClick.Items)
+                {
+                    clicks.Add(ReadClick(item, obj));
+                }
+
+                click = clicks[0];
+                more = [.. clicks.Skip(1)];
+            }
+            else
+            {
+                click = ReadClick(onClick, obj);
+            }
         }
 
         return new UiPlan(kind, f.Text("text", "")!, f.Vector4("rect", Vector4.Zero), f.Color("color"), f.Number("fontSize", 0, 0, 1000),
-            f.Bool("interactable", true), f.Number("value", 0, 0, 1), click, ReadTextFrom(f["textFrom"], kind, obj));
+            f.Bool("interactable", true), f.Number("value", 0, 0, 1), click, ReadTextFrom(f["textFrom"], kind, obj), more);
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ internal sealed record ClickPlan(string TargetPath, ComponentTypeInfo Component,
 }
 
 /// <summary>A UI element as a scene file gives it.</summary>
-internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null);
+internal sealed record UiPlan(UiKind Kind, string Text, Vector4 Rect, Rgba? Color, float FontSize, bool Interactable, float Value, ClickPlan? OnClick, TextFromPlan? TextFrom = null, ClickPlan[]? MoreClicks = null);
 
 /// <summary>A label text bound to a component's field ("textFrom"), checked against the component type.</summary>
 internal sealed record TextFromPlan(string TargetPath, ComponentTypeInfo Component, string Field, string? CountOf, string? Format)

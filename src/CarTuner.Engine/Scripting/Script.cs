@@ -204,6 +204,12 @@ public sealed class Script
             case HoldCommand c:
                 engine.Input.Release(c.Key);
                 break;
+            case AxisCommand c:
+                engine.Input.SetAxis(c.Axis, c.Value);
+                break;
+            case ButtonCommand c:
+                engine.Focus.Gamepad(c.Button);
+                break;
             case ScreenshotCommand c:
                 frames.Host.Screenshot(c.File);
                 break;

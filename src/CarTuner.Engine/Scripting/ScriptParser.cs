@@ -19,6 +19,8 @@ internal static class ScriptParser
         contact PATH OTHERPATH                 trigger contact of PATH's object with OTHERPATH's collider
         click X Y | key NAME                   input (window only)
         hold KEY | release KEY                 hold a key down for the driving, or let it go
+        axis NAME VALUE                        a gamepad control: steer -1..1, throttle 0..1, brake 0..1
+        button NAME                            a gamepad button press: a, b, start, up, down, left, right
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
         echo TEXT                              print TEXT as one line on standard output, flushed at once
@@ -39,6 +41,8 @@ internal static class ScriptParser
         ["key"] = KeyCommand.Parse,
         ["hold"] = HoldCommand.ParseHold,
         ["release"] = HoldCommand.ParseRelease,
+        ["axis"] = AxisCommand.Parse,
+        ["button"] = ButtonCommand.Parse,
         ["screenshot"] = ScreenshotCommand.Parse,
         ["dump"] = DumpCommand.Parse,
         ["echo"] = EchoCommand.Parse,

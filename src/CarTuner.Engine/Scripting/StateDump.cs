@@ -127,7 +127,76 @@ public static class StateDump
             w.WriteNullValue();
         }
 
+        WriteFocus(w, engine);
+        WriteRace(w, engine.Race);
+        WriteSounds(w, engine.Sounds);
         w.WriteEndObject();
+    }
+
+    private static void WriteFocus(Utf8JsonWriter w, GameEngine engine)
+    {
+        if (engine.Focus.Focused is { } focused)
+        {
+            w.WriteString("focus", focused.Owner.Path);
+        }
+        else
+        {
+            w.WriteNull("focus");
+        }
+    }
+
+    private static void WriteRace(Utf8JsonWriter w, RaceBoard race)
+    {
+        if (race.Level is null)
+        {
+            w.WriteNull("race");
+            return;
+        }
+
+        w.WriteStartObject("race");
+        w.WriteString("level", race.Level);
+        w.WriteString("state", race.State.ToString().ToLowerInvariant());
+        w.WritePropertyName("time");
+        WriteFloat(w, race.Time);
+        w.WritePropertyName("best");
+        if (race.Best is { } best)
+        {
+            WriteFloat(w, best);
+        }
+        else
+        {
+            w.WriteNullValue();
+        }
+
+        w.WriteBoolean("newBest", race.NewBest);
+        w.WriteString("outcome", race.Outcome);
+        w.WriteEndObject();
+    }
+
+    private static void WriteSounds(Utf8JsonWriter w, SoundBoard sounds)
+    {
+        w.WriteStartArray("sounds");
+        foreach (var voice in sounds.Voices)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", voice.Name);
+            if (voice.Source is { IsDestroyed: false } source)
+            {
+                w.WriteString("object", source.Path);
+            }
+            else
+            {
+                w.WriteNull("object");
+            }
+
+            w.WritePropertyName("volume");
+            WriteFloat(w, float.Round(voice.Volume, 3));
+            w.WritePropertyName("pitch");
+            WriteFloat(w, float.Round(voice.Pitch, 3));
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
     }
 
     private static void WriteObject(Utf8JsonWriter w, SceneObject obj)
@@ -149,6 +218,15 @@ public static class StateDump
         if (obj.Slider is { } slider)
         {
             w.WriteNumber("slider", slider.Value);
+        }
+
+        if (obj.Ui is { } ui)
+        {
+            w.WriteStartObject("ui");
+            w.WriteString("kind", ui.Kind.ToString().ToLowerInvariant());
+            w.WriteString("text", ui.Text);
+            w.WriteBoolean("interactable", ui.Interactable);
+            w.WriteEndObject();
         }
 
         w.WriteStartObject("components");

@@ -3,7 +3,7 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Logic.Scripts;
 
 /// <summary>Siren lights: from its start, shows the red and the blue light in turn, each for <see cref="waitTime"/> seconds.</summary>
-public sealed class NewBehaviourScript : GameComponent, ISirenLights
+public sealed class NewBehaviourScript : SirenLights
 {
     public ISceneObject? redLight;
     public ISceneObject? blueLight;
@@ -11,16 +11,9 @@ public sealed class NewBehaviourScript : GameComponent, ISirenLights
     /// <summary>Seconds of game time each light stays in one state; also the delay before the first change.</summary>
     public float waitTime = 0.2f;
 
-    ISceneObject? ISirenLights.RedLight => redLight;
+    private protected override ISceneObject? Red => redLight;
 
-    ISceneObject? ISirenLights.BlueLight => blueLight;
+    private protected override ISceneObject? Blue => blueLight;
 
-    float ISirenLights.WaitTime => waitTime;
-
-    protected override void OnStarted() => RunRoutine(Siren());
-
-    void ISirenLights.StartNextCycle() => RunRoutine(Siren());
-
-    /// <summary>A new siren routine for one cycle, not yet run.</summary>
-    private IEnumerator<Wait> Siren() => SirenCycle.Siren(this);
+    private protected override float Seconds => waitTime;
 }

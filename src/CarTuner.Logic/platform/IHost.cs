@@ -14,4 +14,6 @@ public interface IHost
     IFaultSink Faults { get; }
     IInput Input { get; }
     IPhysics Physics { get; }
+    IRace Race { get; }
+    ISounds Sounds { get; }
 }

@@ -30,7 +30,8 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         return (before, pit);
     }
 
-    private static string Move(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"move PlayerCar {p.X} {p.Y + 1} {p.Z}");
+    // The car rides at the height it is put at: at the hazard's own height it is in it.
+    private static string Move(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"move PlayerCar {p.X} {float.Max(p.Y, 0) + 0.05f} {p.Z}");
 
     [WindowFact]
     public void Menu_garage_level_through_the_loading_screen_then_the_finish_and_a_hazard()
@@ -41,7 +42,7 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         run.Run(display.Display, $"""
             frame 20
             screenshot {"{dir}"}/menu.png
-            # Garage, the second car, its next paint, kept; that car chosen
+            # Garage, the second car, its next paint, kept, and its next front wheel, only shown
             click 220 292
             frame 5
             click 795 652
@@ -49,13 +50,14 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             click 302 109
             frame 2
             click 370 109
+            click 302 139
+            frame 2
+            screenshot {"{dir}"}/garage.png
+            dump {"{dir}"}/garage-rows.json
+            # Drive this car: the car, the kept paint and the wheels still on show, then the level list
             click 660 602
             frame 3
-            screenshot {"{dir}"}/garage.png
             dump {"{dir}"}/garage.json
-            # Level select, then level 2, which loads behind the loading screen
-            click 1188 30
-            frame 3
             screenshot {"{dir}"}/levels.png
             click 640 331
             frame 2
@@ -68,13 +70,16 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             {Move(level2.BeforeFinish)}
             press PlayerCar CarDriver.ResetToRoad
             hold Up
-            wait 6
+            wait 1
+            screenshot {"{dir}"}/driving.png
+            dump {"{dir}"}/driving.json
+            wait 5
             release Up
             frame 10
             screenshot {"{dir}"}/finish.png
             dump {"{dir}"}/finish.json
-            # Play again: level 1 by name, and straight into the roadworks pit
-            click 640 534
+            # Another level: level 1 by name, and straight into the roadworks pit
+            click 275 472
             frame 3
             click 640 454
             frame 20
@@ -104,9 +109,17 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         var garage = Load(run, "garage.json");
         Assert.Equal(1, Stored(garage, "BikeNumber"));
         Assert.Equal(1, Stored(garage, "ColorNumber"));
+        // Still on show behind the level list (the garage's buttons are hidden now).
         Assert.True(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw"));
         Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Audi"));
+        Assert.False(Visible(garage, "UI/ShopMenu/Turntable/Vehicles/Bmw/Controls"));
         Assert.True(IsButtonBlue(run.Screenshot("garage")[490, 590]), "the garage's Drive this car button");
+        // Before Drive this car: the paint kept by its own button, the front wheel marked as not kept.
+        var rows = Load(run, "garage-rows.json");
+        Assert.Equal(["", "*", ""], new[] { "Color", "Ringa", "Ringb" }.Select(r => rows.GetProperty("objects").GetProperty($"UI/ShopMenu/Turntable/Vehicles/Bmw/Controls/{r}/Mark").GetProperty("ui").GetProperty("text").GetString()));
+        // Drive this car kept the wheel too.
+        Assert.Equal(1, Stored(garage, "RingaNumber"));
+        Assert.Equal(["LevelMenu"], new[] { "StartMenu", "ShopMenu/Panel", "LevelMenu" }.Where(p => Visible(garage, $"UI/{p}")));
 
         // The level list, then the loading screen with its bar partly filled.
         Assert.True(IsButtonBlue(run.Screenshot("levels")[460, 340]), "the level 2 button");
@@ -126,14 +139,84 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         Assert.True(Visible(level, paints[1]) && !Visible(level, paints[0]), "the kept paint is on the car");
         Assert.NotEqual(run.Screenshot("level")[640, 360], loading[640, 360]);
 
+        // On the way: the clock runs on the HUD.
+        var driving = Load(run, "driving.json");
+        Assert.Equal("running", driving.GetProperty("race").GetProperty("state").GetString());
+        Assert.Matches(@"^0:0[01]\.\d\d$", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
+        Assert.NotEqual("0:00.00", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
+        var clock = run.Screenshot("driving")[1070, 70];
+        Assert.True(clock.R < 90 && clock.B < 110, $"the clock's dark box on the HUD, saw {clock}");
+
         // The finish scene, reached by driving.
         var finish = Load(run, "finish.json");
         Assert.Equal(["Finish"], finish.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
-        Assert.True(IsButtonBlue(run.Screenshot("finish")[460, 525]), "the Play again button");
+        Assert.True(IsButtonBlue(run.Screenshot("finish")[100, 400]), "the Play again button");
+        var race = finish.GetProperty("race");
+        Assert.Equal("Level2", race.GetProperty("level").GetString());
+        Assert.Equal("finished", race.GetProperty("state").GetString());
+        Assert.Equal("New best!", finish.GetProperty("objects").GetProperty("UI/Result/Title").GetProperty("ui").GetProperty("text").GetString());
+        Assert.StartsWith("Time 0:", finish.GetProperty("objects").GetProperty("UI/Result/Time").GetProperty("ui").GetProperty("text").GetString(), StringComparison.Ordinal);
+        // The player's own car, dressed as kept, stands by the podium.
+        Assert.True(Visible(finish, "PlayerCar/Vehicles/Bmw") && !Visible(finish, "PlayerCar/Vehicles/Audi"));
+        Assert.True(Visible(finish, paints[1]) && !Visible(finish, paints[0]), "the kept paint is on the car at the finish");
 
         // The hazard ends the run.
-        Assert.True(IsButtonBlue(run.Screenshot("gameover")[460, 525]), "the Try again button");
+        Assert.True(IsButtonBlue(run.Screenshot("gameover")[100, 400]), "the Try again button");
+        Assert.Equal("GameOver", end.GetProperty("scenes")[0].GetString());
+        Assert.Equal("You drove into the hole in the road.", end.GetProperty("objects").GetProperty("UI/Result/Text").GetProperty("ui").GetProperty("text").GetString());
+        Assert.True(Visible(end, "PlayerCar/Vehicles/Bmw"));
         Assert.Empty(end.GetProperty("faults").EnumerateArray());
+    }
+
+    [Fact]
+    public void A_store_button_nothing_here_opens_says_so_on_screen_and_the_graphics_level_in_force_is_marked()
+    {
+        using var run = new WindowRun(Shipped);
+        run.Run(display.Display, """
+            frame 5
+            click 1157 110
+            frame 3
+            screenshot {dir}/notice.png
+            press UI SettingMenu.SetQuality 0
+            frame 2
+            """);
+
+        // The notice is a dark red band along the bottom of the screen.
+        var shot = run.Screenshot("notice");
+        var band = shot[200, 700];
+        Assert.True(band.R > 90 && band.G < 60 && band.B < 60, $"the notice's band, saw {band}");
+        var end = run.Dump();
+        Assert.Contains(end.GetProperty("faults").EnumerateArray(), f => f.GetProperty("operation").GetString() == "OpenAPP");
+        // The fault is logged as before.
+        Assert.Single(end.GetProperty("faults").EnumerateArray());
+        var marks = end.GetProperty("objects").EnumerateObject().Where(o => o.Name.StartsWith("UI/StartMenu/Quality/", StringComparison.Ordinal) && o.Name.EndsWith("/Mark", StringComparison.Ordinal))
+            .Select(o => o.Value.GetProperty("ui").GetProperty("text").GetString()).ToList();
+        Assert.Equal(["in use", "", "", ""], marks);
+    }
+
+    [Fact]
+    public void The_arrows_move_a_gold_focus_over_the_menu_and_enter_presses_it()
+    {
+        using var run = new WindowRun(Shipped);
+        run.Run(display.Display, """
+            frame 3
+            key Down
+            frame 1
+            key Down
+            frame 1
+            screenshot {dir}/focus.png
+            dump {dir}/focus.json
+            key Enter
+            frame 3
+            """);
+
+        var focused = Load(run, "focus.json");
+        Assert.Equal("UI/StartMenu/Garage", focused.GetProperty("focus").GetString());
+        // The ring just outside the Garage button (60, 264, 320 × 56).
+        var ring = run.Screenshot("focus")[220, 262];
+        Assert.True(ring.R > 200 && ring.G > 170 && ring.B < 120, $"the focus ring, saw {ring}");
+        var end = run.Dump();
+        Assert.True(Visible(end, "UI/ShopMenu/Panel"), "Enter pressed the focused Garage button");
     }
 
     private static JsonElement Load(WindowRun run, string file)

@@ -89,12 +89,13 @@ public sealed class SceneLookTests(XvfbDisplay x)
         run.Run(x.Display, "frame 30\nscreenshot menu.png\n", "--scene", "Menu");
 
         var shot = run.Screenshot("menu");
-        // Where the two lamps' shadows fell, the turntable's floor is as bright as beside them.
-        var floor = Brightness(shot[700, 460]);
-        foreach (var (px, py) in new[] { (620, 392), (855, 418) })
+        // Where the lamps' shadows fell, the turntable is as bright as the same surface away from
+        // them: its grey rim, and its gold ring in front of the chosen car that stands on it.
+        foreach (var ((px, py), (rx, ry)) in new[] { ((620, 392), (600, 440)), ((660, 400), (820, 470)) })
         {
             var p = shot[px, py];
-            Assert.True(Math.Abs(Brightness(p) - floor) < 12, $"({px}, {py}) is {p}, the floor beside it {floor:0}: a stray shadow");
+            var floor = Brightness(shot[rx, ry]);
+            Assert.True(Math.Abs(Brightness(p) - floor) < 12, $"({px}, {py}) is {p}, the same surface at ({rx}, {ry}) {floor:0}: a stray shadow");
         }
     }
 

@@ -299,4 +299,25 @@ public sealed class PhysicsWorldTests
         // Without moves by the game, which land at frame boundaries and so do depend on the frame rate.
         Assert.Equal(Run(1 / 60.0, 2, pusher: false), Run(frameSeconds, 2, pusher: false));
     }
+
+    [Fact]
+    public void The_ground_below_is_the_first_solid_top_under_an_object_past_triggers_and_its_own_box()
+    {
+        using var w = new World();
+        w.Floor();
+        w.Box("Step", new Vector3(10, 0.25f, 0), new Vector3(2, 0.5f, 2));
+        w.Box("Gate", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var car = w.Box("Car", new Vector3(0, 0.05f, 0), new Vector3(2, 1, 4), BodyKind.Dynamic);
+        w.Engine.RunFrame();
+        car.SetWorldPosition(new Vector3(0, 0.5f, 0));
+
+        Assert.Equal(0, w.Physics.GroundBelow(car, 1, 2)!.Value, 3);
+        car.SetWorldPosition(new Vector3(10, 0.6f, 0));
+        Assert.Equal(0.5f, w.Physics.GroundBelow(car, 1, 2)!.Value, 3);
+        // Out of reach, or off the floor: none.
+        car.SetWorldPosition(new Vector3(0, 5, 0));
+        Assert.Null(w.Physics.GroundBelow(car, 1, 2));
+        car.SetWorldPosition(new Vector3(500, 0.5f, 0));
+        Assert.Null(w.Physics.GroundBelow(car, 1, 2));
+    }
 }

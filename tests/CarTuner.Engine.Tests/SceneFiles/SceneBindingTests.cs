@@ -51,6 +51,13 @@ public sealed class SceneBindingTests : IDisposable
                 { "name": "Link", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": "Say", "argument": "a b & c?" } } },
                 { "name": "Gear", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": "Shift", "argument": "Drive" } } },
                 { "name": "Aim", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": "Aim", "argument": "Car/Red" } } },
+                {
+                  "name": "Many", "ui": { "kind": "button", "onClick": [
+                    { "target": "Radio", "component": "Radio", "operation": "Tune", "argument": 3 },
+                    { "target": "Radio", "component": "Radio", "operation": "Fail" },
+                    { "target": "Radio", "component": "Radio", "operation": "Say", "argument": "on" },
+                  ] },
+                },
               ],
             },
           ],
@@ -134,6 +141,23 @@ public sealed class SceneBindingTests : IDisposable
 
         Assert.Equal(call, Find("Radio").FindComponent<Radio>()!.Calls);
         Assert.Empty(_engine.Faults.Entries);
+    }
+
+    [Fact]
+    public void A_button_with_a_list_runs_each_operation_in_order_as_a_call_of_its_own_with_one_click()
+    {
+        var many = Find("Radio/Many").Ui!;
+        Assert.Equal(["Fail", "Say"], many.MoreClicks.Select(c => c.Operation.Name));
+
+        _engine.Focus.Select(many);
+        Assert.True(_engine.Focus.Press());
+        _engine.RunFrame();
+
+        // The fault in the middle ends that call only: the next one still runs.
+        Assert.Equal("Tune(3);Say[on];", Find("Radio").FindComponent<Radio>()!.Calls);
+        var fault = Assert.Single(_engine.Faults.Entries);
+        Assert.Equal(("Radio", "Fail"), (fault.Component, fault.Operation));
+        Assert.Equal(["click"], _engine.Sounds.Voices.Select(v => v.Name));
     }
 
     [Fact]

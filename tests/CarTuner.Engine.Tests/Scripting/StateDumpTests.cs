@@ -34,7 +34,7 @@ public sealed class StateDumpTests : IDisposable
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
 
-        Assert.Equal(["frame", "time", "scenes", "objects", "settings", "quality", "links", "intents", "faults", "quit"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["frame", "time", "scenes", "objects", "settings", "quality", "links", "intents", "faults", "quit", "focus", "race", "sounds"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(119, root.GetProperty("frame").GetInt32());
         Assert.Equal("1.9833333", root.GetProperty("time").GetRawText());
         Assert.Equal("[\"Garage\"]", Compact(root.GetProperty("scenes")));

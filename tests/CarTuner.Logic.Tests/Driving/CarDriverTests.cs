@@ -114,4 +114,28 @@ public sealed class CarDriverTests : IDisposable
         var expected = Vector3.Normalize(new Vector3(0, 0.8f, 0) - camera.LocalPosition);
         Assert.True(Vector3.Distance(look, expected) < 1e-3f, $"looks along {look}, not {expected}");
     }
+
+    [Fact]
+    public void The_chase_camera_trails_on_a_spring_swings_out_in_turns_and_settles_back_behind()
+    {
+        var camera = _engine.OpenScenes[0].CreateObject("Camera", _car);
+        camera.LocalPosition = new Vector3(0, 2.3f, -6.8f);
+        var chase = camera.AddComponent<ChaseCamera>();
+        chase.Target = _car;
+        _engine.RunFrame();
+        Assert.Equal(new Vector3(0, 2.3f, -6.8f), camera.LocalPosition);
+
+        Hold(1.5, "Up");
+        // Accelerating, it falls back a little, never far.
+        Assert.InRange(camera.LocalPosition.Z, -9.5f, -6.9f);
+
+        Hold(0.5, "Up", "Right");
+        // Turning right, it cuts the corner: it is left on the inside of the turn, to the car's right.
+        Assert.True(camera.LocalPosition.X > 0.3f, $"camera at {camera.LocalPosition}");
+        var look = Vector3.Transform(Vector3.UnitZ, camera.WorldRotation);
+        Assert.True(Vector3.Dot(look, Vector3.Normalize(_car.WorldPosition - camera.WorldPosition)) > 0.9f);
+
+        Hold(12, "Space");
+        Assert.True(Vector3.Distance(camera.LocalPosition, new Vector3(0, 2.3f, -6.8f)) < 0.05f, $"camera at {camera.LocalPosition}");
+    }
 }

@@ -12,7 +12,7 @@ namespace CarTuner.SceneGen.Scenes;
 /// <remarks>
 /// Kinds: "road" (the track and all along its edges; comes before anything placed along it),
 /// "along" (copies of an object placed beside the road), "playerCar", "cameras", "hud",
-/// "parkedCar", "garage" and "qualityButtons".
+/// "parkedCar", "shownCar" (the player's chosen car, standing), "garage" and "qualityButtons".
 /// </remarks>
 internal sealed class Expander(SceneContext context)
 {
@@ -67,9 +67,10 @@ internal sealed class Expander(SceneContext context)
                 "cameras" => [Cameras.Build(context, d)],
                 "hud" => [Hud.Build(d)],
                 "parkedCar" => [ParkedCar.Build(context, d)],
+                "shownCar" => [PlayerCar.Shown(context, d)],
                 "garage" => Garage.Build(context, d).ToList(),
                 "qualityButtons" => QualityButtons(d).ToList(),
-                _ => throw new GeneratorException($"unknown insert '{kind}' (road, along, playerCar, cameras, hud, parkedCar, garage, qualityButtons)."),
+                _ => throw new GeneratorException($"unknown insert '{kind}' (road, along, playerCar, cameras, hud, parkedCar, shownCar, garage, qualityButtons)."),
             };
         }
         catch (GeneratorException e) when (!e.Placed)
@@ -182,8 +183,12 @@ internal sealed class Expander(SceneContext context)
         for (var i = 0; i < context.QualityNames.Count; i++)
         {
             var name = context.QualityNames[i];
-            yield return Obj.Make($"Quality{VehicleBuilderNames.Safe(name)}")
-                .Ui(Obj.Button(name, [x + (i * (width + gap)), y, width, height], target, component, "SetQuality", i, font));
+            var left = x + (i * (width + gap));
+            var button = Obj.Make($"Quality{VehicleBuilderNames.Safe(name)}")
+                .Ui(Obj.Button(name, [left, y, width, height], target, component, "SetQuality", i, font));
+            // The level in force is marked under its button.
+            yield return button.Child(Obj.Make("Mark").Component("QualityMark", new JsonObject { ["Level"] = i })
+                .Ui(Obj.BoundLabel("{value}", [left, y + height + 2, width, 18], ".", "QualityMark", "Mark", fontSize: 14, color: "#f2c230")));
         }
     }
 }

@@ -31,6 +31,36 @@ internal static class PlayerCar
         ("Orbit", "Orbit", new(0, 3.2f, -8.5f), new(14, 0, 0)),
     ];
 
+    /// <summary>The 42 vehicles under a <c>SelectPlayer</c>: the chosen one shows, dressed with the parts its customizer stored.</summary>
+    public static JsonObject Vehicles(SceneContext context)
+    {
+        var vehicles = context.Vehicles();
+        var list = Obj.Make("Vehicles").Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
+        foreach (var v in vehicles)
+        {
+            list.Child(v.Node);
+        }
+
+        return list;
+    }
+
+    /// <summary>The player's chosen car standing in a scene that is not driven (after the finish, the game over): <c>{ "name", "position", "rotation" }</c>.</summary>
+    public static JsonObject Shown(SceneContext context, JsonObject d)
+    {
+        var node = Obj.Make(Params.Text(d, "name", "PlayerCar"));
+        if (Obj.ReadVector(d["position"]) is { } at)
+        {
+            node.At(at);
+        }
+
+        if (Obj.ReadVector(d["rotation"]) is { } turn)
+        {
+            node.Turned(turn.X, turn.Y, turn.Z);
+        }
+
+        return node.Child(Vehicles(context));
+    }
+
     /// <summary>The path of camera view <paramref name="index"/> (0-based).</summary>
     public static string CameraPath(int index) => Views[index].At is null
         ? $"{Cameras.Name}/{Views[index].Name}"
@@ -40,18 +70,21 @@ internal static class PlayerCar
     {
         var road = context.Road ?? throw new GeneratorException("the player car needs the road: put the road insert before it.");
         var (start, heading) = road.At(Params.Float(d, "at", 8));
-        var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.4f, 4.4f);
+        // The box starts 0.35 m up, as the body does over the wheels: a ramp's edge or a low
+        // step passes under it while the car rides up over the ground.
+        var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.1f, 4.4f);
         var vehicles = context.Vehicles();
-        // The car's origin is on the ground, under the middle of its body; its box sits on it.
-        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, size.Y / 2, 0)).Body("dynamic");
+        // The car's origin is on the ground, under the middle of its body.
+        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, 0.35f + (size.Y / 2), 0)).Body("dynamic");
 
         var driver = new JsonObject
         {
             ["RoadPoints"] = Obj.Paths(road.Points),
             ["Wheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SpinningWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
             ["SteeredWheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SteeredWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
+            ["Bodywork"] = "./Vehicles",
         };
-        foreach (var key in new[] { "MaxSpeed", "Acceleration", "SteerRate" })
+        foreach (var key in new[] { "MaxSpeed", "Acceleration", "Grip" })
         {
             if (d[key] is not null)
             {
@@ -59,15 +92,10 @@ internal static class PlayerCar
             }
         }
 
-        car.Component("CarDriver", driver).Component("Finish").Component("GameOver");
-
-        var list = Obj.Make("Vehicles").Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
-        foreach (var v in vehicles)
-        {
-            list.Child(v.Node);
-        }
-
-        car.Child(list);
+        car.Component("CarDriver", driver)
+            .Component("RaceClock", new JsonObject { ["Level"] = context.SceneName, ["Title"] = Params.Text(d, "title", context.SceneName) })
+            .Component("Finish").Component("GameOver");
+        car.Child(Vehicles(context));
 
         var rig = Obj.Make("Rig");
         for (var i = 0; i < Views.Length; i++)
@@ -79,6 +107,11 @@ internal static class PlayerCar
             }
 
             var camera = Obj.Make(name).At(at.Value).Turned(rotation.X, rotation.Y, rotation.Z).Camera(name == "Hood" ? 70 : 60, i == 0);
+            if (name is "ChaseNear" or "ChaseFar")
+            {
+                camera.Component("ChaseCamera", new JsonObject { ["Target"] = Name, ["Stiffness"] = name == "ChaseNear" ? 5 : 3.5f });
+            }
+
             rig.Child(name == "Orbit"
                 ? Obj.Make("OrbitPivot").Component("Rotator", new JsonObject { ["speed"] = 40 }).Child(camera)
                 : camera);
@@ -142,6 +175,10 @@ internal static class Hud
     {
         var hud = Obj.Make("HUD").Component("LevelLoader", new JsonObject { ["loadingScreen"] = "./Loading", ["slider"] = "./Loading/Bar" });
         hud.Child(Obj.Make("Speed").Ui(Obj.BoundLabel("{value:0} km/h", [1090, 14, 176, 44], PlayerCar.Name, "CarDriver", "SpeedKmh", fontSize: 32, color: "#ffffff")));
+        hud.Child(Obj.Make("TimeBack").Ui(Obj.Panel([1060, 62, 206, 70], "#10131ab0")));
+        hud.Child(Obj.Make("Time").Ui(Obj.BoundLabel("{value}", [1060, 64, 206, 40], PlayerCar.Name, "RaceClock", "TimeText", fontSize: 34, color: "#ffe680")));
+        hud.Child(Obj.Make("Best").Ui(Obj.BoundLabel("{value}", [1060, 102, 206, 26], PlayerCar.Name, "RaceClock", "BestText", fontSize: 18, color: "#d8dde6")));
+        hud.Child(Obj.Make("Prompt").Ui(Obj.BoundLabel("{value}", [390, 300, 500, 44], PlayerCar.Name, "RaceClock", "Prompt", fontSize: 30, color: "#ffffff")));
         hud.Child(Obj.Make("Title").Ui(Obj.Label(Params.Text(d, "title", ""), [420, 10, 440, 34], 26, "#ffffff")));
         hud.Child(Obj.Make("Hint").Ui(Obj.Label(Params.Text(d, "hint", "Arrows or WASD: drive   Space: brake   R: back on the road"), [290, 46, 700, 24], 17, Params.Text(d, "hintColor", "#f4e7b0"))));
         hud.Child(Obj.Make("Menu").Ui(Obj.Button("Menu", [14, 14, 100, 40], "..", "LevelLoader", "LoadLevel", 0, 20)));

@@ -6,9 +6,10 @@ namespace CarTuner.SceneGen.Scenes;
 /// <summary>
 /// Makes every reference of a generated scene a full path and checks that it names an object:
 /// component fields that hold objects, cameras or sliders, button targets and bound label
-/// targets. A reference starting with "." is relative to the object that holds it: "." is that
-/// object, "./A" its child, "../A" its sibling. Components, fields, operations and the kinds of
-/// values are checked by the game's own reader when the written scenes are read back.
+/// targets (each of a button's list of operations). A reference starting with "." is relative to
+/// the object that holds it: "." is that object, "./A" its child, "../A" its sibling. Components,
+/// fields, operations and the kinds of values are checked by the game's own reader when the
+/// written scenes are read back.
 /// </summary>
 internal static class References
 {
@@ -80,7 +81,9 @@ internal static class References
 
             if (obj["ui"] is JsonObject ui)
             {
-                foreach (var binding in new[] { ui["onClick"], ui["textFrom"] }.OfType<JsonObject>())
+                // A button's "onClick" is one operation or a list of them run in order.
+                var clicks = ui["onClick"] is JsonArray list ? list.OfType<JsonObject>() : new[] { ui["onClick"] }.OfType<JsonObject>();
+                foreach (var binding in clicks.Append(ui["textFrom"] as JsonObject).OfType<JsonObject>())
                 {
                     Reference(binding, "target", path, where);
                 }

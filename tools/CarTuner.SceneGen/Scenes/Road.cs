@@ -177,18 +177,21 @@ internal sealed class Road
                     .Child(Obj.Box("Stripe", new(sign * -0.106f, 0.75f, 0), new(0.01f, 0.16f, length), "#f0b428"));
             case "offroad":
                 edge.Child(Obj.Box("Kerb", new(0, 0.06f, 0), new(0.5f, 0.14f, length), stripe));
-                return edge.Child(Trigger("GameOver", new(sign * (shoulder + (hazardWidth / 2)), 1.5f, 0), new(hazardWidth, 3, length)));
+                return edge.Child(Hazard(Trigger("GameOver", new(sign * (shoulder + (hazardWidth / 2)), 1.5f, 0), new(hazardWidth, 3, length)), "You left the road."));
             case "water":
                 edge.Child(Obj.Box("Quay", new(0, 0.1f, 0), new(0.6f, 0.22f, length), "#8e8a80"));
-                return edge.Child(Trigger("GameOver", new(sign * (0.6f + (hazardWidth / 2)), 0, 0), new(hazardWidth, 3, length)));
+                return edge.Child(Hazard(Trigger("GameOver", new(sign * (0.6f + (hazardWidth / 2)), 0, 0), new(hazardWidth, 3, length)), "You drove into the water."));
             case "drop":
                 // A cliff edge: nothing to stop the car, and a fall past it ends the run.
                 edge.Child(Obj.Box("Edge", new(0, -0.2f, 0), new(0.6f, 0.5f, length), "#7a5a3a"));
-                return edge.Child(Trigger("GameOver", new(sign * (1 + (hazardWidth / 2)), 0, 0), new(hazardWidth, 4, length)));
+                return edge.Child(Hazard(Trigger("GameOver", new(sign * (1 + (hazardWidth / 2)), 0, 0), new(hazardWidth, 4, length)), "You went over the edge."));
             default:
                 throw new GeneratorException($"a road edge is none, kerb, wall, offroad, water or drop; got '{kind}'.");
         }
     }
+
+    /// <summary>A trigger that ends the run, saying what happened.</summary>
+    private static JsonObject Hazard(JsonObject trigger, string what) => trigger.Component("Hazard", new JsonObject { ["What"] = what });
 
     /// <summary>An invisible trigger volume.</summary>
     public static JsonObject Trigger(string name, Vector3 at, Vector3 size) => Obj.Make(name).At(at).Collider(size, trigger: true);
@@ -215,7 +218,8 @@ internal sealed class Road
             node.Child(Obj.Make($"Cone{i + 1}").At(corner).Shape("cylinder", new(0.32f, 0.6f, 0.32f), "#f26a10"));
         }
 
-        return node.Child(Trigger("GameOver", new(0, -0.5f, 0), new(width * 0.8f, 1.2f, length * 0.8f)));
+        // The car rides over the ground with its box clear of it: the trigger reaches up into the box.
+        return node.Child(Hazard(Trigger("GameOver", new(0, 0.1f, 0), new(width * 0.8f, 1.2f, length * 0.8f)), "You drove into the hole in the road."));
     }
 
     private JsonObject StartWall()

@@ -4,20 +4,32 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Logic.Scripts.Driving;
 
 /// <summary>
-/// Drives the player's car from the keyboard: Up/W accelerates, Down/S brakes and then reverses,
-/// Left/A and Right/D steer, Space brakes hard, R puts the car back on the road. The car moves
-/// on the ground plane, forward along its own +Z with +X to its right; turning right is a
-/// positive turn about +Y.
+/// Drives the player's car from the keyboard or a gamepad: Up/W or the throttle accelerates,
+/// Down/S or the brake brakes and then reverses, Left/A and Right/D or the stick steer, Space
+/// brakes hard and lets the rear slide, R puts the car back on the road. The car moves on the
+/// ground plane, forward along its own +Z with +X to its right; turning right is a positive turn
+/// about +Y.
 /// </summary>
 /// <remarks>
-/// With a dynamic body the car is driven by velocity: the physics moves it, with gravity, and
-/// stops it at walls; the driver keeps it upright, turned to its heading, and takes its speed
-/// back from the body when something held it. Without one (no physics, a kinematic or static
-/// body) the driver moves the object itself, and when the car ends a frame well short of where
-/// it was sent (a script or the game moved it) it loses its speed.
+/// <para>The car is a single body on four gripping tyres: the wheels' angle gives the turn
+/// (wheelbase and speed), the tyres hold at most <see cref="Grip"/> sideways, so the faster the
+/// car goes the wider it turns, and whatever the tyres cannot hold slides. The wheels' angle at
+/// full lock also shrinks with speed to about what the tyres hold, as a driver's hands would.</para>
+/// <para>With a dynamic body the physics moves the car and stops it at walls; the car rides
+/// level at <see cref="RideHeight"/> over the ground under it (its collider's bottom clear of
+/// low things such as a ramp's edge) and falls where there is none, so only what it runs into
+/// pushes it. When something
+/// pushed it the car turns towards the way it now slides, so a glancing touch slides along the
+/// wall and keeps most of the speed. Without a body (no physics, a kinematic or
+/// static one) the driver moves the object itself, and when the car ends a frame well short of
+/// where it was sent (a script or the game moved it) it loses most of its speed.</para>
 /// </remarks>
 public sealed class CarDriver : GameComponent
 {
+    private const float Degrees = 180 / float.Pi;
+
+    private static readonly string[] DrivingKeys = ["Up", "Down", "Left", "Right", "Space"];
+
     /// <summary>Top speed forwards, m/s.</summary>
     public float MaxSpeed = 30;
 
@@ -33,13 +45,32 @@ public sealed class CarDriver : GameComponent
     /// <summary>Loss of speed with no pedal held, m/s².</summary>
     public float Rolling = 3;
 
-    /// <summary>Turn rate at full lock, degrees per second.</summary>
-    public float SteerRate = 90;
+    /// <summary>The front wheels' angle at full lock when standing, degrees.</summary>
+    public float MaxSteerAngle = 34;
 
-    /// <summary>Below this speed (m/s) the turn rate fades towards zero: a standing car does not turn.</summary>
-    public float FullSteerSpeed = 6;
+    /// <summary>
+    /// How far past what the tyres hold full lock turns at speed (1: full lock is just the tightest
+    /// turn they hold). Full lock comes down with speed to that, so the stick or the keys steer in
+    /// proportion at any speed instead of sliding at a touch.
+    /// </summary>
+    public float LockMargin = 1.15f;
 
-    /// <summary>Where R puts the car back: the nearest of these points, facing the way the point faces.</summary>
+    /// <summary>How fast the wheels follow the steering, full lock per second: keys steer in, not in one frame.</summary>
+    public float SteerSpeed = 5;
+
+    /// <summary>Distance between the axles, metres: the shorter, the tighter the car turns.</summary>
+    public float Wheelbase = 2.6f;
+
+    /// <summary>The most the tyres hold sideways, m/s² (9.8 is one g).</summary>
+    public float Grip = 9.8f;
+
+    /// <summary>Share of <see cref="Grip"/> left to the tyres while Space is held.</summary>
+    public float HandbrakeGrip = 0.35f;
+
+    /// <summary>How fast a car pushed by a wall turns along the way it slides, degrees per second.</summary>
+    public float ContactTurnRate = 360;
+
+    /// <summary>Where R puts the car back: the nearest of these points, facing on along the road.</summary>
     public ISceneObject?[]? RoadPoints;
 
     /// <summary>Wheel objects that spin with the distance driven, about their own x axis.</summary>
@@ -47,6 +78,12 @@ public sealed class CarDriver : GameComponent
 
     /// <summary>Front wheel objects that turn with the steering, about their own y axis.</summary>
     public ISceneObject?[]? SteeredWheels;
+
+    /// <summary>What leans with the car's weight (the bodywork): pitch under acceleration and braking, roll in turns.</summary>
+    public ISceneObject? Bodywork;
+
+    /// <summary>Lean of <see cref="Bodywork"/> per g, degrees.</summary>
+    public float LeanPerG = 2.5f;
 
     /// <summary>Radius of the spinning wheels, metres.</summary>
     public float WheelRadius = 0.35f;
@@ -60,21 +97,43 @@ public sealed class CarDriver : GameComponent
     /// <summary>Speed for the read-out, km/h.</summary>
     public float SpeedKmh;
 
+    /// <summary>The accelerator as last applied, 0 to 1.</summary>
+    public float Throttle;
+
+    /// <summary>How fast the tyres slide sideways now, m/s (0 while they hold).</summary>
+    public float Slip;
+
+    /// <summary>The speed a knock took off the car in this frame, m/s (0 when nothing was hit).</summary>
+    public float Impact;
+
     private float _heading;
+    private float _steer;
+    private Vector3 _velocity;
     private Vector3 _sentTo;
     private Vector3 _cameFrom;
+    private Vector3 _sentVelocity;
     private bool _moved;
     private bool _resetHeld;
+    private Vector2 _lean;
+    private float _lastKnock = float.MinValue;
+    private float _falling;
 
-    /// <summary>Puts the car at the road point nearest to it, standing, facing along the road.</summary>
+    // How far above its origin the car looks for the ground under it: up a kerb or onto a ramp.
+    private const float GroundLook = 1.2f;
+
+    /// <summary>The wheels' steering now, −1 (full left) to 1 (full right).</summary>
+    public float Steering => _steer;
+
+    /// <summary>Puts the car at the road point nearest to it, standing, facing on along the road.</summary>
     public void ResetToRoad()
     {
         var here = Owner.WorldPosition;
-        ISceneObject? best = null;
+        var points = RoadPoints ?? [];
+        var best = -1;
         var bestDistance = float.MaxValue;
-        foreach (var point in RoadPoints ?? [])
+        for (var i = 0; i < points.Length; i++)
         {
-            if (point is null)
+            if (points[i] is not { } point)
             {
                 continue;
             }
@@ -83,20 +142,28 @@ public sealed class CarDriver : GameComponent
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = point;
+                best = i;
             }
         }
 
-        if (best is null)
+        if (best < 0)
         {
             return;
         }
 
-        Owner.LocalPosition = best.WorldPosition + new Vector3(0, RideHeight, 0);
-        _heading = HeadingOf(best.LocalRotation);
+        var at = points[best]!;
+        // Facing the next point rather than along this one: on a bend the point's own heading
+        // points at the outer edge a few metres on.
+        var next = Array.Find(points[(best + 1)..], p => p is not null);
+        var towards = next is null ? Vector3.Zero : next.WorldPosition - at.WorldPosition;
+        _heading = towards.X * towards.X + (towards.Z * towards.Z) > 0.01f
+            ? float.Atan2(towards.X, towards.Z) * Degrees
+            : HeadingOf(at.LocalRotation);
+        Owner.LocalPosition = at.WorldPosition + new Vector3(0, RideHeight, 0);
         Owner.SetLocalRotation(0, _heading, 0);
-        Speed = 0;
-        SpeedKmh = 0;
+        Speed = SpeedKmh = Slip = Impact = _steer = 0;
+        _velocity = _sentVelocity = Vector3.Zero;
+        _falling = 0;
         _moved = false;
         if (Host.Physics.BodyOf(Owner) is { } body)
         {
@@ -122,55 +189,131 @@ public sealed class CarDriver : GameComponent
         }
 
         _resetHeld = reset;
+        if (dt <= 0)
+        {
+            return;
+        }
+
         var body = Host.Physics.BodyOf(Owner);
+        body?.TakeOverHandling();
         var position = Owner.LocalPosition;
-        var velocity = body?.Velocity ?? Vector3.Zero;
+        var bodyVelocity = body?.Velocity ?? Vector3.Zero;
+        Impact = 0;
         if (body is null)
         {
             NoteBlockedMove(position);
         }
         else
         {
-            NoteBlockedBody(velocity);
+            NoteKnock(new Vector3(bodyVelocity.X, 0, bodyVelocity.Z), dt);
         }
 
-        var throttle = input.IsHeld("Up") || input.IsHeld("W");
-        var brake = input.IsHeld("Down") || input.IsHeld("S");
-        var steer = (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0) - (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0);
-        Speed = NextSpeed(Speed, throttle, brake, input.IsHeld("Space"), dt);
+        foreach (var key in DrivingKeys)
+        {
+            input.Claim(key);
+        }
 
-        var grip = Math.Clamp(float.Abs(Speed) / float.Max(FullSteerSpeed, 0.01f), 0, 1);
-        _heading += steer * SteerRate * grip * float.Sign(Speed) * dt;
-        var radians = _heading * (float.Pi / 180);
-        var forward = new Vector3(float.Sin(radians), 0, float.Cos(radians));
+        var keysSteer = (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0) - (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0);
+        var wantSteer = Math.Clamp(keysSteer + input.Axis("steer"), -1, 1);
+        _steer = Toward(_steer, wantSteer, SteerSpeed * dt);
+        Throttle = input.IsHeld("Up") || input.IsHeld("W") ? 1 : Math.Clamp(input.Axis("throttle"), 0, 1);
+        var brake = input.IsHeld("Down") || input.IsHeld("S") ? 1 : Math.Clamp(input.Axis("brake"), 0, 1);
+        var handbrake = input.IsHeld("Space");
+
+        // The turn comes first, from the speed the car had: the tyres then pull the velocity
+        // round after the heading, as far as they grip.
+        var forwardSpeed = Vector3.Dot(_velocity, Forward(_heading));
+        var before = forwardSpeed;
+        _heading += TurnRate(forwardSpeed) * dt * Degrees;
+        var forward = Forward(_heading);
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        forwardSpeed = NextSpeed(Vector3.Dot(_velocity, forward), Throttle, brake, handbrake, dt);
+        var sideways = Vector3.Dot(_velocity, right);
+        var hold = Grip * (handbrake ? HandbrakeGrip : 1) * dt;
+        var held = Toward(sideways, 0, hold);
+        Slip = float.Abs(held);
+        _velocity = (forward * forwardSpeed) + (right * held);
+        Speed = forwardSpeed;
+        SpeedKmh = float.Abs(forwardSpeed) * 3.6f;
 
         if (body is null)
         {
             _cameFrom = position;
-            _sentTo = position + (forward * Speed * dt);
+            _sentTo = position + (_velocity * dt);
             _moved = true;
             Owner.LocalPosition = _sentTo;
         }
         else
         {
-            // Gravity keeps the vertical speed; the car goes where it points.
-            body.Velocity = (forward * Speed) + new Vector3(0, velocity.Y, 0);
+            // The car rides at its height over the ground under it (up a ramp, down after a
+            // drop) and falls where there is none; the body itself never rests on the ground,
+            // whose rub would read as a knock, so only what the car runs into pushes it.
+            body.Velocity = _velocity + new Vector3(0, Vertical(dt), 0);
+            _sentVelocity = _velocity;
         }
 
         Owner.SetLocalRotation(0, _heading, 0);
-        SpeedKmh = float.Abs(Speed) * 3.6f;
-        TurnWheels(Speed * dt, steer);
+        Lean((forwardSpeed - before) / dt, (sideways - held) / dt, dt);
+        TurnWheels(forwardSpeed * dt);
+        Sound();
     }
 
-    private float NextSpeed(float speed, bool throttle, bool brake, bool handbrake, float dt)
+    // The engine revs through four gears with speed and pulls harder with the throttle; tyres
+    // squeal while they slide; a knock sounds as loud as it was hard, once per knock.
+    private void Sound()
     {
-        if (throttle && !brake)
+        var sounds = Host.Sounds;
+        var share = Math.Clamp(float.Abs(Speed) / float.Max(MaxSpeed, 1), 0, 1);
+        var gear = float.Min(float.Floor(share * 4), 3);
+        var rev = (share * 4) - gear;
+        sounds.Hold("engine", Owner, 0.3f + (0.45f * Throttle), 0.7f + (0.9f * rev) + (0.12f * gear));
+        if (Slip > 0.6f)
         {
-            speed += (speed < 0 ? Braking : Acceleration) * dt;
+            sounds.Hold("tyres", Owner, float.Min(1, Slip / 5), 0.9f + float.Min(0.3f, Slip / 20));
         }
-        else if (brake && !throttle)
+
+        var now = Host.Clock.Time;
+        if (Impact > 1.5f && now - _lastKnock > 0.3f)
         {
-            speed -= (speed > 0 ? Braking : Acceleration * 0.6f) * dt;
+            _lastKnock = now;
+            sounds.Play("knock", Owner, float.Min(1, Impact / 10), 1.2f - float.Min(0.4f, Impact / 40));
+        }
+    }
+
+    private float Vertical(float dt)
+    {
+        var y = Owner.WorldPosition.Y;
+        if (Host.Physics.GroundBelow(Owner, GroundLook, GroundLook * 3) is { } ground && y <= ground + RideHeight + 0.3f)
+        {
+            _falling = 0;
+            return Math.Clamp((ground + RideHeight - y) * 0.5f / dt, -4, 8);
+        }
+
+        _falling -= 9.8f * dt;
+        return _falling;
+    }
+
+    /// <summary>Turn rate in radians per second at this speed along the heading, for the wheels' present angle.</summary>
+    private float TurnRate(float forwardSpeed)
+    {
+        var wheelbase = float.Max(Wheelbase, 0.1f);
+        var lockForGrip = float.Atan(LockMargin * Grip * wheelbase / float.Max(forwardSpeed * forwardSpeed, 1e-3f));
+        var angle = _steer * float.Min(MaxSteerAngle / Degrees, lockForGrip);
+        var rate = forwardSpeed * float.Tan(angle) / wheelbase;
+        // Past this the tyres could not hold the car on the curve: it would only slide.
+        var limit = Grip / float.Max(float.Abs(forwardSpeed), 0.5f);
+        return Math.Clamp(rate, -limit, limit);
+    }
+
+    private float NextSpeed(float speed, float throttle, float brake, bool handbrake, float dt)
+    {
+        if (throttle > brake)
+        {
+            speed += (speed < 0 ? Braking : Acceleration) * (throttle - brake) * dt;
+        }
+        else if (brake > throttle)
+        {
+            speed -= (speed > 0 ? Braking : Acceleration * 0.6f) * (brake - throttle) * dt;
         }
         else
         {
@@ -197,33 +340,80 @@ public sealed class CarDriver : GameComponent
         var wantedLength = wanted.Length();
         if (wantedLength > 1e-4f && Vector3.Dot(position - _cameFrom, wanted) / wantedLength < wantedLength * 0.5f)
         {
-            Speed *= 0.2f;
+            Impact = _velocity.Length() * 0.8f;
+            _velocity *= 0.2f;
         }
     }
 
-    // The body moving at well under half the speed it was given was held by something.
-    private void NoteBlockedBody(Vector3 velocity)
+    // The body came out of the step at another velocity than it was sent with: a wall or a kerb
+    // pushed it. Its velocity is the car's from now on, and the car turns the way it slides.
+    private void NoteKnock(Vector3 bodyVelocity, float dt)
     {
-        var radians = _heading * (float.Pi / 180);
-        var along = Vector3.Dot(velocity, new Vector3(float.Sin(radians), 0, float.Cos(radians)));
-        if (float.Abs(Speed) > 0.5f && along * float.Sign(Speed) < float.Abs(Speed) * 0.5f)
+        var push = bodyVelocity - _sentVelocity;
+        _velocity = bodyVelocity;
+        if (push.LengthSquared() < 0.02f * 0.02f)
         {
-            Speed = along;
+            return;
         }
+
+        Impact = push.Length();
+        if (bodyVelocity.LengthSquared() < 1)
+        {
+            return;
+        }
+
+        var along = float.Atan2(bodyVelocity.X, bodyVelocity.Z) * Degrees;
+        if (Vector3.Dot(bodyVelocity, Forward(_heading)) < 0)
+        {
+            along += 180;
+        }
+
+        var turn = Wrap(along - _heading);
+        var most = ContactTurnRate * dt;
+        _heading += Math.Clamp(turn, -most, most);
     }
 
-    private void TurnWheels(float distance, int steer)
+    // Weight shifts back under acceleration and out of a turn; the body follows it softly.
+    private void Lean(float forwardAcceleration, float sidewaysAcceleration, float dt)
     {
-        var spin = distance / float.Max(WheelRadius, 0.05f) * (180 / float.Pi);
+        if (Bodywork is null)
+        {
+            return;
+        }
+
+        var perG = LeanPerG / 9.8f;
+        var target = new Vector2(
+            Math.Clamp(-forwardAcceleration * perG, -LeanPerG * 1.5f, LeanPerG * 1.5f),
+            Math.Clamp(-sidewaysAcceleration * perG, -LeanPerG * 1.5f, LeanPerG * 1.5f));
+        _lean += (target - _lean) * (1 - float.Exp(-8 * dt));
+        Bodywork.SetLocalRotation(_lean.X, 0, _lean.Y);
+    }
+
+    private void TurnWheels(float distance)
+    {
+        var spin = distance / float.Max(WheelRadius, 0.05f) * Degrees;
         foreach (var wheel in Wheels ?? [])
         {
             wheel?.Turn(spin, 0, 0);
         }
 
+        var angle = _steer * MaxSteerAngle * 0.75f;
         foreach (var wheel in SteeredWheels ?? [])
         {
-            wheel?.SetLocalRotation(0, steer * 25, 0);
+            wheel?.SetLocalRotation(0, angle, 0);
         }
+    }
+
+    private static Vector3 Forward(float heading)
+    {
+        var radians = heading / Degrees;
+        return new Vector3(float.Sin(radians), 0, float.Cos(radians));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        var d = degrees % 360;
+        return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
     }
 
     private static float Toward(float value, float target, float step) =>
@@ -232,6 +422,6 @@ public sealed class CarDriver : GameComponent
     private static float HeadingOf(Quaternion rotation)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        return float.Atan2(forward.X, forward.Z) * (180 / float.Pi);
+        return float.Atan2(forward.X, forward.Z) * Degrees;
     }
 }

@@ -1,0 +1,15 @@
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Logic.Scripts.Race;
+
+/// <summary>A level's best time for a level list: <see cref="Text"/> is "Best 0:41.25", or empty while there is none.</summary>
+public sealed class BestTime : GameComponent
+{
+    /// <summary>The level's scene name.</summary>
+    public string Level = "";
+
+    public string Text = "";
+
+    protected override void OnFrame() =>
+        Text = RaceClock.ReadBest(Host.Settings, Level) is { } best ? $"Best {RaceClock.Format(best)}" : "";
+}
