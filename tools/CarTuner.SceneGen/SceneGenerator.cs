@@ -37,8 +37,26 @@ internal static class SceneGenerator
             files[$"prefabs/{name}.prefab.json"] = SceneJson.Write(tree);
         }
 
+        foreach (var file in files.Keys.Where(k => k.StartsWith("prefabs/", StringComparison.Ordinal)).ToList())
+        {
+            files[file] = SceneJson.Write(DeclaringSchema((JsonObject)System.Text.Json.Nodes.JsonNode.Parse(files[file])!, file));
+        }
+
         return files;
     }
+
+    /// <summary>
+    /// A prefab file's tree naming the schema (content/schema/prefab.schema.json, from the file's
+    /// own folder), so that editors complete and check it; the writer puts it first.
+    /// </summary>
+    private static JsonObject DeclaringSchema(JsonObject tree, string file)
+    {
+        tree["$schema"] = $"{string.Concat(Enumerable.Repeat("../", file.Count(c => c == '/')))}schema/prefab.schema.json";
+        return tree;
+    }
+
+    /// <summary>The scene files' schema, from content/scenes/.</summary>
+    public const string SchemaPath = "../schema/scene.schema.json";
 
     /// <param name="prefabs">Receives the files of the prefabs that the scene's own inserts make (the garage's vehicles).</param>
     public static JsonObject Scene(string content, string name, GeneratorInputs inputs, IDictionary<string, string> prefabs)
@@ -55,7 +73,9 @@ internal static class SceneGenerator
         Instances.CollectPrefabs(expanded, prefabs);
         References.Resolve(name, expanded);
         Instances.Replace(expanded);
-        var scene = new JsonObject();
+
+        // Editors complete and check the file against the schema it names (content/schema/).
+        var scene = new JsonObject { ["$schema"] = SchemaPath };
         if (template["comment"] is { } comment)
         {
             scene["comment"] = comment.DeepClone();

@@ -144,6 +144,11 @@ internal static class CartunerCommand
             Description = "Open the window full screen (F11 switches while playing).",
         };
 
+        private readonly Option<bool> _vsync = new("--vsync")
+        {
+            Description = "Pace the window's frames to the display's refresh for this run (over the graphics row's frame-rate choice; --fps wins over both).",
+        };
+
         private readonly Option<int?> _fps = new("--fps")
         {
             Description = "Frame-rate cap of the window; 0 for none. Default: the display's rate (none while a script runs).",
@@ -176,7 +181,7 @@ internal static class CartunerCommand
         public RootCommand Command() =>
             new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
-                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _fps, _stats,
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _vsync, _fps, _stats,
             };
 
         /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
@@ -233,6 +238,7 @@ internal static class CartunerCommand
                 Seed = parse.GetValue(_seed) ?? 0,
                 LoadSeconds = loadSeconds,
                 Fullscreen = parse.GetValue(_fullscreen),
+                Vsync = parse.GetValue(_vsync),
                 Fps = fps,
                 StatsFile = parse.GetValue(_stats),
             };

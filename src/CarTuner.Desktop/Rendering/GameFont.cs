@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace CarTuner.Desktop.Rendering;
 
 /// <summary>
-/// The UI's TrueType font (DejaVu Sans from the system) with the characters the game's texts use,
-/// or raylib's built-in font when no TrueType font is found. Glyphs are rendered at a size that
+/// The UI's TrueType font with the characters the game's texts use: DejaVu Sans from the content
+/// folder (<c>content/fonts</c>, shipped with its licence), else from the system, else raylib's
+/// built-in font. Glyphs are rendered at a size that
 /// suits the window's UI scale and rendered again when the window's size changes much, so text
 /// stays sharp without mipmaps (which cost more to make than the whole window under software GL).
 /// Texts go to raylib through one reusable UTF-8 buffer, so drawing allocates nothing even when
@@ -21,7 +22,10 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>The black square: a solid patch of the atlas that rectangles are filled from.</summary>
     private const int SolidBlock = 0x25a0;
 
-    private static readonly string[] Candidates =
+    /// <summary>The font shipped in the content folder.</summary>
+    public const string ContentFont = "fonts/DejaVuSans.ttf";
+
+    private static readonly string[] SystemFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -43,17 +47,28 @@ internal sealed unsafe class GameFont : IDisposable
 
     public Font Font { get; private set; }
 
-    /// <summary>Loads the first TrueType font found, else takes raylib's built-in one (logged).</summary>
-    public static GameFont Load(EngineLog log, float uiScale)
+    /// <summary>Loads the content folder's font, else the first system one found, else takes raylib's built-in one (logged).</summary>
+    public static GameFont Load(EngineLog log, float uiScale, string? contentDirectory)
     {
-        var path = Array.Find(Candidates, File.Exists);
+        var path = Find(contentDirectory, File.Exists);
         var font = new GameFont(path);
         if (path is null || !font.Fit(uiScale))
         {
-            log.Warning("no TrueType font found (fonts-dejavu-core); the UI uses raylib's built-in font");
+            log.Warning($"no TrueType font found ({ContentFont} in the content folder, or DejaVu Sans on the system); the UI uses raylib's built-in font");
         }
 
         return font;
+    }
+
+    /// <summary>The font file to use: the content folder's first, then the system's.</summary>
+    internal static string? Find(string? contentDirectory, Func<string, bool> exists)
+    {
+        if (contentDirectory is not null && Path.Combine(contentDirectory, ContentFont) is var shipped && exists(shipped))
+        {
+            return shipped;
+        }
+
+        return Array.Find(SystemFonts, f => exists(f));
     }
 
     /// <summary>Renders the glyphs again if the UI scale has moved far from the size they were made for.</summary>

@@ -13,7 +13,9 @@ namespace CarTuner.Desktop.Window;
 /// <summary>What a window run asks for beyond the engine.</summary>
 /// <param name="Fps">Frame-rate cap; 0 for none; null for the display's rate (none while a script runs).</param>
 /// <param name="ChooseQuality">Whether the player's window picks and keeps the graphics level (see <see cref="QualityChoice"/>).</param>
-internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false);
+/// <param name="Fullscreen">--fullscreen: the window opened full screen (a remembered full screen is then not toggled again).</param>
+/// <param name="Vsync">--vsync: frames in step with the display for this run (see <see cref="FramePacing"/>).</param>
+internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool Fullscreen = false, bool Vsync = false);
 
 /// <summary>
 /// The native window around an engine: each frame takes the player's input (or a script's),
@@ -43,11 +45,16 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     private readonly PlayerNotices _notices;
     private long _intentsSeen;
     private readonly List<string> _pressedForFrame = [];
+    private readonly FramePacing _pacing;
+    private readonly WindowPlacement? _placement;
+    private readonly SceneReloader? _reloader;
+    private readonly bool _scripted;
+    private int _framesSinceLook;
     private readonly WindowOptions _options;
     private readonly FrameFigures _figures = new();
     private readonly FrameOverlay _overlay = new();
     private readonly QualityChoice? _quality;
-    private readonly double _frameSeconds;
+    private double _frameSeconds;
     private Scene? _scene;
     private long _sceneStarted;
     private long _frameStarted;
@@ -64,6 +71,9 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "CarTuner");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var icon = GameIcon.Draw();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetTargetFPS(0);
         if (fullscreen)
         {
@@ -75,18 +85,26 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     public static void CloseNative() => Raylib.CloseWindow();
 
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
-    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored.</param>
+    /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored, and the window's place is neither restored nor kept.</param>
     public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null, PlayerNotices? notices = null)
     {
         _engine = engine;
         _notices = notices ?? new PlayerNotices();
         _options = options ?? new WindowOptions();
-        var fps = _options.Fps ?? (scripted ? 0 : DisplayRate());
-        _frameSeconds = fps > 0 ? 1.0 / fps : 0;
+        _pacing = new FramePacing(engine.Settings, _options.Fps, _options.Vsync, scripted, DisplayRate);
+        _frameSeconds = _pacing.Apply();
         _quality = _options.ChooseQuality && !scripted ? new QualityChoice(engine) : null;
+        _scripted = scripted;
+        _reloader = engine.SceneSource is ContentFolder content ? new SceneReloader(engine, content) : null;
+        if (!scripted)
+        {
+            _placement = new WindowPlacement(engine.Settings);
+            _placement.Restore(_options.Fullscreen);
+        }
+
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
-        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale);
+        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
         _audio = new GameAudio(engine.Log);
         _engine.Quality.Changed += OnQualityChanged;
     }
@@ -95,7 +113,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     public static GameWindow Open(GameEngine engine, bool scripted, bool fullscreen)
     {
         OpenNative(scripted, fullscreen);
-        return new GameWindow(engine, scripted);
+        return new GameWindow(engine, scripted, new WindowOptions(Fullscreen: fullscreen));
     }
 
     public bool HasWindow => true;
@@ -131,6 +149,8 @@ internal sealed class GameWindow : IScriptHost, IDisposable
     public void RunFrame()
     {
         _frameStarted = Stopwatch.GetTimestamp();
+        _frameSeconds = _pacing.Apply();
+        _placement?.Track();
         _input.Read();
         HandleKeys();
         if (_input.Live || _input.AnyKey)
@@ -165,6 +185,12 @@ internal sealed class GameWindow : IScriptHost, IDisposable
                 _pressedForFrame.Add(name);
             }
         }
+
+        // Hot reload: the files are looked at about three times a second of a player's run; a
+        // script reloads only on F5, and waits for it, so that its runs repeat exactly.
+        var look = !_scripted && ++_framesSinceLook >= 20;
+        _framesSinceLook = look ? 0 : _framesSinceLook;
+        _reloader?.Poll(look, force: _input.Pressed(KeyboardKey.F5), wait: _scripted);
 
         var engineStarted = Stopwatch.GetTimestamp();
         _engine.RunFrame();
@@ -314,6 +340,11 @@ internal sealed class GameWindow : IScriptHost, IDisposable
 
         started = Stopwatch.GetTimestamp();
         _ui.Draw(_snapshot.Ui, _font);
+        if (_reloader?.Problem is { } problem)
+        {
+            ReloadBanner.Draw(problem, _font, width, _ui.Layout.Scale);
+        }
+
         DrawNotice(width, height);
         UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
@@ -438,6 +469,7 @@ internal sealed class GameWindow : IScriptHost, IDisposable
         _disposed = true;
         _engine.Quality.Changed -= OnQualityChanged;
         _quality?.Detach();
+        _placement?.Save();
         _view.Dispose();
         _renderer.Dispose();
         _font.Dispose();

@@ -7,7 +7,8 @@ namespace CarTuner.Desktop.Window;
 
 /// <summary>
 /// The log console (F1): the most recent lines of the engine's log over the top of the window,
-/// faults in red and warnings in amber; Page Up and Page Down scroll back and forth.
+/// faults in red and warnings and settings messages in amber; Page Up and Page Down scroll back
+/// and forth. The title says where the log file is, for a bug report.
 /// </summary>
 internal sealed class LogConsole
 {
@@ -20,6 +21,7 @@ internal sealed class LogConsole
 
     private int _scroll;
     private long _titleFaults = -1;
+    private string? _titleFile;
     private string _title = "";
 
     public bool Open { get; private set; }
@@ -41,10 +43,12 @@ internal sealed class LogConsole
         Raylib.DrawRectangle(0, 0, width, (int)panelHeight, Background);
 
         var faults = engine.Faults.Total;
-        if (faults != _titleFaults)
+        if (faults != _titleFaults || !ReferenceEquals(engine.Log.FilePath, _titleFile))
         {
             _titleFaults = faults;
-            _title = faults == 0 ? "Log (F1 closes)" : $"Log (F1 closes) | faults: {faults}";
+            _titleFile = engine.Log.FilePath;
+            var file = _titleFile is { } path ? $"file: {path}" : "no log file (see stderr)";
+            _title = faults == 0 ? $"Log (F1 closes) | {file}" : $"Log (F1 closes) | faults: {faults} | {file}";
         }
 
         var margin = 10 * scale;
@@ -67,7 +71,7 @@ internal sealed class LogConsole
             var color = line.Level switch
             {
                 LogLevel.Fault => FaultColor,
-                LogLevel.Warning => WarningColor,
+                LogLevel.Warning or LogLevel.Settings => WarningColor,
                 _ => InfoColor,
             };
             font.Draw(line.Text, new Vector2(margin, y + (lineHeight - size) / 2), size, color);

@@ -25,7 +25,21 @@ internal static class WindowGame
         }
 
         var scripted = settings.ScriptFile is not null;
-        var log = GameSession.ProblemsTo(error);
+        using var file = OpenLogFile(error);
+        var toError = GameSession.ProblemsTo(error);
+        EngineLog? log = null;
+        log = new EngineLog(sink: line =>
+        {
+            toError(line);
+            if (line.IsProblem && file is { Working: true })
+            {
+                file.Write(line);
+
+                // A file that has just failed is no longer one to attach: the console stops naming it.
+                log!.FilePath = file.Working ? file.Path : null;
+            }
+        })
+        { FilePath = file is { Working: true } ? file.Path : null };
         try
         {
             var notices = new PlayerNotices();
@@ -34,7 +48,7 @@ internal static class WindowGame
             // that writes a dump, keeps the content's default, so that the dump does not depend on
             // this machine's speed.
             var choose = !scripted && settings.DumpFile is null;
-            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose), notices);
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
             session.Run(window);
             return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
@@ -48,6 +62,20 @@ internal static class WindowGame
             // A script's key or screenshot the window could not carry out.
             error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {e.Message}"));
             return CartunerCommand.Bad;
+        }
+    }
+
+    /// <summary>The player's log file (warnings, faults, settings messages), or null when even its place is unknown (said on stderr).</summary>
+    private static LogFile? OpenLogFile(TextWriter error)
+    {
+        try
+        {
+            return LogFile.Open(LogFile.DefaultPath(), error);
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"cartuner: no log file ({e.Message}); the log goes to stderr only");
+            return null;
         }
     }
 
@@ -70,13 +98,13 @@ internal static class WindowGame
     /// on this one (raylib's window belongs to the thread that opened it): the two take about as
     /// long, and a player waits for the longer only. Bad content closes the window again.
     /// </summary>
-    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, Action<string> log, PlayerNotices notices)
+    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, PlayerNotices notices)
     {
         var opening = Task.Run(() => GameSession.Open(settings, new SessionOptions
         {
             Clock = scripted ? null : new RealTimeClock(),
-            LinkOpener = new SystemLinkOpener(log, tellPlayer: notices.Post),
-            LogSink = log,
+            LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
+            Log = log,
         }));
         GameWindow.OpenNative(scripted, settings.Fullscreen);
         try

@@ -141,6 +141,16 @@ public sealed class ComponentTypeInfo
         return [.. types.OfType<Type>().Where(t => t.IsClass && !t.IsAbstract && t.IsPublic && typeof(GameComponent).IsAssignableFrom(t))];
     });
 
+    /// <summary>
+    /// What a scene file writes for the field ("a whole number", "a list (of ...) or null"), or
+    /// null when scene files cannot set it (read-only, or a type they cannot give).
+    /// </summary>
+    public static string? ValueText(FieldInfo field) => field.IsInitOnly ? null : ValueConverter.For(field.FieldType)?.Expected;
+
+    /// <summary>What a script or a button passes to the operation, or null when it takes no argument.</summary>
+    public static string? ArgumentText(OperationInfo operation) =>
+        operation.ParameterType is { } type ? ValueConverter.For(type)?.Expected ?? $"a {type.Name} (no scene value)" : null;
+
     /// <summary>The names of a type's operations, for messages.</summary>
     public string OperationNames() => string.Join(", ", _operations.Keys);
 

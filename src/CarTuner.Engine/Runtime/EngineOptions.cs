@@ -35,6 +35,9 @@ public sealed class EngineOptions
     /// <summary>How background loads prepare their data; on the thread pool when not given.</summary>
     public IScenePreparer? ScenePreparer { get; init; }
 
-    /// <summary>Where log lines go besides the engine's own bounded buffer (e.g. stderr).</summary>
-    public Action<string>? LogSink { get; init; }
+    /// <summary>Where log lines go besides the engine's own bounded buffer (e.g. stderr, the log file).</summary>
+    public Action<LogLine>? LogSink { get; init; }
+
+    /// <summary>A log made before the engine (it then takes the settings store's messages too); a new one over <see cref="LogSink"/> when not given.</summary>
+    public EngineLog? Log { get; init; }
 }

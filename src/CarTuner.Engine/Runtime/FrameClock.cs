@@ -27,7 +27,7 @@ public sealed class FixedStepClock(double frameSeconds) : IFrameClock
 /// Real time: each frame advances by the wall-clock time since the previous one, capped so that a
 /// stall (a dragged window, a debugger) does not make the game jump.
 /// </summary>
-#pragma warning disable RS0030 // the one place that reads the wall clock
+#pragma warning disable RS0030 // the one place that reads the wall clock (frame steps, log time stamps)
 public sealed class RealTimeClock : IFrameClock
 {
     private const double MaxStep = 0.1;
@@ -43,6 +43,12 @@ public sealed class RealTimeClock : IFrameClock
         _last = now;
         return step;
     }
+}
+
+/// <summary>The date and time of day, for the log file's time stamps only: never game time.</summary>
+public static class WallClock
+{
+    public static DateTime UtcNow() => DateTime.UtcNow;
 }
 #pragma warning restore RS0030
 

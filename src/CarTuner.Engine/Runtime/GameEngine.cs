@@ -39,7 +39,7 @@ public sealed class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Log = new EngineLog(sink: options.LogSink);
+        Log = options.Log ?? new EngineLog(sink: options.LogSink);
         Faults = new FaultLog(Log);
         Settings = options.Settings ?? new MemorySettings();
         _clock = options.Clock ?? new FixedStepClock(options.FrameSeconds);

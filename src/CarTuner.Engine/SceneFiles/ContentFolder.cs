@@ -33,6 +33,15 @@ public sealed class ContentFolder : ISceneSource
     /// <summary>The folder's prefabs, read as scenes use them.</summary>
     internal PrefabLibrary Prefabs { get; }
 
+    /// <summary>The files of the prefabs read so far by this folder's scenes.</summary>
+    public IReadOnlyList<string> PrefabFilesRead() => Prefabs.Files();
+
+    /// <summary>
+    /// Forgets the prefabs read so far, so that the next scene read reads their files again: for
+    /// a hot reload after an edit (prefabs are otherwise read once per process).
+    /// </summary>
+    public void ForgetPrefabs() => Prefabs.Forget();
+
     /// <summary>Reads the folder's build list and quality levels.</summary>
     /// <exception cref="SceneLoadException">A file is missing or bad; the message names it and the line.</exception>
     public static ContentFolder Open(string directory)

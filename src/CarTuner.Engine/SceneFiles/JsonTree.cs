@@ -122,7 +122,17 @@ internal sealed class JsonTree : IDisposable
     }
 
     /// <summary>A tree of one string value, standing at line 1, column 1.</summary>
-    public static JsonTree OfText(string text) => Parse(JsonSerializer.SerializeToUtf8Bytes(text));
+    public static JsonTree OfText(string text)
+    {
+        // Written by hand rather than by the serializer, which needs run-time code in an ahead-of-time build.
+        var buffer = new ArrayBufferWriter<byte>(text.Length + 2);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStringValue(text);
+        }
+
+        return Parse(buffer.WrittenMemory);
+    }
 
     // The reader's messages end with its own position note, which the caller's position replaces.
     private static string SyntaxProblem(string message)

@@ -88,6 +88,18 @@ internal sealed class PrefabLibrary(string directory)
 
     public string FileOf(string name) => Path.Combine(Directory, name.Replace('/', Path.DirectorySeparatorChar) + ".prefab.json");
 
+    /// <summary>The files of the prefabs read so far (what a hot reload watches).</summary>
+    public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File)];
+
+    /// <summary>Drops every prefab read so far: the next use reads its file again (a hot reload, after an edit).</summary>
+    public void Forget()
+    {
+        lock (_gate)
+        {
+            _read.Clear();
+        }
+    }
+
     /// <summary>The prefab of that name, read now if it was not yet.</summary>
     /// <param name="chain">The prefabs whose reading asked for this one, outermost first (to find cycles).</param>
     /// <exception cref="SceneLoadException">A bad name, a missing or bad file, or a cycle; the message names the file and line.</exception>

@@ -20,8 +20,12 @@ internal sealed class SceneFileReader
     // Reflection once per type: whether scene building can make the component.
     private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
 
-    private static readonly string[] SceneProperties = ["objects", "environment"];
+    // "$schema" names the JSON Schema an editor completes and checks the file with; the game ignores it.
+    private static readonly string[] SceneProperties = ["$schema", "objects", "environment"];
     private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children", "prefab", "overrides"];
+
+    // A prefab file's root object may name its schema too.
+    private static readonly string[] PrefabRootProperties = [.. ObjectProperties, "$schema"];
 
     // What an override may replace on an object of a prefab.
     private static readonly string[] OverrideProperties = ["active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components"];
@@ -75,6 +79,7 @@ internal sealed class SceneFileReader
     {
         var reader = new SceneFileReader(root.Tree.Uses("name"), prefabs, []);
         var fields = new JsonFields(root, "the scene", SceneProperties);
+        _ = fields.Text("$schema"); // a text when given, else the file is refused
         var roots = reader.ReadObjects(fields["objects"], null);
         reader.CheckPaths();
         return new PreparedScene(name, buildIndex, file, roots, reader._objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
@@ -115,7 +120,13 @@ internal sealed class SceneFileReader
     private PreparedObject ReadObject(JsonNode node, PreparedObject? parent)
     {
         var where = parent is null ? new What(_positions is null ? "a root object" : "the prefab's root object") : new What("a child of '{0}'", parent);
-        var f = new JsonFields(node, where, ObjectProperties);
+        var prefabRoot = parent is null && _positions is not null;
+        var f = new JsonFields(node, where, prefabRoot ? PrefabRootProperties : ObjectProperties);
+        if (prefabRoot)
+        {
+            _ = f.Text("$schema"); // a text when given, else the file is refused
+        }
+
         var name = f.RequiredText("name");
         if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
         {

@@ -17,7 +17,10 @@ public sealed class SessionOptions
     public ISettings? Settings { get; init; }
 
     /// <summary>Where log lines go besides the engine's buffer.</summary>
-    public Action<string>? LogSink { get; init; }
+    public Action<LogLine>? LogSink { get; init; }
+
+    /// <summary>The engine's log, made by the caller (who hands it to its own parts too); a new one over <see cref="LogSink"/> when not given.</summary>
+    public EngineLog? Log { get; init; }
 
     /// <summary>Where the script's echo prints; standard output when not given.</summary>
     public TextWriter? Output { get; init; }
@@ -71,8 +74,9 @@ public sealed class GameSession : IDisposable
         var start = content.Prepare(startName);
         var script = settings.ScriptFile is { } file ? Script.Load(file) : null;
 
-        var log = options.LogSink ?? (_ => { });
-        var store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, log);
+        // The log is made first, so that the settings store's messages reach it (and the console) too.
+        var log = options.Log ?? new EngineLog(sink: options.LogSink);
+        var store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, text => log.Add(LogLevel.Settings, text));
         GameEngine? engine = null;
         try
         {
@@ -86,7 +90,7 @@ public sealed class GameSession : IDisposable
                 QualityLevels = content.QualityLevels,
                 Java = options.Java,
                 SceneSource = content,
-                LogSink = options.LogSink,
+                Log = log,
                 LoadSeconds = settings.LoadSeconds,
             });
             engine.OpenScene(start);
@@ -186,12 +190,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>A log sink that passes on warnings and faults only, so a headless run stays quiet when all is well.</summary>
-    public static Action<string> ProblemsTo(TextWriter error) => line =>
+    /// <summary>A log sink that passes on warnings, faults and settings messages only, so a headless run stays quiet when all is well.</summary>
+    public static Action<LogLine> ProblemsTo(TextWriter error) => line =>
     {
-        if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("fault: ", StringComparison.Ordinal) || line.StartsWith("settings: ", StringComparison.Ordinal))
+        if (line.IsProblem)
         {
-            error.WriteLine(ShownText.ForTerminal(line));
+            error.WriteLine(ShownText.ForTerminal(line.ToString()));
         }
     };
 

@@ -37,6 +37,9 @@ public sealed record RunSettings
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Pace the window's frames to the display (unless the player chose otherwise in the graphics row).</summary>
+    public bool Vsync { get; init; }
+
     /// <summary>The window's frame-rate cap: 0 for none; null for the display's rate.</summary>
     public int? Fps { get; init; }
 

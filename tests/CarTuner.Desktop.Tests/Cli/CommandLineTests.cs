@@ -39,7 +39,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var expected in new[]
         {
             "--scene <NAME>", "--content <DIR>", "--headless", "--dt <SECONDS>", "--frames <N>", "--script <FILE>", "--dump <FILE>",
-            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", "--fps <N>", "--stats <FILE>", ":memory:",
+            "--settings <FILE>", "--seed <N>", "--load-seconds <S>", "--fullscreen", "--vsync", "--fps <N>", "--stats <FILE>", ":memory:",
             "store KEY VALUE", "press PATH COMPONENT.OPERATION [ARG]", "set PATH COMPONENT.FIELD VALUE", "screenshot FILE", "Exit codes: 0",
         })
         {
@@ -153,11 +153,11 @@ public sealed class CommandLineTests : IDisposable
         };
         try
         {
-            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5", "--fps", "0", "--stats", "run.json");
+            var (code, _, _) = Run("--scene", "Garage", "--seed", "9", "--fullscreen", "--frames", "4", "--settings", "my.db", "--load-seconds", "1.5", "--fps", "0", "--stats", "run.json", "--vsync");
 
             Assert.Equal(0, code);
             Assert.NotNull(seen);
-            Assert.Equal((0, "run.json"), (seen.Fps, seen.StatsFile));
+            Assert.Equal((0, "run.json", true), (seen.Fps, seen.StatsFile, seen.Vsync));
             Assert.Equal(("Garage", 9, true, 4, "my.db", 1.5, 1.0 / 60.0, false),
                 (seen.Scene, seen.Seed, seen.Fullscreen, seen.Frames, seen.SettingsFile, seen.LoadSeconds, seen.FrameSeconds, seen.Headless));
             Assert.True(System.IO.File.Exists(Path.Combine(seen.ContentDirectory, "build.json")));

@@ -111,6 +111,11 @@ internal sealed class WindowRun : IDisposable
 
     public string DumpFile => Path.Combine(Folder, "dump.json");
 
+    /// <summary>The run's <c>XDG_STATE_HOME</c>: the log file is <c>CarTuner/cartuner.log</c> in it.</summary>
+    public string StateFolder => Path.Combine(Folder, "state");
+
+    public string LogFile => Path.Combine(StateFolder, "CarTuner", "cartuner.log");
+
     public int ExitCode { get; private set; }
 
     public string Output { get; private set; } = "";
@@ -140,6 +145,14 @@ internal sealed class WindowRun : IDisposable
     {
         var scriptFile = Path.Combine(Folder, "script.txt");
         File.WriteAllText(scriptFile, script.Replace("{dir}", Folder, StringComparison.Ordinal));
+        return Start(display, ["--script", scriptFile, "--settings", ":memory:", .. extra]);
+    }
+
+    /// <summary>Runs the game as a player would (no script: real time, the window's place kept) with these arguments.</summary>
+    public WindowRun Play(string? display, params string[] arguments) => Start(display, arguments);
+
+    private WindowRun Start(string? display, string[] arguments)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -147,12 +160,14 @@ internal sealed class WindowRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), "--content", Content, "--script", scriptFile, "--dump", DumpFile, "--settings", ":memory:", .. extra];
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), "--content", Content, "--dump", DumpFile, .. arguments];
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
+        // The log file (and anything else kept per user) goes to the run's own folder, not the tester's home.
+        start.Environment["XDG_STATE_HOME"] = StateFolder;
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null)
         {

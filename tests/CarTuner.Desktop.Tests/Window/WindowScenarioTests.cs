@@ -152,6 +152,11 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
         Assert.Equal(3, dump.GetProperty("frame").GetInt32());
         // The menu's start step and the press both fault at the missing panel.
         Assert.Equal(["start", "Btn_ShopMenu"], dump.GetProperty("faults").EnumerateArray().Select(f => f.GetProperty("operation").GetString()));
+
+        // Both faults are in the player's log file as well, after the line that marks the run's start.
+        var file = File.ReadAllLines(run.LogFile);
+        Assert.Contains("--- cartuner started", file[0], StringComparison.Ordinal);
+        Assert.Equal(2, file.Count(l => l.Contains(" fault: ", StringComparison.Ordinal) && l.Contains("UiManager", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -163,5 +168,48 @@ public sealed class WindowScenarioTests(XvfbDisplay x)
         var message = run.Errors.Trim();
         Assert.Contains("display", message, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain('\n', message);
+    }
+
+    [WindowFact]
+    public void F5_reads_the_scene_file_again_and_starts_the_scene_afresh()
+    {
+        var scene = BoxScene("""{ "name": "Camera", "position": [0, 1, -6], "camera": {} }""")
+            .Replace("\"color\": \"#d03030\" }", "\"color\": \"#d03030\" }, \"components\": [ { \"type\": \"Rotator\", \"fields\": { \"speed\": 10 } } ]", StringComparison.Ordinal);
+        using var run = new WindowRun().Scene("Yard", scene).Run(x.Display, """
+            frame
+            set Box Rotator.speed 99
+            frame
+            key F5
+            frame
+            """);
+
+        var dump = run.Dump();
+        Assert.Equal(10, dump.GetProperty("objects").GetProperty("Box").GetProperty("components").GetProperty("Rotator").GetProperty("speed").GetDouble());
+        Assert.DoesNotContain("hot reload", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("fault: ", run.Errors, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_log_folder_that_cannot_be_made_is_said_once_and_the_game_plays_on()
+    {
+        var scene = MenuScene.Replace("\"Gm_ShopMenu\": \"ShopPanel\", ", "", StringComparison.Ordinal);
+        using var run = new WindowRun().Scene("Menu", scene);
+
+        // A file stands where the state folder should be.
+        File.WriteAllText(run.StateFolder, "not a folder");
+        run.Run(x.Display, """
+            frame
+            press Menu UiManager.Btn_ShopMenu
+            frame 2
+            """);
+
+        var dump = run.Dump();
+        Assert.Equal(2, dump.GetProperty("faults").GetArrayLength());
+        var said = run.Errors.Split('\n').Where(l => l.Contains("log file", StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        Assert.Contains("stderr only", said[0], StringComparison.Ordinal);
+
+        // The faults still reach stderr.
+        Assert.Contains("fault: ", run.Errors, StringComparison.Ordinal);
     }
 }

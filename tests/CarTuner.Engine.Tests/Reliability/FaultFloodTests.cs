@@ -26,7 +26,7 @@ public sealed class FaultFloodTests
     public void A_fault_dropped_from_the_list_and_repeated_is_counted_not_logged_again()
     {
         var lines = new List<string>();
-        var log = new EngineLog(sink: lines.Add);
+        var log = new EngineLog(sink: l => lines.Add(l.ToString()));
         var faults = new FaultLog(log, capacity: 2);
         foreach (var place in new[] { "A", "B", "C", "A", "A", "B" })
         {

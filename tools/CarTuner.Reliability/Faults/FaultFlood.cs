@@ -65,7 +65,7 @@ public static class FaultFlood
         var (place, gameLines, placeLines, dumpCount) = o.Game is null ? ("", 0, 0, 0L) : ThroughTheGame(o, problems);
 
         var lines = 0;
-        using var engine = new GameEngine(new EngineOptions { LogSink = l => lines += l.StartsWith("fault: ", StringComparison.Ordinal) ? 1 : 0 });
+        using var engine = new GameEngine(new EngineOptions { LogSink = l => lines += l.Level == LogLevel.Fault ? 1 : 0 });
         var scene = engine.CreateScene("Flood");
         for (var i = 0; i < o.Places; i++)
         {

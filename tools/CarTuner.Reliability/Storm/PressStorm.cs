@@ -134,12 +134,12 @@ public static class PressStorm
                 Seed = seed,
                 LogSink = line =>
                 {
-                    if (line.StartsWith("fault: ", StringComparison.Ordinal))
+                    if (line.Level == LogLevel.Fault)
                     {
                         _faultLines++;
                         if (log.Count < 5000)
                         {
-                            log.Add(line);
+                            log.Add(line.ToString());
                         }
                     }
                 },

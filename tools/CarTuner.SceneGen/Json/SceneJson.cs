@@ -19,7 +19,7 @@ internal static class SceneJson
 
     /// <summary>The order in which a scene object's properties are written; others follow in their own order.</summary>
     private static readonly string[] ObjectOrder =
-        ["name", "prefab", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "overrides", "children"];
+        ["$schema", "name", "prefab", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "overrides", "children"];
 
     private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 

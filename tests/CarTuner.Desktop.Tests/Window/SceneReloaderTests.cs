@@ -1,0 +1,189 @@
+using CarTuner.Desktop.Window;
+using CarTuner.Engine;
+using CarTuner.Logic.Scripts;
+
+namespace CarTuner.Desktop.Tests.Window;
+
+/// <summary>Hot reload on the real headless engine: changed, half-written, bad, huge and missing files.</summary>
+public sealed class SceneReloaderTests : IDisposable
+{
+    private static readonly DateTime Start = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+    private readonly string _folder = Directory.CreateTempSubdirectory("cartuner-reload-").FullName;
+    private readonly GameEngine _engine;
+    private readonly ContentFolder _content;
+    private int _edits;
+
+    public SceneReloaderTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "scenes"));
+        File.WriteAllText(Path.Combine(_folder, "build.json"), """{ "scenes": ["Yard", "Other"] }""");
+        Edit("Yard", Scene("Box", 10));
+        Edit("Other", Scene("Tree", 1));
+        _content = ContentFolder.Open(_folder);
+        _engine = new GameEngine(new EngineOptions { SceneSource = _content });
+        _engine.OpenScene(_content.Prepare("Yard"));
+        _engine.RunFrame();
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string Scene(string name, float speed) =>
+        $$"""{ "objects": [ { "name": "{{name}}", "components": [ { "type": "Rotator", "fields": { "speed": {{speed}} } } ] } ] }""";
+
+    /// <summary>Writes a scene file with a time of its own, as an editor's save would.</summary>
+    private void Edit(string scene, string text)
+    {
+        var path = Path.Combine(_folder, "scenes", scene + ".scene.json");
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, Start.AddSeconds(++_edits));
+    }
+
+    private string[] Objects() => [.. _engine.OpenScenes.SelectMany(s => s.AllObjects()).Select(o => o.Path)];
+
+    /// <summary>Looks until nothing is pending (a read finishing on the worker).</summary>
+    private static void Settle(SceneReloader reloader, int looks = 2)
+    {
+        for (var i = 0; i < looks; i++)
+        {
+            reloader.Poll(look: true, force: false, wait: true);
+        }
+    }
+
+    [Fact]
+    public void A_changed_file_is_read_again_once_it_has_stopped_changing_and_the_scene_reopens()
+    {
+        var reloader = new SceneReloader(_engine, _content);
+        Settle(reloader);
+        Assert.Equal(0, reloader.Reloads);
+
+        // Half-written: each look sees another size or time, so nothing is read yet.
+        Edit("Yard", """{ "objects": [ { "name": "Ba""");
+        reloader.Poll(look: true, force: false, wait: true);
+        Edit("Yard", """{ "objects": [ { "name": "Barrel", "compo""");
+        reloader.Poll(look: true, force: false, wait: true);
+        Assert.Equal(0, reloader.Reloads);
+        Assert.Null(reloader.Problem);
+
+        Edit("Yard", Scene("Barrel", 45));
+        reloader.Poll(look: true, force: false, wait: true);
+        Assert.Equal(["Box"], Objects());
+        reloader.Poll(look: true, force: false, wait: true);
+
+        Assert.Equal(1, reloader.Reloads);
+        Assert.Equal(["Barrel"], Objects());
+        Assert.Equal(45, _engine.OpenScenes[0].Find("Barrel")!.FindComponent<Rotator>()!.speed);
+        Assert.Contains(_engine.Log.Lines(), l => l.Text == "scene 'Yard' reloaded");
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { "bad JSON", """{ "objects": [ { "name": "Box" ] }""", "Yard.scene.json:1:" },
+        { "an unknown field", Scene("Box", 1).Replace("speed", "sped", StringComparison.Ordinal), "did you mean 'speed'" },
+        { "larger than the limit", Scene("Box", 1) + new string(' ', 4096), "larger than 2048 bytes" },
+        { "gone", "", "the file is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_keeps_the_running_scene_and_says_why_until_it_is_fixed(string situation, string text, string message)
+    {
+        var reloader = new SceneReloader(_engine, _content, maxFileBytes: 2048);
+        Settle(reloader);
+        _engine.OpenScenes[0].Find("Box")!.FindComponent<Rotator>()!.speed = 99;
+        if (text.Length == 0)
+        {
+            File.Delete(Path.Combine(_folder, "scenes", "Yard.scene.json"));
+        }
+        else
+        {
+            Edit("Yard", text);
+        }
+
+        Settle(reloader, looks: 3);
+        Assert.True(reloader.Problem is not null, situation);
+        Assert.Contains(message, reloader.Problem, StringComparison.Ordinal);
+        Assert.Equal(0, reloader.Reloads);
+
+        // The running scene is the same scene, untouched, and the frames go on.
+        Assert.Equal(99, _engine.OpenScenes[0].Find("Box")!.FindComponent<Rotator>()!.speed);
+        _engine.RunFrame();
+
+        // Nothing new: the message stays, and the file is not read again and again.
+        Settle(reloader, looks: 3);
+        Assert.NotNull(reloader.Problem);
+
+        Edit("Yard", Scene("Crate", 5));
+        Settle(reloader, looks: 3);
+        Assert.Null(reloader.Problem);
+        Assert.Equal(["Crate"], Objects());
+    }
+
+    [Fact]
+    public void F5_reads_the_scene_again_even_unchanged_and_starts_it_afresh()
+    {
+        var reloader = new SceneReloader(_engine, _content);
+        _engine.OpenScenes[0].Find("Box")!.FindComponent<Rotator>()!.speed = 99;
+
+        reloader.Poll(look: false, force: true, wait: true);
+
+        Assert.Equal(1, reloader.Reloads);
+        Assert.Equal(10, _engine.OpenScenes[0].Find("Box")!.FindComponent<Rotator>()!.speed);
+    }
+
+    [Fact]
+    public void A_scene_the_game_has_moved_on_to_is_watched_instead_and_an_old_read_is_dropped()
+    {
+        var reloader = new SceneReloader(_engine, _content);
+        Settle(reloader);
+        reloader.Poll(look: false, force: true);
+
+        // The game loads another scene before the read is opened.
+        _engine.OpenScene(_content.Prepare("Other"));
+        Settle(reloader);
+        Assert.Equal(["Tree"], Objects());
+        Assert.Equal(0, reloader.Reloads);
+
+        // The old scene's file no longer matters; the new one's does.
+        Edit("Yard", Scene("Ignored", 1));
+        Settle(reloader, looks: 3);
+        Assert.Equal(["Tree"], Objects());
+        Edit("Other", Scene("Bush", 2));
+        Settle(reloader, looks: 3);
+        Assert.Equal(["Bush"], Objects());
+    }
+
+    [Fact]
+    public void An_edited_prefab_the_scene_uses_is_read_again_and_the_scene_reopens_with_it()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "prefabs"));
+        var prefab = Path.Combine(_folder, "prefabs", "Crate.prefab.json");
+        void EditPrefab(string child)
+        {
+            File.WriteAllText(prefab, $$"""{ "name": "Crate", "children": [ { "name": "{{child}}" } ] }""");
+            File.SetLastWriteTimeUtc(prefab, Start.AddSeconds(++_edits));
+        }
+
+        EditPrefab("Lid");
+        Edit("Yard", """{ "objects": [ { "name": "Stack", "prefab": "Crate" } ] }""");
+        _engine.OpenScene(_content.Prepare("Yard"));
+        var reloader = new SceneReloader(_engine, _content);
+        Settle(reloader, looks: 3);
+        Assert.Equal(["Stack", "Stack/Lid"], Objects());
+
+        // Another prefab read later (by another scene) is watched without a reload of its own.
+        File.WriteAllText(Path.Combine(_folder, "prefabs", "Tree.prefab.json"), """{ "name": "Tree" }""");
+        Edit("Other", """{ "objects": [ { "name": "Oak", "prefab": "Tree" } ] }""");
+        _content.Prepare("Other");
+        Settle(reloader, looks: 3);
+        Assert.Equal(0, reloader.Reloads);
+
+        EditPrefab("Handle");
+        Settle(reloader, looks: 3);
+        Assert.Equal(1, reloader.Reloads);
+        Assert.Equal(["Stack", "Stack/Handle"], Objects());
+    }
+}

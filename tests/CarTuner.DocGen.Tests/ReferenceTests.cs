@@ -1,0 +1,207 @@
+using CarTuner.Engine;
+using CarTuner.Tests.Shared;
+
+namespace CarTuner.DocGen.Tests;
+
+/// <summary>
+/// The authoring reference: the generated files are current, the shipped files declare and meet
+/// the schema, and the schema and the game's reader agree on what a scene may hold.
+/// </summary>
+public sealed class ReferenceTests
+{
+    private static readonly string Repository = RepositoryFolder.Path;
+    private static readonly Lazy<SchemaCheck> Scene = new(() => SchemaCheck.Load(Path.Combine(Repository, Reference.SceneSchemaFile)));
+    private static readonly Lazy<SchemaCheck> Prefab = new(() => SchemaCheck.Load(Path.Combine(Repository, Reference.PrefabSchemaFile)));
+
+    [Fact]
+    public void The_generated_reference_is_current()
+    {
+        var stale = Reference.Files()
+            .Where(f => !File.Exists(Path.Combine(Repository, f.Path)) || File.ReadAllText(Path.Combine(Repository, f.Path)) != f.Text)
+            .Select(f => f.Path)
+            .ToList();
+        Assert.True(stale.Count == 0, $"not what the generator writes: {string.Join(", ", stale)}; run dotnet run --project tools/CarTuner.DocGen");
+    }
+
+    [Fact]
+    public void The_component_reference_names_every_component_type_field_and_operation()
+    {
+        var md = File.ReadAllText(Path.Combine(Repository, Reference.ComponentsFile));
+        var types = ComponentDocs.Components();
+        Assert.True(types.Count > 40, $"only {types.Count} component types were found");
+        foreach (var type in types)
+        {
+            var at = md.IndexOf($"\n## {type.Name}\n", StringComparison.Ordinal);
+            Assert.True(at >= 0, $"{type.Name} has no section");
+            var end = md.IndexOf("\n## ", at + 1, StringComparison.Ordinal);
+            var section = end < 0 ? md[at..] : md[at..end];
+            foreach (var (field, _) in ComponentDocs.Settable(type))
+            {
+                Assert.Contains($"| `{field.Name}` |", section, StringComparison.Ordinal);
+            }
+
+            foreach (var operation in type.Operations)
+            {
+                Assert.Contains($"`{operation.Name}`", section, StringComparison.Ordinal);
+            }
+        }
+
+        // Defaults are what a fresh component holds: the menu starts on its start panel.
+        Assert.Contains("| `CurrentMenuState` | one of StartMenu, ShopMenu, LevelSelectMenu (or its number) | `StartMenu` |", md, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> ShippedFiles()
+    {
+        var data = new TheoryData<string>();
+        var content = Path.Combine(Repository, "content");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scenes"), "*.scene.json")
+                     .Concat(Directory.Exists(Path.Combine(content, "prefabs")) ? Directory.EnumerateFiles(Path.Combine(content, "prefabs"), "*.prefab.json", SearchOption.AllDirectories) : [])
+                     .Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetRelativePath(content, file));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedFiles))]
+    public void Every_shipped_file_declares_its_schema_and_meets_it(string relative)
+    {
+        var path = Path.Combine(Repository, "content", relative);
+        var json = SchemaCheck.Parse(File.ReadAllText(path));
+        var prefab = relative.EndsWith(".prefab.json", StringComparison.Ordinal);
+        var declared = json.GetProperty("$schema").GetString()!;
+
+        // The declared schema is the repository's, found from the file's own folder.
+        var schemaFile = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, declared));
+        Assert.Equal(Path.GetFullPath(Path.Combine(Repository, prefab ? Reference.PrefabSchemaFile : Reference.SceneSchemaFile)), schemaFile);
+        var problem = (prefab ? Prefab : Scene).Value.Check(json);
+        Assert.True(problem is null, $"{relative}: {problem}");
+    }
+
+    /// <summary>
+    /// Scene files the reader takes (null) or refuses (a word of its message), each checked against
+    /// the schema too: an editor must complain exactly where the game would.
+    /// </summary>
+    public static TheoryData<string, string, string?> Cases => new()
+    {
+        {
+            "every property the reader knows",
+            """
+            { "$schema": "../schema/scene.schema.json", "objects": [
+              { "name": "Cam", "camera": { "fov": 50, "enabled": true }, "position": [0, 2, -5], "rotation": [10, 0, 0], "scale": [1, 1, 1] },
+              { "name": "Box", "active": false, "body": "dynamic",
+                "shape": { "kind": "box", "size": [1, 2, 3], "color": "#d03030" },
+                "collider": { "size": [1, 2, 3], "center": [0, 1, 0], "trigger": false },
+                "components": [ { "type": "Rotator", "fields": { "speed": 90 } }, { "type": "MyCamera", "fields": { "Cam1": "Cam", "Cam2": null } } ],
+                "children": [ { "name": "Lid", "shape": { "kind": "plane", "color": "#ffffff80" } } ] },
+              { "name": "Menu", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": "ShopMenu", "Gm_StartMenu": "Box/Lid" } } ] },
+              { "name": "Go", "ui": { "kind": "button", "text": "Go", "rect": [10, 10, 100, 40], "color": "#202020", "fontSize": 20, "interactable": true,
+                  "onClick": { "target": "Box", "component": "MyCamera", "operation": "switchcam", "argument": 3 },
+                  "textFrom": { "target": "Menu", "component": "UiManager", "field": "CurrentMenuState", "format": "Menu: {value}" } } },
+              { "name": "Volume", "ui": { "kind": "slider", "value": 0.5, "rect": [0, 0, 10, 10] } }
+            ] }
+            """,
+            null
+        },
+        { "no objects at all", """{ "objects": null }""", null },
+        {
+            "a scene's look",
+            """{ "environment": { "sky": "#6fa8dc", "horizon": "#d9e6f2", "sun": { "direction": [-0.4, -1, 0.3], "color": "#fff4e0", "intensity": 1.2 }, "ambient": 0.35, "fog": { "color": "#c8d0d8", "start": 80, "end": 400 } }, "objects": [ { "name": "Lamp", "shape": { "kind": "sphere", "castShadow": false } } ] }""",
+            null
+        },
+        { "an ambient light past 1", """{ "environment": { "ambient": 1.5 }, "objects": [] }""", "ambient" },
+        { "a misspelt key of the fog", """{ "environment": { "fog": { "begin": 10 } }, "objects": [] }""", "begin" },
+        { "a shadow flag that is not true or false", """{ "objects": [ { "name": "A", "shape": { "kind": "box", "castShadow": "no" } } ] }""", "castShadow" },
+        { "a misspelt top-level property", """{ "object": [] }""", "unknown property" },
+        { "a schema that is not a text", """{ "$schema": 3, "objects": [] }""", "a text" },
+        { "an object without a name", """{ "objects": [ { "active": true } ] }""", "name" },
+        { "a name holding a slash", """{ "objects": [ { "name": "a/b" } ] }""", "'/'" },
+        { "a misspelt object property", """{ "objects": [ { "name": "A", "postion": [0, 0, 0] } ] }""", "unknown property" },
+        { "a position of two numbers", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", "position" },
+        { "a shape of an unknown kind", """{ "objects": [ { "name": "A", "shape": { "kind": "cube" } } ] }""", "cube" },
+        { "a shape without a kind", """{ "objects": [ { "name": "A", "shape": { "size": [1, 1, 1] } } ] }""", "kind" },
+        { "a colour by name", """{ "objects": [ { "name": "A", "shape": { "kind": "box", "color": "red" } } ] }""", "colour" },
+        { "a misspelt collider property", """{ "objects": [ { "name": "A", "collider": { "centre": [0, 0, 0] } } ] }""", "unknown property" },
+        { "a body of an unknown kind", """{ "objects": [ { "name": "A", "body": "heavy" } ] }""", "heavy" },
+        { "a field of view past 179", """{ "objects": [ { "name": "A", "camera": { "fov": 200 } } ] }""", "fov" },
+        { "a ui element without a kind", """{ "objects": [ { "name": "A", "ui": { "text": "Hi" } } ] }""", "kind" },
+        { "a slider value past 1", """{ "objects": [ { "name": "A", "ui": { "kind": "slider", "value": 2 } } ] }""", "value" },
+        { "an unknown component type", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotater" } ] } ] }""", "unknown component type" },
+        { "a component without a type", """{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "type" },
+        { "an unknown field", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "sped": 1 } } ] } ] }""", "no field 'sped'" },
+        { "a text for a number field", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "speed": "fast" } } ] } ] }""", "speed" },
+        { "an enum member that does not exist", """{ "objects": [ { "name": "A", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": "Shop" } } ] } ] }""", "Shop" },
+        {
+            "an instance of a prefab with overrides",
+            """{ "objects": [ { "name": "Stack", "prefab": "Crate", "position": [1, 0, 2], "active": false, "overrides": { "": { "scale": [2, 2, 2] }, "Lid": { "shape": { "color": "#ff0000" }, "components": { "Rotator": { "speed": 5 } } } } } ] }""",
+            null
+        },
+        { "overrides without a prefab", """{ "objects": [ { "name": "A", "overrides": { "": { "active": false } } } ] }""", "only an instance" },
+        { "an instance giving its own shape", """{ "objects": [ { "name": "A", "prefab": "Crate", "shape": { "kind": "box" } } ] }""", "gives its \"shape\"" },
+        { "a misspelt key in an override", """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "postion": [0, 0, 0] } } } ] }""", "postion" },
+        { "an onClick without an operation", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "Rotator" } } } ] }""", "operation" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_schema_and_the_reader_agree(string situation, string scene, string? problem)
+    {
+        using var folder = new SceneFolder(scene);
+        string? refused = null;
+        try
+        {
+            folder.Content.Prepare("Case");
+        }
+        catch (SceneLoadException e)
+        {
+            refused = e.Message;
+        }
+
+        var schemaProblem = Scene.Value.Check(SchemaCheck.Parse(scene));
+        if (problem is null)
+        {
+            Assert.True(refused is null, $"{situation}: the reader refuses it: {refused}");
+            Assert.True(schemaProblem is null, $"{situation}: the schema refuses it: {schemaProblem}");
+        }
+        else
+        {
+            Assert.True(refused is not null, $"{situation}: the reader takes it");
+            Assert.Contains(problem, refused, StringComparison.Ordinal);
+            Assert.True(schemaProblem is not null, $"{situation}: the schema takes it; the reader says {refused}");
+        }
+    }
+
+    /// <summary>A content folder of one scene, "Case".</summary>
+    private sealed class SceneFolder : IDisposable
+    {
+        private readonly string _path = Directory.CreateTempSubdirectory("cartuner-schema-").FullName;
+
+        public SceneFolder(string scene)
+        {
+            Directory.CreateDirectory(Path.Combine(_path, "scenes"));
+            File.WriteAllText(Path.Combine(_path, "build.json"), """{ "scenes": ["Case"] }""");
+            File.WriteAllText(Path.Combine(_path, "scenes", "Case.scene.json"), scene);
+            Directory.CreateDirectory(Path.Combine(_path, "prefabs"));
+            File.WriteAllText(Path.Combine(_path, "prefabs", "Crate.prefab.json"), """
+                { "$schema": "../schema/prefab.schema.json", "name": "Crate", "shape": { "kind": "box" },
+                  "children": [ { "name": "Lid", "shape": { "kind": "box" }, "components": [ { "type": "Rotator" } ] } ] }
+                """);
+            Content = ContentFolder.Open(_path);
+        }
+
+        public ContentFolder Content { get; }
+
+        public void Dispose() => Directory.Delete(_path, recursive: true);
+    }
+
+    [Fact]
+    public void The_checker_refuses_a_schema_keyword_it_does_not_know()
+    {
+        var check = new SchemaCheck(SchemaCheck.Parse("""{ "type": "object", "propertyNames": { "pattern": "^a" } }"""));
+        Assert.Throws<InvalidOperationException>(() => check.Check(SchemaCheck.Parse("{}")));
+        Assert.NotNull(new SchemaCheck(SchemaCheck.Parse("""{ "type": "integer" }""")).Check(SchemaCheck.Parse("1.5")));
+        Assert.Null(new SchemaCheck(SchemaCheck.Parse("""{ "type": "integer" }""")).Check(SchemaCheck.Parse("2")));
+    }
+}
