@@ -1,6 +1,7 @@
 using System.Numerics;
 using CarTuner.Desktop.Rendering;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
 namespace CarTuner.Bench;

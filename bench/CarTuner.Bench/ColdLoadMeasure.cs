@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
 
 namespace CarTuner.Bench;
 

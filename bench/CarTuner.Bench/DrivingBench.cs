@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using CarTuner.Engine;
+using CarTuner.Engine.Physics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;
 using CarTuner.Logic.Scripts.Driving;

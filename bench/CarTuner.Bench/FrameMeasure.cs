@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.SceneFiles;
 
 namespace CarTuner.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts.Car;
 

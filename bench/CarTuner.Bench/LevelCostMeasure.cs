@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.SceneFiles;
 
 namespace CarTuner.Bench;
 

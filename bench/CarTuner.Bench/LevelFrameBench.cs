@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Bench;
 

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Session;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Bench;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CarTuner.Desktop.Rendering;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Bench;
 

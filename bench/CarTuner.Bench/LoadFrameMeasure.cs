@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using CarTuner.Engine;
+using CarTuner.Engine.Loading;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
 
 namespace CarTuner.Bench;
 

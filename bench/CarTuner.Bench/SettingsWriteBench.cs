@@ -6,7 +6,7 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using CarTuner.Engine;
+using CarTuner.Engine.Settings;
 using Perfolizer.Horology;
 
 namespace CarTuner.Bench;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
 namespace CarTuner.Bench;

@@ -1,4 +1,5 @@
-using CarTuner.Engine;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 using CarTuner.Tests.Shared;
 
 namespace CarTuner.DocGen.Tests;

@@ -1,4 +1,5 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Scripts;
 
 namespace CarTuner.Logic.Tests;

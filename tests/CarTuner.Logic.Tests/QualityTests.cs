@@ -1,4 +1,6 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;
 

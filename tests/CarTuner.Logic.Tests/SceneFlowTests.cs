@@ -1,5 +1,7 @@
 using System.Numerics;
-using CarTuner.Engine;
+using CarTuner.Engine.Loading;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Engine.Tests.Loading;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;

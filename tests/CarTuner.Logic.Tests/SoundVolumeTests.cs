@@ -1,4 +1,4 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Scripts;
 
 namespace CarTuner.Logic.Tests;

@@ -1,4 +1,7 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;
 

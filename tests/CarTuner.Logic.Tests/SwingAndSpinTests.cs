@@ -1,5 +1,6 @@
 using System.Numerics;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Scripts;
 
 namespace CarTuner.Logic.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts.Driving;
 

@@ -1,4 +1,4 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Scenes;
 
 namespace CarTuner.SceneGen.Tests;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;
 using CarTuner.SceneGen.Catalog;

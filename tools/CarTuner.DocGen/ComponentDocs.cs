@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Xml.Linq;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.DocGen;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
 
 namespace CarTuner.DocGen;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using CarTuner.Engine;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 using CarTuner.SceneGen.Catalog;
 using CarTuner.SceneGen.Json;
 using CarTuner.SceneGen.Scenes;

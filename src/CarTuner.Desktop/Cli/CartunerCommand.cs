@@ -4,7 +4,8 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Cli;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Cli;
 
@@ -36,9 +39,9 @@ internal static class HeadlessStats
     }
 
     /// <summary>Frames back to back, each timed.</summary>
-    private sealed class TimedHost(GameEngine engine) : IScriptHost
+    private sealed class TimedHost(GameEngine engine) : IScriptTarget
     {
-        private readonly HeadlessHost _host = new(engine);
+        private readonly HeadlessTarget _host = new(engine);
         private Scene? _scene;
         private double _sceneStarted;
 

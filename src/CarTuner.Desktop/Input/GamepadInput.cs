@@ -1,4 +1,4 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Input;

@@ -1,4 +1,5 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Input;
+using CarTuner.Engine.Runtime;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Input;

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
 
 namespace CarTuner.Desktop.Platform;
 

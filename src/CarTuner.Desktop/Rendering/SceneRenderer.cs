@@ -1,5 +1,5 @@
 using System.Numerics;
-using CarTuner.Engine;
+using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using CarTuner.Engine;
+using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Rendering;

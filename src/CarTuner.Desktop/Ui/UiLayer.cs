@@ -1,7 +1,9 @@
 using System.Numerics;
 using CarTuner.Desktop.Input;
 using CarTuner.Desktop.Rendering;
-using CarTuner.Engine;
+using CarTuner.Engine.Input;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Ui;

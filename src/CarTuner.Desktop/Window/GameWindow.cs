@@ -5,7 +5,11 @@ using CarTuner.Desktop.Input;
 using CarTuner.Desktop.Platform;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Scripting;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;
@@ -22,7 +26,7 @@ internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false
 /// runs one engine frame and draws the scenes through their cameras with the UI on top.
 /// Raylib has one window per process, so there is at most one of these at a time.
 /// </summary>
-internal sealed class GameWindow : IScriptHost, IDisposable
+internal sealed class GameWindow : IScriptTarget, IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;

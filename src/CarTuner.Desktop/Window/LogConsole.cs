@@ -1,6 +1,6 @@
 using System.Numerics;
 using CarTuner.Desktop.Rendering;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;

@@ -1,4 +1,6 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Desktop.Window;
 

@@ -1,7 +1,10 @@
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Platform;
 using CarTuner.Desktop.Ui;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Window;
 

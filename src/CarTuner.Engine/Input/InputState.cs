@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Input;
 
 /// <summary>
 /// The keys held down and the gamepad's controls, as the components read them. The window sets

@@ -1,7 +1,10 @@
 using System.Numerics;
+using CarTuner.Engine.Physics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Input;
 
 /// <summary>
 /// The dynamic bodies of the engine's physics world, as components drive them: an object's

@@ -1,6 +1,8 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Input;
 
 /// <summary>
 /// Which button keyboard or gamepad navigation has selected, over the buttons of the open scenes

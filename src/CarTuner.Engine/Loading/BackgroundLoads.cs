@@ -1,6 +1,8 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Loading;
 
 /// <summary>
 /// Scene loads by build index in the background. The data are prepared, and the scene built into a

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Loading;
 
 /// <summary>Build lists in messages.</summary>
 internal static class BuildLists

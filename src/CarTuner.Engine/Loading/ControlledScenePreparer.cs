@@ -1,4 +1,6 @@
-namespace CarTuner.Engine;
+using CarTuner.Engine.Scenes;
+
+namespace CarTuner.Engine.Loading;
 
 /// <summary>
 /// A preparer driven by hand, for tests: each load waits at the progress the test sets until the

@@ -1,6 +1,8 @@
 using System.Runtime.ExceptionServices;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Loading;
 
 /// <summary>Builds a prepared scene into a scene that is not open yet, on the calling thread (<see cref="GameEngine.BuildScene"/>).</summary>
 public delegate Scene SceneBuilder(IPreparedScene prepared);

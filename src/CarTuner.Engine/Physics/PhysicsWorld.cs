@@ -1,11 +1,13 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Physics;
 
 /// <summary>
 /// The physics phase: a Jitter2 world that mirrors every visible object of the open scenes that

@@ -1,9 +1,11 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Physics;
 
 /// <summary>
 /// The trigger contacts of the physics world. After every step each moving body (kinematic or

@@ -1,6 +1,7 @@
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>The engine's bookkeeping for one component.</summary>
 internal sealed class ComponentEntry(GameComponent component, SceneObject owner, ComponentTypeInfo type)

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using CarTuner.Engine.SceneFiles;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>A public operation of a component that a button or a script can call.</summary>
 public sealed class OperationInfo(MethodInfo method)

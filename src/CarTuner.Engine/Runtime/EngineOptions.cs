@@ -1,6 +1,10 @@
+using CarTuner.Engine.Loading;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>How an engine is set up.</summary>
 public sealed class EngineOptions

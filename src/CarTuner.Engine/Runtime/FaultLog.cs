@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>A fault: an exception that ended one call of the game's code. Play went on.</summary>
 public sealed record FaultRecord(int Frame, string Scene, string ObjectPath, string Component, string Operation, string Message)

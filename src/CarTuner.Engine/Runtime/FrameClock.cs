@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>Decides how much game time each frame advances.</summary>
 public interface IFrameClock

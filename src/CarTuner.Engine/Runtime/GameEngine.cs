@@ -1,9 +1,16 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using CarTuner.Engine.Input;
+using CarTuner.Engine.Loading;
+using CarTuner.Engine.Physics;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>
 /// The runtime: open scenes, the components on their objects, the frame loop, timed routines,

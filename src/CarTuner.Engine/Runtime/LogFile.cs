@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using CarTuner.Engine.Settings;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>
 /// The log file a player can attach to a bug report: the warnings, faults and settings messages

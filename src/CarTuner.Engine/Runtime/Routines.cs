@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>
 /// Timed routines. A routine's first step runs within the call that starts it; later steps run in

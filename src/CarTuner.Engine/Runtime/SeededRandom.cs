@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Runtime;
 
 /// <summary>Random numbers from a seed, so that runs with the same seed repeat exactly.</summary>
 internal sealed class SeededRandom(int seed) : IRandomSource

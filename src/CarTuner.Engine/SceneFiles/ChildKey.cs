@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>An object's parent's number (−1 at the root) and its name; paths are looked up a name at a time without making texts.</summary>
 internal readonly record struct ChildKey(int Parent, string Name)

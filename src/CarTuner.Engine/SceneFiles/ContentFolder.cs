@@ -1,6 +1,9 @@
 using System.Buffers;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels),

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>Reads a scene file's optional "environment"; keys left out keep the defaults of <see cref="SceneEnvironment.Default"/>.</summary>
 internal static class EnvironmentReader

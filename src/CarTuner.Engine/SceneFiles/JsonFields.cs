@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// The properties of one JSON object of a content file, checked against the names allowed there;
@@ -13,13 +14,13 @@ internal ref struct JsonFields
 {
     private readonly JsonNode _node;
     private readonly string[] _allowed;
-    private What _what;
+    private MessageSubject _what;
 
     // The value of each allowed property, by its place in _allowed, as its place in the tree; 0 for none.
     private ValueIndexes _valueIndexes;
 
     /// <exception cref="JsonFileException">Not an object, or a property that is not allowed.</exception>
-    public JsonFields(JsonNode node, What what, string[] allowed)
+    public JsonFields(JsonNode node, MessageSubject what, string[] allowed)
     {
         if (allowed.Length > ValueIndexes.Size)
         {
@@ -49,7 +50,7 @@ internal ref struct JsonFields
     public readonly TextPosition Position => _node.Position;
 
     /// <summary>Names the object differently in the messages from here on (once its name is known).</summary>
-    public void About(What what) => _what = what;
+    public void About(MessageSubject what) => _what = what;
 
     public readonly JsonNode? this[string name]
     {

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>The kinds of JSON value.</summary>
 internal enum JsonKind : byte

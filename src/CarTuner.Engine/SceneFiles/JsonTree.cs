@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// JSON with comments and trailing commas, read into one flat list of tokens over the file's

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>Close names for messages about a name that names nothing (a typo, a wrong case).</summary>
 public static class NameHints

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// A prefab: one object tree of <c>prefabs/NAME.prefab.json</c>, read and checked once. Its

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// An object of a scene file, checked, with its parts, components and children. Filled in by the

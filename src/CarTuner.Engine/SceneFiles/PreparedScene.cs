@@ -1,6 +1,7 @@
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// A scene file read and checked in full: every type, field, value and path is known to be good,

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// Reads a scene file into a <see cref="PreparedScene"/>, or a prefab file into a
@@ -12,7 +14,7 @@ namespace CarTuner.Engine;
 /// </summary>
 /// <remarks>
 /// A good file is read without making text that only a message would need: subjects of messages
-/// are <see cref="What"/>s, objects' paths are made from their parents when asked for, and
+/// are <see cref="MessageSubject"/>s, objects' paths are made from their parents when asked for, and
 /// positions are worked out from the file only for the message.
 /// </remarks>
 internal sealed class SceneFileReader
@@ -119,7 +121,7 @@ internal sealed class SceneFileReader
 
     private PreparedObject ReadObject(JsonNode node, PreparedObject? parent)
     {
-        var where = parent is null ? new What(_positions is null ? "a root object" : "the prefab's root object") : new What("a child of '{0}'", parent);
+        var where = parent is null ? new MessageSubject(_positions is null ? "a root object" : "the prefab's root object") : new MessageSubject("a child of '{0}'", parent);
         var prefabRoot = parent is null && _positions is not null;
         var f = new JsonFields(node, where, prefabRoot ? PrefabRootProperties : ObjectProperties);
         if (prefabRoot)
@@ -144,7 +146,7 @@ internal sealed class SceneFileReader
         }
 
         var obj = Add(new PreparedObject(name, parent, _objects.Count), f, node);
-        f.About(new What("object '{0}'", obj));
+        f.About(new MessageSubject("object '{0}'", obj));
         var rotation = f.Vector3("rotation", Vector3.Zero);
         obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
         obj.Ui = ReadUi(f["ui"], obj);
@@ -185,7 +187,7 @@ internal sealed class SceneFileReader
     /// instance's name, active, position, rotation and scale on the root, its overrides on the
     /// objects they name, and its own children after the root's.
     /// </summary>
-    private PreparedObject ReadInstance(ref JsonFields f, string name, JsonNode node, PreparedObject? parent, What where)
+    private PreparedObject ReadInstance(ref JsonFields f, string name, JsonNode node, PreparedObject? parent, MessageSubject where)
     {
         var prefabName = f.RequiredText("prefab");
         foreach (var key in PrefabOnly)
@@ -241,7 +243,7 @@ internal sealed class SceneFileReader
         }
 
         var root = copies[0];
-        f.About(new What("the instance '{0}' of the prefab \"{1}\"", root, prefabName));
+        f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, prefabName));
         root.Active = f.Bool("active", root.Active);
         root.Position = f.Vector3("position", root.Position);
         root.Scale = f.Vector3("scale", root.Scale);
@@ -293,7 +295,7 @@ internal sealed class SceneFileReader
             }
 
             var obj = copies[index];
-            var what = new What("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new Prefab.Place(prefab, index));
+            var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new Prefab.Place(prefab, index));
             var f = new JsonFields(o.Value, what, OverrideProperties);
             obj.Active = f.Bool("active", obj.Active);
             obj.Position = f.Vector3("position", obj.Position);
@@ -333,7 +335,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>The look of a UI element changed by an override; its bindings stay the prefab's.</summary>
-    private static UiPlan? OverrideUi(JsonNode node, PreparedObject obj, What what)
+    private static UiPlan? OverrideUi(JsonNode node, PreparedObject obj, MessageSubject what)
     {
         if (node.IsNull || obj.Ui is not { } ui)
         {
@@ -354,7 +356,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>"components": { "Type": { "Field": value } }: the fields given replace those of the object's first component of that type.</summary>
-    private PreparedComponent[] OverrideComponents(JsonNode node, PreparedObject obj, What what)
+    private PreparedComponent[] OverrideComponents(JsonNode node, PreparedObject obj, MessageSubject what)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -411,7 +413,7 @@ internal sealed class SceneFileReader
             return null;
         }
 
-        var f = new JsonFields(shape, new What("\"shape\" of '{0}'", obj), ShapeProperties);
+        var f = new JsonFields(shape, new MessageSubject("\"shape\" of '{0}'", obj), ShapeProperties);
         var kind = f.Word<ShapeKind>("kind") ?? basis?.Kind ?? throw new JsonFileException(f.Position, $"\"shape\" of '{obj}' needs \"kind\" (box, sphere, cylinder or plane)");
         var made = new Shape(kind, f.Vector3("size", basis?.Size ?? Vector3.One), f.Color("color") ?? basis?.Color ?? Rgba.White, f.Bool("castShadow", basis?.CastShadow ?? true));
         return _shapes.TryAdd(made, made) ? made : _shapes[made];
@@ -424,7 +426,7 @@ internal sealed class SceneFileReader
             return null;
         }
 
-        var f = new JsonFields(collider, new What("\"collider\" of '{0}'", obj), ColliderProperties);
+        var f = new JsonFields(collider, new MessageSubject("\"collider\" of '{0}'", obj), ColliderProperties);
         return new ColliderPlan(f.Vector3("size", basis?.Size ?? Vector3.One), f.Vector3("center", basis?.Center ?? Vector3.Zero), f.Bool("trigger", basis?.IsTrigger ?? false));
     }
 
@@ -435,7 +437,7 @@ internal sealed class SceneFileReader
             return null;
         }
 
-        var f = new JsonFields(camera, new What("\"camera\" of '{0}'", obj), CameraProperties);
+        var f = new JsonFields(camera, new MessageSubject("\"camera\" of '{0}'", obj), CameraProperties);
         return new CameraPlan(f.Number("fov", basis?.FieldOfView ?? 60, 1, 179), f.Bool("enabled", basis?.Enabled ?? true));
     }
 
@@ -446,7 +448,7 @@ internal sealed class SceneFileReader
             return null;
         }
 
-        var what = new What("\"ui\" of '{0}'", obj);
+        var what = new MessageSubject("\"ui\" of '{0}'", obj);
         var f = new JsonFields(ui, what, UiProperties);
         var kind = f.Word<UiKind>("kind") ?? throw new JsonFileException(f.Position, $"{what} needs \"kind\" (panel, label, button, slider or image)");
         ClickPlan? click = null;
@@ -496,7 +498,7 @@ internal sealed class SceneFileReader
             return null;
         }
 
-        var what = new What("\"textFrom\" of '{0}'", obj);
+        var what = new MessageSubject("\"textFrom\" of '{0}'", obj);
         if (kind is not (UiKind.Label or UiKind.Button))
         {
             throw new JsonFileException(textFrom.Position, $"{what}: only a label or a button shows a text, and this is a {kind.ToString().ToLowerInvariant()}");
@@ -524,7 +526,7 @@ internal sealed class SceneFileReader
 
     private ClickPlan ReadClick(JsonNode node, PreparedObject obj)
     {
-        var what = new What("\"onClick\" of '{0}'", obj);
+        var what = new MessageSubject("\"onClick\" of '{0}'", obj);
         var f = new JsonFields(node, what, ClickProperties);
         var target = f.RequiredText("target");
         var typeName = f.RequiredText("component");
@@ -589,7 +591,7 @@ internal sealed class SceneFileReader
 
     private PreparedComponent ReadComponent(JsonNode node, PreparedObject obj)
     {
-        var f = new JsonFields(node, new What("a component of '{0}'", obj), ComponentProperties);
+        var f = new JsonFields(node, new MessageSubject("a component of '{0}'", obj), ComponentProperties);
         var type = FindComponentType(f.RequiredText("type"), f["type"]!.Value);
         if (!Constructible.GetOrAdd(type.Type, static t => t.GetConstructor(Type.EmptyTypes) is not null))
         {
@@ -603,7 +605,7 @@ internal sealed class SceneFileReader
 
         if (values.Kind != JsonKind.Object)
         {
-            throw new JsonFileException(values.Position, $"\"fields\" of {new What("{0} on '{1}'", type.Name, obj)}: an object {{ \"Field\": value, ... }} is needed, not {values.Describe()}");
+            throw new JsonFileException(values.Position, $"\"fields\" of {new MessageSubject("{0} on '{1}'", type.Name, obj)}: an object {{ \"Field\": value, ... }} is needed, not {values.Describe()}");
         }
 
         var fields = new PreparedField[values.Properties.Count];
@@ -628,7 +630,7 @@ internal sealed class SceneFileReader
 
         var converter = ValueConverter.For(field.FieldType)
             ?? throw new JsonFileException(p.Position, $"the field '{p.Name}' of {type.Name} is a {field.FieldType.Name}, which scene files cannot set");
-        var value = converter.Read(p.Value, new What("field '{0}' of {1} on '{2}'", p.Name, type.Name, obj));
+        var value = converter.Read(p.Value, new MessageSubject("field '{0}' of {1} on '{2}'", p.Name, type.Name, obj));
         value.CollectPaths(paths);
         return new PreparedField(field, value);
     }
@@ -666,19 +668,19 @@ internal sealed class SceneFileReader
 
         foreach (var (click, owner, at) in _clicks)
         {
-            click.Target = CheckTarget(click.TargetPath, click.Component, at, new What("\"target\" of the button '{0}'", owner),
+            click.Target = CheckTarget(click.TargetPath, click.Component, at, new MessageSubject("\"target\" of the button '{0}'", owner),
                 () => $"the button '{owner}' is bound to {click.Component.Name}.{click.Operation.Name} on '{click.TargetPath}'");
         }
 
         foreach (var (text, owner, at) in _texts)
         {
-            text.Target = CheckTarget(text.TargetPath, text.Component, at, new What("\"target\" of the text of '{0}'", owner),
+            text.Target = CheckTarget(text.TargetPath, text.Component, at, new MessageSubject("\"target\" of the text of '{0}'", owner),
                 () => $"the text of '{owner}' follows {text.Component.Name}.{text.Field} on '{text.TargetPath}'");
         }
     }
 
     /// <summary>The number of the object that a binding's target names; it must carry the component.</summary>
-    private int CheckTarget(string path, ComponentTypeInfo component, JsonNode at, What target, Func<string> binding)
+    private int CheckTarget(string path, ComponentTypeInfo component, JsonNode at, MessageSubject target, Func<string> binding)
     {
         var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem) ?? throw new JsonFileException(at.Position, $"{target}: {problem}");
         return Carries(obj, component) ? obj.Index : throw new JsonFileException(at.Position, $"{binding()}, which has no {component.Name} component");

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>A collider as a scene file gives it.</summary>
 internal sealed record ColliderPlan(Vector3 Size, Vector3 Center, bool IsTrigger);

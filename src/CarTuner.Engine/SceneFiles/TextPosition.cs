@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>A place in a text file: 1-based line and column (0 where the column is not known).</summary>
 public readonly record struct TextPosition(int Line, int Column)

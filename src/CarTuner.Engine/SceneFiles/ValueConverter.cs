@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>What a path in a value names: the object itself, or a part the object carries.</summary>
 internal enum ReferenceKind
@@ -101,7 +102,7 @@ internal abstract class ValueConverter
 
     /// <summary>Reads a value for <paramref name="what"/> (named in the message when it is wrong).</summary>
     /// <exception cref="JsonFileException">The value does not fit the type.</exception>
-    public abstract PreparedValue Read(JsonNode node, What what);
+    public abstract PreparedValue Read(JsonNode node, MessageSubject what);
 
     /// <summary>The converter for a type, or null for a type that scene files cannot give.</summary>
     public static ValueConverter? For(Type type) => Cache.GetOrAdd(type, Create);
@@ -135,7 +136,7 @@ internal abstract class ValueConverter
     public static object? DefaultArgument(Type type) =>
         type == typeof(string) ? "" : type.IsValueType ? Activator.CreateInstance(type) : null;
 
-    protected JsonFileException Wrong(JsonNode node, What what) => new(node.Position, $"{what}: {Expected} is needed, not {node.Describe()}");
+    protected JsonFileException Wrong(JsonNode node, MessageSubject what) => new(node.Position, $"{what}: {Expected} is needed, not {node.Describe()}");
 
     private static ValueConverter? Create(Type type)
     {
@@ -193,7 +194,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => "a whole number";
 
-        public override PreparedValue Read(JsonNode node, What what) =>
+        public override PreparedValue Read(JsonNode node, MessageSubject what) =>
             node.TryGetNumber(out var v) && v == Math.Floor(v) && v is >= int.MinValue and <= int.MaxValue
                 ? PreparedValue.Of((int)v)
                 : throw Wrong(node, what);
@@ -203,7 +204,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => Type == typeof(float) ? "a number within ±3.4e38" : "a number";
 
-        public override PreparedValue Read(JsonNode node, What what)
+        public override PreparedValue Read(JsonNode node, MessageSubject what)
         {
             // A number beyond the float range would come into a float field as infinity.
             if (!node.TryGetNumber(out var v) || double.IsInfinity(v) || Type == typeof(float) && float.IsInfinity((float)v))
@@ -220,7 +221,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => "true or false";
 
-        public override PreparedValue Read(JsonNode node, What what) => node.Kind switch
+        public override PreparedValue Read(JsonNode node, MessageSubject what) => node.Kind switch
         {
             JsonKind.True => PreparedValue.Of(true),
             JsonKind.False => PreparedValue.Of(false),
@@ -232,7 +233,7 @@ internal abstract class ValueConverter
     {
         public override string Expected => "a text";
 
-        public override PreparedValue Read(JsonNode node, What what) => node.Kind switch
+        public override PreparedValue Read(JsonNode node, MessageSubject what) => node.Kind switch
         {
             JsonKind.String => PreparedValue.Of(node.Text),
             JsonKind.Null => PreparedValue.Of(null),
@@ -246,7 +247,7 @@ internal abstract class ValueConverter
 
         public override string Expected => $"one of {string.Join(", ", _names)} (or its number)";
 
-        public override PreparedValue Read(JsonNode node, What what)
+        public override PreparedValue Read(JsonNode node, MessageSubject what)
         {
             if (node.Kind == JsonKind.String)
             {
@@ -289,7 +290,7 @@ internal abstract class ValueConverter
             _ => "the path of an object that carries a collider",
         };
 
-        public override PreparedValue Read(JsonNode node, What what) => node.Kind switch
+        public override PreparedValue Read(JsonNode node, MessageSubject what) => node.Kind switch
         {
             JsonKind.Null => PreparedValue.Of(null),
             JsonKind.String when node.Text is { Length: > 0 } path => new PathValue(path, kind, node),
@@ -305,7 +306,7 @@ internal abstract class ValueConverter
 
         public override string Expected => $"a list (of {Element.Expected}) or null";
 
-        public override PreparedValue Read(JsonNode node, What what)
+        public override PreparedValue Read(JsonNode node, MessageSubject what)
         {
             if (node.IsNull)
             {

@@ -4,9 +4,10 @@ using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>
 /// A label text read from a component's public field each time the label is drawn, such as

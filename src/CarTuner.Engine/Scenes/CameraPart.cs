@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>A camera on a scene object; it renders while enabled.</summary>
 public sealed class CameraPart(SceneObject owner, float fieldOfView, bool enabled) : ICamera

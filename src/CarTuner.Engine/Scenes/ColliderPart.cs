@@ -1,7 +1,7 @@
 using System.Numerics;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>A box collider on a scene object. A trigger reports contacts instead of colliding.</summary>
 public sealed class ColliderPart(SceneObject owner, Vector3 size, Vector3 center, bool isTrigger) : ICollider

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>
 /// Euler angles in degrees. The rotation turns about z first, then x, then y (roll, pitch, yaw),

@@ -1,4 +1,6 @@
-namespace CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>Where the scenes of the build list come from (the content folder's scene files).</summary>
 public interface ISceneSource

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>A colour with 8 bits per channel.</summary>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)

@@ -1,4 +1,6 @@
-namespace CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>A scene: a named tree of scene objects.</summary>
 /// <remarks>

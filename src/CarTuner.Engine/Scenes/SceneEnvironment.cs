@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>
 /// The look of a scene: its sky, the sun that lights and shades it, the light that reaches

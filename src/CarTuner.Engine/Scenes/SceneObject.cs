@@ -1,7 +1,8 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>
 /// An object of an open scene: a name, a place in the hierarchy, an own active flag, a local

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>The kinds of shape the window can draw.</summary>
 public enum ShapeKind

@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>A slider as the logic sees it.</summary>
 public sealed class SliderPart(UiElement element) : ISlider

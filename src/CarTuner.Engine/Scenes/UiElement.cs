@@ -1,7 +1,8 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scenes;
 
 /// <summary>The user-interface element kinds.</summary>
 public enum UiKind

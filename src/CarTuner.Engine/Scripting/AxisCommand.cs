@@ -1,6 +1,8 @@
 using System.Globalization;
+using CarTuner.Engine.Input;
+using CarTuner.Engine.SceneFiles;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>axis NAME VALUE: a gamepad stick or trigger set until set again (headless too).</summary>
 internal sealed record AxisCommand(int Line, string Axis, float Value) : ScriptCommand(Line)

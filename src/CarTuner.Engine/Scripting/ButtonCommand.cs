@@ -1,4 +1,7 @@
-namespace CarTuner.Engine;
+using CarTuner.Engine.Input;
+using CarTuner.Engine.SceneFiles;
+
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>button NAME: one press of a gamepad button, which moves or presses the UI focus (headless too).</summary>
 internal sealed record ButtonCommand(int Line, string Button) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>click X Y: a click at reference coordinates (window only).</summary>
 internal sealed record ClickCommand(int Line, float X, float Y) : ScriptCommand(Line)

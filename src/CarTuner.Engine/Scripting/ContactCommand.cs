@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>contact PATH OTHERPATH: a trigger contact of PATH's object with OTHERPATH's collider.</summary>
 internal sealed record ContactCommand(int Line, string Path, string Other) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>dump FILE: the state dump written now.</summary>
 internal sealed record DumpCommand(int Line, string File) : ScriptCommand(Line)

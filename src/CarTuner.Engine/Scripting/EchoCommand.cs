@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>echo TEXT: a line on standard output, flushed at once, so that whoever runs the game sees how far a script got.</summary>
 internal sealed record EchoCommand(int Line, string Text) : ScriptCommand(Line)

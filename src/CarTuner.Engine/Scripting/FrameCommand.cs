@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>frame [N]: N frames run (default 1).</summary>
 internal sealed record FrameCommand(int Line, int Count) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>hold KEY / release KEY: a key held down for the driving components until released (headless too).</summary>
 internal sealed record HoldCommand(int Line, string Key, bool Down) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>key NAME: a key press (window only).</summary>
 internal sealed record KeyCommand(int Line, string Key) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>load NAME: a scene of the build list loaded in single mode, as the game does.</summary>
 internal sealed record LoadCommand(int Line, string Scene) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>move PATH X Y Z: an object placed at a world position.</summary>
 internal sealed record MoveCommand(int Line, string Path, float X, float Y, float Z) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>press PATH COMPONENT.OPERATION [ARG]: an operation called as a button would; a null argument is none given.</summary>
 internal sealed record PressCommand(int Line, string Path, string Component, string Operation, string? Argument) : ScriptCommand(Line)

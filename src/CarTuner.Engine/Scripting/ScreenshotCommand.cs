@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>screenshot FILE: the window saved as PNG (window only).</summary>
 internal sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line)

@@ -1,7 +1,10 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>How a run of frames ended.</summary>
 public enum RunEnd
@@ -23,11 +26,11 @@ public enum RunEnd
 /// Runs frames through a host until a limit: the frames asked for, the frame limit, a quit by the
 /// game or a stop from outside. Quit is seen after the frame that asked for it.
 /// </summary>
-public sealed class FrameDriver(GameEngine engine, IScriptHost host, int? frameLimit, CancellationToken cancel)
+public sealed class FrameDriver(GameEngine engine, IScriptTarget host, int? frameLimit, CancellationToken cancel)
 {
     public GameEngine Engine { get; } = engine;
 
-    public IScriptHost Host { get; } = host;
+    public IScriptTarget Host { get; } = host;
 
     /// <summary>Why the run ended, once it has.</summary>
     public RunEnd? Ended { get; private set; }

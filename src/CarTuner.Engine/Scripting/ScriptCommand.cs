@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>
 /// One command of a script, as written on its line. Each kind of command is a record of its own

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>A script could not be run: the message names the file, the line (when there is one) and what is wrong.</summary>
 public sealed class ScriptException(string file, int line, string problem)

@@ -1,4 +1,6 @@
-namespace CarTuner.Engine;
+using CarTuner.Engine.SceneFiles;
+
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>
 /// Reads script lines into commands, checking their form (names, counts and numbers) before

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>
 /// The words of one script line: separated by spaces, a word in double quotes may hold spaces.

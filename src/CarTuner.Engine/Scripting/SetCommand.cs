@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>set PATH COMPONENT.FIELD VALUE: a public field set, the value as in scene files.</summary>
 internal sealed record SetCommand(int Line, string Path, string Component, string Field, string Value) : ScriptCommand(Line)

@@ -3,9 +3,13 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>
 /// The state dump: the engine's state as JSON (frame, time, open scenes, every object by path

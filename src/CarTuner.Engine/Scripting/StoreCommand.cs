@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>store KEY VALUE: a 32-bit integer written into the settings store.</summary>
 internal sealed record StoreCommand(int Line, string Key, int Value) : ScriptCommand(Line)

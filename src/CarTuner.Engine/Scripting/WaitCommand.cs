@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>wait SECONDS: frames run until that much game time has passed.</summary>
 internal sealed record WaitCommand(int Line, double Seconds) : ScriptCommand(Line)

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Session;
 
 /// <summary>Finds the content folder: the one given, else the one beside the executable, else one above the working folder.</summary>
 public static class ContentLocator

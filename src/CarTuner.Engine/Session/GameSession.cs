@@ -1,6 +1,12 @@
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Session;
 
 /// <summary>What the caller of a session brings besides the command line: the window's parts, or test stand-ins.</summary>
 public sealed class SessionOptions
@@ -117,7 +123,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     /// <exception cref="ScriptException">A script command could not be carried out.</exception>
     /// <exception cref="SessionException">The dump could not be written.</exception>
-    public RunEnd Run(IScriptHost host, CancellationToken cancel = default)
+    public RunEnd Run(IScriptTarget host, CancellationToken cancel = default)
     {
         var frames = new FrameDriver(Engine, host, Settings.Frames, cancel);
         RunEnd end;
@@ -180,7 +186,7 @@ public sealed class GameSession : IDisposable
         {
             options ??= new SessionOptions { LogSink = ProblemsTo(error) };
             using var session = Open(settings, options);
-            session.Run(new HeadlessHost(session.Engine), cancel);
+            session.Run(new HeadlessTarget(session.Engine), cancel);
             return 0;
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)

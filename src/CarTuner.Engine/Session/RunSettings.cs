@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Session;
 
 /// <summary>What the command line asked for (see the README for each option).</summary>
 public sealed record RunSettings

@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>A settings store that can list what it holds (the state dump lists every key).</summary>
 public interface IListableSettings : ISettings

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>
 /// A settings store as the engine holds it: the logic's read and write, the listing the state

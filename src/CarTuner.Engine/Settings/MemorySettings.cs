@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>A settings store that lives only as long as the process.</summary>
 public sealed class MemorySettings : ISettingsStore

@@ -1,8 +1,10 @@
 using System.Globalization;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scripting;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>How an attempt to open the settings file ended.</summary>
 internal enum FileState

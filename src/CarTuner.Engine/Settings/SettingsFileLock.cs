@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>
 /// The lock file beside a settings file (<c>settings.db.lock</c>, empty), through which copies of

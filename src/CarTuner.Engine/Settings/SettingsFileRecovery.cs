@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>
 /// What is done to a settings file that cannot be used: it is moved aside, never deleted or

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>Where the settings file lives when the command line does not name one.</summary>
 public static class SettingsLocation

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>Opens the settings store the command line asked for.</summary>
 public static class SettingsStores

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Settings;
 
 /// <summary>
 /// The settings store kept in a SQLite file (opened and checked by <see cref="SettingsFile"/>).

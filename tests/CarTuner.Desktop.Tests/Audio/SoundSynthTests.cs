@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using CarTuner.Desktop.Audio;
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
 
 namespace CarTuner.Desktop.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using CarTuner.Desktop.Cli;
-using CarTuner.Engine;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Tests.Cli;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CarTuner.Desktop.Rendering;
-using CarTuner.Engine;
+using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Desktop.Tests.Rendering;
 

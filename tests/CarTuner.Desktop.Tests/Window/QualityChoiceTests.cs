@@ -1,5 +1,6 @@
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
 
 namespace CarTuner.Desktop.Tests.Window;
 

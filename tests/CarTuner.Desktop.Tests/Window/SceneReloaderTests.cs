@@ -1,5 +1,6 @@
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
 using CarTuner.Logic.Scripts;
 
 namespace CarTuner.Desktop.Tests.Window;

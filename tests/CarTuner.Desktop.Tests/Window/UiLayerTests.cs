@@ -2,7 +2,8 @@ using System.Numerics;
 using CarTuner.Desktop.Input;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 using Raylib_cs;
 

@@ -1,5 +1,5 @@
 using CarTuner.Desktop.Window;
-using CarTuner.Engine;
+using CarTuner.Engine.Settings;
 
 namespace CarTuner.Desktop.Tests.Window;
 

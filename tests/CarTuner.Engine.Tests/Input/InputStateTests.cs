@@ -1,3 +1,5 @@
+using CarTuner.Engine.Input;
+
 namespace CarTuner.Engine.Tests.Input;
 
 /// <summary>The gamepad controls and the key claims as the components read them.</summary>

@@ -1,3 +1,6 @@
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Input;

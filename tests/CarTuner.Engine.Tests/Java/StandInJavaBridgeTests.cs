@@ -1,3 +1,6 @@
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Java;

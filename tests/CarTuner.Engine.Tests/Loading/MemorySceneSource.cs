@@ -1,3 +1,5 @@
+using CarTuner.Engine.Scenes;
+
 namespace CarTuner.Engine.Tests.Loading;
 
 /// <summary>

@@ -1,3 +1,8 @@
+using CarTuner.Engine.Loading;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Session;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Loading;

@@ -1,3 +1,6 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+
 namespace CarTuner.Engine.Tests.Loading;
 
 /// <summary>Slider UI elements: the value the logic sets stays within 0..1.</summary>

@@ -1,3 +1,5 @@
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Reliability;
@@ -15,7 +17,7 @@ public sealed class EchoCommandTests
 
         using (var session = GameSession.Open(new RunSettings { ContentDirectory = content.Directory, ScriptFile = script, SettingsFile = ":memory:" }, new SessionOptions { Output = output }))
         {
-            session.Run(new HeadlessHost(session.Engine));
+            session.Run(new HeadlessTarget(session.Engine));
         }
 
         Assert.Equal("start\n stored  with spaces & more\n\ndone\n", output.ToString().ReplaceLineEndings("\n"));

@@ -1,3 +1,5 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Session;
 using CarTuner.Engine.Tests.SceneFiles;
 using CarTuner.Reliability.Faults;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using CarTuner.Engine.Physics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.Tests.Reliability;
 

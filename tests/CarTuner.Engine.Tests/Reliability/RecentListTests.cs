@@ -1,3 +1,5 @@
+using CarTuner.Engine.Platform;
+
 namespace CarTuner.Engine.Tests.Reliability;
 
 /// <summary>Records kept for the state dump stay bounded however long the game runs.</summary>

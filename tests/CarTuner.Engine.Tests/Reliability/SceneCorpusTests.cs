@@ -1,3 +1,4 @@
+using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Tests.SceneFiles;
 using CarTuner.Reliability;
 using CarTuner.Reliability.Scenes;

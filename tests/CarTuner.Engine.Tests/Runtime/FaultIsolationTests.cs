@@ -1,3 +1,5 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Runtime;

@@ -1,3 +1,4 @@
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Runtime;

@@ -1,3 +1,6 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+
 namespace CarTuner.Engine.Tests.SceneFiles;
 
 /// <summary>A bad scene file is rejected whole, with the file, line, column and what is wrong.</summary>

@@ -1,3 +1,6 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+
 namespace CarTuner.Engine.Tests.SceneFiles;
 
 /// <summary>A label whose text follows a component's field, as the garage's "Hood 2/4" rows use.</summary>

@@ -1,3 +1,5 @@
+using CarTuner.Engine.SceneFiles;
+
 namespace CarTuner.Engine.Tests.SceneFiles;
 
 /// <summary>A content folder of its own in a temporary directory, removed afterwards.</summary>

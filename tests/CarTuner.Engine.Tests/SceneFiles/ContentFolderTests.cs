@@ -1,3 +1,9 @@
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Session;
+
 namespace CarTuner.Engine.Tests.SceneFiles;
 
 /// <summary>The build list decides what can be loaded; quality.json gives the quality levels.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.Tests.SceneFiles;
 

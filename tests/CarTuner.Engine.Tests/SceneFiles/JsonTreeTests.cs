@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.Tests.SceneFiles;
 

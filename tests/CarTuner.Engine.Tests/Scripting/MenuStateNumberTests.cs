@@ -1,4 +1,6 @@
 using System.Text.Json;
+using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Scripting;

@@ -1,4 +1,7 @@
 using System.Text.Json;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Scripting;
@@ -102,7 +105,7 @@ public sealed class OutsideTextTests : IDisposable
               { "name": "{{b}}" } ] }
             """);
         using var session = GameSession.Open(new RunSettings { ContentDirectory = content.Directory, SettingsFile = SettingsStores.Memory, Frames = 1 });
-        session.Run(new HeadlessHost(session.Engine));
+        session.Run(new HeadlessTarget(session.Engine));
 
         using var dump = JsonDocument.Parse(session.Dump());
         var names = dump.RootElement.GetProperty("objects").EnumerateObject().Select(p => p.Name).ToList();

@@ -1,3 +1,7 @@
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Scripting;
@@ -62,7 +66,7 @@ public sealed class ScriptFixture : IDisposable
         var session = GameSession.Open(Settings(script, seed, dt, frames));
         try
         {
-            return (session, session.Run(new HeadlessHost(session.Engine)));
+            return (session, session.Run(new HeadlessTarget(session.Engine)));
         }
         catch
         {
@@ -75,7 +79,7 @@ public sealed class ScriptFixture : IDisposable
     public ScriptException Failing(string script) => Assert.Throws<ScriptException>(() =>
     {
         using var session = GameSession.Open(Settings(script));
-        session.Run(new HeadlessHost(session.Engine));
+        session.Run(new HeadlessTarget(session.Engine));
     });
 
     public void Dispose() => Content.Dispose();

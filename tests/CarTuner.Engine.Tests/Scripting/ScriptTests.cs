@@ -1,4 +1,7 @@
 using System.Numerics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Scripting;
@@ -200,7 +203,7 @@ public sealed class ScriptTests : IDisposable
     {
         using var session = GameSession.Open(_fixture.Settings($"frame 5\npress Radio Radio.Next\n{command}\n"));
 
-        var error = Assert.Throws<ScriptException>(() => session.Run(new HeadlessHost(session.Engine)));
+        var error = Assert.Throws<ScriptException>(() => session.Run(new HeadlessTarget(session.Engine)));
 
         Assert.Equal($"{_fixture.ScriptPath}:3: '{command.Split(' ')[0]}' needs the window, and this run has none (--headless)", error.Message);
         Assert.Equal(0, session.Engine.FramesRun);
@@ -232,7 +235,7 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(1, session.Engine.FramesRun);
     }
 
-    private sealed class RecordingHost(GameEngine engine) : IScriptHost
+    private sealed class RecordingHost(GameEngine engine) : IScriptTarget
     {
         public bool Refuse { get; init; }
 

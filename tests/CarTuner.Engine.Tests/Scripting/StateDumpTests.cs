@@ -1,4 +1,6 @@
 using System.Text.Json;
+using CarTuner.Engine.Platform;
+using CarTuner.Engine.Session;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Scripting;
@@ -23,7 +25,7 @@ public sealed class StateDumpTests : IDisposable
     private byte[] DumpAfter(string script, int seed = 0, SessionOptions? options = null)
     {
         using var session = GameSession.Open(_fixture.Settings(script, seed), options);
-        session.Run(new HeadlessHost(session.Engine));
+        session.Run(new HeadlessTarget(session.Engine));
         return session.Dump();
     }
 

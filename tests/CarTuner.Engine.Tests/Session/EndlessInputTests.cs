@@ -1,3 +1,6 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Session;

@@ -1,3 +1,7 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scripting;
+using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 using CarTuner.Engine.Tests.SceneFiles;
 using CarTuner.Engine.Tests.Scripting;
 using CarTuner.Logic.Platform;
@@ -40,7 +44,7 @@ public sealed class GameSessionTests : IDisposable
         var dump = _fixture.DumpPath();
         using var session = GameSession.Open(Settings(frames: 12, dump: dump));
 
-        var end = session.Run(new HeadlessHost(session.Engine));
+        var end = session.Run(new HeadlessTarget(session.Engine));
 
         Assert.Equal(RunEnd.FrameLimit, end);
         Assert.Equal(12, session.Engine.FramesRun);
@@ -127,7 +131,7 @@ public sealed class GameSessionTests : IDisposable
         Assert.Contains("give one with --content DIR", error.Message, StringComparison.Ordinal);
     }
 
-    private sealed class StoppingHost(GameEngine engine, CancellationTokenSource stop, int after) : IScriptHost
+    private sealed class StoppingHost(GameEngine engine, CancellationTokenSource stop, int after) : IScriptTarget
     {
         public bool HasWindow => false;
 

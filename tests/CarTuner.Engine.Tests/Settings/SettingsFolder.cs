@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CarTuner.Engine.Settings;
 using Microsoft.Data.Sqlite;
 
 namespace CarTuner.Engine.Tests.Settings;

@@ -1,3 +1,5 @@
+using CarTuner.Engine.Settings;
+
 namespace CarTuner.Engine.Tests.Settings;
 
 public sealed class SettingsStoreTests : IDisposable

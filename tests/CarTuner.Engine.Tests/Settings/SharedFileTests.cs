@@ -1,3 +1,4 @@
+using CarTuner.Engine.Settings;
 using Microsoft.Data.Sqlite;
 
 namespace CarTuner.Engine.Tests.Settings;

@@ -1,4 +1,4 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Settings;
 
 /// <summary>
 /// Turns this test assembly into the child process of <c>KillTests</c>: the runtime calls

@@ -1,5 +1,7 @@
 using System.Numerics;
-using CarTuner.Engine;
+using CarTuner.Engine.Physics;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Scripts.Driving;
 
 namespace CarTuner.Logic.Tests.Driving;

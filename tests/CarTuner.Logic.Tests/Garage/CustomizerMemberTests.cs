@@ -1,4 +1,4 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts.Car;
 

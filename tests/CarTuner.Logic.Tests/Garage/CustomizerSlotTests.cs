@@ -1,5 +1,6 @@
 using System.Reflection;
-using CarTuner.Engine;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts.Car;
 

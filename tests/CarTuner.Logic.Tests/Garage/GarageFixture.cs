@@ -1,4 +1,6 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Logic.Tests.Garage;

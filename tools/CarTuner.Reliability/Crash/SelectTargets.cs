@@ -1,5 +1,8 @@
 using System.Text;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Reliability.Crash;

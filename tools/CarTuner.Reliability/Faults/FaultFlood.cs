@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 using CarTuner.Reliability.Crash;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 
 namespace CarTuner.Reliability.Scenes;
 

@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Reliability.Soak;

@@ -1,5 +1,5 @@
 using System.Reflection;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Reliability.Storm;

@@ -1,4 +1,5 @@
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Reliability.Storm;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
-using CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Reliability.Storm;

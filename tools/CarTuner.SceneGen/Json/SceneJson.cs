@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using CarTuner.Engine;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 using JsonNode = System.Text.Json.Nodes.JsonNode;
 
 namespace CarTuner.SceneGen.Json;
@@ -52,7 +53,7 @@ internal static class SceneJson
     public static string? PlaceOf(JsonNode? node) =>
         node is JsonObject obj && Places.TryGetValue(obj, out var place) ? place : null;
 
-    private static void Remember(CarTuner.Engine.JsonNode read, JsonNode? node, string path)
+    private static void Remember(CarTuner.Engine.SceneFiles.JsonNode read, JsonNode? node, string path)
     {
         switch (node)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using CarTuner.SceneGen.Json;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
 
 namespace CarTuner.SceneGen.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CarTuner.SceneGen.Json;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
 
 namespace CarTuner.SceneGen.Vehicles;
 

@@ -1,10 +1,10 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Scripting;
 
 /// <summary>
 /// What a script drives: frames, and in the window also input and screenshots. The headless host
 /// runs frames back to back and has no window.
 /// </summary>
-public interface IScriptHost
+public interface IScriptTarget
 {
     /// <summary>Runs one frame (in the window: with input and drawing).</summary>
     void RunFrame();

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// What a message is about ("object 'Car/Wheel'", "field 'Colors' of Radio on 'Car', entry 2"),
@@ -8,10 +8,10 @@ namespace CarTuner.Engine;
 /// arguments go into <c>{0}</c>, <c>{1}</c>, <c>{2}</c> of the format; a path argument is the
 /// object itself (its <c>ToString</c> is its path).
 /// </summary>
-internal readonly struct What(string format, object? a = null, object? b = null, object? c = null, int entry = -1)
+internal readonly struct MessageSubject(string format, object? a = null, object? b = null, object? c = null, int entry = -1)
 {
     /// <summary>The same subject, entry <paramref name="index"/> of its list.</summary>
-    public What Entry(int index) => entry < 0 ? new(format, a, b, c, index) : new(ToString(), entry: index);
+    public MessageSubject Entry(int index) => entry < 0 ? new(format, a, b, c, index) : new(ToString(), entry: index);
 
     public override string ToString()
     {
@@ -19,5 +19,5 @@ internal readonly struct What(string format, object? a = null, object? b = null,
         return entry < 0 ? text : $"{text}, entry {entry}";
     }
 
-    public static implicit operator What(string text) => new(text);
+    public static implicit operator MessageSubject(string text) => new(text);
 }

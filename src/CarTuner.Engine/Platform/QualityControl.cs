@@ -1,6 +1,7 @@
+using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform;
 
 /// <summary>One graphics quality level and what it sets.</summary>
 /// <param name="AntiAliasing">Samples per pixel: 1 for none; 4 draws the view at twice the size each way and filters it down.</param>

@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform.Java;
 
 /// <summary>
 /// The Java bridge of the desktop, where Android is not present: a small stand-in for the few

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform;
 
 /// <summary>An intent started through the Java bridge, as the state dump lists it.</summary>
 public sealed record StartedIntent(string? Action, string? Data, string? Package, bool Delivered);

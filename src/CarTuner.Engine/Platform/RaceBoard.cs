@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform;
 
 /// <summary>The race of the level driven last, kept by the engine across scene changes.</summary>
 public sealed class RaceBoard : IRace

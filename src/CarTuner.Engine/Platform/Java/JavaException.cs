@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform.Java;
 
 /// <summary>A failure on the Java side of the bridge, named after the Java exception it stands for.</summary>
 public class JavaException : Exception

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform;
 
 /// <summary>
 /// The newest entries of a record that could otherwise grow for as long as the game runs (links

@@ -1,4 +1,4 @@
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform;
 
 /// <summary>Hands a link to the operating system.</summary>
 public interface ILinkOpener

@@ -1,7 +1,10 @@
-namespace CarTuner.Engine;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scripting;
+
+namespace CarTuner.Engine.Session;
 
 /// <summary>Runs frames back to back with no window: no input, no screenshots.</summary>
-public sealed class HeadlessHost(GameEngine engine) : IScriptHost
+public sealed class HeadlessTarget(GameEngine engine) : IScriptTarget
 {
     public bool HasWindow => false;
 

@@ -1,6 +1,8 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform;
 
 /// <summary>
 /// The voices the game plays, kept in game time whether or not there is an audio device: the

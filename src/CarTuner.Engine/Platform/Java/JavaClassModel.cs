@@ -1,6 +1,6 @@
 using CarTuner.Logic.Platform;
 
-namespace CarTuner.Engine;
+namespace CarTuner.Engine.Platform.Java;
 
 /// <summary>The code behind a stand-in Java method: the object it is called on (null for static ones) and the arguments.</summary>
 internal delegate object? JavaBody(JavaInstance? self, object[] arguments);
