@@ -6,7 +6,7 @@ namespace CarTuner.Bench;
 
 /// <summary>
 /// <c>--measure-cold SCENE</c>: the first load of a scene in a fresh process (nothing compiled,
-/// no prefab read yet), in steps: open the folder, read and check (with the prefabs it uses),
+/// no shared tree read yet), in steps: open the folder, read and check (with the shared trees it uses),
 /// build, open; then the same again warm (<c>--rounds N</c>: N rounds in all). Run it as a whole process (hyperfine, or a loop).
 /// </summary>
 internal static class ColdLoadMeasure
@@ -43,7 +43,7 @@ internal static class ColdLoadMeasure
             var build = clock.Elapsed.TotalMilliseconds;
             engine.OpenBuilt(built);
             var open = clock.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"{(round == 0 ? "cold" : "warm")} {scene}: folder {opened:0.0} ms, read+check {read - opened:0.0} ms ({content.Prefabs.FilesRead} prefab files), build {build - read:0.0} ms, open {open - build:0.0} ms, total {open:0.0} ms, {built.AllObjects().Count()} objects");
+            Console.WriteLine($"{(round == 0 ? "cold" : "warm")} {scene}: folder {opened:0.0} ms, read+check {read - opened:0.0} ms ({content.SharedTrees.FilesRead} prefab files), build {build - read:0.0} ms, open {open - build:0.0} ms, total {open:0.0} ms, {built.AllObjects().Count()} objects");
         }
 
         return 0;

@@ -9,8 +9,8 @@ namespace CarTuner.Bench;
 /// <summary>
 /// Loading the shipped scenes (the menu's shop panel holds the garage with all 42 vehicles; a level
 /// is a long track): reading and checking the file, and building it, against parsing the same bytes
-/// with System.Text.Json alone. Warm, the prefabs were read by an earlier load of the same folder;
-/// cold, a new folder reads the scene's prefabs too, against parsing the scene and those prefab
+/// with System.Text.Json alone. Warm, the shared trees were read by an earlier load of the same folder;
+/// cold, a new folder reads the scene's shared trees too, against parsing the scene and those shared tree
 /// files. Frames during a background load: <c>--measure-load</c> (<see cref="LoadFrameMeasure"/>).
 /// </summary>
 [MemoryDiagnoser]
@@ -21,7 +21,7 @@ public class SceneLoadBench
     private IPreparedScene _prepared = null!;
     private GameEngine _engine = null!;
     private Scene _built = null!;
-    private byte[][] _withPrefabs = null!;
+    private byte[][] _withSharedTrees = null!;
 
     [Params("Menu", "Level1")]
     public string Scene { get; set; } = "Menu";
@@ -33,11 +33,11 @@ public class SceneLoadBench
         _bytes = File.ReadAllBytes(_content.SceneFile(_content.IndexOf(Scene)));
         _prepared = _content.Prepare(Scene);
         _engine = new GameEngine();
-        _withPrefabs = [_bytes, .. PrefabsUsed(_content.Directory, _bytes).Select(File.ReadAllBytes)];
+        _withSharedTrees = [_bytes, .. SharedTreesUsed(_content.Directory, _bytes).Select(File.ReadAllBytes)];
     }
 
-    /// <summary>The prefab files a scene uses, through the prefabs that they use in turn.</summary>
-    private static IEnumerable<string> PrefabsUsed(string content, byte[] scene)
+    /// <summary>The shared tree files a scene uses, through the shared trees that they use in turn.</summary>
+    private static IEnumerable<string> SharedTreesUsed(string content, byte[] scene)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var pending = new Stack<byte[]>([scene]);
@@ -63,12 +63,12 @@ public class SceneLoadBench
         return doc.RootElement.GetProperty("objects").GetArrayLength();
     }
 
-    /// <summary>The baseline of a cold load: the scene's file and every prefab file it uses, parsed.</summary>
+    /// <summary>The baseline of a cold load: the scene's file and every shared tree file it uses, parsed.</summary>
     [Benchmark]
-    public int ParseWithPrefabs()
+    public int ParseWithSharedTrees()
     {
         var count = 0;
-        foreach (var bytes in _withPrefabs)
+        foreach (var bytes in _withSharedTrees)
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             count += doc.RootElement.GetPropertyCount();
@@ -77,7 +77,7 @@ public class SceneLoadBench
         return count;
     }
 
-    /// <summary>A first load of a run: a new content folder, so the scene's prefabs are read and checked too.</summary>
+    /// <summary>A first load of a run: a new content folder, so the scene's shared trees are read and checked too.</summary>
     [Benchmark]
     public IPreparedScene ReadAndCheckCold() => ContentFolder.Open(_content.Directory).Prepare(Scene);
 

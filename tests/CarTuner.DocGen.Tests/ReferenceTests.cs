@@ -12,7 +12,7 @@ public sealed class ReferenceTests
 {
     private static readonly string Repository = RepositoryFolder.Path;
     private static readonly Lazy<SchemaCheck> Scene = new(() => SchemaCheck.Load(Path.Combine(Repository, Reference.SceneSchemaFile)));
-    private static readonly Lazy<SchemaCheck> Prefab = new(() => SchemaCheck.Load(Path.Combine(Repository, Reference.PrefabSchemaFile)));
+    private static readonly Lazy<SchemaCheck> SharedTree = new(() => SchemaCheck.Load(Path.Combine(Repository, Reference.SharedTreeSchemaFile)));
 
     [Fact]
     public void The_generated_reference_is_current()
@@ -71,13 +71,13 @@ public sealed class ReferenceTests
     {
         var path = Path.Combine(Repository, "content", relative);
         var json = SchemaCheck.Parse(File.ReadAllText(path));
-        var prefab = relative.EndsWith(".prefab.json", StringComparison.Ordinal);
+        var sharedTree = relative.EndsWith(".prefab.json", StringComparison.Ordinal);
         var declared = json.GetProperty("$schema").GetString()!;
 
         // The declared schema is the repository's, found from the file's own folder.
         var schemaFile = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, declared));
-        Assert.Equal(Path.GetFullPath(Path.Combine(Repository, prefab ? Reference.PrefabSchemaFile : Reference.SceneSchemaFile)), schemaFile);
-        var problem = (prefab ? Prefab : Scene).Value.Check(json);
+        Assert.Equal(Path.GetFullPath(Path.Combine(Repository, sharedTree ? Reference.SharedTreeSchemaFile : Reference.SceneSchemaFile)), schemaFile);
+        var problem = (sharedTree ? SharedTree : Scene).Value.Check(json);
         Assert.True(problem is null, $"{relative}: {problem}");
     }
 

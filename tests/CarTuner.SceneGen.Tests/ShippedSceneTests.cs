@@ -6,7 +6,7 @@ namespace CarTuner.SceneGen.Tests;
 public sealed class ShippedSceneTests
 {
     [Fact]
-    public void The_shipped_scenes_and_prefabs_are_exactly_what_the_generator_writes()
+    public void The_shipped_scenes_and_sharedTrees_are_exactly_what_the_generator_writes()
     {
         var files = SceneGenerator.Generate(ShippedContent.Directory);
         foreach (var (relative, text) in files)
@@ -16,7 +16,7 @@ public sealed class ShippedSceneTests
             Assert.True(text == File.ReadAllText(path), $"{relative} differs from what the generator writes: run dotnet run --project tools/CarTuner.SceneGen");
         }
 
-        // Nothing else is shipped beside them: no stale prefab of a part or vehicle that is gone.
+        // Nothing else is shipped beside them: no stale shared tree of a part or vehicle that is gone.
         var shipped = Directory.GetFiles(Path.Combine(ShippedContent.Directory, "scenes"), "*.scene.json")
             .Concat(Directory.GetFiles(Path.Combine(ShippedContent.Directory, "prefabs"), "*", SearchOption.AllDirectories))
             .Select(f => Path.GetRelativePath(ShippedContent.Directory, f).Replace('\\', '/'));

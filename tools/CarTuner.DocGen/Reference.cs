@@ -5,12 +5,12 @@ internal static class Reference
 {
     public const string ComponentsFile = "docs/components.md";
     public const string SceneSchemaFile = "content/schema/scene.schema.json";
-    public const string PrefabSchemaFile = "content/schema/prefab.schema.json";
+    public const string SharedTreeSchemaFile = "content/schema/prefab.schema.json";
 
     public static IReadOnlyList<(string Path, string Text)> Files() =>
     [
         (ComponentsFile, ComponentDocs.Write()),
         (SceneSchemaFile, SceneSchema.Write(SceneSchema.FileKind.Scene)),
-        (PrefabSchemaFile, SceneSchema.Write(SceneSchema.FileKind.Prefab)),
+        (SharedTreeSchemaFile, SceneSchema.Write(SceneSchema.FileKind.SharedTree)),
     ];
 }

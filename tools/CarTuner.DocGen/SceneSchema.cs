@@ -5,7 +5,7 @@ using JsonNode = System.Text.Json.Nodes.JsonNode;
 namespace CarTuner.DocGen;
 
 /// <summary>
-/// The JSON Schema (draft 2020-12) of scene and prefab files, for an editor's completion and
+/// The JSON Schema (draft 2020-12) of scene and shared tree files, for an editor's completion and
 /// checks: every property the scene reader takes, with the component types and each type's
 /// fields from the engine's own type information. The game's reader stays the judge; the schema
 /// says the same in the editor.
@@ -15,7 +15,7 @@ internal static class SceneSchema
     public enum FileKind
     {
         Scene,
-        Prefab,
+        SharedTree,
     }
 
     public static string Write(FileKind kind)
@@ -184,11 +184,11 @@ internal static class SceneSchema
             },
         };
 
-        // An instance takes its parts from its prefab (an override changes them); only an instance has overrides.
-        var fromPrefab = new JsonObject();
+        // An instance takes its parts from its shared tree (an override changes them); only an instance has overrides.
+        var fromSharedTree = new JsonObject();
         foreach (var part in (string[])["shape", "collider", "body", "camera", "ui", "components"])
         {
-            fromPrefab[part] = false;
+            fromSharedTree[part] = false;
         }
 
         return new JsonObject
@@ -198,7 +198,7 @@ internal static class SceneSchema
             ["properties"] = properties,
             ["additionalProperties"] = false,
             ["allOf"] = new JsonArray(
-                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("prefab") }, ["then"] = new JsonObject { ["properties"] = fromPrefab } },
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("prefab") }, ["then"] = new JsonObject { ["properties"] = fromSharedTree } },
                 new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("overrides") }, ["then"] = new JsonObject { ["required"] = new JsonArray("prefab") } }),
         };
     }

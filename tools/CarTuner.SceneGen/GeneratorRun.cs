@@ -9,7 +9,7 @@ internal sealed record GeneratorRun(string Content, bool Check, int Files, int W
 {
     /// <summary>
     /// Writes the files that differ from what the generator makes (or, with <paramref name="check"/>,
-    /// only lists them, and any scene or prefab file left over), then reads every scene of the
+    /// only lists them, and any scene or shared tree file left over), then reads every scene of the
     /// build list back through the game's content folder, so a scene the game would refuse fails here.
     /// </summary>
     /// <exception cref="GeneratorException">Bad input, or a written scene that the game refuses.</exception>
@@ -57,7 +57,7 @@ internal sealed record GeneratorRun(string Content, bool Check, int Files, int W
         return new GeneratorRun(content, check, files.Count, written, files.Values.Sum(t => (long)System.Text.Encoding.UTF8.GetByteCount(t)), stale);
     }
 
-    /// <summary>The scene and prefab files of a content folder, relative and '/'-separated.</summary>
+    /// <summary>The scene and shared tree files of a content folder, relative and '/'-separated.</summary>
     public static IEnumerable<string> Shipped(string content) =>
         new[] { ("scenes", "*.scene.json"), ("prefabs", "*.prefab.json") }
             .Where(d => Directory.Exists(Path.Combine(content, d.Item1)))

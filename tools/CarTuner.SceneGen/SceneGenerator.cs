@@ -26,14 +26,14 @@ internal static class SceneGenerator
             files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs, files));
         }
 
-        var parts = new PartPrefabs();
+        var parts = new PartSharedTrees();
         foreach (var vehicle in inputs.Vehicles)
         {
-            var (name, text) = Instances.Prefab(vehicle.Node, tree => VehicleBuilder.WithSharedParts(tree, parts));
+            var (name, text) = Instances.SharedTree(vehicle.Node, tree => VehicleBuilder.WithSharedParts(tree, parts));
             files[$"prefabs/{name}.prefab.json"] = text;
         }
 
-        foreach (var (name, tree) in parts.Prefabs)
+        foreach (var (name, tree) in parts.SharedTrees)
         {
             files[$"prefabs/{name}.prefab.json"] = SceneJson.Write(tree);
         }
@@ -47,7 +47,7 @@ internal static class SceneGenerator
     }
 
     /// <summary>
-    /// A prefab file's tree naming the schema (content/schema/prefab.schema.json, from the file's
+    /// A shared tree file's tree naming the schema (content/schema/prefab.schema.json, from the file's
     /// own folder), so that editors complete and check it; the writer puts it first.
     /// </summary>
     private static JsonObject DeclaringSchema(JsonObject tree, string file)
@@ -59,8 +59,8 @@ internal static class SceneGenerator
     /// <summary>The scene files' schema, from content/scenes/.</summary>
     public const string SchemaPath = "../schema/scene.schema.json";
 
-    /// <param name="prefabs">Receives the files of the prefabs that the scene's own inserts make (the garage's vehicles).</param>
-    public static JsonObject Scene(string content, string name, GeneratorInputs inputs, IDictionary<string, string> prefabs)
+    /// <param name="sharedTrees">Receives the files of the shared trees that the scene's own inserts make (the garage's vehicles).</param>
+    public static JsonObject Scene(string content, string name, GeneratorInputs inputs, IDictionary<string, string> sharedTrees)
     {
         var path = Path.Combine(content, "templates", $"{name}.template.json");
         if (!File.Exists(path))
@@ -71,7 +71,7 @@ internal static class SceneGenerator
         var template = SceneJson.ReadFile(path) as JsonObject ?? throw new GeneratorException($"{path}: a template is an object with \"objects\".");
         var objects = template["objects"] as JsonArray ?? throw new GeneratorException($"{path}: a template needs \"objects\".");
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
-        Instances.CollectPrefabs(expanded, prefabs);
+        Instances.CollectSharedTrees(expanded, sharedTrees);
         References.Resolve(name, expanded);
         Instances.Replace(expanded);
 

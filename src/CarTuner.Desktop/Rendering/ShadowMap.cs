@@ -39,7 +39,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.ClearScreenBuffers();
         var focus = eye + (new Vector3(forward.X, 0, forward.Z) * (Extent * 0.35f));
         var from = focus - (look.SunDirection * 200);
-        var up = float.Abs(look.SunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = float.Abs(look.SunDirection.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0, 1, 0);
         Rlgl.SetClipPlanes(1, 400);
         Raylib.BeginMode3D(new Camera3D(from, focus, up, Extent, CameraProjection.Orthographic));
         var lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());

@@ -5,8 +5,8 @@ using CarTuner.Engine.Scenes;
 namespace CarTuner.Desktop.Window;
 
 /// <summary>
-/// Hot reload: when the open scene's file or a prefab file changes (or on F5), the scene is read
-/// again off the main thread, its prefabs with it, and reopened at a frame boundary. A file that is still being written (its size
+/// Hot reload: when the open scene's file or a shared tree file changes (or on F5), the scene is read
+/// again off the main thread, its shared trees with it, and reopened at a frame boundary. A file that is still being written (its size
 /// or time still moving between two looks) is waited for; a bad, huge or unreadable one keeps
 /// the running scene and leaves its message in <see cref="Problem"/> until a good one comes.
 /// </summary>
@@ -30,10 +30,10 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     public int Reloads { get; private set; }
 
     /// <summary>
-    /// The files a scene depends on: its scene file and the prefab files read so far (those of
+    /// The files a scene depends on: its scene file and the shared tree files read so far (those of
     /// every scene opened, a few more than this scene's own).
     /// </summary>
-    public IReadOnlyList<string> Files(int buildIndex) => [content.SceneFile(buildIndex), .. content.PrefabFilesRead()];
+    public IReadOnlyList<string> Files(int buildIndex) => [content.SceneFile(buildIndex), .. content.SharedTreeFilesRead()];
 
     /// <summary>
     /// Called at each frame boundary: opens a finished reload, and looks for changed files when
@@ -81,7 +81,7 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     {
         var now = Stamps(_watchedIndex);
 
-        // A prefab read for the first time since (another scene's) is watched from now on; only a
+        // A shared tree read for the first time since (another scene's) is watched from now on; only a
         // file seen before that is now different is a change.
         foreach (var (file, stamp) in now)
         {
@@ -152,8 +152,8 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
                 }
             }
 
-            // The prefabs are read once per process: an edited one is read again only once forgotten.
-            content.ForgetPrefabs();
+            // The shared trees are read once per process: an edited one is read again only once forgotten.
+            content.ForgetSharedTrees();
             return content.Prepare(buildIndex);
         });
     }

@@ -8,7 +8,7 @@ namespace CarTuner.Engine.SceneFiles;
 /// <summary>
 /// A content folder: <c>build.json</c> (the build list), <c>quality.json</c> (the quality levels),
 /// <c>scenes/NAME.scene.json</c> and <c>prefabs/NAME.prefab.json</c>. A scene is found only by its
-/// name in the build list; a name never becomes a path of its own. The prefabs that its scenes use
+/// name in the build list; a name never becomes a path of its own. The shared trees that its scenes use
 /// are read once, when first used, and shared by every scene prepared from the same folder.
 /// </summary>
 public sealed class ContentFolder : ISceneSource
@@ -20,7 +20,7 @@ public sealed class ContentFolder : ISceneSource
         Directory = directory;
         _buildList = buildList;
         QualityLevels = qualityLevels;
-        Prefabs = new PrefabLibrary(Path.Combine(directory, "prefabs"));
+        SharedTrees = new SharedTreeLibrary(Path.Combine(directory, "prefabs"));
     }
 
     /// <summary>The folder as given.</summary>
@@ -33,17 +33,17 @@ public sealed class ContentFolder : ISceneSource
     /// <summary>The levels of quality.json, or the built-in ones where the folder has none.</summary>
     public IReadOnlyList<QualityLevel> QualityLevels { get; }
 
-    /// <summary>The folder's prefabs, read as scenes use them.</summary>
-    internal PrefabLibrary Prefabs { get; }
+    /// <summary>The folder's shared trees, read as scenes use them.</summary>
+    internal SharedTreeLibrary SharedTrees { get; }
 
-    /// <summary>The files of the prefabs read so far by this folder's scenes.</summary>
-    public IReadOnlyList<string> PrefabFilesRead() => Prefabs.Files();
+    /// <summary>The files of the shared trees read so far by this folder's scenes.</summary>
+    public IReadOnlyList<string> SharedTreeFilesRead() => SharedTrees.Files();
 
     /// <summary>
-    /// Forgets the prefabs read so far, so that the next scene read reads their files again: for
-    /// a hot reload after an edit (prefabs are otherwise read once per process).
+    /// Forgets the shared trees read so far, so that the next scene read reads their files again: for
+    /// a hot reload after an edit (shared trees are otherwise read once per process).
     /// </summary>
-    public void ForgetPrefabs() => Prefabs.Forget();
+    public void ForgetSharedTrees() => SharedTrees.Forget();
 
     /// <summary>Reads the folder's build list and quality levels.</summary>
     /// <exception cref="SceneLoadException">A file is missing or bad; the message names it and the line.</exception>
@@ -87,8 +87,8 @@ public sealed class ContentFolder : ISceneSource
 
         var file = SceneFile(buildIndex);
         return ContentFile.Read(
-            file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, Prefabs),
-            text => Prefabs.ReadAhead(PrefabLibrary.PrefabNamesIn(text.Span)));
+            file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, SharedTrees),
+            text => SharedTrees.ReadAhead(SharedTreeLibrary.SharedTreeNamesIn(text.Span)));
     }
 }
 

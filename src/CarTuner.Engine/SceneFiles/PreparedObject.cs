@@ -20,7 +20,7 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
 
     /// <summary>
     /// The number that the object numbers in its parts count from: 0 for an object written in the
-    /// file itself; for one that came from a prefab, the number its prefab's root got here (the
+    /// file itself; for one that came from a shared tree, the number its prefab's root got here (the
     /// prefab's parts were checked once, against the prefab's own numbering).
     /// </summary>
     public int Base { get; init; }
@@ -52,7 +52,7 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
 
     public override string ToString() => Path;
 
-    /// <summary>A copy for an instance of a prefab: the same parts (shared, they never change), a place of its own.</summary>
+    /// <summary>A copy for an instance of a shared tree: the same parts (shared, they never change), a place of its own.</summary>
     public PreparedObject CopyAs(string name, PreparedObject? parent, int offset) => new(name, parent, offset + Index)
     {
         Base = offset + Base,

@@ -6,10 +6,10 @@ using CarTuner.Engine.Scenes;
 namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
-/// Reads a scene file into a <see cref="PreparedScene"/>, or a prefab file into a
-/// <see cref="Prefab"/>, checking all of it: properties, parts, component types, field names and
+/// Reads a scene file into a <see cref="PreparedScene"/>, or a shared tree file into a
+/// <see cref="SharedTree"/>, checking all of it: properties, parts, component types, field names and
 /// values, object paths and button bindings. The first problem found rejects the file with its
-/// line. An instance of a prefab becomes a copy of the prefab's checked objects, with the
+/// line. An instance of a shared tree becomes a copy of the prefab's checked objects, with the
 /// instance's own keys and overrides read here.
 /// </summary>
 /// <remarks>
@@ -26,14 +26,14 @@ internal sealed class SceneFileReader
     private static readonly string[] SceneProperties = ["$schema", "objects", "environment"];
     private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children", "prefab", "overrides"];
 
-    // A prefab file's root object may name its schema too.
-    private static readonly string[] PrefabRootProperties = [.. ObjectProperties, "$schema"];
+    // A shared tree file's root object may name its schema too.
+    private static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
 
-    // What an override may replace on an object of a prefab.
+    // What an override may replace on an object of a shared tree.
     private static readonly string[] OverrideProperties = ["active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components"];
 
-    // What an instance carries only through its prefab (or an override of its root).
-    private static readonly string[] PrefabOnly = ["shape", "collider", "body", "camera", "ui", "components"];
+    // What an instance carries only through its shared tree (or an override of its root).
+    private static readonly string[] SharedTreeOnly = ["shape", "collider", "body", "camera", "ui", "components"];
     private static readonly string[] ShapeProperties = ["kind", "size", "color", "castShadow"];
     private static readonly string[] ColliderProperties = ["size", "center", "trigger"];
     private static readonly string[] CameraProperties = ["fov", "enabled"];
@@ -55,31 +55,31 @@ internal sealed class SceneFileReader
     // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
     private readonly List<(PathValue Value, int Base)> _overridePaths = [];
 
-    private readonly PrefabLibrary? _prefabs;
+    private readonly SharedTreeLibrary? _sharedTrees;
 
-    // The prefabs being read, outermost first: the one this reader reads is the last.
+    // The shared trees being read, outermost first: the one this reader reads is the last.
     private readonly IReadOnlyList<string> _chain;
 
     // Where this file's paths start: the scene root (null), or the prefab's root object.
     private PreparedObject? _pathRoot;
 
-    // In a prefab only: where each object stands, for messages about overrides of it.
+    // In a shared tree only: where each object stands, for messages about overrides of it.
     private List<TextPosition>? _positions;
 
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
-    private SceneFileReader(int objects, PrefabLibrary? prefabs, IReadOnlyList<string> chain)
+    private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
     {
         _objects = new List<PreparedObject>(objects);
         _byName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
-        _prefabs = prefabs;
+        _sharedTrees = sharedTrees;
         _chain = chain;
     }
 
-    /// <param name="prefabs">Where the scene's instances find their prefabs; null where the scene may use none.</param>
+    /// <param name="sharedTrees">Where the scene's instances find their shared trees; null where the scene may use none.</param>
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
-    public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root, PrefabLibrary? prefabs = null)
+    public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root, SharedTreeLibrary? sharedTrees = null)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), prefabs, []);
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []);
         var fields = new JsonFields(root, "the scene", SceneProperties);
         _ = fields.Text("$schema"); // a text when given, else the file is refused
         var roots = reader.ReadObjects(fields["objects"], null);
@@ -87,14 +87,14 @@ internal sealed class SceneFileReader
         return new PreparedScene(name, buildIndex, file, roots, reader._objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
     }
 
-    /// <summary>Reads a prefab file: one object (its root), whose paths start at that root.</summary>
+    /// <summary>Reads a shared tree file: one object (its root), whose paths start at that root.</summary>
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
-    public static Prefab ReadPrefab(string name, string file, JsonNode root, PrefabLibrary prefabs, IReadOnlyList<string> chain)
+    public static SharedTree ReadSharedTree(string name, string file, JsonNode root, SharedTreeLibrary sharedTrees, IReadOnlyList<string> chain)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), prefabs, chain) { _positions = [] };
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [] };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new Prefab(name, file, reader._objects, [.. reader._positions]);
+        return new SharedTree(name, file, reader._objects, [.. reader._positions]);
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -122,9 +122,9 @@ internal sealed class SceneFileReader
     private PreparedObject ReadObject(JsonNode node, PreparedObject? parent)
     {
         var where = parent is null ? new MessageSubject(_positions is null ? "a root object" : "the prefab's root object") : new MessageSubject("a child of '{0}'", parent);
-        var prefabRoot = parent is null && _positions is not null;
-        var f = new JsonFields(node, where, prefabRoot ? PrefabRootProperties : ObjectProperties);
-        if (prefabRoot)
+        var sharedTreeRoot = parent is null && _positions is not null;
+        var f = new JsonFields(node, where, sharedTreeRoot ? SharedTreeRootProperties : ObjectProperties);
+        if (sharedTreeRoot)
         {
             _ = f.Text("$schema"); // a text when given, else the file is refused
         }
@@ -183,38 +183,38 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>
-    /// An instance of a prefab: a copy of the prefab's objects in place of this one, with the
+    /// An instance of a shared tree: a copy of the prefab's objects in place of this one, with the
     /// instance's name, active, position, rotation and scale on the root, its overrides on the
     /// objects they name, and its own children after the root's.
     /// </summary>
     private PreparedObject ReadInstance(ref JsonFields f, string name, JsonNode node, PreparedObject? parent, MessageSubject where)
     {
-        var prefabName = f.RequiredText("prefab");
-        foreach (var key in PrefabOnly)
+        var sharedTreeName = f.RequiredText("prefab");
+        foreach (var key in SharedTreeOnly)
         {
             if (f[key] is { } given)
             {
-                throw new JsonFileException(given.Position, $"{where} is an instance of the prefab \"{prefabName}\", which gives its \"{key}\"; change it with \"overrides\": {{ \"\": {{ \"{key}\": ... }} }}");
+                throw new JsonFileException(given.Position, $"{where} is an instance of the prefab \"{sharedTreeName}\", which gives its \"{key}\"; change it with \"overrides\": {{ \"\": {{ \"{key}\": ... }} }}");
             }
         }
 
-        if (_prefabs is null)
+        if (_sharedTrees is null)
         {
             throw new JsonFileException(f["prefab"]!.Value.Position, $"{where}: prefabs cannot be used here");
         }
 
-        Prefab prefab;
+        SharedTree sharedTree;
         try
         {
-            prefab = _prefabs.Get(prefabName, _chain);
+            sharedTree = _sharedTrees.Get(sharedTreeName, _chain);
         }
         catch (SceneLoadException e)
         {
-            throw new JsonFileException(f["prefab"]!.Value.Position, $"the prefab \"{prefabName}\": {e.Message}");
+            throw new JsonFileException(f["prefab"]!.Value.Position, $"the prefab \"{sharedTreeName}\": {e.Message}");
         }
 
         var offset = _objects.Count;
-        var copies = new PreparedObject[prefab.Objects.Count];
+        var copies = new PreparedObject[sharedTree.Objects.Count];
 
         // The tables were sized by the names written in the file; an instance brings many more.
         _objects.EnsureCapacity(offset + copies.Length);
@@ -222,13 +222,13 @@ internal sealed class SceneFileReader
         {
             _byName.EnsureCapacity(Math.Max(_byName.Count + copies.Length, capacity * 2));
         }
-        foreach (var p in prefab.Objects)
+        foreach (var p in sharedTree.Objects)
         {
             var copy = p.Parent is null ? p.CopyAs(name, parent, offset) : p.CopyAs(p.Name, copies[p.Parent.Index], offset);
             copies[p.Index] = p.Parent is null ? Add(copy, f, node) : AddChecked(copy, node);
         }
 
-        foreach (var p in prefab.Objects)
+        foreach (var p in sharedTree.Objects)
         {
             if (p.Children.Count > 0)
             {
@@ -243,7 +243,7 @@ internal sealed class SceneFileReader
         }
 
         var root = copies[0];
-        f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, prefabName));
+        f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));
         root.Active = f.Bool("active", root.Active);
         root.Position = f.Vector3("position", root.Position);
         root.Scale = f.Vector3("scale", root.Scale);
@@ -255,7 +255,7 @@ internal sealed class SceneFileReader
 
         if (f["overrides"] is { IsNull: false } overrides)
         {
-            ReadOverrides(overrides, prefab, copies);
+            ReadOverrides(overrides, sharedTree, copies);
         }
 
         if (f["children"] is { IsNull: false })
@@ -266,7 +266,7 @@ internal sealed class SceneFileReader
         return root;
     }
 
-    // An object of a prefab whose name the prefab's check found unique among its siblings.
+    // An object of a shared tree whose name the prefab's check found unique among its siblings.
     private PreparedObject AddChecked(PreparedObject copy, JsonNode instance)
     {
         _byName.Add(new ChildKey(copy.Parent!.Index, copy.Name), copy);
@@ -279,7 +279,7 @@ internal sealed class SceneFileReader
     /// "overrides": { "PATH": { key: value, ... } }, each PATH from the prefab's root ("" the root).
     /// Paths in the values are the instancing file's own, like every other path written there.
     /// </summary>
-    private void ReadOverrides(JsonNode overrides, Prefab prefab, PreparedObject[] copies)
+    private void ReadOverrides(JsonNode overrides, SharedTree sharedTree, PreparedObject[] copies)
     {
         if (overrides.Kind != JsonKind.Object)
         {
@@ -288,14 +288,14 @@ internal sealed class SceneFileReader
 
         foreach (var o in overrides.Properties)
         {
-            var index = prefab.Find(o.Name);
+            var index = sharedTree.Find(o.Name);
             if (index < 0)
             {
-                throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{copies[0]}' names no object of the prefab \"{prefab.Name}\" ({prefab.Where(0)}){NameHints.DidYouMean(o.Name, prefab.Paths)}");
+                throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{copies[0]}' names no object of the prefab \"{sharedTree.Name}\" ({sharedTree.Where(0)}){NameHints.DidYouMean(o.Name, sharedTree.Paths)}");
             }
 
             var obj = copies[index];
-            var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new Prefab.Place(prefab, index));
+            var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new SharedTree.Place(sharedTree, index));
             var f = new JsonFields(o.Value, what, OverrideProperties);
             obj.Active = f.Bool("active", obj.Active);
             obj.Position = f.Vector3("position", obj.Position);
@@ -708,7 +708,7 @@ internal sealed class SceneFileReader
         var obj = from;
         var byName = _byName.GetAlternateLookup<ChildKey.OfSpan>();
 
-        // Inside a prefab, "" is its root (as in overrides); a scene has no such object.
+        // Inside a shared tree, "" is its root (as in overrides); a scene has no such object.
         foreach (var range in path.AsSpan().Split('/'))
         {
             if (from is not null && path.Length == 0)

@@ -24,13 +24,13 @@ public sealed class LightTests
     {
         var look = SceneEnvironment.Default;
         // Ambient 0.4, a fifth more facing up and less facing down, plus the sun's 0.6 by the angle.
-        Assert.Equal(0.48f + (0.6f * look.ToSun.Y), LitShader.Light(look, Vector3.UnitY).X, 3);
-        Assert.Equal(0.32f, LitShader.Light(look, -Vector3.UnitY).X, 3);
+        Assert.Equal(0.48f + (0.6f * look.ToSun.Y), LitShader.Light(look, new Vector3(0, 1, 0)).X, 3);
+        Assert.Equal(0.32f, LitShader.Light(look, new Vector3(0, -1, 0)).X, 3);
         var facing = LitShader.Light(look, look.ToSun);
         Assert.True(facing.X > 0.95f && facing.X == facing.Z, $"a surface facing the sun takes {facing}");
 
         var tinted = look with { SunColor = new Rgba(255, 0, 0), SunIntensity = 1, Ambient = 0 };
         Assert.Equal(new Vector3(1, 0, 0), LitShader.Light(tinted, tinted.ToSun));
-        Assert.Equal(new Rgba(96, 48, 0, 128), LitShader.InShadow(look, new Rgba(200, 100, 0, 128), Vector3.UnitY));
+        Assert.Equal(new Rgba(96, 48, 0, 128), LitShader.InShadow(look, new Rgba(200, 100, 0, 128), new Vector3(0, 1, 0)));
     }
 }

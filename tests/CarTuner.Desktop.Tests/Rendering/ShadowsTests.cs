@@ -73,7 +73,7 @@ public sealed class ShadowsTests : IDisposable
 
         var receiver = Assert.Single(receivers);
         Assert.Equal(0, receiver.Origin.Y, 4);
-        Assert.Equal(LitShader.InShadow(look, new Rgba(200, 200, 200), Vector3.UnitY), receiver.Shadow);
+        Assert.Equal(LitShader.InShadow(look, new Rgba(200, 200, 200), new Vector3(0, 1, 0)), receiver.Shadow);
         var caster = items.Single(i => i.Owner.Name == "Box");
         Assert.True(Shadows.Casts(caster));
         var distance = float.MaxValue;

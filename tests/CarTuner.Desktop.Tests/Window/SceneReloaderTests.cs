@@ -158,31 +158,31 @@ public sealed class SceneReloaderTests : IDisposable
     }
 
     [Fact]
-    public void An_edited_prefab_the_scene_uses_is_read_again_and_the_scene_reopens_with_it()
+    public void An_edited_sharedTree_the_scene_uses_is_read_again_and_the_scene_reopens_with_it()
     {
         Directory.CreateDirectory(Path.Combine(_folder, "prefabs"));
-        var prefab = Path.Combine(_folder, "prefabs", "Crate.prefab.json");
-        void EditPrefab(string child)
+        var sharedTree = Path.Combine(_folder, "prefabs", "Crate.prefab.json");
+        void EditSharedTree(string child)
         {
-            File.WriteAllText(prefab, $$"""{ "name": "Crate", "children": [ { "name": "{{child}}" } ] }""");
-            File.SetLastWriteTimeUtc(prefab, Start.AddSeconds(++_edits));
+            File.WriteAllText(sharedTree, $$"""{ "name": "Crate", "children": [ { "name": "{{child}}" } ] }""");
+            File.SetLastWriteTimeUtc(sharedTree, Start.AddSeconds(++_edits));
         }
 
-        EditPrefab("Lid");
+        EditSharedTree("Lid");
         Edit("Yard", """{ "objects": [ { "name": "Stack", "prefab": "Crate" } ] }""");
         _engine.OpenScene(_content.Prepare("Yard"));
         var reloader = new SceneReloader(_engine, _content);
         Settle(reloader, looks: 3);
         Assert.Equal(["Stack", "Stack/Lid"], Objects());
 
-        // Another prefab read later (by another scene) is watched without a reload of its own.
+        // Another shared tree read later (by another scene) is watched without a reload of its own.
         File.WriteAllText(Path.Combine(_folder, "prefabs", "Tree.prefab.json"), """{ "name": "Tree" }""");
         Edit("Other", """{ "objects": [ { "name": "Oak", "prefab": "Tree" } ] }""");
         _content.Prepare("Other");
         Settle(reloader, looks: 3);
         Assert.Equal(0, reloader.Reloads);
 
-        EditPrefab("Handle");
+        EditSharedTree("Handle");
         Settle(reloader, looks: 3);
         Assert.Equal(1, reloader.Reloads);
         Assert.Equal(["Stack", "Stack/Handle"], Objects());

@@ -31,10 +31,10 @@ public sealed class ContentFixture : IDisposable
         return this;
     }
 
-    public string PrefabPath(string name) => Path.Combine(Directory, "prefabs", name + ".prefab.json");
+    public string SharedTreePath(string name) => Path.Combine(Directory, "prefabs", name + ".prefab.json");
 
     /// <summary>Writes <c>prefabs/NAME.prefab.json</c> (NAME may hold '/' for folders).</summary>
-    public ContentFixture Prefab(string name, string json)
+    public ContentFixture SharedTree(string name, string json)
     {
         Write(Path.Combine("prefabs", name + ".prefab.json"), json);
         return this;

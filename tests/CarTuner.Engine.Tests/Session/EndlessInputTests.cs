@@ -39,7 +39,7 @@ public sealed class EndlessInputTests : IDisposable
         var script = _content.Write("run.script", "frame\n");
         if (file == "prefab")
         {
-            _content.Prefab("parts/Wheel", """{ "name": "Wheel" }""");
+            _content.SharedTree("parts/Wheel", """{ "name": "Wheel" }""");
             _content.Scene("Menu", """{ "objects": [ { "name": "Root", "prefab": "parts/Wheel" } ] }""");
         }
 
@@ -49,7 +49,7 @@ public sealed class EndlessInputTests : IDisposable
             "build list" => Path.Combine(_content.Directory, "build.json"),
             _ => script,
         };
-        CarTuner.Reliability.Scenes.EndlessInputs.Replace(file == "prefab" ? _content.PrefabPath("parts/Wheel") : path, replacement);
+        CarTuner.Reliability.Scenes.EndlessInputs.Replace(file == "prefab" ? _content.SharedTreePath("parts/Wheel") : path, replacement);
 
         var error = new StringWriter();
         var run = Task.Run(() => GameSession.RunHeadless(new RunSettings { ContentDirectory = _content.Directory, ScriptFile = script, SettingsFile = SettingsStores.Memory }, error));

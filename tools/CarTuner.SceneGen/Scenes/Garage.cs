@@ -24,7 +24,7 @@ internal static class Garage
         list.Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
         foreach (var v in vehicles)
         {
-            // The garage's own prefab of the vehicle: the vehicle with its rows of part buttons.
+            // The garage's own shared tree of the vehicle: the vehicle with its rows of part buttons.
             v.Node.Child(Controls(context, v));
             list.Child(Instances.MarkAs(v.Node, $"garage/{v.Entry.Class}"));
         }

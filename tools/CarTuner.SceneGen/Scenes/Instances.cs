@@ -4,9 +4,9 @@ using CarTuner.SceneGen.Json;
 namespace CarTuner.SceneGen.Scenes;
 
 /// <summary>
-/// Turns trees that the generator builds whole into prefab files and instances of them. A tree
-/// that becomes a prefab carries a mark while the scene is built and checked in full; when the
-/// scene is written, each marked tree is replaced by an instance of its prefab, keeping the
+/// Turns trees that the generator builds whole into shared tree files and instances of them. A tree
+/// that becomes a shared tree carries a mark while the scene is built and checked in full; when the
+/// scene is written, each marked tree is replaced by an instance of its shared tree, keeping the
 /// children that the scene added after the prefab's own.
 /// </summary>
 internal static class Instances
@@ -14,13 +14,13 @@ internal static class Instances
     private const string Mark = "$prefab";
 
     /// <summary>
-    /// Marks a built tree as the prefab <paramref name="prefab"/>: its children so far are the
-    /// prefab's. A tree marked before becomes, inside the new prefab, an instance of the old one
+    /// Marks a built tree as the shared tree <paramref name="sharedTree"/>: its children so far are the
+    /// prefab's. A tree marked before becomes, inside the new shared tree, an instance of the old one
     /// with the children added since (a vehicle with the garage's rows under it).
     /// </summary>
-    public static JsonObject MarkAs(JsonObject tree, string prefab)
+    public static JsonObject MarkAs(JsonObject tree, string sharedTree)
     {
-        var mark = new JsonObject { ["prefab"] = prefab, ["children"] = (tree["children"] as JsonArray)?.Count ?? 0 };
+        var mark = new JsonObject { ["prefab"] = sharedTree, ["children"] = (tree["children"] as JsonArray)?.Count ?? 0 };
         if (tree[Mark] is JsonObject inner)
         {
             tree.Remove(Mark);
@@ -32,24 +32,24 @@ internal static class Instances
     }
 
     /// <summary>
-    /// The prefab file of a marked tree: the tree without its mark, paths from its root, and then
-    /// changed by <paramref name="finish"/> (which may put instances of other prefabs in it).
+    /// The shared tree file of a marked tree: the tree without its mark, paths from its root, and then
+    /// changed by <paramref name="finish"/> (which may put instances of other shared trees in it).
     /// </summary>
-    public static (string Name, string Text) Prefab(JsonObject marked, Func<JsonObject, JsonObject>? finish = null)
+    public static (string Name, string Text) SharedTree(JsonObject marked, Func<JsonObject, JsonObject>? finish = null)
     {
         var tree = (JsonObject)marked.DeepClone();
         var name = (string)tree[Mark]!["prefab"]!;
         tree.Remove(Mark);
-        References.ResolvePrefab(name, tree);
+        References.ResolveSharedTree(name, tree);
         return (name, SceneJson.Write(finish?.Invoke(tree) ?? tree));
     }
 
     /// <summary>
-    /// The files of the prefabs made of a tree marked over another (<see cref="MarkAs"/>), into
-    /// <paramref name="prefabs"/>: before the scene's paths are made full, as the prefab's paths
+    /// The files of the shared trees made of a tree marked over another (<see cref="MarkAs"/>), into
+    /// <paramref name="sharedTrees"/>: before the scene's paths are made full, as the prefab's paths
     /// are its own.
     /// </summary>
-    public static void CollectPrefabs(JsonArray objects, IDictionary<string, string> prefabs)
+    public static void CollectSharedTrees(JsonArray objects, IDictionary<string, string> sharedTrees)
     {
         foreach (var obj in objects.OfType<JsonObject>())
         {
@@ -57,17 +57,17 @@ internal static class Instances
             {
                 var tree = (JsonObject)obj.DeepClone();
                 tree.Remove(Mark);
-                References.ResolvePrefab((string)mark["prefab"]!, tree);
-                prefabs[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(Instance(tree, inner));
+                References.ResolveSharedTree((string)mark["prefab"]!, tree);
+                sharedTrees[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(Instance(tree, inner));
             }
             else if (obj["children"] is JsonArray children)
             {
-                CollectPrefabs(children, prefabs);
+                CollectSharedTrees(children, sharedTrees);
             }
         }
     }
 
-    /// <summary>Replaces every marked tree of a checked scene by an instance of its prefab.</summary>
+    /// <summary>Replaces every marked tree of a checked scene by an instance of its shared tree.</summary>
     public static void Replace(JsonArray objects)
     {
         for (var i = 0; i < objects.Count; i++)

@@ -16,32 +16,32 @@ internal static class References
     public static void Resolve(string scene, JsonArray roots) => Resolve(scene, roots, null);
 
     /// <summary>
-    /// As <see cref="Resolve(string, JsonArray)"/> for the one object tree of a prefab: its paths
-    /// are written from its root (without the root's name), as the engine reads them in a prefab.
+    /// As <see cref="Resolve(string, JsonArray)"/> for the one object tree of a shared tree: its paths
+    /// are written from its root (without the root's name), as the engine reads them in a shared tree.
     /// </summary>
-    public static void ResolvePrefab(string prefab, JsonObject root) => Resolve($"prefab '{prefab}'", [root], (string)root["name"]!);
+    public static void ResolveSharedTree(string sharedTree, JsonObject root) => Resolve($"prefab '{sharedTree}'", [root], (string)root["name"]!);
 
-    private static void Resolve(string scene, JsonArray roots, string? prefabRoot)
+    private static void Resolve(string scene, JsonArray roots, string? sharedTreeRoot)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
         Collect(roots, null, paths, scene);
-        Walk(roots, null, new Where(scene, paths, prefabRoot));
+        Walk(roots, null, new Where(scene, paths, sharedTreeRoot));
     }
 
     /// <summary>What a walk of one file knows: its name, its objects' paths, and the prefab's root name (null in a scene).</summary>
-    private sealed record Where(string Scene, HashSet<string> Paths, string? PrefabRoot)
+    private sealed record Where(string Scene, HashSet<string> Paths, string? SharedTreeRoot)
     {
         /// <summary>A checked full path as the file writes it.</summary>
         public string Written(string path, string holder)
         {
-            if (PrefabRoot is null)
+            if (SharedTreeRoot is null)
             {
                 return path;
             }
 
-            // The root itself is "" inside its prefab.
-            return path == PrefabRoot ? ""
-                : path.StartsWith(PrefabRoot + "/", StringComparison.Ordinal) ? path[(PrefabRoot.Length + 1)..]
+            // The root itself is "" inside its shared tree.
+            return path == SharedTreeRoot ? ""
+                : path.StartsWith(SharedTreeRoot + "/", StringComparison.Ordinal) ? path[(SharedTreeRoot.Length + 1)..]
                 : throw new GeneratorException($"{Scene}, '{holder}': the reference '{path}' leaves the prefab (a prefab's paths stay inside it).");
         }
     }

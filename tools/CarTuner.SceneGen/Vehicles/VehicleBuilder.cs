@@ -85,15 +85,15 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
         }
 
         node.Component(vehicle.Class, fields);
-        Instances.MarkAs(node, PrefabName(vehicle));
+        Instances.MarkAs(node, SharedTreeName(vehicle));
         return new BuiltVehicle(vehicle, node, slots, counts);
     }
 
     /// <summary>
-    /// A built vehicle's tree with its parts as instances of the shared part prefabs: the fixed
+    /// A built vehicle's tree with its parts as instances of the shared part shared trees: the fixed
     /// parts, each paint's body, each wheel style (all four wheels) and each style of the other slots.
     /// </summary>
-    public static JsonObject WithSharedParts(JsonObject vehicle, PartPrefabs parts)
+    public static JsonObject WithSharedParts(JsonObject vehicle, PartSharedTrees parts)
     {
         var children = (JsonArray)vehicle["children"]!;
         for (var i = 0; i < children.Count; i++)
@@ -116,7 +116,7 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
             }
         }
 
-        // The wheels of one side carry the same styles at the same sizes: one prefab for the side's spinning parts.
+        // The wheels of one side carry the same styles at the same sizes: one shared tree for the side's spinning parts.
         foreach (var (side, name) in new[] { (-1, "left"), (1, "right") })
         {
             var holders = WheelPlaces.Where(w => w.Side == side).Select(w => children.OfType<JsonObject>().FirstOrDefault(c => (string)c["name"]! == w.Slot)).OfType<JsonObject>().ToList();
@@ -144,8 +144,8 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
         }
     }
 
-    /// <summary>The prefab that holds the vehicle, with its customizer and all its parts.</summary>
-    public static string PrefabName(VehicleEntry vehicle) => $"vehicles/{vehicle.Class}";
+    /// <summary>The shared tree that holds the vehicle, with its customizer and all its parts.</summary>
+    public static string SharedTreeName(VehicleEntry vehicle) => $"vehicles/{vehicle.Class}";
 
     /// <summary>The wheel objects of a vehicle that spin, and those that steer, relative to the vehicle.</summary>
     public static IEnumerable<string> SpinningWheels(BuiltVehicle v) =>

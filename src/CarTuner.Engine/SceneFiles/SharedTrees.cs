@@ -5,18 +5,18 @@ using CarTuner.Engine.Scenes;
 namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
-/// A prefab: one object tree of <c>prefabs/NAME.prefab.json</c>, read and checked once. Its
+/// A shared tree: one object tree of <c>prefabs/NAME.prefab.json</c>, read and checked once. Its
 /// objects are numbered from 0 (its root) and the paths inside it were found from its root, so an
 /// instance copies the objects and shares everything they carry.
 /// </summary>
-internal sealed class Prefab
+internal sealed class SharedTree
 {
     private readonly TextPosition[] _positions;
 
-    // Paths from the root, made when first asked for: a prefab instanced without overrides never needs them.
+    // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
 
-    public Prefab(string name, string file, List<PreparedObject> objects, TextPosition[] positions)
+    public SharedTree(string name, string file, List<PreparedObject> objects, TextPosition[] positions)
     {
         Name = name;
         File = file;
@@ -61,39 +61,39 @@ internal sealed class Prefab
     public string Where(int index) => $"{File}:{_positions[index]}";
 
     /// <summary>An object's place in the prefab's file, put into words only when a message needs it.</summary>
-    public readonly record struct Place(Prefab Prefab, int Index)
+    public readonly record struct Place(SharedTree SharedTree, int Index)
     {
-        public override string ToString() => Prefab.Where(Index);
+        public override string ToString() => SharedTree.Where(Index);
     }
 }
 
 /// <summary>
-/// The prefabs of a content folder (<c>prefabs/</c>), each read and checked on first use and then
+/// The shared trees of a content folder (<c>prefabs/</c>), each read and checked on first use and then
 /// shared by every scene and every instance for the rest of the process. Safe to use from several
-/// threads (background loads): one prefab is read at a time.
+/// threads (background loads): one shared tree is read at a time.
 /// </summary>
-internal sealed class PrefabLibrary(string directory)
+internal sealed class SharedTreeLibrary(string directory)
 {
-    // Set on the threads of a read ahead: a prefab not read yet is then a failure of that read, not a read under the lock.
+    // Set on the threads of a read ahead: a shared tree not read yet is then a failure of that read, not a read under the lock.
     [ThreadStatic]
     private static bool t_readingAhead;
 
-    private readonly ConcurrentDictionary<string, Prefab> _read = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SharedTree> _read = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private int _filesRead;
 
-    /// <summary>The folder of the prefab files.</summary>
+    /// <summary>The folder of the shared tree files.</summary>
     public string Directory { get; } = directory;
 
-    /// <summary>How many prefab files were read so far (each at most once).</summary>
+    /// <summary>How many shared tree files were read so far (each at most once).</summary>
     public int FilesRead => Volatile.Read(ref _filesRead);
 
     public string FileOf(string name) => Path.Combine(Directory, name.Replace('/', Path.DirectorySeparatorChar) + ".prefab.json");
 
-    /// <summary>The files of the prefabs read so far (what a hot reload watches).</summary>
+    /// <summary>The files of the shared trees read so far (what a hot reload watches).</summary>
     public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File)];
 
-    /// <summary>Drops every prefab read so far: the next use reads its file again (a hot reload, after an edit).</summary>
+    /// <summary>Drops every shared tree read so far: the next use reads its file again (a hot reload, after an edit).</summary>
     public void Forget()
     {
         lock (_gate)
@@ -102,18 +102,18 @@ internal sealed class PrefabLibrary(string directory)
         }
     }
 
-    /// <summary>The prefab of that name, read now if it was not yet.</summary>
-    /// <param name="chain">The prefabs whose reading asked for this one, outermost first (to find cycles).</param>
+    /// <summary>The shared tree of that name, read now if it was not yet.</summary>
+    /// <param name="chain">The shared trees whose reading asked for this one, outermost first (to find cycles).</param>
     /// <exception cref="SceneLoadException">A bad name, a missing or bad file, or a cycle; the message names the file and line.</exception>
-    public Prefab Get(string name, IReadOnlyList<string> chain)
+    public SharedTree Get(string name, IReadOnlyList<string> chain)
     {
-        // Most asks are for a prefab read before (parts in every vehicle): no lock, no checks.
+        // Most asks are for a shared tree read before (parts in every vehicle): no lock, no checks.
         if (_read.TryGetValue(name, out var read) && !In(chain, name))
         {
             return read;
         }
 
-        if (!IsPrefabName(name))
+        if (!IsSharedTreeName(name))
         {
             throw new SceneLoadException($"\"{name}\" is no prefab name: names of letters, digits, '_', '-' and '.', separated by '/' for folders, none starting with '.'");
         }
@@ -129,7 +129,7 @@ internal sealed class PrefabLibrary(string directory)
             throw new SceneLoadException($"\"{name}\" was not read ahead");
         }
 
-        // Reentrant: a prefab that holds instances reads those under the same lock.
+        // Reentrant: a shared tree that holds instances reads those under the same lock.
         lock (_gate)
         {
             if (_read.TryGetValue(name, out var known))
@@ -139,29 +139,29 @@ internal sealed class PrefabLibrary(string directory)
 
             var file = FileOf(name);
             var inner = new List<string>(chain) { name };
-            var prefab = ContentFile.Read(file, root => SceneFileReader.ReadPrefab(name, file, root, this, inner));
+            var sharedTree = ContentFile.Read(file, root => SceneFileReader.ReadSharedTree(name, file, root, this, inner));
             Interlocked.Increment(ref _filesRead);
-            _read[name] = prefab;
-            return prefab;
+            _read[name] = sharedTree;
+            return sharedTree;
         }
     }
 
     /// <summary>
-    /// Reads on several threads the named prefabs and those they use, parts before the prefabs
+    /// Reads on several threads the named shared trees and those they use, parts before the shared trees
     /// that hold them, so that a scene's reader then finds them read. Reading them one by one in a
     /// fresh process is mostly code run for the first time, which threads share out well. Only a
-    /// help: a prefab that is missing, bad or part of a cycle is left for <see cref="Get"/> to
+    /// help: a shared tree that is missing, bad or part of a cycle is left for <see cref="Get"/> to
     /// read and report with the scene's file and line.
     /// </summary>
     public void ReadAhead(IEnumerable<string> names)
     {
-        var wanted = names.Where(n => IsPrefabName(n) && !_read.ContainsKey(n)).Distinct(StringComparer.Ordinal).ToList();
+        var wanted = names.Where(n => IsSharedTreeName(n) && !_read.ContainsKey(n)).Distinct(StringComparer.Ordinal).ToList();
         if (wanted.Count == 0)
         {
             return;
         }
 
-        // Under the lock no other thread reads a prefab meanwhile: each is still read once.
+        // Under the lock no other thread reads a shared tree meanwhile: each is still read once.
         lock (_gate)
         {
             // Another thread may have read some while this one waited for the lock.
@@ -170,17 +170,17 @@ internal sealed class PrefabLibrary(string directory)
             while (wanted.Count > 0)
             {
                 var found = new ConcurrentDictionary<string, string[]>(StringComparer.Ordinal);
-                Parallel.ForEach(wanted, n => found[n] = PrefabNamesIn(FileOf(n)));
+                Parallel.ForEach(wanted, n => found[n] = SharedTreeNamesIn(FileOf(n)));
                 foreach (var (n, used) in found)
                 {
                     uses[n] = used;
                 }
 
-                wanted = found.Values.SelectMany(u => u).Where(n => IsPrefabName(n) && !_read.ContainsKey(n) && !uses.ContainsKey(n))
+                wanted = found.Values.SelectMany(u => u).Where(n => IsSharedTreeName(n) && !_read.ContainsKey(n) && !uses.ContainsKey(n))
                     .Distinct(StringComparer.Ordinal).ToList();
             }
 
-            // In rounds: each round reads, side by side, the prefabs whose parts are all read.
+            // In rounds: each round reads, side by side, the shared trees whose parts are all read.
             var pending = new HashSet<string>(uses.Keys, StringComparer.Ordinal);
             while (pending.Where(n => uses[n].All(_read.ContainsKey)).ToList() is { Count: > 0 } round)
             {
@@ -196,8 +196,8 @@ internal sealed class PrefabLibrary(string directory)
         t_readingAhead = true;
         try
         {
-            var prefab = ContentFile.Read(file, root => SceneFileReader.ReadPrefab(name, file, root, this, [name]));
-            if (_read.TryAdd(name, prefab))
+            var sharedTree = ContentFile.Read(file, root => SceneFileReader.ReadSharedTree(name, file, root, this, [name]));
+            if (_read.TryAdd(name, sharedTree))
             {
                 Interlocked.Increment(ref _filesRead);
             }
@@ -212,8 +212,8 @@ internal sealed class PrefabLibrary(string directory)
         }
     }
 
-    /// <summary>The prefabs a prefab file names, read with the checks of every content file (none if it cannot be read).</summary>
-    private static string[] PrefabNamesIn(string file)
+    /// <summary>The shared trees a shared tree file names, read with the checks of every content file (none if it cannot be read).</summary>
+    private static string[] SharedTreeNamesIn(string file)
     {
         byte[] text;
         int length;
@@ -228,7 +228,7 @@ internal sealed class PrefabLibrary(string directory)
 
         try
         {
-            return PrefabNamesIn(text.AsSpan(0, length));
+            return SharedTreeNamesIn(text.AsSpan(0, length));
         }
         finally
         {
@@ -237,7 +237,7 @@ internal sealed class PrefabLibrary(string directory)
     }
 
     /// <summary>The names given as <c>"prefab": "NAME"</c> in a content file's text, found by a plain look at it.</summary>
-    internal static string[] PrefabNamesIn(ReadOnlySpan<byte> text)
+    internal static string[] SharedTreeNamesIn(ReadOnlySpan<byte> text)
     {
         var names = new List<string>();
         var key = "\"prefab\""u8;
@@ -271,7 +271,7 @@ internal sealed class PrefabLibrary(string directory)
     }
 
     /// <summary>Only names that stay inside prefabs/ on every platform.</summary>
-    private static bool IsPrefabName(string name) =>
+    private static bool IsSharedTreeName(string name) =>
         name.Length is > 0 and <= 200 && name.Split('/').All(part =>
             part.Length > 0 && part[0] != '.' && part.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'));
 }

@@ -7,12 +7,12 @@ using CarTuner.Engine.Scripting;
 namespace CarTuner.Engine.Tests.SceneFiles;
 
 /// <summary>
-/// Prefabs: a tree kept once in prefabs/, instanced by name with overrides, builds exactly as the
+/// Shared trees: a tree kept once in prefabs/, instanced by name with overrides, builds exactly as the
 /// tree written out in the scene would; bad instances are refused naming both files.
 /// </summary>
-public sealed class PrefabTests
+public sealed class SharedTreeTests
 {
-    // A car with a wheel (itself a prefab), a paint list, a button and a label bound inside it.
+    // A car with a wheel (itself a shared tree), a paint list, a button and a label bound inside it.
     private const string Wheel = """
         { "name": "Wheel", "position": [1, 0, 2],
           "children": [ { "name": "Tyre", "shape": { "kind": "cylinder", "size": [0.7, 0.3, 0.7], "color": "#111111" } } ] }
@@ -39,7 +39,7 @@ public sealed class PrefabTests
     public void An_instance_builds_the_same_objects_as_the_tree_written_out()
     {
         using var content = new ContentFixture("WithPrefabs", "WrittenOut");
-        content.Prefab("parts/Wheel", Wheel).Prefab("vehicles/Car", Car);
+        content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car);
         content.Scene("WithPrefabs", """
             { "objects": [
               { "name": "Garage", "children": [
@@ -91,28 +91,28 @@ public sealed class PrefabTests
             """);
         var folder = content.Open();
 
-        var (withPrefabs, withEngine) = Built(folder, "WithPrefabs");
+        var (withSharedTrees, withEngine) = Built(folder, "WithPrefabs");
         var (writtenOut, writtenEngine) = Built(folder, "WrittenOut");
         using (withEngine)
         using (writtenEngine)
         {
             Assert.Equal(Dump(writtenEngine), Dump(withEngine));
-            Assert.Equal(Shapes(writtenOut), Shapes(withPrefabs));
+            Assert.Equal(Shapes(writtenOut), Shapes(withSharedTrees));
             // The buttons inside the instance press the instance's own radio.
-            withEngine.Press(withPrefabs.Find("Garage/Mine/Next")!.Ui!.OnClick!);
-            withEngine.Press(withPrefabs.Find("Garage/Mine/Extra")!.Ui!.OnClick!);
+            withEngine.Press(withSharedTrees.Find("Garage/Mine/Next")!.Ui!.OnClick!);
+            withEngine.Press(withSharedTrees.Find("Garage/Mine/Extra")!.Ui!.OnClick!);
             withEngine.RunFrame();
-            Assert.Equal("Tune(2);Next;", withPrefabs.Find("Garage/Mine/Radio")!.FindComponent<Radio>()!.Calls);
-            Assert.Equal("", withPrefabs.Find("Garage/Other/Radio")!.FindComponent<Radio>()!.Calls);
+            Assert.Equal("Tune(2);Next;", withSharedTrees.Find("Garage/Mine/Radio")!.FindComponent<Radio>()!.Calls);
+            Assert.Equal("", withSharedTrees.Find("Garage/Other/Radio")!.FindComponent<Radio>()!.Calls);
         }
     }
 
     [Fact]
-    public void Paths_in_a_prefab_that_holds_instances_stay_inside_each_copy()
+    public void Paths_in_a_sharedTree_that_holds_instances_stay_inside_each_copy()
     {
         using var content = new ContentFixture("A");
         // The override's path is the outer prefab's own: from its root, into the inner instance.
-        content.Prefab("parts/Wheel", Wheel).Prefab("vehicles/Car", Car).Prefab("Bay", """
+        content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car).SharedTree("Bay", """
             { "name": "Bay", "children": [
               { "name": "Mine", "prefab": "vehicles/Car", "overrides": { "": { "components": { "Dashboard": { "Target": "Mine/Front/Tyre", "Mirrors": ["Lamp", "Mine/Eye"] } } } } },
               { "name": "Lamp" } ] }
@@ -133,10 +133,10 @@ public sealed class PrefabTests
     }
 
     [Fact]
-    public void Inside_a_prefab_the_empty_path_names_its_root_and_in_a_scene_nothing()
+    public void Inside_a_sharedTree_the_empty_path_names_its_root_and_in_a_scene_nothing()
     {
         using var content = new ContentFixture("A", "Bad");
-        content.Prefab("Set", """
+        content.SharedTree("Set", """
             { "name": "Set", "components": [ { "type": "Radio" } ], "children": [
               { "name": "Rows", "children": [ { "name": "Next", "ui": { "kind": "button", "onClick": { "target": "", "component": "Radio", "operation": "Next" } } } ] },
               { "name": "Shown", "ui": { "kind": "label", "textFrom": { "target": "", "component": "Radio", "field": "Calls" } } } ] }
@@ -158,24 +158,24 @@ public sealed class PrefabTests
     }
 
     [Fact]
-    public void A_prefab_is_read_once_and_shared_by_every_instance_and_scene()
+    public void A_sharedTree_is_read_once_and_shared_by_every_instance_and_scene()
     {
         using var content = new ContentFixture("A", "B");
-        content.Prefab("parts/Wheel", Wheel);
+        content.SharedTree("parts/Wheel", Wheel);
         content.Scene("A", """{ "objects": [ { "name": "W1", "prefab": "parts/Wheel" }, { "name": "W2", "prefab": "parts/Wheel" } ] }""");
         content.Scene("B", """{ "objects": [ { "name": "W", "prefab": "parts/Wheel" } ] }""");
         var folder = content.Open();
 
         folder.Prepare("A");
         // Changing or removing the file later changes nothing: what was read is kept.
-        File.Delete(content.PrefabPath("parts/Wheel"));
+        File.Delete(content.SharedTreePath("parts/Wheel"));
         var b = (PreparedScene)folder.Prepare("B");
 
-        Assert.Equal(1, folder.Prefabs.FilesRead);
+        Assert.Equal(1, folder.SharedTrees.FilesRead);
         Assert.Equal(["W", "W/Tyre"], b.Objects.Select(o => o.Path));
     }
 
-    public sealed record BadCase(string Name, string Instance, string Marker, string PrefabFile, string PrefabAt, params string[] Expected)
+    public sealed record BadCase(string Name, string Instance, string Marker, string SharedTreeFile, string SharedTreeAt, params string[] Expected)
     {
         public override string ToString() => Name;
     }
@@ -218,14 +218,14 @@ public sealed class PrefabTests
 
     [Theory]
     [MemberData(nameof(BadInstances))]
-    public void A_bad_instance_refuses_the_scene_naming_the_scene_and_the_prefab(BadCase c)
+    public void A_bad_instance_refuses_the_scene_naming_the_scene_and_the_sharedTree(BadCase c)
     {
         using var content = new ContentFixture("Good", "Bad");
-        content.Prefab("vehicles/Car", Car).Prefab("parts/Wheel", Wheel)
-            .Prefab("Broken", "{\n  \"name\": \"Broken\",\n  \"children\": [ { \"name\": \"X\", \"postion\": [0, 0, 0] } ]\n}")
-            .Prefab("HoldsBroken", "{ \"name\": \"H\",\n  \"children\": [ { \"name\": \"In\", \"prefab\": \"Broken\" } ] }")
-            .Prefab("loop/A", """{ "name": "A", "children": [ { "name": "B", "prefab": "loop/B" } ] }""")
-            .Prefab("loop/B", """{ "name": "B", "children": [ { "name": "A", "prefab": "loop/A" } ] }""");
+        content.SharedTree("vehicles/Car", Car).SharedTree("parts/Wheel", Wheel)
+            .SharedTree("Broken", "{\n  \"name\": \"Broken\",\n  \"children\": [ { \"name\": \"X\", \"postion\": [0, 0, 0] } ]\n}")
+            .SharedTree("HoldsBroken", "{ \"name\": \"H\",\n  \"children\": [ { \"name\": \"In\", \"prefab\": \"Broken\" } ] }")
+            .SharedTree("loop/A", """{ "name": "A", "children": [ { "name": "B", "prefab": "loop/B" } ] }""")
+            .SharedTree("loop/B", """{ "name": "B", "children": [ { "name": "A", "prefab": "loop/A" } ] }""");
         content.Scene("Good", """{ "objects": [ { "name": "Stay" } ] }""");
         var line3 = "    " + c.Instance;
         content.Scene("Bad", $"{{\n  \"objects\": [\n    {{ \"name\": \"Car\" }},\n{line3}\n  ]\n}}\n");
@@ -238,9 +238,9 @@ public sealed class PrefabTests
 
         var column = line3.IndexOf(c.Marker, StringComparison.Ordinal) + 1;
         Assert.StartsWith($"{content.ScenePath("Bad")}:4:{column}: ", error.Message, StringComparison.Ordinal);
-        if (c.PrefabFile.Length > 0)
+        if (c.SharedTreeFile.Length > 0)
         {
-            Assert.True(error.Message.Contains(content.PrefabPath(c.PrefabFile) + c.PrefabAt, StringComparison.Ordinal), error.Message);
+            Assert.True(error.Message.Contains(content.SharedTreePath(c.SharedTreeFile) + c.SharedTreeAt, StringComparison.Ordinal), error.Message);
         }
 
         foreach (var expected in c.Expected)
@@ -252,16 +252,16 @@ public sealed class PrefabTests
     }
 
     [Fact]
-    public void Background_loads_on_many_threads_read_each_prefab_once()
+    public void Background_loads_on_many_threads_read_each_sharedTree_once()
     {
         using var content = new ContentFixture("A");
-        content.Prefab("parts/Wheel", Wheel).Prefab("vehicles/Car", Car);
+        content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car);
         content.Scene("A", """{ "objects": [ { "name": "C1", "prefab": "vehicles/Car" }, { "name": "C2", "prefab": "vehicles/Car" } ] }""");
         var folder = content.Open();
 
         var scenes = Enumerable.Range(0, 8).AsParallel().Select(_ => (PreparedScene)folder.Prepare("A")).ToList();
 
-        Assert.Equal(2, folder.Prefabs.FilesRead);
+        Assert.Equal(2, folder.SharedTrees.FilesRead);
         Assert.All(scenes, s => Assert.Equal(scenes[0].Objects.Select(o => o.Path), s.Objects.Select(o => o.Path)));
     }
 
@@ -283,28 +283,28 @@ public sealed class PrefabTests
     [InlineData("""{ "name": "prefab", "text": "\"prefab\" is a word", "prefab": null }""")]
     [InlineData("""{ "prefab": "unterminated""")]
     [InlineData("""{ "name": "x" }""")]
-    public void The_prefabs_a_file_names_are_found_in_its_text(string text, params string[] expected) =>
-        Assert.Equal(expected, PrefabLibrary.PrefabNamesIn(Encoding.UTF8.GetBytes(text)));
+    public void The_sharedTrees_a_file_names_are_found_in_its_text(string text, params string[] expected) =>
+        Assert.Equal(expected, SharedTreeLibrary.SharedTreeNamesIn(Encoding.UTF8.GetBytes(text)));
 
     [Fact]
-    public void Reading_ahead_reads_each_good_prefab_once_and_leaves_bad_ones_to_the_scene_that_uses_them()
+    public void Reading_ahead_reads_each_good_sharedTree_once_and_leaves_bad_ones_to_the_scene_that_uses_them()
     {
         using var content = new ContentFixture("A");
-        content.Prefab("parts/Wheel", Wheel).Prefab("vehicles/Car", Car)
-            .Prefab("vehicles/Broken", """{ "name": "Broken", "children": [ { "name": "W", "prefab": "parts/Wheel", "overrides": { "Rim": {} } } ] }""")
-            .Prefab("loop/A", """{ "name": "A", "children": [ { "name": "B", "prefab": "loop/B" } ] }""")
-            .Prefab("loop/B", """{ "name": "B", "children": [ { "name": "A", "prefab": "loop/A" } ] }""");
+        content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car)
+            .SharedTree("vehicles/Broken", """{ "name": "Broken", "children": [ { "name": "W", "prefab": "parts/Wheel", "overrides": { "Rim": {} } } ] }""")
+            .SharedTree("loop/A", """{ "name": "A", "children": [ { "name": "B", "prefab": "loop/B" } ] }""")
+            .SharedTree("loop/B", """{ "name": "B", "children": [ { "name": "A", "prefab": "loop/A" } ] }""");
         content.Scene("A", """{ "objects": [ { "name": "C", "prefab": "vehicles/Car" } ] }""");
         var folder = content.Open();
 
-        folder.Prefabs.ReadAhead(["vehicles/Car", "vehicles/Broken", "loop/A", "vehicles/Missing", "../outside"]);
+        folder.SharedTrees.ReadAhead(["vehicles/Car", "vehicles/Broken", "loop/A", "vehicles/Missing", "../outside"]);
 
-        Assert.Equal(2, folder.Prefabs.FilesRead);
+        Assert.Equal(2, folder.SharedTrees.FilesRead);
         folder.Prepare("A");
-        Assert.Equal(2, folder.Prefabs.FilesRead);
-        var broken = Assert.Throws<SceneLoadException>(() => folder.Prefabs.Get("vehicles/Broken", []));
+        Assert.Equal(2, folder.SharedTrees.FilesRead);
+        var broken = Assert.Throws<SceneLoadException>(() => folder.SharedTrees.Get("vehicles/Broken", []));
         Assert.Contains("names no object of the prefab \"parts/Wheel\"", broken.Message, StringComparison.Ordinal);
-        var cycle = Assert.Throws<SceneLoadException>(() => folder.Prefabs.Get("loop/A", []));
+        var cycle = Assert.Throws<SceneLoadException>(() => folder.SharedTrees.Get("loop/A", []));
         Assert.Contains("the prefabs form a cycle: loop/A > loop/B > loop/A", cycle.Message, StringComparison.Ordinal);
     }
 }

@@ -5,14 +5,14 @@ using JsonNode = System.Text.Json.Nodes.JsonNode;
 namespace CarTuner.SceneGen.Vehicles;
 
 /// <summary>
-/// The parts that vehicles share, as prefabs of their own: the first vehicle's part of a family
-/// ("wheels/Steel", "Hood/Scoop", "fixed") becomes the prefab, and every vehicle's part of that
+/// The parts that vehicles share, as shared trees of their own: the first vehicle's part of a family
+/// ("wheels/Steel", "Hood/Scoop", "fixed") becomes the shared tree, and every vehicle's part of that
 /// family becomes an instance of it whose overrides give what differs (mostly positions and
 /// sizes, as the vehicles' proportions differ). A part of another make-up (other objects, other
-/// kinds of parts) starts a prefab of its own ("Hood/Scoop-2"). Parts with components or UI are
+/// kinds of parts) starts a shared tree of its own ("Hood/Scoop-2"). Parts with components or UI are
 /// left as they are: their paths would have to be rewritten.
 /// </summary>
-internal sealed class PartPrefabs
+internal sealed class PartSharedTrees
 {
     private static readonly string[] Placement = ["active", "position", "rotation", "scale"];
     private static readonly string[] ShapeKeys = ["kind", "size", "color"];
@@ -21,17 +21,17 @@ internal sealed class PartPrefabs
 
     private readonly Dictionary<string, List<Variant>> _families = new(StringComparer.Ordinal);
 
-    // The prefab of each text shared alike so far: a vehicle whose trees match another's uses that one's.
+    // The shared tree of each text shared alike so far: a vehicle whose trees match another's uses that one's.
     private readonly Dictionary<string, string> _alike = new(StringComparer.Ordinal);
 
-    /// <summary>Every prefab made so far, by name, in the order first seen.</summary>
-    public IEnumerable<(string Name, JsonObject Tree)> Prefabs => _families.Values.SelectMany(v => v).Select(v => (v.Name, v.Tree));
+    /// <summary>Every shared tree made so far, by name, in the order first seen.</summary>
+    public IEnumerable<(string Name, JsonObject Tree)> SharedTrees => _families.Values.SelectMany(v => v).Select(v => (v.Name, v.Tree));
 
     /// <summary>
     /// Trees that are exactly alike (the two wheels of one side of a vehicle, with all their
-    /// styles) as instances of one prefab of that name, without overrides; a tree unlike the
+    /// styles) as instances of one shared tree of that name, without overrides; a tree unlike the
     /// others of its name is left as it is. Trees exactly like ones shared before (another
-    /// vehicle's wheels of the same size and styles) use that prefab instead.
+    /// vehicle's wheels of the same size and styles) use that shared tree instead.
     /// </summary>
     public IReadOnlyList<JsonObject> ShareAlike(string name, IReadOnlyList<JsonObject> trees)
     {
@@ -41,17 +41,17 @@ internal sealed class PartPrefabs
             return trees;
         }
 
-        if (!_alike.TryGetValue(text, out var prefab))
+        if (!_alike.TryGetValue(text, out var sharedTree))
         {
-            prefab = $"parts/{name}";
-            _alike[text] = prefab;
-            _families[name] = [new Variant(prefab, text, (JsonObject)trees[0].DeepClone())];
+            sharedTree = $"parts/{name}";
+            _alike[text] = sharedTree;
+            _families[name] = [new Variant(sharedTree, text, (JsonObject)trees[0].DeepClone())];
         }
 
-        return [.. trees.Select(t => new JsonObject { ["name"] = t["name"]!.DeepClone(), ["prefab"] = prefab })];
+        return [.. trees.Select(t => new JsonObject { ["name"] = t["name"]!.DeepClone(), ["prefab"] = sharedTree })];
     }
 
-    /// <summary>The part as an instance of its family's prefab, or the part itself where it cannot be shared.</summary>
+    /// <summary>The part as an instance of its family's shared tree, or the part itself where it cannot be shared.</summary>
     public JsonObject Share(string family, JsonObject part)
     {
         if (!Shareable(part))
@@ -75,9 +75,9 @@ internal sealed class PartPrefabs
         return Instance(part, variant);
     }
 
-    private static JsonObject Instance(JsonObject part, Variant prefab)
+    private static JsonObject Instance(JsonObject part, Variant sharedTree)
     {
-        var instance = new JsonObject { ["name"] = part["name"]!.DeepClone(), ["prefab"] = prefab.Name };
+        var instance = new JsonObject { ["name"] = part["name"]!.DeepClone(), ["prefab"] = sharedTree.Name };
         foreach (var key in Placement)
         {
             // The instance's placement replaces the root's: a default is written where the prefab's root has another.
@@ -85,14 +85,14 @@ internal sealed class PartPrefabs
             {
                 instance[key] = mine.DeepClone();
             }
-            else if (prefab.Tree[key] is not null)
+            else if (sharedTree.Tree[key] is not null)
             {
                 instance[key] = Default(key);
             }
         }
 
         var overrides = new JsonObject();
-        Diff(part, prefab.Tree, "", overrides, root: true);
+        Diff(part, sharedTree.Tree, "", overrides, root: true);
         if (overrides.Count > 0)
         {
             instance["overrides"] = overrides;
@@ -101,7 +101,7 @@ internal sealed class PartPrefabs
         return instance;
     }
 
-    private static void Diff(JsonObject mine, JsonObject prefab, string path, JsonObject overrides, bool root)
+    private static void Diff(JsonObject mine, JsonObject sharedTree, string path, JsonObject overrides, bool root)
     {
         var changes = new JsonObject();
         if (!root)
@@ -109,14 +109,14 @@ internal sealed class PartPrefabs
             foreach (var key in Placement)
             {
                 var value = mine[key] ?? Default(key);
-                if (Text(value) != Text(prefab[key] ?? Default(key)))
+                if (Text(value) != Text(sharedTree[key] ?? Default(key)))
                 {
                     changes[key] = value.DeepClone();
                 }
             }
         }
 
-        if (mine["shape"] is JsonObject shape && prefab["shape"] is JsonObject theirs)
+        if (mine["shape"] is JsonObject shape && sharedTree["shape"] is JsonObject theirs)
         {
             var changed = new JsonObject();
             foreach (var key in ShapeKeys)
@@ -140,7 +140,7 @@ internal sealed class PartPrefabs
         }
 
         var children = mine["children"] as JsonArray ?? [];
-        var theirChildren = prefab["children"] as JsonArray ?? [];
+        var theirChildren = sharedTree["children"] as JsonArray ?? [];
         for (var i = 0; i < children.Count; i++)
         {
             var child = (JsonObject)children[i]!;
