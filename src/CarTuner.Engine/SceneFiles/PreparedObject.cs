@@ -20,8 +20,8 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
 
     /// <summary>
     /// The number that the object numbers in its parts count from: 0 for an object written in the
-    /// file itself; for one that came from a shared tree, the number its prefab's root got here (the
-    /// prefab's parts were checked once, against the prefab's own numbering).
+    /// file itself; for one that came from a shared tree, the number its shared tree's root got here (the
+    /// shared tree's parts were checked once, against the shared tree's own numbering).
     /// </summary>
     public int Base { get; init; }
 

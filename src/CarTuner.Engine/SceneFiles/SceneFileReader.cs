@@ -9,7 +9,7 @@ namespace CarTuner.Engine.SceneFiles;
 /// Reads a scene file into a <see cref="PreparedScene"/>, or a shared tree file into a
 /// <see cref="SharedTree"/>, checking all of it: properties, parts, component types, field names and
 /// values, object paths and button bindings. The first problem found rejects the file with its
-/// line. An instance of a shared tree becomes a copy of the prefab's checked objects, with the
+/// line. An instance of a shared tree becomes a copy of the shared tree's checked objects, with the
 /// instance's own keys and overrides read here.
 /// </summary>
 /// <remarks>
@@ -60,7 +60,7 @@ internal sealed class SceneFileReader
     // The shared trees being read, outermost first: the one this reader reads is the last.
     private readonly IReadOnlyList<string> _chain;
 
-    // Where this file's paths start: the scene root (null), or the prefab's root object.
+    // Where this file's paths start: the scene root (null), or the shared tree's root object.
     private PreparedObject? _pathRoot;
 
     // In a shared tree only: where each object stands, for messages about overrides of it.
@@ -183,7 +183,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>
-    /// An instance of a shared tree: a copy of the prefab's objects in place of this one, with the
+    /// An instance of a shared tree: a copy of the shared tree's objects in place of this one, with the
     /// instance's name, active, position, rotation and scale on the root, its overrides on the
     /// objects they name, and its own children after the root's.
     /// </summary>
@@ -266,7 +266,7 @@ internal sealed class SceneFileReader
         return root;
     }
 
-    // An object of a shared tree whose name the prefab's check found unique among its siblings.
+    // An object of a shared tree whose name the shared tree's check found unique among its siblings.
     private PreparedObject AddChecked(PreparedObject copy, JsonNode instance)
     {
         _byName.Add(new ChildKey(copy.Parent!.Index, copy.Name), copy);
@@ -276,7 +276,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>
-    /// "overrides": { "PATH": { key: value, ... } }, each PATH from the prefab's root ("" the root).
+    /// "overrides": { "PATH": { key: value, ... } }, each PATH from the shared tree's root ("" the root).
     /// Paths in the values are the instancing file's own, like every other path written there.
     /// </summary>
     private void ReadOverrides(JsonNode overrides, SharedTree sharedTree, PreparedObject[] copies)
@@ -334,7 +334,7 @@ internal sealed class SceneFileReader
         }
     }
 
-    /// <summary>The look of a UI element changed by an override; its bindings stay the prefab's.</summary>
+    /// <summary>The look of a UI element changed by an override; its bindings stay the shared tree's.</summary>
     private static UiPlan? OverrideUi(JsonNode node, PreparedObject obj, MessageSubject what)
     {
         if (node.IsNull || obj.Ui is not { } ui)

@@ -26,7 +26,7 @@ internal sealed class SharedTree
 
     public string Name { get; }
 
-    /// <summary>The prefab's file, for messages.</summary>
+    /// <summary>The shared tree's file, for messages.</summary>
     public string File { get; }
 
     /// <summary>Every object, parents first; the root is number 0.</summary>
@@ -57,10 +57,10 @@ internal sealed class SharedTree
         return Interlocked.CompareExchange(ref _byPath, byPath, null) ?? byPath;
     }
 
-    /// <summary>Where an object is written in the prefab's file.</summary>
+    /// <summary>Where an object is written in the shared tree's file.</summary>
     public string Where(int index) => $"{File}:{_positions[index]}";
 
-    /// <summary>An object's place in the prefab's file, put into words only when a message needs it.</summary>
+    /// <summary>An object's place in the shared tree's file, put into words only when a message needs it.</summary>
     public readonly record struct Place(SharedTree SharedTree, int Index)
     {
         public override string ToString() => SharedTree.Where(Index);

@@ -111,7 +111,7 @@ public sealed class SharedTreeTests
     public void Paths_in_a_sharedTree_that_holds_instances_stay_inside_each_copy()
     {
         using var content = new ContentFixture("A");
-        // The override's path is the outer prefab's own: from its root, into the inner instance.
+        // The override's path is the outer shared tree's own: from its root, into the inner instance.
         content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car).SharedTree("Bay", """
             { "name": "Bay", "children": [
               { "name": "Mine", "prefab": "vehicles/Car", "overrides": { "": { "components": { "Dashboard": { "Target": "Mine/Front/Tyre", "Mirrors": ["Lamp", "Mine/Eye"] } } } } },

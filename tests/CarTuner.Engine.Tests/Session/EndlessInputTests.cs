@@ -58,7 +58,7 @@ public sealed class EndlessInputTests : IDisposable
         Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the run hung");
         Assert.Equal(2, run.Result);
         var message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        // A prefab's problem is told at the line of the scene that uses it.
+        // A shared tree's problem is told at the line of the scene that uses it.
         Assert.StartsWith($"cartuner: {path}{(file == "prefab" ? ":1:" : ": ")}", message, StringComparison.Ordinal);
         Assert.Contains(words, message, StringComparison.Ordinal);
     }

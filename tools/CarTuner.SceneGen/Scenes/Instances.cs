@@ -7,7 +7,7 @@ namespace CarTuner.SceneGen.Scenes;
 /// Turns trees that the generator builds whole into shared tree files and instances of them. A tree
 /// that becomes a shared tree carries a mark while the scene is built and checked in full; when the
 /// scene is written, each marked tree is replaced by an instance of its shared tree, keeping the
-/// children that the scene added after the prefab's own.
+/// children that the scene added after the shared tree's own.
 /// </summary>
 internal static class Instances
 {
@@ -15,7 +15,7 @@ internal static class Instances
 
     /// <summary>
     /// Marks a built tree as the shared tree <paramref name="sharedTree"/>: its children so far are the
-    /// prefab's. A tree marked before becomes, inside the new shared tree, an instance of the old one
+    /// shared tree's. A tree marked before becomes, inside the new shared tree, an instance of the old one
     /// with the children added since (a vehicle with the garage's rows under it).
     /// </summary>
     public static JsonObject MarkAs(JsonObject tree, string sharedTree)
@@ -46,7 +46,7 @@ internal static class Instances
 
     /// <summary>
     /// The files of the shared trees made of a tree marked over another (<see cref="MarkAs"/>), into
-    /// <paramref name="sharedTrees"/>: before the scene's paths are made full, as the prefab's paths
+    /// <paramref name="sharedTrees"/>: before the scene's paths are made full, as the shared tree's paths
     /// are its own.
     /// </summary>
     public static void CollectSharedTrees(JsonArray objects, IDictionary<string, string> sharedTrees)

@@ -28,7 +28,7 @@ internal static class References
         Walk(roots, null, new Where(scene, paths, sharedTreeRoot));
     }
 
-    /// <summary>What a walk of one file knows: its name, its objects' paths, and the prefab's root name (null in a scene).</summary>
+    /// <summary>What a walk of one file knows: its name, its objects' paths, and the shared tree's root name (null in a scene).</summary>
     private sealed record Where(string Scene, HashSet<string> Paths, string? SharedTreeRoot)
     {
         /// <summary>A checked full path as the file writes it.</summary>

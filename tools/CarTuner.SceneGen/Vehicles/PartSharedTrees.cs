@@ -80,7 +80,7 @@ internal sealed class PartSharedTrees
         var instance = new JsonObject { ["name"] = part["name"]!.DeepClone(), ["prefab"] = sharedTree.Name };
         foreach (var key in Placement)
         {
-            // The instance's placement replaces the root's: a default is written where the prefab's root has another.
+            // The instance's placement replaces the root's: a default is written where the shared tree's root has another.
             if (part[key] is { } mine)
             {
                 instance[key] = mine.DeepClone();
