@@ -96,9 +96,10 @@ public static class DrivingKeys
     private static (int, string, bool)[] Table()
     {
         var keys = new List<(int, string, bool)>();
+        // M mutes the sound everywhere: driving with it would mute and unmute at every press.
         for (var c = 'A'; c <= 'Z'; c++)
         {
-            keys.Add((c, c.ToString(), true));
+            keys.Add((c, c.ToString(), c != 'M'));
         }
 
         for (var d = 0; d <= 9; d++)

@@ -95,7 +95,7 @@ public sealed class DrivingKeysTests : IDisposable
     // Keys pressed while waiting: Escape cancels, keys that cannot drive are passed over.
     [InlineData(new[] { "Escape" }, "W")]
     [InlineData(new[] { "Escape", "T" }, "W")]
-    [InlineData(new[] { "F1", "Enter", "Tab", "T" }, "T")]
+    [InlineData(new[] { "F1", "Enter", "Tab", "M", "T" }, "T")]
     public void Escape_cancels_and_keys_that_cannot_drive_leave_the_panel_waiting(string[] keys, string throttle)
     {
         _panel.Change("Throttle");
@@ -154,6 +154,7 @@ public sealed class DrivingKeysTests : IDisposable
     [InlineData(7)]
     [InlineData(290)]
     [InlineData(256)]
+    [InlineData('M')]
     [InlineData(int.MaxValue)]
     public void A_stored_value_that_names_no_key_that_can_drive_reads_as_the_default(int stored)
     {
