@@ -16,11 +16,15 @@ public sealed class InputState : IInput
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly float[] _axes = new float[Axes.Count];
     private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _heldBefore = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _pressed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The keys held now, in no particular order.</summary>
     public IReadOnlyCollection<string> Held => _held;
 
     public bool IsHeld(string key) => _held.Contains(key);
+
+    public IReadOnlyCollection<string> Pressed => _pressed;
 
     public float Axis(string name)
     {
@@ -49,8 +53,22 @@ public sealed class InputState : IInput
     /// <summary>Whether a component drove with the key in the last frame (the menus then leave it alone).</summary>
     public bool IsClaimed(string key) => _claimed.Contains(key);
 
-    /// <summary>The start of a frame's component steps: last frame's claims lapse.</summary>
-    public void BeginFrame() => _claimed.Clear();
+    /// <summary>The start of a frame's component steps: last frame's claims lapse, and the keys held now that were not at the last start count as pressed.</summary>
+    public void BeginFrame()
+    {
+        _claimed.Clear();
+        _pressed.Clear();
+        foreach (var key in _held)
+        {
+            if (!_heldBefore.Contains(key))
+            {
+                _pressed.Add(key);
+            }
+        }
+
+        _heldBefore.Clear();
+        _heldBefore.UnionWith(_held);
+    }
 
     /// <summary>Holds a key down until it is released.</summary>
     public void Hold(string key) => _held.Add(key);

@@ -10,6 +10,9 @@ public interface IInput
     /// <summary>Whether the key of that name is held down in this frame; names match without regard to case.</summary>
     bool IsHeld(string key);
 
+    /// <summary>The keys that went down in this frame: held now and not held in the frame before.</summary>
+    IReadOnlyCollection<string> Pressed { get; }
+
     /// <summary>
     /// Where a gamepad control stands: "steer" −1 (left) to 1 (right), "throttle" and "brake" 0 to 1;
     /// 0 for a control no gamepad gives (none plugged in, or an unknown name).

@@ -50,4 +50,31 @@ public sealed class InputStateTests
         input.BeginFrame();
         Assert.False(input.IsClaimed("Up"));
     }
+
+    [Fact]
+    public void A_key_counts_as_pressed_only_in_the_first_frame_it_is_held()
+    {
+        var input = new InputState();
+        var pressed = new List<string>();
+        void Frame()
+        {
+            input.BeginFrame();
+            pressed.Add(string.Join("+", input.Pressed.Order(StringComparer.Ordinal)));
+        }
+
+        input.Hold("T");
+        Frame();
+        input.Hold("space");
+        Frame();
+        Frame();
+        input.SetHeld(["T"]);
+        Frame();
+        input.ReleaseAll();
+        Frame();
+        input.Hold("t");
+        input.Hold("Escape");
+        Frame();
+
+        Assert.Equal(["T", "space", "", "", "", "Escape+t"], pressed);
+    }
 }

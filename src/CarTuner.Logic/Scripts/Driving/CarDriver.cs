@@ -4,9 +4,10 @@ using CarTuner.Logic.Platform;
 namespace CarTuner.Logic.Scripts.Driving;
 
 /// <summary>
-/// Drives the player's car from the keyboard or a gamepad: Up/W or the throttle accelerates,
-/// Down/S or the brake brakes and then reverses, Left/A and Right/D or the stick steer, Space
-/// brakes hard and lets the rear slide, R puts the car back on the road. The car moves on the
+/// Drives the player's car from the keyboard or a gamepad, with the keys the player bound
+/// (<see cref="DrivingKeys"/>; by default Up/W or the throttle accelerates, Down/S or the brake
+/// brakes and then reverses, Left/A and Right/D or the stick steer, Space brakes hard and lets
+/// the rear slide, R puts the car back on the road). The car moves on the
 /// ground plane, forward along its own +Z with +X to its right; turning right is a positive turn
 /// about +Y.
 /// </summary>
@@ -27,8 +28,6 @@ namespace CarTuner.Logic.Scripts.Driving;
 public sealed class CarDriver : GameComponent
 {
     private const float Degrees = 180 / float.Pi;
-
-    private static readonly string[] DrivingKeys = ["Up", "Down", "Left", "Right", "Space"];
 
     /// <summary>Top speed forwards, m/s.</summary>
     public float MaxSpeed = 30;
@@ -64,13 +63,13 @@ public sealed class CarDriver : GameComponent
     /// <summary>The most the tyres hold sideways, m/s² (9.8 is one g).</summary>
     public float Grip = 9.8f;
 
-    /// <summary>Share of <see cref="Grip"/> left to the tyres while Space is held.</summary>
+    /// <summary>Share of <see cref="Grip"/> left to the tyres while the handbrake key is held.</summary>
     public float HandbrakeGrip = 0.35f;
 
     /// <summary>How fast a car pushed by a wall turns along the way it slides, degrees per second.</summary>
     public float ContactTurnRate = 360;
 
-    /// <summary>Where R puts the car back: the nearest of these points, facing on along the road.</summary>
+    /// <summary>Where the back-on-the-road key puts the car back: the nearest of these points, facing on along the road.</summary>
     public ISceneObject?[]? RoadPoints;
 
     /// <summary>Wheel objects that spin with the distance driven, about their own x axis.</summary>
@@ -88,7 +87,7 @@ public sealed class CarDriver : GameComponent
     /// <summary>Radius of the spinning wheels, metres.</summary>
     public float WheelRadius = 0.35f;
 
-    /// <summary>How high above a road point R puts the car, metres (its origin is on the ground).</summary>
+    /// <summary>How high above a road point the back-on-the-road key puts the car, metres (its origin is on the ground).</summary>
     public float RideHeight = 0.05f;
 
     /// <summary>Speed along the car's heading, m/s; negative in reverse.</summary>
@@ -180,7 +179,9 @@ public sealed class CarDriver : GameComponent
     {
         var dt = Host.Clock.FrameSeconds;
         var input = Host.Input;
-        var reset = input.IsHeld("R");
+        var settings = Host.Settings;
+        bool Held(DrivingAction action) => DrivingKeys.IsHeld(input, settings, action);
+        var reset = Held(DrivingAction.BackOnRoad);
         if (reset && !_resetHeld)
         {
             _resetHeld = true;
@@ -208,17 +209,20 @@ public sealed class CarDriver : GameComponent
             NoteKnock(new Vector3(bodyVelocity.X, 0, bodyVelocity.Z), dt);
         }
 
-        foreach (var key in DrivingKeys)
+        foreach (var action in DrivingKeys.Actions)
         {
-            input.Claim(key);
+            foreach (var key in DrivingKeys.Keys(settings, action))
+            {
+                input.Claim(key);
+            }
         }
 
-        var keysSteer = (input.IsHeld("Right") || input.IsHeld("D") ? 1 : 0) - (input.IsHeld("Left") || input.IsHeld("A") ? 1 : 0);
+        var keysSteer = (Held(DrivingAction.SteerRight) ? 1 : 0) - (Held(DrivingAction.SteerLeft) ? 1 : 0);
         var wantSteer = Math.Clamp(keysSteer + input.Axis("steer"), -1, 1);
         _steer = Toward(_steer, wantSteer, SteerSpeed * dt);
-        Throttle = input.IsHeld("Up") || input.IsHeld("W") ? 1 : Math.Clamp(input.Axis("throttle"), 0, 1);
-        var brake = input.IsHeld("Down") || input.IsHeld("S") ? 1 : Math.Clamp(input.Axis("brake"), 0, 1);
-        var handbrake = input.IsHeld("Space");
+        Throttle = Held(DrivingAction.Throttle) ? 1 : Math.Clamp(input.Axis("throttle"), 0, 1);
+        var brake = Held(DrivingAction.Brake) ? 1 : Math.Clamp(input.Axis("brake"), 0, 1);
+        var handbrake = Held(DrivingAction.Handbrake);
 
         // The turn comes first, from the speed the car had: the tyres then pull the velocity
         // round after the heading, as far as they grip.

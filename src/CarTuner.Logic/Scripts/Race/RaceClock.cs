@@ -67,7 +67,7 @@ public sealed class RaceClock : GameComponent
             return;
         }
 
-        if (race.State == RaceState.Ready && Throttled(Host.Input))
+        if (race.State == RaceState.Ready && Throttled(Host.Input, Host.Settings))
         {
             race.State = RaceState.Running;
             _startedAt = Host.Clock.Time;
@@ -123,6 +123,6 @@ public sealed class RaceClock : GameComponent
         }
     }
 
-    private static bool Throttled(IInput input) =>
-        input.IsHeld("W") || input.IsHeld("Up") || input.Axis("throttle") > 0.05f;
+    private static bool Throttled(IInput input, ISettings settings) =>
+        DrivingKeys.IsHeld(input, settings, DrivingAction.Throttle) || input.Axis("throttle") > 0.05f;
 }
