@@ -21,6 +21,9 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     private Dictionary<string, Stamp> _known = [];
     private Dictionary<string, Stamp>? _moving;
     private Task<IPreparedScene>? _reading;
+    // A look at the files' stamps, taken off the main thread: a few hundred file queries would
+    // otherwise hold up the frame that makes them.
+    private Task<Dictionary<string, Stamp>>? _looking;
     private int _readingIndex;
 
     /// <summary>Why the last reload failed, until one succeeds or another scene opens; null when all is well.</summary>
@@ -52,12 +55,33 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         {
             // Another scene opened (the game loaded it): watch its files from now on.
             _watchedIndex = scene.BuildIndex;
-            _known = Stamps(_watchedIndex);
+            _known = Stamps(Files(_watchedIndex));
             _moving = null;
+            _looking = null;
             Problem = null;
         }
 
-        if (_reading is null && (force || (look && Changed())))
+        var changed = false;
+        if (_reading is null && look && !force)
+        {
+            if (wait)
+            {
+                changed = Changed(Stamps(Files(_watchedIndex)));
+            }
+            else if (_looking is null)
+            {
+                var files = Files(_watchedIndex);
+                _looking = Task.Run(() => Stamps(files));
+            }
+        }
+
+        if (_looking is { IsCompleted: true } seen)
+        {
+            _looking = null;
+            changed |= _reading is null && Changed(seen.Result);
+        }
+
+        if (_reading is null && (force || changed))
         {
             Start(_watchedIndex);
         }
@@ -77,9 +101,8 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     private Scene? Current() => engine.OpenScenes is [.., var last] && last.BuildIndex >= 0 && last.BuildIndex < content.BuildList.Count ? last : null;
 
     /// <summary>Whether the files have changed and have stopped changing since the last look.</summary>
-    private bool Changed()
+    private bool Changed(Dictionary<string, Stamp> now)
     {
-        var now = Stamps(_watchedIndex);
 
         // A shared tree read for the first time since (another scene's) is watched from now on; only a
         // file seen before that is now different is a change.
@@ -118,10 +141,10 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         return true;
     }
 
-    private Dictionary<string, Stamp> Stamps(int buildIndex)
+    private static Dictionary<string, Stamp> Stamps(IReadOnlyList<string> files)
     {
         var stamps = new Dictionary<string, Stamp>(StringComparer.Ordinal);
-        foreach (var f in Files(buildIndex))
+        foreach (var f in files)
         {
             try
             {
@@ -139,7 +162,7 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
 
     private void Start(int buildIndex)
     {
-        _known = Stamps(buildIndex);
+        _known = Stamps(Files(buildIndex));
         _readingIndex = buildIndex;
         var files = Files(buildIndex);
         _reading = Task.Run(() =>
