@@ -12,6 +12,13 @@ internal sealed class ComponentEntry(GameComponent component, SceneObject owner,
 
     public ComponentTypeInfo Type { get; } = type;
 
+    /// <summary>
+    /// The component's place among the engine's, which phases follow: a scene file's components
+    /// by their place in the file (also those made late, see <c>SceneBuilder</c>), then those that
+    /// code added, in the order added.
+    /// </summary>
+    public long Order { get; init; }
+
     public bool Created { get; set; }
 
     public bool Started { get; set; }

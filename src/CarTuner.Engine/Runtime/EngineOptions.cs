@@ -42,6 +42,13 @@ public sealed class EngineOptions
     /// <summary>Where log lines go besides the engine's own bounded buffer (e.g. stderr, the log file).</summary>
     public Action<LogLine>? LogSink { get; init; }
 
+    /// <summary>
+    /// Make every object of a scene file when the scene is built, also those below an inactive
+    /// object (which otherwise wait until first asked for). The same game either way; benchmarks
+    /// and tests compare the two.
+    /// </summary>
+    public bool MakeHiddenObjectsAtOnce { get; init; }
+
     /// <summary>A log made before the engine (it then takes the settings store's messages too); a new one over <see cref="LogSink"/> when not given.</summary>
     public EngineLog? Log { get; init; }
 }

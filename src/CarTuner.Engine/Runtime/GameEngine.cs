@@ -34,7 +34,11 @@ public sealed class GameEngine : IDisposable
 
     private readonly IFrameClock _clock;
     private readonly ComponentClock _componentClock = new();
+    // In the order of ComponentEntry.Order. Components made late in an open scene wait in
+    // _joining until a phase may take them in (a phase walks _entries by number).
     private readonly List<ComponentEntry> _entries = [];
+    private readonly List<ComponentEntry> _joining = [];
+    private long _nextAdded = AddedByCode;
     private readonly ConditionalWeakTable<GameComponent, ComponentEntry> _entryOf = [];
     private readonly List<Scene> _open = [];
     private readonly Queue<(BoundOperation Press, bool Click)> _presses = new();
@@ -43,9 +47,13 @@ public sealed class GameEngine : IDisposable
     private bool _removals;
     private IPreparedScene? _pendingScene;
 
+    /// <summary>The first <see cref="ComponentEntry.Order"/> of the components that code adds: after every scene file's.</summary>
+    internal const long AddedByCode = 1L << 62;
+
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        MakesHiddenObjectsAtOnce = options.MakeHiddenObjectsAtOnce;
         Log = options.Log ?? new EngineLog(sink: options.LogSink);
         Faults = new FaultLog(Log);
         Settings = options.Settings ?? new MemorySettings();
@@ -99,6 +107,9 @@ public sealed class GameEngine : IDisposable
     public RaceBoard Race { get; } = new();
 
     private readonly PhysicsBodies _bodies;
+
+    /// <summary>See <see cref="EngineOptions.MakeHiddenObjectsAtOnce"/>.</summary>
+    public bool MakesHiddenObjectsAtOnce { get; }
 
     /// <summary>Where scenes of the build list come from; null for an engine fed only in code.</summary>
     public ISceneSource? SceneSource { get; }
@@ -218,6 +229,7 @@ public sealed class GameEngine : IDisposable
 
         CloseAll();
         var (added, creation) = scene.TakePendingComponents();
+        added.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         foreach (var entry in added)
         {
             // A component whose object was destroyed while the scene was built never joins.
@@ -273,6 +285,7 @@ public sealed class GameEngine : IDisposable
         _open.Clear();
 
         // The objects of a closed scene count as destroyed: their components get no further calls.
+        JoinMade();
         foreach (var e in _entries)
         {
             if (e.Owner.Scene.IsClosed)
@@ -426,31 +439,91 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private void StartPhase()
+    private void StartPhase() => RunPhase(Hook.Start);
+
+    private void FramePhase() => RunPhase(Hook.Frame);
+
+    // A phase takes the components there were when it began: those of objects that a hook of
+    // this phase made late too (they were in the scene file, in their place), not those that code
+    // added during it.
+    private void RunPhase(Hook hook)
     {
-        var count = _entries.Count;
-        for (var i = 0; i < count; i++)
+        JoinMade();
+        if (_entries.Count == 0)
+        {
+            return;
+        }
+
+        var last = _entries[^1].Order;
+        for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Created && !e.Started && !e.Removed && e.Owner.VisibleUnchecked)
+            if (e.Order >= AddedByCode && e.Order > last)
+            {
+                break;
+            }
+
+            if (e.Removed || !e.Owner.VisibleUnchecked)
+            {
+                continue;
+            }
+
+            if (hook == Hook.Start && e.Created && !e.Started)
             {
                 e.Started = true;
-                Call(e, Hook.Start, null);
+            }
+            else if (hook != Hook.Frame || !e.Started || !e.Type.OverridesFrameStep)
+            {
+                continue;
+            }
+
+            Call(e, hook, null);
+            if (_joining.Count > 0)
+            {
+                JoinMade();
+                i = IndexOf(e);
             }
         }
     }
 
-    private void FramePhase()
+    // Merges the components made late into their places.
+    private void JoinMade()
     {
-        var count = _entries.Count;
-        for (var i = 0; i < count; i++)
+        if (_joining.Count == 0)
         {
-            var e = _entries[i];
-            if (e.Started && e.Type.OverridesFrameStep && !e.Removed && e.Owner.VisibleUnchecked)
+            return;
+        }
+
+        _joining.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        var merged = new List<ComponentEntry>(_entries.Count + _joining.Count);
+        int i = 0, j = 0;
+        while (i < _entries.Count || j < _joining.Count)
+        {
+            merged.Add(j == _joining.Count || (i < _entries.Count && _entries[i].Order < _joining[j].Order) ? _entries[i++] : _joining[j++]);
+        }
+
+        _joining.Clear();
+        _entries.Clear();
+        _entries.AddRange(merged);
+    }
+
+    private int IndexOf(ComponentEntry e)
+    {
+        int lo = 0, hi = _entries.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (_entries[mid].Order < e.Order)
             {
-                Call(e, Hook.Frame, null);
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
             }
         }
+
+        return lo;
     }
 
     /// <summary>Tells the components of an object that its trigger contact with another collider began.</summary>
@@ -470,9 +543,14 @@ public sealed class GameEngine : IDisposable
     /// thread) waits in the scene's own list until the scene is opened; it touches nothing of the
     /// engine's but the services it is handed, which never change.
     /// </summary>
-    internal ComponentEntry Register(SceneObject owner, GameComponent component)
+    /// <param name="order">Its <see cref="ComponentEntry.Order"/> when it comes from a scene file; null for one that code adds now.</param>
+    internal ComponentEntry Register(SceneObject owner, GameComponent component, long? order = null)
     {
-        var entry = new ComponentEntry(component, owner, ComponentTypeInfo.Of(component.GetType()));
+        var entry = new ComponentEntry(component, owner, ComponentTypeInfo.Of(component.GetType()))
+        {
+            // A scene being built on a worker may add components by code too.
+            Order = order ?? Interlocked.Increment(ref _nextAdded),
+        };
         component.Attach(owner, _host);
         if (owner.Scene.PendingComponents is { } pending)
         {
@@ -480,7 +558,7 @@ public sealed class GameEngine : IDisposable
             return entry;
         }
 
-        _entries.Add(entry);
+        (order is null ? _entries : _joining).Add(entry);
         _entryOf.AddOrUpdate(component, entry);
         return entry;
     }

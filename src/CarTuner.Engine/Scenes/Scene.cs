@@ -67,7 +67,7 @@ public sealed class Scene
     private List<ComponentEntry> CreationOrder()
     {
         var order = new List<ComponentEntry>(_pending?.Count ?? 0);
-        foreach (var obj in AllObjects())
+        foreach (var obj in ObjectsMade())
         {
             order.AddRange(obj.ComponentEntries);
         }
@@ -100,16 +100,16 @@ public sealed class Scene
 
     /// <summary>
     /// Creates an object whose name is known to be unique among its siblings (a checked scene
-    /// file), with room for its children.
+    /// file), one of <paramref name="siblings"/> made together.
     /// </summary>
-    internal SceneObject CreateCheckedObject(string name, SceneObject? parent, int children)
+    internal SceneObject CreateCheckedObject(string name, SceneObject? parent, int siblings)
     {
         if (parent is not null)
         {
-            return parent.AddCheckedChild(name, children);
+            return parent.AddCheckedChild(name, siblings);
         }
 
-        var obj = new SceneObject(this, name, null, children);
+        var obj = new SceneObject(this, name, null);
         _roots.Add(obj);
         return obj;
     }
@@ -118,10 +118,12 @@ public sealed class Scene
     public SceneObject? Find(string path)
     {
         SceneObject? current = null;
-        IReadOnlyList<SceneObject> level = _roots;
         foreach (var range in path.AsSpan().Split('/'))
         {
             var name = path.AsSpan()[range];
+
+            // Only the objects on the way are asked for their children: the one found keeps its waiting.
+            var level = current is null ? _roots : current.Children;
             current = null;
             foreach (var candidate in level)
             {
@@ -136,15 +138,18 @@ public sealed class Scene
             {
                 return null;
             }
-
-            level = current.Children;
         }
 
         return current;
     }
 
-    /// <summary>Every object of the scene, parents before their children, in hierarchy order.</summary>
-    public IEnumerable<SceneObject> AllObjects()
+    /// <summary>Every object of the scene, parents before their children, in hierarchy order (objects that wait in a scene file are made).</summary>
+    public IEnumerable<SceneObject> AllObjects() => Walk(o => o.Children);
+
+    /// <summary>The objects made so far, as <see cref="AllObjects"/> lists them, without making those that wait.</summary>
+    internal IEnumerable<SceneObject> ObjectsMade() => Walk(o => o.ChildrenMade);
+
+    private IEnumerable<SceneObject> Walk(Func<SceneObject, IReadOnlyList<SceneObject>> childrenOf)
     {
         var stack = new Stack<SceneObject>();
         for (var i = _roots.Count - 1; i >= 0; i--)
@@ -156,9 +161,10 @@ public sealed class Scene
         {
             var o = stack.Pop();
             yield return o;
-            for (var i = o.Children.Count - 1; i >= 0; i--)
+            var children = childrenOf(o);
+            for (var i = children.Count - 1; i >= 0; i--)
             {
-                stack.Push(o.Children[i]);
+                stack.Push(children[i]);
             }
         }
     }

@@ -27,12 +27,15 @@ public sealed class SceneObject : ISceneObject
     private Vector3 _scale = Vector3.One;
     private string? _path;
 
-    internal SceneObject(Scene scene, string name, SceneObject? parent, int children = 0)
+    // Children not made yet (an inactive part of a scene file): made when first asked for.
+    private IWaitingChildren? _waiting;
+    private int _waitingPlan;
+
+    internal SceneObject(Scene scene, string name, SceneObject? parent)
     {
         Scene = scene;
         Name = name;
         Parent = parent;
-        _children = children > 0 ? new List<SceneObject>(children) : null;
     }
 
     public string Name { get; }
@@ -41,7 +44,33 @@ public sealed class SceneObject : ISceneObject
 
     public SceneObject? Parent { get; }
 
-    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)_children ?? [];
+    /// <summary>The children, in order; those that still wait in a scene file are made now.</summary>
+    public IReadOnlyList<SceneObject> Children
+    {
+        get
+        {
+            if (_waiting is { } waiting)
+            {
+                _waiting = null;
+                waiting.MakeChildren(this, _waitingPlan);
+            }
+
+            return (IReadOnlyList<SceneObject>?)_children ?? [];
+        }
+    }
+
+    /// <summary>The children made so far, without making those that wait.</summary>
+    internal IReadOnlyList<SceneObject> ChildrenMade => (IReadOnlyList<SceneObject>?)_children ?? [];
+
+    /// <summary>Whether children of the object still wait to be made.</summary>
+    internal bool ChildrenWait => _waiting is not null;
+
+    /// <summary>Leaves the object's children to be made when first asked for (see <see cref="Children"/>).</summary>
+    internal void WaitForChildren(IWaitingChildren waiting, int plan)
+    {
+        _waiting = waiting;
+        _waitingPlan = plan;
+    }
 
     /// <summary>Destroyed by a call, or with its scene when the scene was closed.</summary>
     public bool IsDestroyed => _destroyed || Scene.IsClosed;
@@ -223,10 +252,10 @@ public sealed class SceneObject : ISceneObject
 
     public IEnumerable<GameComponent> Components => ComponentEntries.Where(e => !e.Removed).Select(e => e.Component);
 
-    /// <summary>The components' entries, in the order added (read only: components are added by <see cref="AddComponent(GameComponent, bool)"/>).</summary>
     /// <summary>Whether any component was ever added (the renderer treats such objects as ones that may move).</summary>
     public bool HasComponents => _components is { Count: > 0 };
 
+    /// <summary>The components' entries, in the order added (read only: components are added by <see cref="AddComponent(GameComponent, bool, long?)"/>).</summary>
     internal List<ComponentEntry> ComponentEntries => _components ?? NoComponents;
 
     /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>
@@ -247,9 +276,10 @@ public sealed class SceneObject : ISceneObject
     }
 
     /// <summary>Attaches a component made elsewhere (scene building sets its fields before creation runs).</summary>
-    internal ComponentEntry AddComponent(GameComponent component, bool runCreation)
+    /// <param name="order">The component's place among the engine's (<see cref="ComponentEntry.Order"/>); null for one added now, after all others.</param>
+    internal ComponentEntry AddComponent(GameComponent component, bool runCreation, long? order = null)
     {
-        var entry = Scene.Engine.Register(this, component);
+        var entry = Scene.Engine.Register(this, component, order);
         (_components ??= []).Add(entry);
         if (runCreation && VisibleUnchecked && !Scene.IsBuilding)
         {
@@ -269,7 +299,7 @@ public sealed class SceneObject : ISceneObject
     internal SceneObject AddChild(string name)
     {
         ThrowIfDestroyed();
-        if (_children is not null && _children.Exists(c => c.Name == name))
+        if (Children.Count > 0 && _children!.Exists(c => c.Name == name))
         {
             throw new ArgumentException($"'{Path}' already has a child named '{name}'.", nameof(name));
         }
@@ -280,10 +310,10 @@ public sealed class SceneObject : ISceneObject
     }
 
     /// <summary>Adds a child whose name is known to be unique among its siblings (a checked scene file).</summary>
-    internal SceneObject AddCheckedChild(string name, int children)
+    internal SceneObject AddCheckedChild(string name, int siblings)
     {
-        var child = new SceneObject(Scene, name, this, children);
-        (_children ??= []).Add(child);
+        var child = new SceneObject(Scene, name, this);
+        (_children ??= new List<SceneObject>(siblings)).Add(child);
         return child;
     }
 
@@ -305,7 +335,9 @@ public sealed class SceneObject : ISceneObject
 
     internal void MarkDestroyed()
     {
-        foreach (var child in Children)
+        // Children that still wait are never made.
+        _waiting = null;
+        foreach (var child in ChildrenMade)
         {
             child.MarkDestroyed();
         }
@@ -335,3 +367,10 @@ public sealed class SceneObject : ISceneObject
 
 /// <summary>A call on a scene object that no longer exists.</summary>
 public sealed class ObjectDestroyedException(string path) : InvalidOperationException($"The scene object '{path}' no longer exists.");
+
+/// <summary>Where the children of an object that wait are made (a scene file's builder).</summary>
+internal interface IWaitingChildren
+{
+    /// <summary>Makes the children of <paramref name="parent"/>, object number <paramref name="plan"/> of the file.</summary>
+    void MakeChildren(SceneObject parent, int plan);
+}

@@ -263,7 +263,7 @@ public sealed class Script
         {
             var found = scenes.Select(s => s.Find(r.Path)).FirstOrDefault(o => o is not null)
                 ?? throw Fail(c, $"{what}: the path '{r.Path}' names no object of the open scenes{NameHints.DidYouMean(r.Path, AllPaths())}");
-            if (PreparedScene.PartOf(found, r.Kind) is null)
+            if (SceneBuilder.PartOf(found, r.Kind) is null)
             {
                 throw Fail(c, $"{what}: '{r.Path}' carries no {r.Kind.ToString().ToLowerInvariant()}");
             }
@@ -310,6 +310,6 @@ public sealed class Script
     private sealed class OpenObjects(List<Scene> scenes) : IReferenceResolver
     {
         public object Resolve(string path, ReferenceKind kind) =>
-            PreparedScene.PartOf(scenes.Select(s => s.Find(path)).First(o => o is not null)!, kind)!;
+            SceneBuilder.PartOf(scenes.Select(s => s.Find(path)).First(o => o is not null)!, kind)!;
     }
 }

@@ -33,7 +33,10 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
     {
         var slots = CustomizerSlots.Of(vehicle.Class);
         var g = new Geometry(vehicle, catalog.BodyOf(vehicle));
+        // Hidden until shown: a scene holds every vehicle and shows one, so the others' parts are
+        // made only when first asked for.
         var node = Obj.Make(vehicle.Class);
+        node["active"] = false;
         var fields = new JsonObject();
         var counts = new List<int>();
         var slotNodes = new List<JsonObject>();

@@ -1,0 +1,240 @@
+using CarTuner.Engine.Scenes;
+using CarTuner.Logic.Platform;
+
+namespace CarTuner.Engine.SceneFiles;
+
+/// <summary>
+/// Makes the objects of a prepared scene. What is visible is made at once; below an inactive
+/// object, only what something already made names (a component's field, a button, a bound text)
+/// and the line of parents that leads to it. The rest of an inactive subtree waits in its parent
+/// (<see cref="SceneObject.Children"/>) and is made when first asked for: when the object is
+/// activated, a path goes through it, or anything walks its children (the state dump).
+/// </summary>
+/// <remarks>
+/// Nothing of an object that waits can be seen or changed before it is made, and its components
+/// run no hook while it is hidden, so an object made late is the object that would have been
+/// made at once. The engine keeps components in the order the file gives them
+/// (<see cref="OrderOf"/>), however late they were made. One builder per build; it lives as long
+/// as any of its objects still waits.
+/// </remarks>
+internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
+{
+    private readonly Scene _scene;
+    private readonly IReadOnlyList<PreparedObject> _objects;
+    private readonly SceneObject?[] _made;
+
+    // The PreparedObject.Base of the object whose fields are being made (references count from it).
+    private int _base;
+
+    private SceneBuilder(Scene scene, IReadOnlyList<PreparedObject> objects)
+    {
+        _scene = scene;
+        _objects = objects;
+        _made = new SceneObject?[objects.Count];
+    }
+
+    /// <summary>The order of a component of a scene file among the engine's: by object number, then place on the object.</summary>
+    internal static long OrderOf(PreparedObject plan, int component) => ((long)plan.Index << 12) | (long)component;
+
+    /// <summary>Makes the scene's objects: every one at once when <paramref name="everything"/>, else as described on the type.</summary>
+    public static void Build(Scene scene, IReadOnlyList<PreparedObject> objects, IReadOnlyList<PreparedObject> roots, bool everything)
+    {
+        var builder = new SceneBuilder(scene, objects);
+        builder.Make(roots, null);
+        if (everything)
+        {
+            foreach (var plan in objects)
+            {
+                _ = builder.Ensure(plan.Index).Children;
+            }
+
+            return;
+        }
+
+        // Objects made below a hidden object keep their children waiting; visible ones show them.
+        for (var i = 0; i < roots.Count; i++)
+        {
+            MakeVisible(builder._made[roots[i].Index]!);
+        }
+    }
+
+    private static void MakeVisible(SceneObject obj)
+    {
+        if (!obj.ActiveUnchecked)
+        {
+            return;
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            MakeVisible(children[i]);
+        }
+    }
+
+    /// <summary>Makes the children that wait in <paramref name="parent"/> (see <see cref="SceneObject.Children"/>).</summary>
+    public void MakeChildren(SceneObject parent, int plan) => Make(_objects[plan].Children, parent);
+
+    /// <summary>
+    /// Makes a set of siblings: the objects with their parts first, then their components, then
+    /// the components' fields, then the UI's bindings. A field or binding that names an object
+    /// not made yet makes it (and its line of parents) on the way, in full: by then every sibling
+    /// here carries its components, so a binding to any of them finds its target.
+    /// </summary>
+    private void Make(IReadOnlyList<PreparedObject> plans, SceneObject? parent)
+    {
+        var made = new SceneObject[plans.Count];
+        for (var i = 0; i < plans.Count; i++)
+        {
+            var plan = plans[i];
+            made[i] = _made[plan.Index] = CreateObject(plan, parent, plans.Count);
+        }
+
+        for (var i = 0; i < plans.Count; i++)
+        {
+            var components = plans[i].Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                made[i].AddComponent((GameComponent)Activator.CreateInstance(components[c].Type.Type)!, runCreation: false, OrderOf(plans[i], c));
+            }
+        }
+
+        var saved = _base;
+        for (var i = 0; i < plans.Count; i++)
+        {
+            var plan = plans[i];
+            var components = plan.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = made[i].ComponentEntries[c].Component;
+                foreach (var f in components[c].Fields)
+                {
+                    _base = plan.Base;
+                    f.Field.SetValue(component, f.Value.Materialize(this));
+                }
+            }
+        }
+
+        for (var i = 0; i < plans.Count; i++)
+        {
+            if (plans[i].Ui is { } ui)
+            {
+                Bind(made[i], ui, plans[i].Base);
+            }
+        }
+
+        _base = saved;
+    }
+
+    private void Bind(SceneObject obj, UiPlan ui, int at)
+    {
+        if (ui.OnClick is { } click)
+        {
+            obj.Ui!.OnClick = Bind(click, at);
+            if (ui.MoreClicks is { Length: > 0 } more)
+            {
+                obj.Ui.MoreClicks = [.. more.Select(c => Bind(c, at))];
+            }
+        }
+
+        if (ui.TextFrom is { } from)
+        {
+            obj.Ui!.TextFrom = BoundText.Create(FirstOfType(Ensure(at + from.Target), from.Component.Type), from.Field, from.CountOf, from.Format);
+        }
+    }
+
+    private BoundOperation Bind(ClickPlan click, int at)
+    {
+        var target = Ensure(at + click.Target);
+        var saved = _base;
+        _base = at;
+        var argument = click.Argument.Materialize(this);
+        _base = saved;
+        return new BoundOperation(target, FirstOfType(target, click.Component.Type), click.Operation, argument, click.ArgumentText);
+    }
+
+    /// <summary>Object number <paramref name="index"/>, made now (with its line of parents) if it was not.</summary>
+    private SceneObject Ensure(int index)
+    {
+        if (_made[index] is { } obj)
+        {
+            return obj;
+        }
+
+        // Its parent's children are what waits: making them makes it.
+        _ = Ensure(_objects[index].Parent!.Index).Children;
+        return _made[index]!;
+    }
+
+    public object Resolve(int target, string path, ReferenceKind kind)
+    {
+        var at = _base;
+        var obj = Ensure(at + target);
+        _base = at;
+        return PartOf(obj, kind)!;
+    }
+
+    public object Resolve(string path, ReferenceKind kind) =>
+        throw new InvalidOperationException($"The path '{path}' was not checked against its scene file.");
+
+    /// <summary>The object, or the part of it, that a reference of that kind names; null when it does not carry one.</summary>
+    internal static object? PartOf(SceneObject obj, ReferenceKind kind) => kind switch
+    {
+        ReferenceKind.Object => obj,
+        ReferenceKind.Camera => obj.Camera,
+        ReferenceKind.Slider => obj.Slider,
+        _ => obj.Collider,
+    };
+
+    private static GameComponent FirstOfType(SceneObject obj, Type type)
+    {
+        foreach (var entry in obj.ComponentEntries)
+        {
+            if (entry.Component.GetType() == type)
+            {
+                return entry.Component;
+            }
+        }
+
+        throw new InvalidOperationException($"'{obj.Path}' has no {type.Name}.");
+    }
+
+    private SceneObject CreateObject(PreparedObject plan, SceneObject? parent, int siblings)
+    {
+        // The names were checked to be unique among their siblings when the file was read.
+        var obj = _scene.CreateCheckedObject(plan.Name, parent, siblings);
+        obj.SetActiveFlag(plan.Active);
+        obj.LocalPosition = plan.Position;
+        obj.LocalRotation = plan.Rotation;
+        obj.LocalScale = plan.Scale;
+        obj.Shape = plan.Shape;
+        obj.Body = plan.Body;
+        if (plan.Collider is { } collider)
+        {
+            obj.AddCollider(collider.Size, collider.IsTrigger, collider.Center);
+        }
+
+        if (plan.Camera is { } camera)
+        {
+            obj.AddCamera(camera.FieldOfView, camera.Enabled);
+        }
+
+        if (plan.Ui is { } ui)
+        {
+            var element = obj.SetUi(ui.Kind);
+            element.Text = ui.Text;
+            element.Rect = ui.Rect;
+            element.Color = ui.Color;
+            element.FontSize = ui.FontSize;
+            element.Interactable = ui.Interactable;
+            element.Value = ui.Value;
+        }
+
+        if (plan.Children.Count > 0)
+        {
+            obj.WaitForChildren(this, plan.Index);
+        }
+
+        return obj;
+    }
+}
