@@ -26,6 +26,11 @@ if (args.Contains("--measure-cold"))
     return ColdLoadMeasure.Run(args);
 }
 
+if (args.Contains("--measure-memory"))
+{
+    return MemoryMeasure.Run(args);
+}
+
 if (args.Contains("--measure-load"))
 {
     return LoadFrameMeasure.Run(args);

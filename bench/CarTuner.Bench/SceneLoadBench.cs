@@ -20,6 +20,7 @@ public class SceneLoadBench
     private byte[] _bytes = null!;
     private IPreparedScene _prepared = null!;
     private GameEngine _engine = null!;
+    private GameEngine _engineMakingAll = null!;
     private Scene _built = null!;
     private byte[][] _withSharedTrees = null!;
 
@@ -33,6 +34,7 @@ public class SceneLoadBench
         _bytes = File.ReadAllBytes(_content.SceneFile(_content.IndexOf(Scene)));
         _prepared = _content.Prepare(Scene);
         _engine = new GameEngine();
+        _engineMakingAll = new GameEngine(new EngineOptions { MakeHiddenObjectsAtOnce = true });
         _withSharedTrees = [_bytes, .. SharedTreesUsed(_content.Directory, _bytes).Select(File.ReadAllBytes)];
     }
 
@@ -96,6 +98,10 @@ public class SceneLoadBench
     /// <summary>Build and open on one thread (as a load by name does at the frame boundary): objects, components, creation hooks.</summary>
     [Benchmark]
     public Scene Build() => _engine.OpenScene(_prepared);
+
+    /// <summary>The same, with every object below a hidden one made too (they otherwise wait until first asked for).</summary>
+    [Benchmark]
+    public Scene BuildMakingAll() => _engineMakingAll.OpenScene(_prepared);
 
     /// <summary>What a background load does on its worker after reading: build into a scene not yet open.</summary>
     [Benchmark]

@@ -1,0 +1,39 @@
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+
+namespace CarTuner.Bench;
+
+/// <summary>
+/// <c>--measure-memory SCENE [--content DIR]</c>: what a scene's load leaves behind, step by step in a
+/// fresh process: the managed heap after a full collection and the process's working set, after
+/// opening the folder, reading and checking the scene (with its shared trees), building and opening
+/// it, and 120 frames.
+/// </summary>
+internal static class MemoryMeasure
+{
+    public static int Run(string[] args)
+    {
+        var at = Array.IndexOf(args, "--measure-memory");
+        var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
+        var contentAt = Array.IndexOf(args, "--content");
+        var directory = contentAt >= 0 && contentAt + 1 < args.Length ? args[contentAt + 1] : ShippedContent.Directory();
+        Report("start");
+        var content = ContentFolder.Open(directory);
+        Report("folder");
+        var prepared = content.Prepare(scene);
+        Report("read+check");
+        using var engine = new GameEngine(new EngineOptions { SceneSource = content, QualityLevels = content.QualityLevels });
+        engine.OpenScene(prepared);
+        Report("built+opened");
+        engine.RunFrames(120);
+        Report("120 frames");
+        GC.KeepAlive(prepared);
+        return 0;
+    }
+
+    private static void Report(string step)
+    {
+        var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+        Console.WriteLine($"{step,-14} allocated {GC.GetTotalAllocatedBytes(precise: true) / 1e6,6:0.0} MB, heap {GC.GetTotalMemory(forceFullCollection: true) / 1e6,6:0.0} MB, working set {Environment.WorkingSet / 1e6,6:0.0} MB, peak {peak / 1e6,6:0.0} MB");
+    }
+}
