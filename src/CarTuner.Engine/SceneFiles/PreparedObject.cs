@@ -48,7 +48,54 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
 
     public IReadOnlyList<PreparedComponent> Components { get; set; } = [];
 
-    public IReadOnlyList<PreparedObject> Children { get; set; } = [];
+    private IReadOnlyList<PreparedObject> _children = [];
+
+    // A copy of a shared tree's object whose children are seen in the table rather than copied yet.
+    private ObjectTable? _table;
+    private PreparedObject? _source;
+
+    /// <summary>The children; a copy's are copied from its shared tree's object when first asked for.</summary>
+    public IReadOnlyList<PreparedObject> Children
+    {
+        get
+        {
+            if (Volatile.Read(ref _table) is { } table)
+            {
+                var sources = _source!.Children;
+                var children = new PreparedObject[sources.Count];
+                var offset = Index - _source.Index;
+                for (var i = 0; i < children.Length; i++)
+                {
+                    children[i] = table[offset + sources[i].Index];
+                }
+
+                // Threads that race here make the same list of the same copies.
+                _children = children;
+                Volatile.Write(ref _table, null);
+            }
+
+            return _children;
+        }
+
+        set
+        {
+            _children = value;
+            _table = null;
+        }
+    }
+
+    /// <summary>Whether the shared tree's object this is a copy of has a child so named (an instance's own children must not clash).</summary>
+    public bool HasSharedChild(string name) => _source is { } source && source.Children.Any(c => c.Name == name);
+
+    /// <summary>Makes the object's children the copies, in <paramref name="table"/>, of <paramref name="source"/>'s.</summary>
+    internal void SeeChildrenOf(ObjectTable table, PreparedObject source)
+    {
+        _source = source;
+        if (source.Children.Count > 0)
+        {
+            _table = table;
+        }
+    }
 
     public override string ToString() => Path;
 

@@ -7,9 +7,9 @@ namespace CarTuner.Engine.SceneFiles;
 /// so building it cannot fail on the file's account. Immutable; it can be built any number of
 /// times, on any thread, each build getting its own objects, components and lists.
 /// </summary>
-internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots, List<PreparedObject> objects) : IPreparedScene
+internal sealed class PreparedScene(string name, int buildIndex, string file, IReadOnlyList<PreparedObject> roots, IReadOnlyList<PreparedObject> objects) : IPreparedScene
 {
-    private readonly List<PreparedObject> _objects = objects;
+    private readonly IReadOnlyList<PreparedObject> _objects = objects;
 
     public string Name { get; } = name;
 

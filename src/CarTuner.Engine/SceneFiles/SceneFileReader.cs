@@ -9,8 +9,8 @@ namespace CarTuner.Engine.SceneFiles;
 /// Reads a scene file into a <see cref="PreparedScene"/>, or a shared tree file into a
 /// <see cref="SharedTree"/>, checking all of it: properties, parts, component types, field names and
 /// values, object paths and button bindings. The first problem found rejects the file with its
-/// line. An instance of a shared tree becomes a copy of the shared tree's checked objects, with the
-/// instance's own keys and overrides read here.
+/// line. An instance of a shared tree sees the shared tree's checked objects at its numbers (copied
+/// where asked for, see <see cref="ObjectTable"/>), with the instance's own keys and overrides read here.
 /// </summary>
 /// <remarks>
 /// A good file is read without making text that only a message would need: subjects of messages
@@ -43,7 +43,7 @@ internal sealed class SceneFileReader
     private static readonly string[] ClickProperties = ["target", "component", "operation", "argument"];
     private static readonly string[] ComponentProperties = ["type", "fields"];
 
-    private readonly List<PreparedObject> _objects;
+    private readonly ObjectTable _objects;
 
     // Each object by its parent's number (−1 at the root) and its name.
     private readonly Dictionary<ChildKey, PreparedObject> _byName;
@@ -69,7 +69,7 @@ internal sealed class SceneFileReader
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
     private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
     {
-        _objects = new List<PreparedObject>(objects);
+        _objects = new ObjectTable(objects);
         _byName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
         _sharedTrees = sharedTrees;
         _chain = chain;
@@ -162,18 +162,36 @@ internal sealed class SceneFileReader
         return obj;
     }
 
-    /// <summary>Takes an object of the file into the tables; its name must be new among its siblings.</summary>
-    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node)
+    /// <summary>
+    /// Takes an object of the file into the tables, or the root of an instance of
+    /// <paramref name="sharedTree"/> with the shared tree's objects after it; its name must be new
+    /// among its siblings (an instance's own children's among the shared tree's children too).
+    /// </summary>
+    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node, IReadOnlyList<PreparedObject>? sharedTree = null)
     {
-        if (!_byName.TryAdd(new ChildKey(obj.Parent?.Index ?? -1, obj.Name), obj))
+        if (!_byName.TryAdd(new ChildKey(obj.Parent?.Index ?? -1, obj.Name), obj) || obj.Parent?.HasSharedChild(obj.Name) == true)
         {
             throw new JsonFileException(f["name"]!.Value.Position, obj.Parent is null
                 ? $"there is already a root object named '{obj.Name}'; names are unique among siblings"
                 : $"'{obj.Parent}' already has a child named '{obj.Name}'; names are unique among siblings");
         }
 
-        _objects.Add(obj);
-        _positions?.Add(node.Position);
+        if (sharedTree is null)
+        {
+            _objects.Add(obj);
+            _positions?.Add(node.Position);
+        }
+        else
+        {
+            _objects.AddInstance(obj, sharedTree);
+
+            // Messages about an object of the instance point at the instance.
+            for (var i = 0; i < sharedTree.Count; i++)
+            {
+                _positions?.Add(node.Position);
+            }
+        }
+
         if (_positions is not null && obj.Parent is null)
         {
             _pathRoot = obj;
@@ -183,7 +201,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>
-    /// An instance of a shared tree: a copy of the shared tree's objects in place of this one, with the
+    /// An instance of a shared tree: the shared tree's objects in place of this one, with the
     /// instance's name, active, position, rotation and scale on the root, its overrides on the
     /// objects they name, and its own children after the root's.
     /// </summary>
@@ -213,36 +231,10 @@ internal sealed class SceneFileReader
             throw new JsonFileException(f["prefab"]!.Value.Position, $"the prefab \"{sharedTreeName}\": {e.Message}");
         }
 
+        // The shared tree's objects are seen at the next numbers, copied only where asked for.
         var offset = _objects.Count;
-        var copies = new PreparedObject[sharedTree.Objects.Count];
-
-        // The tables were sized by the names written in the file; an instance brings many more.
-        _objects.EnsureCapacity(offset + copies.Length);
-        if (_byName.EnsureCapacity(0) is var capacity && capacity < _byName.Count + copies.Length)
-        {
-            _byName.EnsureCapacity(Math.Max(_byName.Count + copies.Length, capacity * 2));
-        }
-        foreach (var p in sharedTree.Objects)
-        {
-            var copy = p.Parent is null ? p.CopyAs(name, parent, offset) : p.CopyAs(p.Name, copies[p.Parent.Index], offset);
-            copies[p.Index] = p.Parent is null ? Add(copy, f, node) : AddChecked(copy, node);
-        }
-
-        foreach (var p in sharedTree.Objects)
-        {
-            if (p.Children.Count > 0)
-            {
-                var children = new PreparedObject[p.Children.Count];
-                for (var i = 0; i < children.Length; i++)
-                {
-                    children[i] = copies[p.Children[i].Index];
-                }
-
-                copies[p.Index].Children = children;
-            }
-        }
-
-        var root = copies[0];
+        var root = sharedTree.Objects[0].CopyAs(name, parent, offset);
+        Add(root, f, node, sharedTree.Objects);
         f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));
         root.Active = f.Bool("active", root.Active);
         root.Position = f.Vector3("position", root.Position);
@@ -255,7 +247,7 @@ internal sealed class SceneFileReader
 
         if (f["overrides"] is { IsNull: false } overrides)
         {
-            ReadOverrides(overrides, sharedTree, copies);
+            ReadOverrides(overrides, sharedTree, root);
         }
 
         if (f["children"] is { IsNull: false })
@@ -266,24 +258,15 @@ internal sealed class SceneFileReader
         return root;
     }
 
-    // An object of a shared tree whose name the shared tree's check found unique among its siblings.
-    private PreparedObject AddChecked(PreparedObject copy, JsonNode instance)
-    {
-        _byName.Add(new ChildKey(copy.Parent!.Index, copy.Name), copy);
-        _objects.Add(copy);
-        _positions?.Add(instance.Position);
-        return copy;
-    }
-
     /// <summary>
     /// "overrides": { "PATH": { key: value, ... } }, each PATH from the shared tree's root ("" the root).
     /// Paths in the values are the instancing file's own, like every other path written there.
     /// </summary>
-    private void ReadOverrides(JsonNode overrides, SharedTree sharedTree, PreparedObject[] copies)
+    private void ReadOverrides(JsonNode overrides, SharedTree sharedTree, PreparedObject root)
     {
         if (overrides.Kind != JsonKind.Object)
         {
-            throw new JsonFileException(overrides.Position, $"\"overrides\" of '{copies[0]}': an object {{ \"path in the prefab\": {{ ... }} }} is needed, not {overrides.Describe()}");
+            throw new JsonFileException(overrides.Position, $"\"overrides\" of '{root}': an object {{ \"path in the prefab\": {{ ... }} }} is needed, not {overrides.Describe()}");
         }
 
         foreach (var o in overrides.Properties)
@@ -291,11 +274,11 @@ internal sealed class SceneFileReader
             var index = sharedTree.Find(o.Name);
             if (index < 0)
             {
-                throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{copies[0]}' names no object of the prefab \"{sharedTree.Name}\" ({sharedTree.Where(0)}){NameHints.DidYouMean(o.Name, sharedTree.Paths)}");
+                throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{root}' names no object of the prefab \"{sharedTree.Name}\" ({sharedTree.Where(0)}){NameHints.DidYouMean(o.Name, sharedTree.Paths)}");
             }
 
-            var obj = copies[index];
-            var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, copies[0], new SharedTree.Place(sharedTree, index));
+            var obj = _objects[root.Index + index];
+            var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
             var f = new JsonFields(o.Value, what, OverrideProperties);
             obj.Active = f.Bool("active", obj.Active);
             obj.Position = f.Vector3("position", obj.Position);
@@ -699,6 +682,19 @@ internal sealed class SceneFileReader
         return false;
     }
 
+    private static PreparedObject? SharedChild(PreparedObject parent, ReadOnlySpan<char> name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (name.SequenceEqual(child.Name))
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>
     /// The object a path names, from <paramref name="from"/> (null: the scene root), if it carries
     /// what the kind needs; else null, and the problem.
@@ -716,7 +712,15 @@ internal sealed class SceneFileReader
                 break;
             }
 
-            if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, path.AsSpan()[range]), out obj))
+            var name = path.AsSpan()[range];
+            if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, name), out var found) && obj is not null)
+            {
+                // The objects of an instance are not in the table of names: its shared tree's are its own.
+                found = SharedChild(obj, name);
+            }
+
+            obj = found;
+            if (obj is null)
             {
                 var known = from is null ? _objects.Select(o => o.Path) : _objects.Where(o => o.Path.StartsWith(from.Path + "/", StringComparison.Ordinal)).Select(o => o.Path[(from.Path.Length + 1)..]);
                 problem = $"the path '{path}' names no object of this {(from is null ? "scene" : "prefab")}{NameHints.DidYouMean(path, known)}";

@@ -7,7 +7,7 @@ namespace CarTuner.Engine.SceneFiles;
 /// <summary>
 /// A shared tree: one object tree of <c>prefabs/NAME.prefab.json</c>, read and checked once. Its
 /// objects are numbered from 0 (its root) and the paths inside it were found from its root, so an
-/// instance copies the objects and shares everything they carry.
+/// instance sees the objects at numbers of its own and shares everything they carry.
 /// </summary>
 internal sealed class SharedTree
 {
@@ -16,7 +16,7 @@ internal sealed class SharedTree
     // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
 
-    public SharedTree(string name, string file, List<PreparedObject> objects, TextPosition[] positions)
+    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, TextPosition[] positions)
     {
         Name = name;
         File = file;

@@ -212,9 +212,44 @@ public sealed class SharedTreeTests
             """{ "name": "C", "prefab": "HoldsBroken" }""", "\"HoldsBroken\"", "Broken", ":3:32", "the prefab \"HoldsBroken\"", "HoldsBroken.prefab.json:2:", "the prefab \"Broken\""),
         new("a cycle, naming the chain",
             """{ "name": "C", "prefab": "loop/A" }""", "\"loop/A\"", "loop/B", ":1:", "the prefabs form a cycle: loop/A > loop/B > loop/A"),
+        new("an instance's own child named as one of the prefab's",
+            """{ "name": "C", "prefab": "vehicles/Car", "children": [ { "name": "Eye" } ] }""", "\"Eye\"", "", "", "'C' already has a child named 'Eye'"),
         new("two instances of one name",
             """{ "name": "Car", "prefab": "vehicles/Car" }""", "\"Car\"", "", "", "already a root object named 'Car'"),
     ];
+
+    [Fact]
+    public void An_instance_copies_only_the_objects_something_asks_for_and_builds_on_many_threads_share_the_copies()
+    {
+        using var content = new ContentFixture("Lot");
+        content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car);
+        content.Scene("Lot", """
+            { "objects": [ { "name": "Lot", "children": [
+              { "name": "A", "prefab": "vehicles/Car", "active": false },
+              { "name": "B", "prefab": "vehicles/Car", "active": false, "overrides": { "Front/Tyre": { "shape": { "color": "#202020" } } } },
+              { "name": "C", "prefab": "vehicles/Car", "active": false } ] } ] }
+            """);
+        var prepared = (PreparedScene)content.Open().Prepare("Lot");
+        var table = Assert.IsType<ObjectTable>(prepared.Objects);
+
+        // Lot and the three roots, and what B's override needs: Front (a copy of the wheel's root) and its Tyre.
+        Assert.Equal(1 + (3 * 10), table.Count);
+        Assert.Equal(6, table.Made);
+
+        // Builds at once on several threads: each makes every object; all see the same copies.
+        var built = new Scene[8];
+        Parallel.For(0, built.Length, i =>
+        {
+            var engine = new GameEngine(new EngineOptions { MakeHiddenObjectsAtOnce = true });
+            built[i] = engine.BuildSceneOffMainThread(prepared);
+        });
+        Assert.Equal(table.Count, table.Made);
+        var paths = built[0].AllObjects().Select(o => o.Path).ToList();
+        Assert.All(built, b => Assert.Equal(paths, b.AllObjects().Select(o => o.Path)));
+        Assert.Equal(paths.Order(StringComparer.Ordinal), table.Select(o => o.Path).Order(StringComparer.Ordinal));
+        Assert.Equal("#202020", built[3].Find("Lot/B/Front/Tyre")!.Shape!.Color.ToString());
+        Assert.Equal("#111111", built[5].Find("Lot/C/Front/Tyre")!.Shape!.Color.ToString());
+    }
 
     [Theory]
     [MemberData(nameof(BadInstances))]
