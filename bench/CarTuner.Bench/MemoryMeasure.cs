@@ -22,6 +22,11 @@ internal static class MemoryMeasure
         Report("folder");
         var prepared = content.Prepare(scene);
         Report("read+check");
+        if (prepared is PreparedScene { Objects: ObjectTable table })
+        {
+            var trees = content.SharedTrees.Trees();
+            Console.WriteLine($"objects: scene {table.Made} of {table.Count}; shared trees {trees.Sum(t => (t.Objects as ObjectTable)?.Made ?? t.Objects.Count)} of {trees.Sum(t => t.Objects.Count)} in {trees.Count}");
+        }
         using var engine = new GameEngine(new EngineOptions { SceneSource = content, QualityLevels = content.QualityLevels });
         engine.OpenScene(prepared);
         Report("built+opened");

@@ -29,13 +29,14 @@ public sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, OperationInfo> _operations;
+    private readonly List<Type> _hierarchy = [];
+    private Dictionary<string, OperationInfo>? _operations;
     private readonly Dictionary<string, FieldInfo> _fieldsByName;
 
     private ComponentTypeInfo(Type type)
     {
         Type = type;
-        var hierarchy = new List<Type>();
+        var hierarchy = _hierarchy;
         for (var t = type; t is not null && t != typeof(GameComponent); t = t.BaseType)
         {
             hierarchy.Insert(0, t);
@@ -45,21 +46,6 @@ public sealed class ComponentTypeInfo
         // keeps, here and in an ahead-of-time build; no metadata tokens, which such a build lacks).
         Fields = [.. hierarchy.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))];
         _fieldsByName = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
-
-        _operations = new Dictionary<string, OperationInfo>(StringComparer.Ordinal);
-        foreach (var t in hierarchy)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-            {
-                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
-                {
-                    continue;
-                }
-
-                // A type's own declaration wins over a base's of the same name.
-                _operations[m.Name] = new OperationInfo(m);
-            }
-        }
 
         OverridesFrameStep = type.GetMethod("OnFrame", BindingFlags.NonPublic | BindingFlags.Instance)?.DeclaringType != typeof(GameComponent);
         OverridesContact = type.GetMethod("OnContact", BindingFlags.NonPublic | BindingFlags.Instance)?.DeclaringType != typeof(GameComponent);
@@ -72,7 +58,7 @@ public sealed class ComponentTypeInfo
     /// <summary>Public instance fields, in declaration order.</summary>
     public IReadOnlyList<FieldInfo> Fields { get; }
 
-    public IEnumerable<OperationInfo> Operations => _operations.Values;
+    public IEnumerable<OperationInfo> Operations => OperationTable().Values;
 
     internal bool OverridesFrameStep { get; }
 
@@ -82,7 +68,29 @@ public sealed class ComponentTypeInfo
 
     public FieldInfo? FindField(string name) => _fieldsByName.GetValueOrDefault(name);
 
-    public OperationInfo? FindOperation(string name) => _operations.GetValueOrDefault(name);
+    public OperationInfo? FindOperation(string name) => OperationTable().GetValueOrDefault(name);
+
+    // Found when first asked for (a button, a script, the reference): a scene holds many
+    // components that nothing calls, such as the customizers of hidden vehicles.
+    private Dictionary<string, OperationInfo> OperationTable() => LazyInitializer.EnsureInitialized(ref _operations, () =>
+    {
+        var operations = new Dictionary<string, OperationInfo>(StringComparer.Ordinal);
+        foreach (var t in _hierarchy)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
+                {
+                    continue;
+                }
+
+                // A type's own declaration wins over a base's of the same name.
+                operations[m.Name] = new OperationInfo(m);
+            }
+        }
+
+        return operations;
+    });
 
     /// <summary>
     /// The component type of that class name among the game's components, or null: the game's own
@@ -153,7 +161,7 @@ public sealed class ComponentTypeInfo
         operation.ParameterType is { } type ? ValueConverter.For(type)?.Expected ?? $"a {type.Name} (no scene value)" : null;
 
     /// <summary>The names of a type's operations, for messages.</summary>
-    public string OperationNames() => string.Join(", ", _operations.Keys);
+    public string OperationNames() => string.Join(", ", OperationTable().Keys);
 
     /// <summary>The names of a type's fields, for messages.</summary>
     public string FieldNames() => string.Join(", ", Fields.Select(f => f.Name));

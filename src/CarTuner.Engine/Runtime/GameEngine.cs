@@ -169,7 +169,7 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     /// <param name="offMainThread">
     /// Building on a worker: also do there what opening the scene would otherwise do on the main
-    /// thread (the order of the creation hooks; compiling the components' code).
+    /// thread (the order of the creation hooks; compiling the code of the components on visible objects).
     /// </param>
     internal Scene BuildScene(IPreparedScene prepared, bool offMainThread = false)
     {
@@ -178,7 +178,9 @@ public sealed class GameEngine : IDisposable
         if (offMainThread)
         {
             scene.FinishBuilding();
-            CompileComponents(scene.PendingComponents!);
+
+            // Only what runs when the scene opens: the components of hidden objects may never run.
+            CompileComponents(scene.PendingComponents!.FindAll(static e => e.Owner.VisibleUnchecked));
         }
 
         return scene;

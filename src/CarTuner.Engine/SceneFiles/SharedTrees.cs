@@ -93,6 +93,9 @@ internal sealed class SharedTreeLibrary(string directory)
     /// <summary>The files of the shared trees read so far (what a hot reload watches).</summary>
     public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File)];
 
+    /// <summary>The shared trees read so far.</summary>
+    internal IReadOnlyList<SharedTree> Trees() => [.. _read.Values];
+
     /// <summary>Drops every shared tree read so far: the next use reads its file again (a hot reload, after an edit).</summary>
     public void Forget()
     {

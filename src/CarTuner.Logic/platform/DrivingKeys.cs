@@ -29,6 +29,9 @@ public static class DrivingKeys
 
     private static readonly string?[] SecondKeys = ["Up", "Down", "Left", "Right", null, null];
 
+    // Read in every frame the car drives: made once.
+    private static readonly string[] SettingNames = [.. Enum.GetValues<DrivingAction>().Select(a => "Key" + a)];
+
     /// <summary>The keys the window reports by name, with their codes; those marked bindable can drive.</summary>
     public static readonly IReadOnlyList<(int Code, string Name, bool Bindable)> Known = Table();
 
@@ -39,7 +42,7 @@ public static class DrivingKeys
         Known.ToDictionary(k => k.Name, k => k.Code, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The settings key an action's binding is kept under.</summary>
-    public static string SettingOf(DrivingAction action) => "Key" + action;
+    public static string SettingOf(DrivingAction action) => SettingNames[(int)action];
 
     /// <summary>The key code bound to the action: the stored one, or the default where none that can be bound is stored.</summary>
     public static int CodeOf(ISettings settings, DrivingAction action)
@@ -57,16 +60,36 @@ public static class DrivingKeys
 
     /// <summary>Whether the player holds the action's key (or its free second key) in this frame.</summary>
     public static bool IsHeld(IInput input, ISettings settings, DrivingAction action) =>
-        Keys(settings, action).Any(input.IsHeld);
+        input.IsHeld(NameOf(settings, action)) || (FreeSecondKey(settings, action) is { } second && input.IsHeld(second));
 
     /// <summary>The names of the keys that drive the action now: its bound key and its second key while that is free.</summary>
     public static IEnumerable<string> Keys(ISettings settings, DrivingAction action)
     {
         yield return NameOf(settings, action);
-        if (SecondKeys[(int)action] is { } second && !Actions.Any(a => string.Equals(NameOf(settings, a), second, StringComparison.OrdinalIgnoreCase)))
+        if (FreeSecondKey(settings, action) is { } second)
         {
             yield return second;
         }
+    }
+
+    /// <summary>The action's second key (an arrow) while no action is bound to it; else null.</summary>
+    /// <remarks>Asked in every frame the car drives: no allocation.</remarks>
+    public static string? FreeSecondKey(ISettings settings, DrivingAction action)
+    {
+        if (SecondKeys[(int)action] is not { } second)
+        {
+            return null;
+        }
+
+        for (var a = 0; a < SettingNames.Length; a++)
+        {
+            if (string.Equals(NameOf(settings, (DrivingAction)a), second, StringComparison.OrdinalIgnoreCase))
+            {
+                return null;
+            }
+        }
+
+        return second;
     }
 
     /// <summary>

@@ -209,11 +209,13 @@ public sealed class CarDriver : GameComponent
             NoteKnock(new Vector3(bodyVelocity.X, 0, bodyVelocity.Z), dt);
         }
 
-        foreach (var action in DrivingKeys.Actions)
+        for (var a = 0; a < DrivingKeys.Actions.Count; a++)
         {
-            foreach (var key in DrivingKeys.Keys(settings, action))
+            var action = DrivingKeys.Actions[a];
+            input.Claim(DrivingKeys.NameOf(settings, action));
+            if (DrivingKeys.FreeSecondKey(settings, action) is { } second)
             {
-                input.Claim(key);
+                input.Claim(second);
             }
         }
 
