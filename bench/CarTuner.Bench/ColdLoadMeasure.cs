@@ -17,15 +17,23 @@ internal static class ColdLoadMeasure
         var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
         if (args.Contains("--parse-first"))
         {
-            // The files' parsing alone, cold: what reading them costs before any checking.
+            // The files' reading and parsing alone, cold: the scene's file and every shared tree file it uses.
             var clock = Stopwatch.StartNew();
-            var files = Directory.GetFiles(Path.Combine(ShippedContent.Directory(), "prefabs"), "*.prefab.json", SearchOption.AllDirectories);
+            var directory = ShippedContent.Directory();
+            var sceneBytes = File.ReadAllBytes(Path.Combine(directory, "scenes", scene + ".scene.json"));
+            var files = SceneLoadBench.SharedTreesUsed(directory, sceneBytes).ToList();
+            var listed = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            using (JsonTree.Parse(File.ReadAllBytes(Path.Combine(directory, "scenes", scene + ".scene.json"))))
+            {
+            }
+
             foreach (var file in files)
             {
                 using var tree = JsonTree.Parse(File.ReadAllBytes(file));
             }
 
-            Console.WriteLine($"parse only: {files.Length} prefab files in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+            Console.WriteLine($"parse only: {scene} and its {files.Count} prefab files in {clock.Elapsed.TotalMilliseconds:0.0} ms (found in {listed:0.0} ms)");
         }
 
         // More warm rounds (--rounds N) give a profiler enough samples of the warm path.

@@ -39,7 +39,7 @@ public class SceneLoadBench
     }
 
     /// <summary>The shared tree files a scene uses, through the shared trees that they use in turn.</summary>
-    private static IEnumerable<string> SharedTreesUsed(string content, byte[] scene)
+    internal static IEnumerable<string> SharedTreesUsed(string content, byte[] scene)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var pending = new Stack<byte[]>([scene]);
