@@ -86,18 +86,15 @@ public sealed class ContentFolder : ISceneSource
         }
 
         var file = SceneFile(buildIndex);
-        return ContentFile.Read(
-            file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, SharedTrees),
-            text => SharedTrees.ReadAhead(SharedTreeLibrary.SharedTreeNamesIn(text.Span)));
+        return ContentFile.Read(file, root => SceneFileReader.Read(_buildList[buildIndex], buildIndex, file, root, SharedTrees));
     }
 }
 
 /// <summary>Reads one content file and turns every problem in it into a message with the file and line.</summary>
 internal static class ContentFile
 {
-    /// <param name="first">Given the file's text before it is parsed (read once, with the same checks).</param>
     /// <exception cref="SceneLoadException">The file is missing, unreadable or bad.</exception>
-    public static T Read<T>(string file, Func<JsonNode, T> interpret, Action<ReadOnlyMemory<byte>>? first = null)
+    public static T Read<T>(string file, Func<JsonNode, T> interpret)
     {
         byte[] bytes;
         int length;
@@ -114,8 +111,6 @@ internal static class ContentFile
 
         try
         {
-            first?.Invoke(bytes.AsMemory(0, length));
-
             // What is read keeps nothing of the tree: texts are decoded, positions only in messages.
             using var tree = JsonTree.Parse(bytes.AsMemory(0, length));
             return interpret(tree.Root);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.SceneFiles;
@@ -74,10 +73,6 @@ internal sealed class SharedTree
 /// </summary>
 internal sealed class SharedTreeLibrary(string directory)
 {
-    // Set on the threads of a read ahead: a shared tree not read yet is then a failure of that read, not a read under the lock.
-    [ThreadStatic]
-    private static bool t_readingAhead;
-
     private readonly ConcurrentDictionary<string, SharedTree> _read = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private int _filesRead;
@@ -127,11 +122,6 @@ internal sealed class SharedTreeLibrary(string directory)
             throw new SceneLoadException($"the prefabs form a cycle: {string.Join(" > ", chain.Skip(loop))} > {name}");
         }
 
-        if (t_readingAhead)
-        {
-            throw new SceneLoadException($"\"{name}\" was not read ahead");
-        }
-
         // Reentrant: a shared tree that holds instances reads those under the same lock.
         lock (_gate)
         {
@@ -147,115 +137,6 @@ internal sealed class SharedTreeLibrary(string directory)
             _read[name] = sharedTree;
             return sharedTree;
         }
-    }
-
-    /// <summary>
-    /// Reads on several threads the named shared trees and those they use, parts before the shared trees
-    /// that hold them, so that a scene's reader then finds them read. Reading them one by one in a
-    /// fresh process is mostly code run for the first time, which threads share out well. Only a
-    /// help: a shared tree that is missing, bad or part of a cycle is left for <see cref="Get"/> to
-    /// read and report with the scene's file and line.
-    /// </summary>
-    public void ReadAhead(IEnumerable<string> names)
-    {
-        var wanted = names.Where(n => IsSharedTreeName(n) && !_read.ContainsKey(n)).Distinct(StringComparer.Ordinal).ToList();
-        if (wanted.Count == 0)
-        {
-            return;
-        }
-
-        // Under the lock no other thread reads a shared tree meanwhile: each is still read once.
-        lock (_gate)
-        {
-            // Another thread may have read some while this one waited for the lock.
-            wanted.RemoveAll(_read.ContainsKey);
-            var uses = new Dictionary<string, string[]>(StringComparer.Ordinal);
-            while (wanted.Count > 0)
-            {
-                var found = new ConcurrentDictionary<string, string[]>(StringComparer.Ordinal);
-                Parallel.ForEach(wanted, n => found[n] = SharedTreeNamesIn(FileOf(n)));
-                foreach (var (n, used) in found)
-                {
-                    uses[n] = used;
-                }
-
-                wanted = found.Values.SelectMany(u => u).Where(n => IsSharedTreeName(n) && !_read.ContainsKey(n) && !uses.ContainsKey(n))
-                    .Distinct(StringComparer.Ordinal).ToList();
-            }
-
-            // In rounds: each round reads, side by side, the shared trees whose parts are all read.
-            var pending = new HashSet<string>(uses.Keys, StringComparer.Ordinal);
-            while (pending.Where(n => uses[n].All(_read.ContainsKey)).ToList() is { Count: > 0 } round)
-            {
-                Parallel.ForEach(round, ReadOneAhead);
-                pending.ExceptWith(round);
-            }
-        }
-    }
-
-    private void ReadOneAhead(string name)
-    {
-        var file = FileOf(name);
-        t_readingAhead = true;
-        try
-        {
-            var sharedTree = ContentFile.Read(file, root => SceneFileReader.ReadSharedTree(name, file, root, this, [name]));
-            if (_read.TryAdd(name, sharedTree))
-            {
-                Interlocked.Increment(ref _filesRead);
-            }
-        }
-        catch (SceneLoadException)
-        {
-            // Read again by Get when a scene asks for it, which reports the problem where it is used.
-        }
-        finally
-        {
-            t_readingAhead = false;
-        }
-    }
-
-    /// <summary>The shared trees a shared tree file names, read with the checks of every content file (none if it cannot be read).</summary>
-    private static string[] SharedTreeNamesIn(string file)
-    {
-        byte[] text;
-        int length;
-        try
-        {
-            (text, length) = InputFile.ReadBorrowed(file, InputFile.SceneCap);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return [];
-        }
-
-        try
-        {
-            return SharedTreeNamesIn(text.AsSpan(0, length));
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(text);
-        }
-    }
-
-    /// <summary>The names given as <c>"prefab": "NAME"</c> in a content file's text, found by a plain look at it.</summary>
-    internal static string[] SharedTreeNamesIn(ReadOnlySpan<byte> text)
-    {
-        var names = new List<string>();
-        var key = "\"prefab\""u8;
-        var spaces = " \t\r\n"u8;
-        for (var at = text.IndexOf(key); at >= 0; at = text.IndexOf(key))
-        {
-            text = text[(at + key.Length)..];
-            var value = text.TrimStart(spaces);
-            if (value is [(byte)':', ..] && value[1..].TrimStart(spaces) is [(byte)'"', .. var quoted] && quoted.IndexOf((byte)'"') is var end and >= 0)
-            {
-                names.Add(System.Text.Encoding.UTF8.GetString(quoted[..end]));
-            }
-        }
-
-        return [.. names.Distinct(StringComparer.Ordinal)];
     }
 
     private static bool In(IReadOnlyList<string> chain, string name) => chain.Count > 0 && IndexOf(chain, name) >= 0;

@@ -311,35 +311,4 @@ public sealed class SharedTreeTests
     private static string Dump(GameEngine engine) => Encoding.UTF8.GetString(StateDump.Write(engine, null)).Replace("WrittenOut", "WithPrefabs", StringComparison.Ordinal);
 
     private static string Shapes(Scene scene) => string.Join("\n", scene.AllObjects().Select(o => $"{o.Path} {o.Shape} {o.Camera?.FieldOfView}"));
-
-    [Theory]
-    [InlineData("""{ "name": "A", "prefab": "parts/Wheel" }""", "parts/Wheel")]
-    [InlineData("{\"prefab\":\"a\",\"children\":[{ \"prefab\" :\n  \"b/c\" }, { \"prefab\": \"a\" }]}", "a", "b/c")]
-    [InlineData("""{ "name": "prefab", "text": "\"prefab\" is a word", "prefab": null }""")]
-    [InlineData("""{ "prefab": "unterminated""")]
-    [InlineData("""{ "name": "x" }""")]
-    public void The_sharedTrees_a_file_names_are_found_in_its_text(string text, params string[] expected) =>
-        Assert.Equal(expected, SharedTreeLibrary.SharedTreeNamesIn(Encoding.UTF8.GetBytes(text)));
-
-    [Fact]
-    public void Reading_ahead_reads_each_good_sharedTree_once_and_leaves_bad_ones_to_the_scene_that_uses_them()
-    {
-        using var content = new ContentFixture("A");
-        content.SharedTree("parts/Wheel", Wheel).SharedTree("vehicles/Car", Car)
-            .SharedTree("vehicles/Broken", """{ "name": "Broken", "children": [ { "name": "W", "prefab": "parts/Wheel", "overrides": { "Rim": {} } } ] }""")
-            .SharedTree("loop/A", """{ "name": "A", "children": [ { "name": "B", "prefab": "loop/B" } ] }""")
-            .SharedTree("loop/B", """{ "name": "B", "children": [ { "name": "A", "prefab": "loop/A" } ] }""");
-        content.Scene("A", """{ "objects": [ { "name": "C", "prefab": "vehicles/Car" } ] }""");
-        var folder = content.Open();
-
-        folder.SharedTrees.ReadAhead(["vehicles/Car", "vehicles/Broken", "loop/A", "vehicles/Missing", "../outside"]);
-
-        Assert.Equal(2, folder.SharedTrees.FilesRead);
-        folder.Prepare("A");
-        Assert.Equal(2, folder.SharedTrees.FilesRead);
-        var broken = Assert.Throws<SceneLoadException>(() => folder.SharedTrees.Get("vehicles/Broken", []));
-        Assert.Contains("names no object of the prefab \"parts/Wheel\"", broken.Message, StringComparison.Ordinal);
-        var cycle = Assert.Throws<SceneLoadException>(() => folder.SharedTrees.Get("loop/A", []));
-        Assert.Contains("the prefabs form a cycle: loop/A > loop/B > loop/A", cycle.Message, StringComparison.Ordinal);
-    }
 }
