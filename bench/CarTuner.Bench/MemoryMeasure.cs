@@ -22,18 +22,25 @@ internal static class MemoryMeasure
         Report("folder");
         var prepared = content.Prepare(scene);
         Report("read+check");
-        if (prepared is PreparedScene { Objects: ObjectTable table })
-        {
-            var trees = content.SharedTrees.Trees();
-            Console.WriteLine($"objects: scene {table.Made} of {table.Count}; shared trees {trees.Sum(t => (t.Objects as ObjectTable)?.Made ?? t.Objects.Count)} of {trees.Sum(t => t.Objects.Count)} in {trees.Count}");
-        }
+        Copies(content, prepared);
         using var engine = new GameEngine(new EngineOptions { SceneSource = content, QualityLevels = content.QualityLevels });
         engine.OpenScene(prepared);
         Report("built+opened");
+        Copies(content, prepared);
         engine.RunFrames(120);
         Report("120 frames");
         GC.KeepAlive(prepared);
         return 0;
+    }
+
+    // How many of the scene's and its shared trees' objects exist as prepared objects (instances copy on demand).
+    private static void Copies(ContentFolder content, CarTuner.Engine.Scenes.IPreparedScene prepared)
+    {
+        if (prepared is PreparedScene { Objects: ObjectTable table })
+        {
+            var trees = content.SharedTrees.Trees();
+            Console.WriteLine($"               prepared objects: scene {table.Made} of {table.Count}; shared trees {trees.Sum(t => (t.Objects as ObjectTable)?.Made ?? t.Objects.Count)} of {trees.Sum(t => t.Objects.Count)} in {trees.Count}");
+        }
     }
 
     private static void Report(string step)

@@ -84,6 +84,9 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
         }
     }
 
+    /// <summary>How many children the object has, without copying a copy's children.</summary>
+    public int ChildCount => Volatile.Read(ref _table) is not null ? _source!.ChildCount : _children.Count;
+
     /// <summary>Whether the shared tree's object this is a copy of has a child so named (an instance's own children must not clash).</summary>
     public bool HasSharedChild(string name) => _source is { } source && source.Children.Any(c => c.Name == name);
 
@@ -91,7 +94,7 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     internal void SeeChildrenOf(ObjectTable table, PreparedObject source)
     {
         _source = source;
-        if (source.Children.Count > 0)
+        if (source.ChildCount > 0)
         {
             _table = table;
         }

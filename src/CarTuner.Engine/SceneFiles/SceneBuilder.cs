@@ -230,7 +230,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
             element.Value = ui.Value;
         }
 
-        if (plan.Children.Count > 0)
+        if (plan.ChildCount > 0)
         {
             obj.WaitForChildren(this, plan.Index);
         }

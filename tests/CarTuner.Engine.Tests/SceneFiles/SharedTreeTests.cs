@@ -236,6 +236,10 @@ public sealed class SharedTreeTests
         Assert.Equal(1 + (3 * 10), table.Count);
         Assert.Equal(6, table.Made);
 
+        // A build copies what it makes (and the override made Lot/B/Front/Tyre before), no more.
+        var lazily = new GameEngine().BuildSceneOffMainThread(prepared);
+        Assert.Equal(lazily.ObjectsMade().Select(o => o.Path).Append("Lot/B/Front/Tyre").Distinct().Count(), table.Made);
+
         // Builds at once on several threads: each makes every object; all see the same copies.
         var built = new Scene[8];
         Parallel.For(0, built.Length, i =>
