@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CarTuner.Engine.Physics;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
@@ -12,6 +13,9 @@ namespace CarTuner.Engine.Input;
 /// </summary>
 internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
 {
+    // One view per object: the car asks for its body in every frame.
+    private readonly ConditionalWeakTable<SceneObject, Body> _views = [];
+
     public IBody? BodyOf(ISceneObject obj)
     {
         if (engine.Physics is not PhysicsWorld world || obj is not SceneObject o)
@@ -20,7 +24,18 @@ internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
         }
 
         o.ThrowIfDestroyed();
-        return o.Body == BodyKind.Dynamic && world.Contains(o) ? new Body(world, o) : null;
+        if (o.Body != BodyKind.Dynamic || !world.Contains(o))
+        {
+            return null;
+        }
+
+        if (!_views.TryGetValue(o, out var view) || view.World != world)
+        {
+            view = new Body(world, o);
+            _views.AddOrUpdate(o, view);
+        }
+
+        return view;
     }
 
     public float? GroundBelow(ISceneObject obj, float above, float below)
@@ -36,6 +51,8 @@ internal sealed class PhysicsBodies(GameEngine engine) : IPhysics
 
     private sealed class Body(PhysicsWorld world, SceneObject obj) : IBody
     {
+        public PhysicsWorld World => world;
+
         public Vector3 Velocity
         {
             get => world.VelocityOf(obj);

@@ -143,9 +143,10 @@ public sealed class UiFocus(GameEngine engine)
         _buttons.Clear();
         foreach (var scene in engine.OpenScenes)
         {
-            foreach (var root in scene.Roots)
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
             {
-                Visit(root);
+                Visit(roots[i]);
             }
         }
     }
@@ -162,9 +163,10 @@ public sealed class UiFocus(GameEngine engine)
             _buttons.Add(button);
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child);
+            Visit(children[i]);
         }
     }
 }

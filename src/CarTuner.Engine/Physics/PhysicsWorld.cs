@@ -129,12 +129,17 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
             return null;
         }
 
-        _byObject.TryGetValue(obj, out var own);
-        var hit = _world.DynamicTree.RayCast(ToJ(from), new JVector(0, -reach, 0), 1f,
-            proxy => proxy is RigidBodyShape { RigidBody.Tag: Mirror m } && m != own && !m.IsTrigger,
-            null, out _, out _, out var lambda);
+        _byObject.TryGetValue(obj, out _rayOwner);
+        var hit = _world.DynamicTree.RayCast(ToJ(from), new JVector(0, -reach, 0), 1f, _groundFilter ??= IsGround, null, out _, out _, out var lambda);
+        _rayOwner = null;
         return hit ? from.Y - (lambda * reach) : null;
     }
+
+    // The ray's filter, made once (a query runs for the car in every frame): what the car stands on.
+    private Mirror? _rayOwner;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _groundFilter;
+
+    private bool IsGround(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: Mirror m } && m != _rayOwner && !m.IsTrigger;
 
     /// <summary>Whether a dynamic object's body is awake (a resting body falls asleep).</summary>
     public bool IsAwake(SceneObject obj) => MirrorOf(obj).Body.IsActive;
@@ -201,9 +206,10 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         _unplaceable.Clear();
         foreach (var scene in _scenes)
         {
-            foreach (var root in scene.Roots)
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
             {
-                Visit(root, 0, Vector3.One, steps);
+                Visit(roots[i], 0, Vector3.One, steps);
             }
         }
 
