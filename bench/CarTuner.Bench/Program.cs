@@ -26,6 +26,11 @@ if (args.Contains("--measure-cold"))
     return ColdLoadMeasure.Run(args);
 }
 
+if (args.Contains("--measure-allocations"))
+{
+    return AllocationMeasure.Run(args);
+}
+
 if (args.Contains("--measure-memory"))
 {
     return MemoryMeasure.Run(args);

@@ -64,7 +64,8 @@ internal sealed class SceneFileReader
     private PreparedObject? _pathRoot;
 
     // In a shared tree only: where each object stands, for messages about overrides of it.
-    private List<TextPosition>? _positions;
+    // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
+    private List<(int Index, TextPosition Position)>? _positions;
 
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
     private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
@@ -178,18 +179,14 @@ internal sealed class SceneFileReader
 
         if (sharedTree is null)
         {
+            _positions?.Add((obj.Index, node.Position));
             _objects.Add(obj);
-            _positions?.Add(node.Position);
         }
         else
         {
-            _objects.AddInstance(obj, sharedTree);
-
             // Messages about an object of the instance point at the instance.
-            for (var i = 0; i < sharedTree.Count; i++)
-            {
-                _positions?.Add(node.Position);
-            }
+            _positions?.Add((obj.Index, node.Position));
+            _objects.AddInstance(obj, sharedTree);
         }
 
         if (_positions is not null && obj.Parent is null)
@@ -682,6 +679,13 @@ internal sealed class SceneFileReader
         return false;
     }
 
+    // Apart from Find, so that a path found makes no closure for the message of one not found.
+    private string NoObject(string path, PreparedObject? from)
+    {
+        var known = from is null ? _objects.Select(o => o.Path) : _objects.Where(o => o.Path.StartsWith(from.Path + "/", StringComparison.Ordinal)).Select(o => o.Path[(from.Path.Length + 1)..]);
+        return $"the path '{path}' names no object of this {(from is null ? "scene" : "prefab")}{NameHints.DidYouMean(path, known)}";
+    }
+
     private static PreparedObject? SharedChild(PreparedObject parent, ReadOnlySpan<char> name)
     {
         foreach (var child in parent.Children)
@@ -722,8 +726,7 @@ internal sealed class SceneFileReader
             obj = found;
             if (obj is null)
             {
-                var known = from is null ? _objects.Select(o => o.Path) : _objects.Where(o => o.Path.StartsWith(from.Path + "/", StringComparison.Ordinal)).Select(o => o.Path[(from.Path.Length + 1)..]);
-                problem = $"the path '{path}' names no object of this {(from is null ? "scene" : "prefab")}{NameHints.DidYouMean(path, known)}";
+                problem = NoObject(path, from);
                 return null;
             }
         }

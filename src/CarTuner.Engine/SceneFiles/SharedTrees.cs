@@ -10,12 +10,13 @@ namespace CarTuner.Engine.SceneFiles;
 /// </summary>
 internal sealed class SharedTree
 {
-    private readonly TextPosition[] _positions;
+    // Where objects stand, by the first number of each run that stands at one place (an instance's objects stand where it does).
+    private readonly (int Index, TextPosition Position)[] _positions;
 
     // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
 
-    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, TextPosition[] positions)
+    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, (int Index, TextPosition Position)[] positions)
     {
         Name = name;
         File = file;
@@ -57,7 +58,19 @@ internal sealed class SharedTree
     }
 
     /// <summary>Where an object is written in the shared tree's file.</summary>
-    public string Where(int index) => $"{File}:{_positions[index]}";
+    public string Where(int index)
+    {
+        // The last run that starts at or before the object.
+        var at = Array.BinarySearch(_positions, (index, default(TextPosition)), RunStart.Instance);
+        return $"{File}:{_positions[at >= 0 ? at : ~at - 1].Position}";
+    }
+
+    private sealed class RunStart : IComparer<(int Index, TextPosition Position)>
+    {
+        public static readonly RunStart Instance = new();
+
+        public int Compare((int Index, TextPosition Position) x, (int Index, TextPosition Position) y) => x.Index.CompareTo(y.Index);
+    }
 
     /// <summary>An object's place in the shared tree's file, put into words only when a message needs it.</summary>
     public readonly record struct Place(SharedTree SharedTree, int Index)
