@@ -120,7 +120,7 @@ public static class ChoiceKills
 
             Directory.CreateDirectory(_folder);
             _settings = Path.Combine(_folder, "settings.db");
-            _random = new Random(HashCode.Combine(o.Seed, index));
+            _random = new Random(Seeds.For(o.Seed, index));
         }
 
         public int Kills { get; private set; }

@@ -111,7 +111,7 @@ public static class SceneCorpus
 
             var file = folder.SceneFile(index);
             var pristine = File.ReadAllBytes(file);
-            var mutator = new SceneMutator(pristine, HashCode.Combine(o.Seed, name.GetHashCode(StringComparison.Ordinal) & 0xffff, index), o.Large);
+            var mutator = new SceneMutator(pristine, Seeds.For(o.Seed, name, index), o.Large);
             var loader = new Loader(folder, name, index, file, good.Prepare(name), o.Timeout);
             try
             {

@@ -89,7 +89,7 @@ public static class PressStorm
         Parallel.For(0, arenas.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             var budget = o.Steps / arenas.Count + (i < o.Steps % arenas.Count ? 1 : 0);
-            var report = reports[i] = new Arena(content, arenas[i].Name, arenas[i].Open, HashCode.Combine(o.Seed, i)).Run(budget);
+            var report = reports[i] = new Arena(content, arenas[i].Name, arenas[i].Open, Seeds.For(o.Seed, i)).Run(budget);
             if (o.Progress is { } progress)
             {
                 lock (progress)
