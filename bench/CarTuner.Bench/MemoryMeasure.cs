@@ -27,6 +27,8 @@ internal static class MemoryMeasure
         engine.OpenScene(prepared);
         Report("built+opened");
         Copies(content, prepared);
+        var opened = engine.OpenScenes[0];
+        Console.WriteLine($"               scene objects made: {opened.ObjectsMade().Count()}, components made: {opened.ObjectsMade().Sum(o => o.ComponentsMade.Count)}");
         engine.RunFrames(120);
         Report("120 frames");
         GC.KeepAlive(prepared);

@@ -8,7 +8,10 @@ namespace CarTuner.Engine.SceneFiles;
 /// object, only what something already made names (a component's field, a button, a bound text)
 /// and the line of parents that leads to it. The rest of an inactive subtree waits in its parent
 /// (<see cref="SceneObject.Children"/>) and is made when first asked for: when the object is
-/// activated, a path goes through it, or anything walks its children (the state dump).
+/// activated, a path goes through it, or anything walks its children (the state dump). The
+/// components of a hidden object wait the same way (<see cref="SceneObject.ComponentEntries"/>):
+/// until it is shown, a binding targets it, or a script or the dump asks for them; their fields,
+/// and so the objects those name, are made with them.
 /// </summary>
 /// <remarks>
 /// Nothing of an object that waits can be seen or changed before it is made, and its components
@@ -26,6 +29,9 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
     // The PreparedObject.Base of the object whose fields are being made (references count from it).
     private int _base;
 
+    // Every object and component with the scene (EngineOptions.MakeHiddenObjectsAtOnce).
+    private bool _everything;
+
     private SceneBuilder(Scene scene, IReadOnlyList<PreparedObject> objects)
     {
         _scene = scene;
@@ -39,7 +45,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
     /// <summary>Makes the scene's objects: every one at once when <paramref name="everything"/>, else as described on the type.</summary>
     public static void Build(Scene scene, IReadOnlyList<PreparedObject> objects, IReadOnlyList<PreparedObject> roots, bool everything)
     {
-        var builder = new SceneBuilder(scene, objects);
+        var builder = new SceneBuilder(scene, objects) { _everything = everything };
         builder.Make(roots, null);
         if (everything)
         {
@@ -90,36 +96,75 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
             made[i] = _made[plan.Index] = CreateObject(plan, parent, plans.Count);
         }
 
+        // A hidden object's components wait too: until it is shown or something asks for them.
+        var now = new bool[plans.Count];
         for (var i = 0; i < plans.Count; i++)
         {
-            var components = plans[i].Components;
-            for (var c = 0; c < components.Count; c++)
+            if (plans[i].Components.Count == 0)
             {
-                made[i].AddComponent((GameComponent)Activator.CreateInstance(components[c].Type.Type)!, runCreation: false, OrderOf(plans[i], c));
+                continue;
+            }
+
+            if (_everything || made[i].VisibleUnchecked)
+            {
+                now[i] = true;
+                AddComponents(made[i], plans[i]);
+            }
+            else
+            {
+                made[i].WaitForComponents(this, plans[i].Index);
+            }
+        }
+
+        for (var i = 0; i < plans.Count; i++)
+        {
+            if (now[i])
+            {
+                SetFields(made[i], plans[i]);
             }
         }
 
         var saved = _base;
         for (var i = 0; i < plans.Count; i++)
         {
-            var plan = plans[i];
-            var components = plan.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                var component = made[i].ComponentEntries[c].Component;
-                foreach (var f in components[c].Fields)
-                {
-                    _base = plan.Base;
-                    f.Field.SetValue(component, f.Value.Materialize(this));
-                }
-            }
-        }
-
-        for (var i = 0; i < plans.Count; i++)
-        {
             if (plans[i].Ui is { } ui)
             {
                 Bind(made[i], ui, plans[i].Base);
+            }
+        }
+
+        _base = saved;
+    }
+
+    /// <summary>Makes the components that wait on <paramref name="obj"/> (see <see cref="SceneObject.ComponentEntries"/>).</summary>
+    public void MakeComponents(SceneObject obj, int plan)
+    {
+        AddComponents(obj, _objects[plan]);
+        SetFields(obj, _objects[plan]);
+    }
+
+    private static void AddComponents(SceneObject obj, PreparedObject plan)
+    {
+        var components = plan.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            obj.AddComponent((GameComponent)Activator.CreateInstance(components[c].Type.Type)!, runCreation: false, OrderOf(plan, c));
+        }
+    }
+
+    // Fields last: a reference may make other objects, whose bindings then find these components.
+    private void SetFields(SceneObject obj, PreparedObject plan)
+    {
+        var saved = _base;
+        var components = plan.Components;
+        var entries = obj.ComponentsMade;
+        for (var c = 0; c < components.Count; c++)
+        {
+            var component = entries[c].Component;
+            foreach (var f in components[c].Fields)
+            {
+                _base = plan.Base;
+                f.Field.SetValue(component, f.Value.Materialize(this));
             }
         }
 

@@ -69,7 +69,7 @@ public sealed class Scene
         var order = new List<ComponentEntry>(_pending?.Count ?? 0);
         foreach (var obj in ObjectsMade())
         {
-            order.AddRange(obj.ComponentEntries);
+            order.AddRange(obj.ComponentsMade);
         }
 
         return order;

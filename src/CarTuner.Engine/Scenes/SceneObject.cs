@@ -27,8 +27,9 @@ public sealed class SceneObject : ISceneObject
     private Vector3 _scale = Vector3.One;
     private string? _path;
 
-    // Children not made yet (an inactive part of a scene file): made when first asked for.
+    // Children, or components, not made yet (an inactive part of a scene file): made when first asked for.
     private IWaitingChildren? _waiting;
+    private IWaitingChildren? _waitingComponents;
     private int _waitingPlan;
 
     internal SceneObject(Scene scene, string name, SceneObject? parent)
@@ -253,10 +254,39 @@ public sealed class SceneObject : ISceneObject
     public IEnumerable<GameComponent> Components => ComponentEntries.Where(e => !e.Removed).Select(e => e.Component);
 
     /// <summary>Whether any component was ever added (the renderer treats such objects as ones that may move).</summary>
-    public bool HasComponents => _components is { Count: > 0 };
+    public bool HasComponents => _waitingComponents is not null || _components is { Count: > 0 };
 
-    /// <summary>The components' entries, in the order added (read only: components are added by <see cref="AddComponent(GameComponent, bool, long?)"/>).</summary>
-    internal List<ComponentEntry> ComponentEntries => _components ?? NoComponents;
+    /// <summary>
+    /// The components' entries, in the order added (read only: components are added by
+    /// <see cref="AddComponent(GameComponent, bool, long?)"/>); those of a hidden object of a scene
+    /// file that still wait are made now.
+    /// </summary>
+    internal List<ComponentEntry> ComponentEntries
+    {
+        get
+        {
+            if (_waitingComponents is { } waiting)
+            {
+                _waitingComponents = null;
+                waiting.MakeComponents(this, _waitingPlan);
+            }
+
+            return _components ?? NoComponents;
+        }
+    }
+
+    /// <summary>The components' entries made so far, without making those that wait.</summary>
+    internal List<ComponentEntry> ComponentsMade => _components ?? NoComponents;
+
+    /// <summary>Whether the object's components still wait to be made.</summary>
+    internal bool ComponentsWait => _waitingComponents is not null;
+
+    /// <summary>Leaves the object's components to be made when first asked for (see <see cref="ComponentEntries"/>).</summary>
+    internal void WaitForComponents(IWaitingChildren waiting, int plan)
+    {
+        _waitingComponents = waiting;
+        _waitingPlan = plan;
+    }
 
     /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>
     public T AddComponent<T>()
@@ -271,6 +301,9 @@ public sealed class SceneObject : ISceneObject
         }
 
         var component = (GameComponent)Activator.CreateInstance(type)!;
+
+        // After those the scene file gave it.
+        _ = ComponentEntries;
         AddComponent(component, runCreation: true);
         return component;
     }
@@ -335,15 +368,16 @@ public sealed class SceneObject : ISceneObject
 
     internal void MarkDestroyed()
     {
-        // Children that still wait are never made.
+        // Children and components that still wait are never made.
         _waiting = null;
+        _waitingComponents = null;
         foreach (var child in ChildrenMade)
         {
             child.MarkDestroyed();
         }
 
         _destroyed = true;
-        foreach (var entry in ComponentEntries)
+        foreach (var entry in ComponentsMade)
         {
             entry.Removed = true;
         }
@@ -368,9 +402,12 @@ public sealed class SceneObject : ISceneObject
 /// <summary>A call on a scene object that no longer exists.</summary>
 public sealed class ObjectDestroyedException(string path) : InvalidOperationException($"The scene object '{path}' no longer exists.");
 
-/// <summary>Where the children of an object that wait are made (a scene file's builder).</summary>
+/// <summary>Where the children and components of an object that wait are made (a scene file's builder).</summary>
 internal interface IWaitingChildren
 {
     /// <summary>Makes the children of <paramref name="parent"/>, object number <paramref name="plan"/> of the file.</summary>
     void MakeChildren(SceneObject parent, int plan);
+
+    /// <summary>Makes the components of <paramref name="obj"/>, object number <paramref name="plan"/> of the file, with their fields.</summary>
+    void MakeComponents(SceneObject obj, int plan);
 }

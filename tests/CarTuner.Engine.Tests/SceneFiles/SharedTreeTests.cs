@@ -239,9 +239,11 @@ public sealed class SharedTreeTests
         Assert.Equal(1 + (3 * 10), table.Count);
         Assert.Equal(6, table.Made);
 
-        // A build copies what it makes (and the override made Lot/B/Front/Tyre before), no more.
+        // A build of the hidden cars makes their roots (their components wait, so their fields name
+        // nothing yet) and copies nothing more than the override did.
         var lazily = new GameEngine().BuildSceneOffMainThread(prepared);
-        Assert.Equal(lazily.ObjectsMade().Select(o => o.Path).Append("Lot/B/Front/Tyre").Distinct().Count(), table.Made);
+        Assert.Equal(["Lot", "Lot/A", "Lot/B", "Lot/C"], lazily.ObjectsMade().Select(o => o.Path));
+        Assert.Equal(6, table.Made);
 
         // Builds at once on several threads: each makes every object; all see the same copies.
         var built = new Scene[8];

@@ -144,8 +144,10 @@ public sealed class WaitingObjectTests
     public static TheoryData<string, Func<Scene, object?>, string[]> Askings() => new()
     {
         { "nothing more", _ => null, [] },
-        // Hat's field names Later/Deep: Later's children are made too, Deep's still wait.
-        { "a path through a hidden part", s => s.Find("Attic/Trunk/Hat"), ["Attic/Trunk", "Attic/Trunk/Hat", "Root/Later/Deep"] },
+        { "a path through a hidden part", s => s.Find("Attic/Trunk/Hat"), ["Attic/Trunk", "Attic/Trunk/Hat"] },
+
+        // Hat is hidden, so its components wait; asked for, its field names Later/Deep: Later's children are made, Deep's still wait.
+        { "a hidden object's components", s => s.Find("Attic/Trunk/Hat")!.Components.Count(), ["Attic/Trunk", "Attic/Trunk/Hat", "Root/Later/Deep"] },
         { "activating it", s => { s.Find("Root/Hidden")!.Activate(); return null; }, ["Root/Hidden/B", "Root/Hidden/B/C", "Root/Hidden/D"] },
         { "its children", s => s.Find("Root/Hidden")!.Children, ["Root/Hidden/B", "Root/Hidden/D"] },
         { "the dump's walk", s => s.AllObjects().Count(), ["Root/Hidden/B", "Root/Hidden/B/C", "Root/Hidden/D", "Root/Later/Deep", "Root/Later/Deep/Deeper", "Attic/Trunk", "Attic/Trunk/Hat"] },
@@ -165,6 +167,33 @@ public sealed class WaitingObjectTests
             Assert.True(
                 MadeWithTheScene.Concat(madeBy).Order(StringComparer.Ordinal).SequenceEqual(scene.ObjectsMade().Select(o => o.Path).Order(StringComparer.Ordinal)),
                 $"{asking}: made {string.Join(", ", scene.ObjectsMade().Select(o => o.Path).Except(MadeWithTheScene))}");
+        }
+    }
+
+    [Fact]
+    public void A_hidden_objects_components_are_made_when_it_is_shown_or_they_are_asked_for()
+    {
+        using var content = new ContentFixture("Garage");
+        content.Scene("Garage", Garage);
+        var (engine, scene) = Open(content.Open(), "Garage", atOnce: false);
+        using (engine)
+        {
+            var later = scene.Find("Root/Later")!;
+            var closetRadio = scene.Find("Root/Closet/Shelf/Radio")!;
+            Assert.True(later.ComponentsWait);
+
+            // A button's target needs its component: made with the scene, though hidden.
+            Assert.False(closetRadio.ComponentsWait);
+
+            // The dump asks for every component: the hidden ones are made, and run no hook.
+            Tracer.NewJournal();
+            _ = Dump(engine);
+            Assert.False(later.ComponentsWait);
+            Assert.Empty(Tracer.Journal);
+            Assert.Equal("later", later.FindComponent<Tracer>()!.Label);
+
+            scene.Find("Root/Hidden")!.Activate();
+            Assert.Equal(["b.created", "c.created"], Tracer.Journal);
         }
     }
 
