@@ -52,8 +52,12 @@ public sealed class SceneObject : ISceneObject
         {
             if (_waiting is { } waiting)
             {
+                // An object of a closed scene makes nothing more.
                 _waiting = null;
-                waiting.MakeChildren(this, _waitingPlan);
+                if (!Scene.IsClosed)
+                {
+                    waiting.MakeChildren(this, _waitingPlan);
+                }
             }
 
             return (IReadOnlyList<SceneObject>?)_children ?? [];
@@ -268,7 +272,10 @@ public sealed class SceneObject : ISceneObject
             if (_waitingComponents is { } waiting)
             {
                 _waitingComponents = null;
-                waiting.MakeComponents(this, _waitingPlan);
+                if (!Scene.IsClosed)
+                {
+                    waiting.MakeComponents(this, _waitingPlan);
+                }
             }
 
             return _components ?? NoComponents;

@@ -213,6 +213,12 @@ public sealed class WaitingObjectTests
             Assert.DoesNotContain(scene.AllObjects(), o => o.Path.StartsWith("Root/Later", StringComparison.Ordinal));
             Assert.DoesNotContain("deeper.created", Tracer.Journal);
             Assert.Same(shelf, scene.Find("Root/Closet/Shelf"));
+
+            // Nor does an object of a closed scene that a component may still hold.
+            var hat = scene.Find("Attic/Trunk/Hat")!;
+            Assert.True(hat.ComponentsWait);
+            engine.CloseAll();
+            Assert.Empty(hat.ComponentEntries);
         }
     }
 
