@@ -29,6 +29,13 @@ internal static class MemoryMeasure
         Copies(content, prepared);
         var opened = engine.OpenScenes[0];
         Console.WriteLine($"               scene objects made: {opened.ObjectsMade().Count()}, components made: {opened.ObjectsMade().Sum(o => o.ComponentsMade.Count)}");
+        if (Environment.GetEnvironmentVariable("MADE") is not null)
+        {
+            foreach (var g in opened.ObjectsMade().GroupBy(o => string.Join('/', o.Path.Split('/').Take(5))).OrderByDescending(g => g.Count()).Take(12))
+            {
+                Console.WriteLine($"{g.Count(),6} {g.Key}");
+            }
+        }
         engine.RunFrames(120);
         Report("120 frames");
         GC.KeepAlive(prepared);

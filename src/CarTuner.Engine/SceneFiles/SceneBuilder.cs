@@ -11,7 +11,8 @@ namespace CarTuner.Engine.SceneFiles;
 /// activated, a path goes through it, or anything walks its children (the state dump). The
 /// components of a hidden object wait the same way (<see cref="SceneObject.ComponentEntries"/>):
 /// until it is shown, a binding targets it, or a script or the dump asks for them; their fields,
-/// and so the objects those name, are made with them.
+/// and so the objects those name, are made with them. Buttons and bound texts are bound when first
+/// pressed or read.
 /// </summary>
 /// <remarks>
 /// Nothing of an object that waits can be seen or changed before it is made, and its components
@@ -124,17 +125,27 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
             }
         }
 
-        var saved = _base;
+        // Buttons and bound texts are bound when first pressed or read (a binding makes its
+        // target and the target's components): a hidden button, or one that a component hides
+        // before it is drawn, then makes nothing.
         for (var i = 0; i < plans.Count; i++)
         {
-            if (plans[i].Ui is { } ui)
+            if (plans[i].Ui is { OnClick: not null } or { TextFrom: not null })
             {
-                Bind(made[i], ui, plans[i].Base);
+                if (_everything)
+                {
+                    Bind(made[i], plans[i].Ui!, plans[i].Base);
+                }
+                else
+                {
+                    made[i].Ui!.WaitForBindings(this, plans[i].Index);
+                }
             }
         }
-
-        _base = saved;
     }
+
+    /// <summary>Binds the buttons and texts that wait on <paramref name="obj"/>'s UI element.</summary>
+    public void MakeBindings(SceneObject obj, int plan) => Bind(obj, _objects[plan].Ui!, _objects[plan].Base);
 
     /// <summary>Makes the components that wait on <paramref name="obj"/> (see <see cref="SceneObject.ComponentEntries"/>).</summary>
     public void MakeComponents(SceneObject obj, int plan)

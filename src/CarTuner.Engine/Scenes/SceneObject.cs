@@ -417,4 +417,7 @@ internal interface IWaitingChildren
 
     /// <summary>Makes the components of <paramref name="obj"/>, object number <paramref name="plan"/> of the file, with their fields.</summary>
     void MakeComponents(SceneObject obj, int plan);
+
+    /// <summary>Binds the buttons and texts of the UI element of <paramref name="obj"/>, object number <paramref name="plan"/> of the file.</summary>
+    void MakeBindings(SceneObject obj, int plan);
 }

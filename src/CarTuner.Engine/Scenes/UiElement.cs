@@ -30,6 +30,13 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     public UiKind Kind { get; } = kind;
 
     private string _text = "";
+    private BoundText? _textFrom;
+    private BoundOperation? _onClick;
+    private IReadOnlyList<BoundOperation> _moreClicks = [];
+
+    // The bindings of an element of a scene file, made when first asked for.
+    private IWaitingChildren? _unbound;
+    private int _unboundPlan;
 
     /// <summary>The text shown: the bound text when there is one (a label's "textFrom"), else the text set.</summary>
     public string Text
@@ -39,7 +46,16 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     }
 
     /// <summary>Where the text comes from when it follows a component's field; null for a fixed text.</summary>
-    public BoundText? TextFrom { get; set; }
+    public BoundText? TextFrom
+    {
+        get
+        {
+            BindWaiting();
+            return _textFrom;
+        }
+
+        set => _textFrom = value;
+    }
 
     /// <summary>x, y, width, height in reference pixels.</summary>
     public Vector4 Rect { get; set; }
@@ -53,10 +69,51 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     public bool Interactable { get; set; } = true;
 
     /// <summary>What a button calls when pressed.</summary>
-    public BoundOperation? OnClick { get; set; }
+    public BoundOperation? OnClick
+    {
+        get
+        {
+            BindWaiting();
+            return _onClick;
+        }
+
+        set => _onClick = value;
+    }
 
     /// <summary>What the button calls after <see cref="OnClick"/>, in order, each as a call of its own (a scene file's "onClick" list).</summary>
-    public IReadOnlyList<BoundOperation> MoreClicks { get; set; } = [];
+    public IReadOnlyList<BoundOperation> MoreClicks
+    {
+        get
+        {
+            BindWaiting();
+            return _moreClicks;
+        }
+
+        set => _moreClicks = value;
+    }
+
+    /// <summary>Whether the element's bindings still wait to be made.</summary>
+    internal bool BindingsWait => _unbound is not null;
+
+    /// <summary>Leaves the element's bindings to be made when first asked for.</summary>
+    internal void WaitForBindings(IWaitingChildren waiting, int plan)
+    {
+        _unbound = waiting;
+        _unboundPlan = plan;
+    }
+
+    private void BindWaiting()
+    {
+        if (_unbound is { } waiting)
+        {
+            // An element of a closed scene binds nothing more.
+            _unbound = null;
+            if (!Owner.Scene.IsClosed)
+            {
+                waiting.MakeBindings(Owner, _unboundPlan);
+            }
+        }
+    }
 
     /// <summary>A slider's value, kept within 0 .. 1.</summary>
     public float Value

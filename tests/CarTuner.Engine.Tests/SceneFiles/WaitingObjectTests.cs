@@ -132,25 +132,31 @@ public sealed class WaitingObjectTests
         Assert.Contains("\"Calls\": \"Tune(3);\"", waited.Dump, StringComparison.Ordinal);
     }
 
-    // Made with the scene: everything visible; below hidden objects, what a field, button or bound
-    // text names (the radio), with its line of parents and their other children (door, box).
+    // Made with the scene: everything visible; below hidden objects, what a visible component's
+    // field names (Hidden, Later), with its line of parents and their other children.
     private static readonly string[] MadeWithTheScene =
     [
-        "Root", "Root/Shown", "Root/Shown/Inner", "Root/Hidden", "Root/E", "Root/Later",
-        "Root/Closet", "Root/Closet/Shelf", "Root/Closet/Shelf/Radio", "Root/Closet/Shelf/Box", "Root/Closet/Door",
+        "Root", "Root/Shown", "Root/Shown/Inner", "Root/Hidden", "Root/E", "Root/Later", "Root/Closet",
         "Panel", "Panel/Tune", "Panel/Calls", "Attic",
     ];
+
+    // What a binding to the closet's radio makes: the radio, its line of parents and their other children.
+    private static readonly string[] Closet = ["Root/Closet/Shelf", "Root/Closet/Door", "Root/Closet/Shelf/Radio", "Root/Closet/Shelf/Box"];
 
     public static TheoryData<string, Func<Scene, object?>, string[]> Askings() => new()
     {
         { "nothing more", _ => null, [] },
         { "a path through a hidden part", s => s.Find("Attic/Trunk/Hat"), ["Attic/Trunk", "Attic/Trunk/Hat"] },
 
+        // A button is bound when first pressed or read; its target's components with it.
+        { "a button's binding", s => s.Find("Panel/Tune")!.Ui!.OnClick, Closet },
+        { "a bound text", s => s.Find("Panel/Calls")!.Ui!.Text, Closet },
+
         // Hat is hidden, so its components wait; asked for, its field names Later/Deep: Later's children are made, Deep's still wait.
         { "a hidden object's components", s => s.Find("Attic/Trunk/Hat")!.Components.Count(), ["Attic/Trunk", "Attic/Trunk/Hat", "Root/Later/Deep"] },
         { "activating it", s => { s.Find("Root/Hidden")!.Activate(); return null; }, ["Root/Hidden/B", "Root/Hidden/B/C", "Root/Hidden/D"] },
         { "its children", s => s.Find("Root/Hidden")!.Children, ["Root/Hidden/B", "Root/Hidden/D"] },
-        { "the dump's walk", s => s.AllObjects().Count(), ["Root/Hidden/B", "Root/Hidden/B/C", "Root/Hidden/D", "Root/Later/Deep", "Root/Later/Deep/Deeper", "Attic/Trunk", "Attic/Trunk/Hat"] },
+        { "the dump's walk", s => s.AllObjects().Count(), [.. Closet, "Root/Hidden/B", "Root/Hidden/B/C", "Root/Hidden/D", "Root/Later/Deep", "Root/Later/Deep/Deeper", "Attic/Trunk", "Attic/Trunk/Hat"] },
     };
 
     [Theory]
@@ -181,8 +187,11 @@ public sealed class WaitingObjectTests
             var later = scene.Find("Root/Later")!;
             var closetRadio = scene.Find("Root/Closet/Shelf/Radio")!;
             Assert.True(later.ComponentsWait);
+            Assert.True(closetRadio.ComponentsWait);
 
-            // A button's target needs its component: made with the scene, though hidden.
+            // A button bound to it needs its component, though hidden.
+            Assert.True(scene.Find("Panel/Tune")!.Ui!.BindingsWait);
+            Assert.Same(closetRadio, scene.Find("Panel/Tune")!.Ui!.OnClick!.Target);
             Assert.False(closetRadio.ComponentsWait);
 
             // The dump asks for every component: the hidden ones are made, and run no hook.
