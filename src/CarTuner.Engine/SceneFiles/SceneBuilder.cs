@@ -5,8 +5,8 @@ namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// Makes the objects of a prepared scene. What is visible is made at once; below an inactive
-/// object, only what something already made names (a component's field, a button, a bound text)
-/// and the line of parents that leads to it. The rest of an inactive subtree waits in its parent
+/// object, only what a component already made names in a field, and the line of parents that
+/// leads to it. The rest of an inactive subtree waits in its parent
 /// (<see cref="SceneObject.Children"/>) and is made when first asked for: when the object is
 /// activated, a path goes through it, or anything walks its children (the state dump). The
 /// components of a hidden object wait the same way (<see cref="SceneObject.ComponentEntries"/>):
@@ -21,7 +21,7 @@ namespace CarTuner.Engine.SceneFiles;
 /// (<see cref="OrderOf"/>), however late they were made. One builder per build; it lives as long
 /// as any of its objects still waits.
 /// </remarks>
-internal sealed class SceneBuilder : IReferenceResolver, IWaitingChildren
+internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
 {
     private readonly Scene _scene;
     private readonly IReadOnlyList<PreparedObject> _objects;

@@ -28,8 +28,8 @@ public sealed class SceneObject : ISceneObject
     private string? _path;
 
     // Children, or components, not made yet (an inactive part of a scene file): made when first asked for.
-    private IWaitingChildren? _waiting;
-    private IWaitingChildren? _waitingComponents;
+    private IWaitingParts? _waiting;
+    private IWaitingParts? _waitingComponents;
     private int _waitingPlan;
 
     internal SceneObject(Scene scene, string name, SceneObject? parent)
@@ -71,7 +71,7 @@ public sealed class SceneObject : ISceneObject
     internal bool ChildrenWait => _waiting is not null;
 
     /// <summary>Leaves the object's children to be made when first asked for (see <see cref="Children"/>).</summary>
-    internal void WaitForChildren(IWaitingChildren waiting, int plan)
+    internal void WaitForChildren(IWaitingParts waiting, int plan)
     {
         _waiting = waiting;
         _waitingPlan = plan;
@@ -289,7 +289,7 @@ public sealed class SceneObject : ISceneObject
     internal bool ComponentsWait => _waitingComponents is not null;
 
     /// <summary>Leaves the object's components to be made when first asked for (see <see cref="ComponentEntries"/>).</summary>
-    internal void WaitForComponents(IWaitingChildren waiting, int plan)
+    internal void WaitForComponents(IWaitingParts waiting, int plan)
     {
         _waitingComponents = waiting;
         _waitingPlan = plan;
@@ -409,8 +409,8 @@ public sealed class SceneObject : ISceneObject
 /// <summary>A call on a scene object that no longer exists.</summary>
 public sealed class ObjectDestroyedException(string path) : InvalidOperationException($"The scene object '{path}' no longer exists.");
 
-/// <summary>Where the children and components of an object that wait are made (a scene file's builder).</summary>
-internal interface IWaitingChildren
+/// <summary>Where the children, components and UI bindings of an object that wait are made (a scene file's builder).</summary>
+internal interface IWaitingParts
 {
     /// <summary>Makes the children of <paramref name="parent"/>, object number <paramref name="plan"/> of the file.</summary>
     void MakeChildren(SceneObject parent, int plan);

@@ -35,7 +35,7 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     private IReadOnlyList<BoundOperation> _moreClicks = [];
 
     // The bindings of an element of a scene file, made when first asked for.
-    private IWaitingChildren? _unbound;
+    private IWaitingParts? _unbound;
     private int _unboundPlan;
 
     /// <summary>The text shown: the bound text when there is one (a label's "textFrom"), else the text set.</summary>
@@ -96,7 +96,7 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     internal bool BindingsWait => _unbound is not null;
 
     /// <summary>Leaves the element's bindings to be made when first asked for.</summary>
-    internal void WaitForBindings(IWaitingChildren waiting, int plan)
+    internal void WaitForBindings(IWaitingParts waiting, int plan)
     {
         _unbound = waiting;
         _unboundPlan = plan;
