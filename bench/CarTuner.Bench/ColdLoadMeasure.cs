@@ -8,6 +8,8 @@ namespace CarTuner.Bench;
 /// <c>--measure-cold SCENE</c>: the first load of a scene in a fresh process (nothing compiled,
 /// no shared tree read yet), in steps: open the folder, read and check (with the shared trees it uses),
 /// build, open; then the same again warm (<c>--rounds N</c>: N rounds in all). Run it as a whole process (hyperfine, or a loop).
+/// First, on request: <c>--parse-first</c> parses the scene's files alone, <c>--types-first</c> finds
+/// every component type and its fields alone (both cold, and both then warm for the load).
 /// </summary>
 internal static class ColdLoadMeasure
 {
@@ -34,6 +36,14 @@ internal static class ColdLoadMeasure
             }
 
             Console.WriteLine($"parse only: {scene} and its {files.Count} prefab files in {clock.Elapsed.TotalMilliseconds:0.0} ms (found in {listed:0.0} ms)");
+        }
+
+        if (args.Contains("--types-first"))
+        {
+            // What finding the component types and their fields costs alone, cold: every component type of the game.
+            var clock = Stopwatch.StartNew();
+            var types = ComponentTypeInfo.ComponentTypes().Select(ComponentTypeInfo.Of).ToList();
+            Console.WriteLine($"component types: {types.Count} types, {types.Sum(t => t.Fields.Count)} fields in {clock.Elapsed.TotalMilliseconds:0.0} ms");
         }
 
         // More warm rounds (--rounds N) give a profiler enough samples of the warm path.
