@@ -7,7 +7,8 @@ namespace CarTuner.Bench;
 /// <c>--measure-memory SCENE [--content DIR]</c>: what a scene's load leaves behind, step by step in a
 /// fresh process: the managed heap after a full collection and the process's working set, after
 /// opening the folder, reading and checking the scene (with its shared trees), building and opening
-/// it, and 120 frames.
+/// it, and 120 frames; with <c>--by-path</c>, where the objects made stand (counted by their paths'
+/// first five names).
 /// </summary>
 internal static class MemoryMeasure
 {
@@ -17,6 +18,7 @@ internal static class MemoryMeasure
         var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
         var contentAt = Array.IndexOf(args, "--content");
         var directory = contentAt >= 0 && contentAt + 1 < args.Length ? args[contentAt + 1] : ShippedContent.Directory();
+        var byPath = args.Contains("--by-path");
         Report("start");
         var content = ContentFolder.Open(directory);
         Report("folder");
@@ -29,7 +31,7 @@ internal static class MemoryMeasure
         Copies(content, prepared);
         var opened = engine.OpenScenes[0];
         Console.WriteLine($"               scene objects made: {opened.ObjectsMade().Count()}, components made: {opened.ObjectsMade().Sum(o => o.ComponentsMade.Count)}");
-        if (Environment.GetEnvironmentVariable("MADE") is not null)
+        if (byPath)
         {
             foreach (var g in opened.ObjectsMade().GroupBy(o => string.Join('/', o.Path.Split('/').Take(5))).OrderByDescending(g => g.Count()).Take(12))
             {
