@@ -12,8 +12,7 @@ internal static class AllocationMeasure
 {
     public static int Run(string[] args)
     {
-        var at = Array.IndexOf(args, "--measure-allocations");
-        var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
+        var scene = MeasureRuns.Option(args, "--measure-allocations", "Level1");
         using var listener = new Samples();
         var content = ContentFolder.Open(ShippedContent.Directory());
         listener.On = true;

@@ -15,27 +15,22 @@ internal static class ColdLoadMeasure
 {
     public static int Run(string[] args)
     {
-        var at = Array.IndexOf(args, "--measure-cold");
-        var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
+        var scene = MeasureRuns.Option(args, "--measure-cold", "Level1");
         if (args.Contains("--parse-first"))
         {
             // The files' reading and parsing alone, cold: the scene's file and every shared tree file it uses.
             var clock = Stopwatch.StartNew();
             var directory = ShippedContent.Directory();
-            var sceneBytes = File.ReadAllBytes(Path.Combine(directory, "scenes", scene + ".scene.json"));
-            var files = SceneLoadBench.SharedTreesUsed(directory, sceneBytes).ToList();
+            var sceneFile = Path.Combine(directory, "scenes", scene + ".scene.json");
+            var files = SceneLoadBench.SharedTreesUsed(directory, File.ReadAllBytes(sceneFile)).Prepend(sceneFile).ToList();
             var listed = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
-            using (JsonTree.Parse(File.ReadAllBytes(Path.Combine(directory, "scenes", scene + ".scene.json"))))
-            {
-            }
-
             foreach (var file in files)
             {
                 using var tree = JsonTree.Parse(File.ReadAllBytes(file));
             }
 
-            Console.WriteLine($"parse only: {scene} and its {files.Count} prefab files in {clock.Elapsed.TotalMilliseconds:0.0} ms (found in {listed:0.0} ms)");
+            Console.WriteLine($"parse only: {scene} and its {files.Count - 1} shared tree files in {clock.Elapsed.TotalMilliseconds:0.0} ms (found in {listed:0.0} ms)");
         }
 
         if (args.Contains("--types-first"))
@@ -61,7 +56,7 @@ internal static class ColdLoadMeasure
             var build = clock.Elapsed.TotalMilliseconds;
             engine.OpenBuilt(built);
             var open = clock.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"{(round == 0 ? "cold" : "warm")} {scene}: folder {opened:0.0} ms, read+check {read - opened:0.0} ms ({content.SharedTrees.FilesRead} prefab files), build {build - read:0.0} ms, open {open - build:0.0} ms, total {open:0.0} ms, {built.AllObjects().Count()} objects");
+            Console.WriteLine($"{(round == 0 ? "cold" : "warm")} {scene}: folder {opened:0.0} ms, read+check {read - opened:0.0} ms ({content.SharedTrees.FilesRead} shared tree files), build {build - read:0.0} ms, open {open - build:0.0} ms, total {open:0.0} ms, {built.AllObjects().Count()} objects");
         }
 
         return 0;

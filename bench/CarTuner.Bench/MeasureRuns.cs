@@ -33,6 +33,10 @@ internal static class MeasureRuns
         return values[values.Count / 2];
     }
 
+    /// <summary>The word after <paramref name="option"/> on the command line, or <paramref name="fallback"/>.</summary>
+    public static string Option(string[] args, string option, string fallback) =>
+        Array.IndexOf(args, option) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+
     public static int Arg(string[] args, int i, int fallback) =>
         i < args.Length && int.TryParse(args[i], CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }

@@ -14,10 +14,8 @@ internal static class MemoryMeasure
 {
     public static int Run(string[] args)
     {
-        var at = Array.IndexOf(args, "--measure-memory");
-        var scene = at + 1 < args.Length ? args[at + 1] : "Level1";
-        var contentAt = Array.IndexOf(args, "--content");
-        var directory = contentAt >= 0 && contentAt + 1 < args.Length ? args[contentAt + 1] : ShippedContent.Directory();
+        var scene = MeasureRuns.Option(args, "--measure-memory", "Level1");
+        var directory = MeasureRuns.Option(args, "--content", ShippedContent.Directory());
         var byPath = args.Contains("--by-path");
         Report("start");
         var content = ContentFolder.Open(directory);

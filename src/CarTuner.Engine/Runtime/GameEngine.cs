@@ -231,7 +231,7 @@ public sealed class GameEngine : IDisposable
 
         CloseAll();
         var (added, creation) = scene.TakePendingComponents();
-        added.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        added.Sort(ByOrder);
         foreach (var entry in added)
         {
             // A component whose object was destroyed while the scene was built never joins.
@@ -483,12 +483,15 @@ public sealed class GameEngine : IDisposable
             if (_joining.Count > 0)
             {
                 JoinMade();
-                i = IndexOf(e);
+                i = _entries.BinarySearch(e, ByOrder);
             }
         }
     }
 
-    // Merges the components made late into their places.
+    // Components by their place among the engine's (their orders are distinct).
+    private static readonly Comparer<ComponentEntry> ByOrder = Comparer<ComponentEntry>.Create(static (a, b) => a.Order.CompareTo(b.Order));
+
+    // Puts the components made late into their places: rare (a car shown, a dump), so a sort will do.
     private void JoinMade()
     {
         if (_joining.Count == 0)
@@ -496,36 +499,9 @@ public sealed class GameEngine : IDisposable
             return;
         }
 
-        _joining.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        var merged = new List<ComponentEntry>(_entries.Count + _joining.Count);
-        int i = 0, j = 0;
-        while (i < _entries.Count || j < _joining.Count)
-        {
-            merged.Add(j == _joining.Count || (i < _entries.Count && _entries[i].Order < _joining[j].Order) ? _entries[i++] : _joining[j++]);
-        }
-
+        _entries.AddRange(_joining);
         _joining.Clear();
-        _entries.Clear();
-        _entries.AddRange(merged);
-    }
-
-    private int IndexOf(ComponentEntry e)
-    {
-        int lo = 0, hi = _entries.Count - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) / 2;
-            if (_entries[mid].Order < e.Order)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return lo;
+        _entries.Sort(ByOrder);
     }
 
     /// <summary>Tells the components of an object that its trigger contact with another collider began.</summary>

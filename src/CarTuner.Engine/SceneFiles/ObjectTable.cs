@@ -16,7 +16,9 @@ namespace CarTuner.Engine.SceneFiles;
 internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
 {
     private PreparedObject?[] _items;
-    private readonly List<Run> _runs = [];
+    // The instances, by the first of their numbers (ascending) and their shared trees' objects.
+    private readonly List<int> _runOffsets = [];
+    private readonly List<IReadOnlyList<PreparedObject>> _runTrees = [];
 
     public ObjectTable(int capacity) => _items = new PreparedObject?[Math.Max(capacity, 4)];
 
@@ -39,7 +41,8 @@ internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
     public void AddInstance(PreparedObject root, IReadOnlyList<PreparedObject> tree)
     {
         Reserve(tree.Count);
-        _runs.Add(new Run(Count, tree));
+        _runOffsets.Add(Count);
+        _runTrees.Add(tree);
         _items[Count] = root;
         root.SeeChildrenOf(this, tree[0]);
         Count += tree.Count;
@@ -50,31 +53,14 @@ internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
 
     private PreparedObject Copy(int index)
     {
-        var run = RunOf(index);
-        var source = run.Tree[index - run.Offset];
-        var copy = source.CopyAs(source.Name, this[run.Offset + source.Parent!.Index], run.Offset);
+        // The instance whose numbers hold this one: the last that starts at or before it.
+        var run = _runOffsets.BinarySearch(index);
+        run = run >= 0 ? run : ~run - 1;
+        var offset = _runOffsets[run];
+        var source = _runTrees[run][index - offset];
+        var copy = source.CopyAs(source.Name, this[offset + source.Parent!.Index], offset);
         copy.SeeChildrenOf(this, source);
         return Interlocked.CompareExchange(ref _items[index], copy, null) ?? copy;
-    }
-
-    // The instance whose numbers hold this one: the last that starts at or before it.
-    private Run RunOf(int index)
-    {
-        int lo = 0, hi = _runs.Count - 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi + 1) / 2;
-            if (_runs[mid].Offset <= index)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-
-        return _runs[lo];
     }
 
     private void Reserve(int more)
@@ -94,6 +80,4 @@ internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    private readonly record struct Run(int Offset, IReadOnlyList<PreparedObject> Tree);
 }

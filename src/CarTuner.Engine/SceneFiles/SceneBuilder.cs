@@ -222,13 +222,8 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         return _made[index]!;
     }
 
-    public object Resolve(int target, string path, ReferenceKind kind)
-    {
-        var at = _base;
-        var obj = Ensure(at + target);
-        _base = at;
-        return PartOf(obj, kind)!;
-    }
+    // Making objects on the way leaves _base as it was (each making restores it).
+    public object Resolve(int target, string path, ReferenceKind kind) => PartOf(Ensure(_base + target), kind)!;
 
     public object Resolve(string path, ReferenceKind kind) =>
         throw new InvalidOperationException($"The path '{path}' was not checked against its scene file.");

@@ -95,7 +95,7 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [] };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new SharedTree(name, file, reader._objects, [.. reader._positions]);
+        return new SharedTree(name, file, reader._objects, reader._positions);
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -177,15 +177,14 @@ internal sealed class SceneFileReader
                 : $"'{obj.Parent}' already has a child named '{obj.Name}'; names are unique among siblings");
         }
 
+        // Messages about an object of an instance point at the instance.
+        _positions?.Add((obj.Index, node.Position));
         if (sharedTree is null)
         {
-            _positions?.Add((obj.Index, node.Position));
             _objects.Add(obj);
         }
         else
         {
-            // Messages about an object of the instance point at the instance.
-            _positions?.Add((obj.Index, node.Position));
             _objects.AddInstance(obj, sharedTree);
         }
 

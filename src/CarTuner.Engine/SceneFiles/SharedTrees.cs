@@ -10,18 +10,21 @@ namespace CarTuner.Engine.SceneFiles;
 /// </summary>
 internal sealed class SharedTree
 {
-    // Where objects stand, by the first number of each run that stands at one place (an instance's objects stand where it does).
-    private readonly (int Index, TextPosition Position)[] _positions;
+    // Where objects stand: each run of objects that stands at one place (an instance's objects stand
+    // where it does) by its first number, ascending.
+    private readonly int[] _runStarts;
+    private readonly TextPosition[] _runPositions;
 
     // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
 
-    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, (int Index, TextPosition Position)[] positions)
+    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, IReadOnlyList<(int Index, TextPosition Position)> positions)
     {
         Name = name;
         File = file;
         Objects = objects;
-        _positions = positions;
+        _runStarts = [.. positions.Select(p => p.Index)];
+        _runPositions = [.. positions.Select(p => p.Position)];
     }
 
     public string Name { get; }
@@ -61,15 +64,8 @@ internal sealed class SharedTree
     public string Where(int index)
     {
         // The last run that starts at or before the object.
-        var at = Array.BinarySearch(_positions, (index, default(TextPosition)), RunStart.Instance);
-        return $"{File}:{_positions[at >= 0 ? at : ~at - 1].Position}";
-    }
-
-    private sealed class RunStart : IComparer<(int Index, TextPosition Position)>
-    {
-        public static readonly RunStart Instance = new();
-
-        public int Compare((int Index, TextPosition Position) x, (int Index, TextPosition Position) y) => x.Index.CompareTo(y.Index);
+        var at = Array.BinarySearch(_runStarts, index);
+        return $"{File}:{_runPositions[at >= 0 ? at : ~at - 1]}";
     }
 
     /// <summary>An object's place in the shared tree's file, put into words only when a message needs it.</summary>

@@ -58,39 +58,19 @@ public static class DrivingKeys
     public static int? BindableCode(string name) =>
         Codes.TryGetValue(name, out var code) && BindableNames.ContainsKey(code) ? code : null;
 
-    /// <summary>Whether the player holds the action's key (or its free second key) in this frame.</summary>
-    public static bool IsHeld(IInput input, ISettings settings, DrivingAction action) =>
-        input.IsHeld(NameOf(settings, action)) || (FreeSecondKey(settings, action) is { } second && input.IsHeld(second));
-
     /// <summary>The names of the keys that drive the action now: its bound key and its second key while that is free.</summary>
     public static IEnumerable<string> Keys(ISettings settings, DrivingAction action)
     {
-        yield return NameOf(settings, action);
-        if (FreeSecondKey(settings, action) is { } second)
+        var map = new DrivingKeyMap().Read(settings);
+        yield return map.KeyOf(action);
+        if (map.SecondKeyOf(action) is { } second)
         {
             yield return second;
         }
     }
 
-    /// <summary>The action's second key (an arrow) while no action is bound to it; else null.</summary>
-    /// <remarks>Asked in every frame the car drives: no allocation.</remarks>
-    public static string? FreeSecondKey(ISettings settings, DrivingAction action)
-    {
-        if (SecondKeys[(int)action] is not { } second)
-        {
-            return null;
-        }
-
-        for (var a = 0; a < SettingNames.Length; a++)
-        {
-            if (string.Equals(NameOf(settings, (DrivingAction)a), second, StringComparison.OrdinalIgnoreCase))
-            {
-                return null;
-            }
-        }
-
-        return second;
-    }
+    /// <summary>The action's fixed second key (an arrow), or null; it drives only while no action is bound to it.</summary>
+    internal static string? SecondKeyOf(DrivingAction action) => SecondKeys[(int)action];
 
     /// <summary>
     /// Binds the key to the action. An action that had the key takes the action's old key in
@@ -146,5 +126,68 @@ public static class DrivingKeys
             (344, "RightShift", true), (345, "RightControl", true), (346, "RightAlt", true),
         ]);
         return [.. keys];
+    }
+}
+
+/// <summary>
+/// The keys that drive each action, read from the settings store in one pass. A component that
+/// drives in every frame keeps one and reads it at the frame's start: no allocation, and each
+/// binding read once a frame.
+/// </summary>
+public sealed class DrivingKeyMap
+{
+    private readonly string[] _keys = new string[DrivingKeys.Actions.Count];
+    private readonly string?[] _second = new string?[DrivingKeys.Actions.Count];
+
+    /// <summary>Reads the bindings as they stand now.</summary>
+    public DrivingKeyMap Read(ISettings settings)
+    {
+        for (var a = 0; a < _keys.Length; a++)
+        {
+            _keys[a] = DrivingKeys.NameOf(settings, (DrivingAction)a);
+        }
+
+        for (var a = 0; a < _keys.Length; a++)
+        {
+            _second[a] = DrivingKeys.SecondKeyOf((DrivingAction)a) is { } second && !IsBound(second) ? second : null;
+        }
+
+        return this;
+    }
+
+    /// <summary>The key bound to the action.</summary>
+    public string KeyOf(DrivingAction action) => _keys[(int)action];
+
+    /// <summary>The action's second key while no action is bound to it; else null.</summary>
+    public string? SecondKeyOf(DrivingAction action) => _second[(int)action];
+
+    /// <summary>Whether the player holds the action's key (or its free second key) in this frame.</summary>
+    public bool IsHeld(IInput input, DrivingAction action) =>
+        input.IsHeld(_keys[(int)action]) || (_second[(int)action] is { } second && input.IsHeld(second));
+
+    /// <summary>Claims every key that drives, so that the window's own uses of them stand back.</summary>
+    public void ClaimAll(IInput input)
+    {
+        for (var a = 0; a < _keys.Length; a++)
+        {
+            input.Claim(_keys[a]);
+            if (_second[a] is { } second)
+            {
+                input.Claim(second);
+            }
+        }
+    }
+
+    private bool IsBound(string key)
+    {
+        foreach (var bound in _keys)
+        {
+            if (string.Equals(bound, key, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

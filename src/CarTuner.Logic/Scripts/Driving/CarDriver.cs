@@ -113,6 +113,7 @@ public sealed class CarDriver : GameComponent
     private Vector3 _sentVelocity;
     private bool _moved;
     private bool _resetHeld;
+    private readonly DrivingKeyMap _keys = new();
     private Vector2 _lean;
     private float _lastKnock = float.MinValue;
     private float _falling;
@@ -179,8 +180,8 @@ public sealed class CarDriver : GameComponent
     {
         var dt = Host.Clock.FrameSeconds;
         var input = Host.Input;
-        var settings = Host.Settings;
-        bool Held(DrivingAction action) => DrivingKeys.IsHeld(input, settings, action);
+        var keys = _keys.Read(Host.Settings);
+        bool Held(DrivingAction action) => keys.IsHeld(input, action);
         var reset = Held(DrivingAction.BackOnRoad);
         if (reset && !_resetHeld)
         {
@@ -209,15 +210,7 @@ public sealed class CarDriver : GameComponent
             NoteKnock(new Vector3(bodyVelocity.X, 0, bodyVelocity.Z), dt);
         }
 
-        for (var a = 0; a < DrivingKeys.Actions.Count; a++)
-        {
-            var action = DrivingKeys.Actions[a];
-            input.Claim(DrivingKeys.NameOf(settings, action));
-            if (DrivingKeys.FreeSecondKey(settings, action) is { } second)
-            {
-                input.Claim(second);
-            }
-        }
+        keys.ClaimAll(input);
 
         var keysSteer = (Held(DrivingAction.SteerRight) ? 1 : 0) - (Held(DrivingAction.SteerLeft) ? 1 : 0);
         var wantSteer = Math.Clamp(keysSteer + input.Axis("steer"), -1, 1);

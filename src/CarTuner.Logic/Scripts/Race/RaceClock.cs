@@ -27,6 +27,7 @@ public sealed class RaceClock : GameComponent
     public string Prompt = "Press W or Up to start the clock";
 
     private float _startedAt;
+    private readonly DrivingKeyMap _keys = new();
 
     /// <summary>The settings key of a level's best time, in milliseconds.</summary>
     public static string BestKey(string level) => $"BestTime_{level}";
@@ -123,6 +124,6 @@ public sealed class RaceClock : GameComponent
         }
     }
 
-    private static bool Throttled(IInput input, ISettings settings) =>
-        DrivingKeys.IsHeld(input, settings, DrivingAction.Throttle) || input.Axis("throttle") > 0.05f;
+    private bool Throttled(IInput input, ISettings settings) =>
+        _keys.Read(settings).IsHeld(input, DrivingAction.Throttle) || input.Axis("throttle") > 0.05f;
 }
