@@ -113,7 +113,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
             }
             else
             {
-                made[i].WaitForComponents(this, plans[i].Index);
+                made[i].Wait(this, plans[i].Index, WaitingParts.Components);
             }
         }
 
@@ -138,7 +138,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
                 }
                 else
                 {
-                    made[i].Ui!.WaitForBindings(this, plans[i].Index);
+                    made[i].Wait(this, plans[i].Index, WaitingParts.Bindings);
                 }
             }
         }
@@ -283,7 +283,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
 
         if (plan.ChildCount > 0)
         {
-            obj.WaitForChildren(this, plan.Index);
+            obj.Wait(this, plan.Index, WaitingParts.Children);
         }
 
         return obj;

@@ -27,10 +27,11 @@ public sealed class SceneObject : ISceneObject
     private Vector3 _scale = Vector3.One;
     private string? _path;
 
-    // Children, or components, not made yet (an inactive part of a scene file): made when first asked for.
-    private IWaitingParts? _waiting;
-    private IWaitingParts? _waitingComponents;
-    private int _waitingPlan;
+    // What of an object of a scene file is not made yet (a hidden part of the file), and where it
+    // is made when first asked for: object number _plan of _file.
+    private IWaitingParts? _file;
+    private int _plan;
+    private WaitingParts _waits;
 
     internal SceneObject(Scene scene, string name, SceneObject? parent)
     {
@@ -50,14 +51,9 @@ public sealed class SceneObject : ISceneObject
     {
         get
         {
-            if (_waiting is { } waiting)
+            if (TakeWaiting(WaitingParts.Children))
             {
-                // An object of a closed scene makes nothing more.
-                _waiting = null;
-                if (!Scene.IsClosed)
-                {
-                    waiting.MakeChildren(this, _waitingPlan);
-                }
+                _file!.MakeChildren(this, _plan);
             }
 
             return (IReadOnlyList<SceneObject>?)_children ?? [];
@@ -68,13 +64,42 @@ public sealed class SceneObject : ISceneObject
     internal IReadOnlyList<SceneObject> ChildrenMade => (IReadOnlyList<SceneObject>?)_children ?? [];
 
     /// <summary>Whether children of the object still wait to be made.</summary>
-    internal bool ChildrenWait => _waiting is not null;
+    internal bool ChildrenWait => (_waits & WaitingParts.Children) != 0;
 
-    /// <summary>Leaves the object's children to be made when first asked for (see <see cref="Children"/>).</summary>
-    internal void WaitForChildren(IWaitingParts waiting, int plan)
+    /// <summary>
+    /// Leaves parts of the object, number <paramref name="plan"/> of a scene file, to be made by
+    /// <paramref name="file"/> when first asked for: its children (<see cref="Children"/>), its
+    /// components (<see cref="ComponentEntries"/>), its UI element's bindings (<see cref="UiElement.OnClick"/>).
+    /// </summary>
+    internal void Wait(IWaitingParts file, int plan, WaitingParts parts)
     {
-        _waiting = waiting;
-        _waitingPlan = plan;
+        _file = file;
+        _plan = plan;
+        _waits |= parts;
+    }
+
+    /// <summary>Binds the UI element's buttons and texts if they still wait.</summary>
+    internal void BindWaiting()
+    {
+        if (TakeWaiting(WaitingParts.Bindings))
+        {
+            _file!.MakeBindings(this, _plan);
+        }
+    }
+
+    /// <summary>Whether the UI element's bindings still wait to be made.</summary>
+    internal bool BindingsWait => (_waits & WaitingParts.Bindings) != 0;
+
+    // Whether that part waits, and now is to be made; an object of a closed scene makes nothing more.
+    private bool TakeWaiting(WaitingParts part)
+    {
+        if ((_waits & part) == 0)
+        {
+            return false;
+        }
+
+        _waits &= ~part;
+        return !Scene.IsClosed;
     }
 
     /// <summary>Destroyed by a call, or with its scene when the scene was closed.</summary>
@@ -246,6 +271,8 @@ public sealed class SceneObject : ISceneObject
     /// <summary>Sets the UI element, and the slider that goes with a slider element.</summary>
     public UiElement SetUi(UiKind kind)
     {
+        // A new element replaces the file's, and the bindings that waited for it.
+        _waits &= ~WaitingParts.Bindings;
         Ui = new UiElement(this, kind);
         Slider = kind == UiKind.Slider ? new SliderPart(Ui) : null;
         return Ui;
@@ -258,7 +285,7 @@ public sealed class SceneObject : ISceneObject
     public IEnumerable<GameComponent> Components => ComponentEntries.Where(e => !e.Removed).Select(e => e.Component);
 
     /// <summary>Whether any component was ever added (the renderer treats such objects as ones that may move).</summary>
-    public bool HasComponents => _waitingComponents is not null || _components is { Count: > 0 };
+    public bool HasComponents => ComponentsWait || _components is { Count: > 0 };
 
     /// <summary>
     /// The components' entries, in the order added (read only: components are added by
@@ -269,13 +296,9 @@ public sealed class SceneObject : ISceneObject
     {
         get
         {
-            if (_waitingComponents is { } waiting)
+            if (TakeWaiting(WaitingParts.Components))
             {
-                _waitingComponents = null;
-                if (!Scene.IsClosed)
-                {
-                    waiting.MakeComponents(this, _waitingPlan);
-                }
+                _file!.MakeComponents(this, _plan);
             }
 
             return _components ?? NoComponents;
@@ -286,14 +309,7 @@ public sealed class SceneObject : ISceneObject
     internal List<ComponentEntry> ComponentsMade => _components ?? NoComponents;
 
     /// <summary>Whether the object's components still wait to be made.</summary>
-    internal bool ComponentsWait => _waitingComponents is not null;
-
-    /// <summary>Leaves the object's components to be made when first asked for (see <see cref="ComponentEntries"/>).</summary>
-    internal void WaitForComponents(IWaitingParts waiting, int plan)
-    {
-        _waitingComponents = waiting;
-        _waitingPlan = plan;
-    }
+    internal bool ComponentsWait => (_waits & WaitingParts.Components) != 0;
 
     /// <summary>Adds a component; its creation hook runs now if the object is visible, else when it first becomes visible.</summary>
     public T AddComponent<T>()
@@ -376,8 +392,7 @@ public sealed class SceneObject : ISceneObject
     internal void MarkDestroyed()
     {
         // Children and components that still wait are never made.
-        _waiting = null;
-        _waitingComponents = null;
+        _waits = WaitingParts.None;
         foreach (var child in ChildrenMade)
         {
             child.MarkDestroyed();
@@ -408,6 +423,16 @@ public sealed class SceneObject : ISceneObject
 
 /// <summary>A call on a scene object that no longer exists.</summary>
 public sealed class ObjectDestroyedException(string path) : InvalidOperationException($"The scene object '{path}' no longer exists.");
+
+/// <summary>The parts of an object of a scene file that can wait to be made.</summary>
+[Flags]
+internal enum WaitingParts
+{
+    None = 0,
+    Children = 1,
+    Components = 2,
+    Bindings = 4,
+}
 
 /// <summary>Where the children, components and UI bindings of an object that wait are made (a scene file's builder).</summary>
 internal interface IWaitingParts

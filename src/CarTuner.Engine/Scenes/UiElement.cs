@@ -34,10 +34,6 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
     private BoundOperation? _onClick;
     private IReadOnlyList<BoundOperation> _moreClicks = [];
 
-    // The bindings of an element of a scene file, made when first asked for.
-    private IWaitingParts? _unbound;
-    private int _unboundPlan;
-
     /// <summary>The text shown: the bound text when there is one (a label's "textFrom"), else the text set.</summary>
     public string Text
     {
@@ -92,28 +88,10 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
         set => _moreClicks = value;
     }
 
-    /// <summary>Whether the element's bindings still wait to be made.</summary>
-    internal bool BindingsWait => _unbound is not null;
+    /// <summary>Whether the element's bindings (a scene file's, made when first asked for) still wait.</summary>
+    internal bool BindingsWait => Owner.BindingsWait;
 
-    /// <summary>Leaves the element's bindings to be made when first asked for.</summary>
-    internal void WaitForBindings(IWaitingParts waiting, int plan)
-    {
-        _unbound = waiting;
-        _unboundPlan = plan;
-    }
-
-    private void BindWaiting()
-    {
-        if (_unbound is { } waiting)
-        {
-            // An element of a closed scene binds nothing more.
-            _unbound = null;
-            if (!Owner.Scene.IsClosed)
-            {
-                waiting.MakeBindings(Owner, _unboundPlan);
-            }
-        }
-    }
+    private void BindWaiting() => Owner.BindWaiting();
 
     /// <summary>A slider's value, kept within 0 .. 1.</summary>
     public float Value
