@@ -69,19 +69,19 @@ internal static class SceneSchema
             }, required: "kind"),
             ["onClick"] = Part(new()
             {
-                ["target"] = Described(Typed("string"), "path of the object whose component is called"),
-                ["component"] = ComponentName(),
+                ["target"] = Described(Typed("string"), "path of the object whose component is called; absent: the nearest object from the button up that carries one"),
+                ["component"] = BindingComponentName(),
                 ["operation"] = Described(Typed("string"), "a public operation of that component (docs/components.md)"),
                 ["argument"] = new JsonObject { ["description"] = "the operation's argument, as a field value; null or absent for none" },
-            }, required: ["target", "component", "operation"]),
+            }, required: ["component", "operation"]),
             ["textFrom"] = Part(new()
             {
-                ["target"] = Described(Typed("string"), "path of the object whose component's field is shown"),
-                ["component"] = ComponentName(),
+                ["target"] = Described(Typed("string"), "path of the object whose component's field is shown; absent: the nearest object from the text up that carries one"),
+                ["component"] = BindingComponentName(),
                 ["field"] = Described(Typed("string"), "the field shown"),
                 ["countOf"] = Described(Typed("string"), "a list field, for {count} and {name}"),
                 ["format"] = Described(Typed("string"), "the text, with {value} (the field), {position} (an integer field plus one), {count} (entries of countOf), {name} (name of countOf's entry at the field); {value:0} formats; default \"{value}\""),
-            }, required: ["target", "component", "field"]),
+            }, required: ["component", "field"]),
             ["component"] = ComponentSchema(out var fieldSets),
             ["environment"] = Part(new()
             {
@@ -248,6 +248,20 @@ internal static class SceneSchema
             ["additionalProperties"] = false,
             ["allOf"] = cases,
         };
+    }
+
+    // A binding may also name a type that components derive from: it reaches any of them.
+    private static JsonObject BindingComponentName()
+    {
+        var name = ComponentName();
+        var names = (JsonArray)name["enum"]!;
+        foreach (var type in ComponentDocs.Components().Select(t => t.Type.BaseType).Where(t => t is { IsAbstract: true, IsPublic: true } && t != typeof(CarTuner.Logic.Platform.GameComponent)).Distinct())
+        {
+            names.Add(type!.Name);
+        }
+
+        name["description"] = "a component type (docs/components.md), or a type components derive from (Customizer: any vehicle's customizer)";
+        return name;
     }
 
     private static JsonObject ComponentName()

@@ -71,7 +71,7 @@ internal static class SceneGenerator
         var template = SceneJson.ReadFile(path) as JsonObject ?? throw new GeneratorException($"{path}: a template is an object with \"objects\".");
         var objects = template["objects"] as JsonArray ?? throw new GeneratorException($"{path}: a template needs \"objects\".");
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
-        Instances.CollectSharedTrees(expanded, sharedTrees);
+        Instances.CollectSharedTrees(expanded, sharedTrees, tree => GarageRows.Share(tree, sharedTrees));
         References.Resolve(name, expanded);
         Instances.Replace(expanded);
 

@@ -29,6 +29,7 @@ public sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> BaseByName = new(StringComparer.Ordinal);
     private readonly List<Type> _hierarchy = [];
     private Dictionary<string, OperationInfo>? _operations;
     private readonly Dictionary<string, FieldInfo> _fieldsByName;
@@ -113,6 +114,35 @@ public sealed class ComponentTypeInfo
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// A type that the game's components derive from, of that class name (the vehicles'
+    /// <c>Customizer</c>), or null: a binding may name one to reach any of them.
+    /// </summary>
+    public static Type? FindBaseType(string className)
+    {
+        if (BaseByName.TryGetValue(className, out var known))
+        {
+            return known;
+        }
+
+        var found = ComponentTypes().Select(t => t.BaseType).Distinct().SelectMany(Bases).FirstOrDefault(t => t.Name == className);
+        if (found is not null)
+        {
+            BaseByName[className] = found;
+        }
+
+        return found;
+    }
+
+    // A component type's bases up to, without, the component base class itself.
+    private static IEnumerable<Type> Bases(Type? type)
+    {
+        for (var t = type; t is not null && t != typeof(GameComponent) && typeof(GameComponent).IsAssignableFrom(t); t = t.BaseType)
+        {
+            yield return t;
+        }
     }
 
     /// <summary>

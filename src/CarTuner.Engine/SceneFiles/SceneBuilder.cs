@@ -1,3 +1,4 @@
+using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
@@ -134,7 +135,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
             {
                 if (_everything)
                 {
-                    Bind(made[i], plans[i].Ui!, plans[i].Base);
+                    Bind(made[i], plans[i]);
                 }
                 else
                 {
@@ -145,7 +146,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     }
 
     /// <summary>Binds the buttons and texts that wait on <paramref name="obj"/>'s UI element.</summary>
-    public void MakeBindings(SceneObject obj, int plan) => Bind(obj, _objects[plan].Ui!, _objects[plan].Base);
+    public void MakeBindings(SceneObject obj, int plan) => Bind(obj, _objects[plan]);
 
     /// <summary>Makes the components that wait on <paramref name="obj"/> (see <see cref="SceneObject.ComponentEntries"/>).</summary>
     public void MakeComponents(SceneObject obj, int plan)
@@ -182,31 +183,66 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         _base = saved;
     }
 
-    private void Bind(SceneObject obj, UiPlan ui, int at)
+    private void Bind(SceneObject obj, PreparedObject plan)
     {
+        var ui = plan.Ui!;
         if (ui.OnClick is { } click)
         {
-            obj.Ui!.OnClick = Bind(click, at);
+            obj.Ui!.OnClick = Bind(click, plan);
             if (ui.MoreClicks is { Length: > 0 } more)
             {
-                obj.Ui.MoreClicks = [.. more.Select(c => Bind(c, at))];
+                obj.Ui.MoreClicks = [.. more.Select(c => Bind(c, plan))];
             }
         }
 
         if (ui.TextFrom is { } from)
         {
-            obj.Ui!.TextFrom = BoundText.Create(FirstOfType(Ensure(at + from.Target), from.Component.Type), from.Field, from.CountOf, from.Format);
+            obj.Ui!.TextFrom = BoundText.Create(Reach(plan, from.Target, from.Component.Type).Component, from.Field, from.CountOf, from.Format);
         }
     }
 
-    private BoundOperation Bind(ClickPlan click, int at)
+    private BoundOperation Bind(ClickPlan click, PreparedObject plan)
     {
-        var target = Ensure(at + click.Target);
+        var (target, component) = Reach(plan, click.Target, click.Component.Type);
+        if (click.Operation is null)
+        {
+            // A base type's member's operation, checked when the file was read to be the component's.
+            var operation = ComponentTypeInfo.Of(component.GetType()).FindOperation(click.OperationName)!;
+            return new BoundOperation(target, component, operation, operation.ParameterType is { } p ? ValueConverter.DefaultArgument(p) : null, "");
+        }
+
         var saved = _base;
-        _base = at;
+        _base = plan.Base;
         var argument = click.Argument.Materialize(this);
         _base = saved;
-        return new BoundOperation(target, FirstOfType(target, click.Component.Type), click.Operation, argument, click.ArgumentText);
+        return new BoundOperation(target, component, click.Operation, argument, click.ArgumentText);
+    }
+
+    /// <summary>
+    /// The object and component that a binding of <paramref name="plan"/>'s element reaches: its
+    /// target's, or (−1) the nearest object's above the shared tree, from the element up, that carries one.
+    /// </summary>
+    private (SceneObject Target, GameComponent Component) Reach(PreparedObject plan, int target, Type type)
+    {
+        if (target >= 0)
+        {
+            var obj = Ensure(plan.Base + target);
+            return (obj, FirstOfType(obj, type));
+        }
+
+        for (var p = plan.Parent; p is not null; p = p.Parent)
+        {
+            foreach (var c in p.Components)
+            {
+                if (type.IsAssignableFrom(c.Type.Type))
+                {
+                    var obj = Ensure(p.Index);
+                    return (obj, FirstOfType(obj, type));
+                }
+            }
+        }
+
+        throw new InvalidOperationException($"Nothing above '{plan.Path}' carries a {type.Name}.");
     }
 
     /// <summary>Object number <paramref name="index"/>, made now (with its line of parents) if it was not.</summary>
@@ -241,7 +277,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     {
         foreach (var entry in obj.ComponentEntries)
         {
-            if (entry.Component.GetType() == type)
+            if (type.IsInstanceOfType(entry.Component))
             {
                 return entry.Component;
             }

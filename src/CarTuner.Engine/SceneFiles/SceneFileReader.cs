@@ -52,6 +52,15 @@ internal sealed class SceneFileReader
     private readonly List<(ClickPlan Click, PreparedObject Owner, JsonNode Target)> _clicks = [];
     private readonly List<(TextFromPlan Text, PreparedObject Owner, JsonNode Target)> _texts = [];
 
+    // Bindings without a target that nothing of this shared tree carries: what instances it looks above the instance.
+    private readonly List<OpenBinding> _open = [];
+
+    // Instances of shared trees with such bindings, each looked above once the file is read.
+    private readonly List<(PreparedObject Root, SharedTree SharedTree, JsonNode At)> _openInstances = [];
+
+    // The shared tree file being read (for messages about its open bindings); null for a scene.
+    private string? _file;
+
     // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
     private readonly List<(PathValue Value, int Base)> _overridePaths = [];
 
@@ -92,10 +101,10 @@ internal sealed class SceneFileReader
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
     public static SharedTree ReadSharedTree(string name, string file, JsonNode root, SharedTreeLibrary sharedTrees, IReadOnlyList<string> chain)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [] };
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [], _file = file };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new SharedTree(name, file, reader._objects, reader._positions);
+        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = reader._open };
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -231,6 +240,11 @@ internal sealed class SceneFileReader
         var offset = _objects.Count;
         var root = sharedTree.Objects[0].CopyAs(name, parent, offset);
         Add(root, f, node, sharedTree.Objects);
+        if (sharedTree.OpenBindings.Count > 0)
+        {
+            _openInstances.Add((root, sharedTree, node));
+        }
+
         f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));
         root.Active = f.Bool("active", root.Active);
         root.Position = f.Vector3("position", root.Position);
@@ -484,22 +498,20 @@ internal sealed class SceneFileReader
         }
 
         var f = new JsonFields(textFrom, what, TextFromProperties);
-        var target = f.RequiredText("target");
-        var type = FindComponentType(f.RequiredText("component"), f["component"]!.Value);
+        var target = f.Text("target", null);
+        var type = FindComponentType(f.RequiredText("component"), f["component"]!.Value, orBase: true);
         var field = f.RequiredText("field");
         var countOf = f.Text("countOf", null);
         var format = f.Text("format", null);
-        try
+
+        // A base type's members differ in their fields: the field is checked on the component found.
+        if (!type.Type.IsAbstract && OpenBinding.CheckText(type, field, countOf, format) is { } problem)
         {
-            BoundText.Validate(type.Type, field, countOf, format);
-        }
-        catch (ArgumentException e)
-        {
-            throw new JsonFileException(f.Position, $"{what}: {e.Message.Split(" (Parameter", 2)[0]}");
+            throw new JsonFileException(f.Position, $"{what}: {problem}");
         }
 
         var plan = new TextFromPlan(target, type, field, countOf, format);
-        _texts.Add((plan, obj, f["target"]!.Value));
+        _texts.Add((plan, obj, f["target"] ?? textFrom));
         return plan;
     }
 
@@ -507,17 +519,31 @@ internal sealed class SceneFileReader
     {
         var what = new MessageSubject("\"onClick\" of '{0}'", obj);
         var f = new JsonFields(node, what, ClickProperties);
-        var target = f.RequiredText("target");
+        var target = f.Text("target", null);
         var typeName = f.RequiredText("component");
-        var type = FindComponentType(typeName, f["component"]!.Value);
+        var type = FindComponentType(typeName, f["component"]!.Value, orBase: true);
         var operationName = f.RequiredText("operation");
-        var operation = type.FindOperation(operationName)
-            ?? throw new JsonFileException(f["operation"]!.Value.Position, $"{what}: {type.Name} has no operation '{operationName}'; its operations are {type.OperationNames()}{NameHints.DidYouMean(operationName, type.Operations.Select(o => o.Name))}");
+        var operation = type.FindOperation(operationName);
+        if (operation is null && !type.Type.IsAbstract)
+        {
+            throw new JsonFileException(f["operation"]!.Value.Position, $"{what}: {type.Name} has no operation '{operationName}'; its operations are {type.OperationNames()}{NameHints.DidYouMean(operationName, type.Operations.Select(o => o.Name))}");
+        }
 
         var argumentNode = f["argument"];
         PreparedValue argument;
         string argumentText;
-        if (operation.ParameterType is not { } parameter)
+        if (operation is null)
+        {
+            // An operation of a base type's members: checked on the component found, called as a script's press without an argument is.
+            if (argumentNode is { IsNull: false } given)
+            {
+                throw new JsonFileException(given.Position, $"{what}: {type.Name} declares no operation '{operationName}' itself, so a button passes its members' no argument");
+            }
+
+            argument = PreparedValue.Of(null);
+            argumentText = "";
+        }
+        else if (operation.ParameterType is not { } parameter)
         {
             if (argumentNode is { IsNull: false } given)
             {
@@ -541,8 +567,8 @@ internal sealed class SceneFileReader
             argumentText = given.Kind == JsonKind.String ? given.Text! : given.Text ?? given.Kind.ToString().ToLowerInvariant();
         }
 
-        var click = new ClickPlan(target, type, operation, argument, argumentText);
-        _clicks.Add((click, obj, f["target"]!.Value));
+        var click = new ClickPlan(target, type, operationName, operation, argument, argumentText);
+        _clicks.Add((click, obj, f["target"] ?? node));
         return click;
     }
 
@@ -617,9 +643,10 @@ internal sealed class SceneFileReader
     private static string FieldList(ComponentTypeInfo type) =>
         type.Fields.Count == 0 ? "it has no public fields" : $"its fields are {type.FieldNames()}";
 
-    private static ComponentTypeInfo FindComponentType(string name, JsonNode at)
+    /// <param name="orBase">A binding may name a type that components derive from (any vehicle's customizer).</param>
+    private static ComponentTypeInfo FindComponentType(string name, JsonNode at, bool orBase = false)
     {
-        if (ComponentTypeInfo.FindType(name) is { } type)
+        if ((ComponentTypeInfo.FindType(name) ?? (orBase ? ComponentTypeInfo.FindBaseType(name) : null)) is { } type)
         {
             return ComponentTypeInfo.Of(type);
         }
@@ -647,35 +674,100 @@ internal sealed class SceneFileReader
 
         foreach (var (click, owner, at) in _clicks)
         {
-            click.Target = CheckTarget(click.TargetPath, click.Component, at, new MessageSubject("\"target\" of the button '{0}'", owner),
-                () => $"the button '{owner}' is bound to {click.Component.Name}.{click.Operation.Name} on '{click.TargetPath}'");
+            click.Target = CheckTarget(new OpenBinding(click.Component, owner, click, null, ""), click.TargetPath, at);
         }
 
         foreach (var (text, owner, at) in _texts)
         {
-            text.Target = CheckTarget(text.TargetPath, text.Component, at, new MessageSubject("\"target\" of the text of '{0}'", owner),
-                () => $"the text of '{owner}' follows {text.Component.Name}.{text.Field} on '{text.TargetPath}'");
+            text.Target = CheckTarget(new OpenBinding(text.Component, owner, null, text, ""), text.TargetPath, at);
+        }
+
+        // An instance's open bindings look above it: here, or further up where this is a shared tree too.
+        foreach (var (root, sharedTree, at) in _openInstances)
+        {
+            foreach (var binding in sharedTree.OpenBindings)
+            {
+                if (Nearest(root.Parent, binding.Component) is { } found)
+                {
+                    Answer(binding, found.Type, at, $" (in the instance '{root}')");
+                }
+                else if (_file is not null)
+                {
+                    _open.Add(binding);
+                }
+                else
+                {
+                    throw new JsonFileException(at.Position, $"{binding} ({binding.Where}) on the nearest object above it that carries one, and nothing above the instance '{root}' carries a {binding.Component.Name}");
+                }
+            }
         }
     }
 
-    /// <summary>The number of the object that a binding's target names; it must carry the component.</summary>
-    private int CheckTarget(string path, ComponentTypeInfo component, JsonNode at, MessageSubject target, Func<string> binding)
+    /// <summary>
+    /// The number of the object that a binding's target names, which must carry the component; without
+    /// a target, the nearest object from the owner up that carries it (−1 where that lies above this shared tree).
+    /// </summary>
+    private int CheckTarget(OpenBinding binding, string? path, JsonNode at)
     {
-        var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem) ?? throw new JsonFileException(at.Position, $"{target}: {problem}");
-        return Carries(obj, component) ? obj.Index : throw new JsonFileException(at.Position, $"{binding()}, which has no {component.Name} component");
+        if (path is null)
+        {
+            if (Nearest(binding.Owner, binding.Component) is { } nearest)
+            {
+                Answer(binding, nearest.Type, at, "");
+                return nearest.Obj.Index;
+            }
+
+            if (_file is null)
+            {
+                throw new JsonFileException(at.Position, $"{binding} on the nearest object above it that carries one, and nothing above it carries a {binding.Component.Name}");
+            }
+
+            _open.Add(binding with { Where = $"{_file}:{at.Position}" });
+            return -1;
+        }
+
+        var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem)
+            ?? throw new JsonFileException(at.Position, $"{new MessageSubject(binding.Click is null ? "\"target\" of the text of '{0}'" : "\"target\" of the button '{0}'", binding.Owner)}: {problem}");
+        var carried = Carried(obj, binding.Component) ?? throw new JsonFileException(at.Position, $"{binding} on '{path}', which has no {binding.Component.Name} component");
+        Answer(binding, carried, at, $" on '{path}'");
+        return obj.Index;
     }
 
-    private static bool Carries(PreparedObject obj, ComponentTypeInfo type)
+    /// <summary>The binding's operation or field must be the found component's.</summary>
+    private static void Answer(OpenBinding binding, ComponentTypeInfo found, JsonNode at, string where)
     {
-        foreach (var c in obj.Components)
+        if (binding.Check(found) is { } problem)
         {
-            if (c.Type == type)
+            throw new JsonFileException(at.Position, $"{binding}{(binding.Where.Length > 0 ? $" ({binding.Where})" : "")}{where}: {problem}");
+        }
+    }
+
+    /// <summary>The nearest object from <paramref name="from"/> up that carries a component of that type, or of a type derived from it.</summary>
+    private static (PreparedObject Obj, ComponentTypeInfo Type)? Nearest(PreparedObject? from, ComponentTypeInfo type)
+    {
+        for (var obj = from; obj is not null; obj = obj.Parent)
+        {
+            if (Carried(obj, type) is { } found)
             {
-                return true;
+                return (obj, found);
             }
         }
 
-        return false;
+        return null;
+    }
+
+    /// <summary>The type of the object's first component that is of <paramref name="type"/>, or derives from it.</summary>
+    private static ComponentTypeInfo? Carried(PreparedObject obj, ComponentTypeInfo type)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (type.Type.IsAssignableFrom(c.Type.Type))
+            {
+                return c.Type;
+            }
+        }
+
+        return null;
     }
 
     // Apart from Find, so that a path found makes no closure for the message of one not found.

@@ -35,6 +35,9 @@ internal sealed class SharedTree
     /// <summary>Every object, parents first; the root is number 0.</summary>
     public IReadOnlyList<PreparedObject> Objects { get; }
 
+    /// <summary>Its bindings without a target whose component lies above the tree: each file that instances it finds that component there.</summary>
+    public IReadOnlyList<OpenBinding> OpenBindings { get; init; } = [];
+
     /// <summary>The object at a path from the root ("" is the root itself), or −1.</summary>
     public int Find(string path) => ByPath().GetValueOrDefault(path, -1);
 

@@ -85,3 +85,29 @@ public sealed class Ticker : GameComponent
 
     protected override void OnContact(ICollider other) => Touched += other.Object.Name + ";";
 }
+
+/// <summary>Base of two kinds of station: a binding that names it reaches either. It declares one operation itself.</summary>
+public abstract class Station : GameComponent
+{
+    public string Log = "";
+
+    public void Reset() => Log += "Reset;";
+}
+
+/// <summary>A station whose own operations a binding to <see cref="Station"/> finds on it.</summary>
+public sealed class NorthStation : Station
+{
+    public int Count = 1;
+
+    public void Bump() => Log += "North;";
+
+    public void Tag(string text) => Log += $"Tag[{text}];";
+}
+
+/// <summary>Another station, without <c>Tag</c>.</summary>
+public sealed class SouthStation : Station
+{
+    public int Count = 10;
+
+    public void Bump() => Log += "South;";
+}

@@ -22,11 +22,13 @@ internal static class Garage
         turntable.Child(Obj.Cylinder("Ring", new(0, 0.125f, 0), Params.Float(d, "disc", 7.5f) * 0.9f, 0.01f, "#d0a640"));
         var list = Obj.Make("Vehicles").At(0, 0.13f, 0);
         list.Component("SelectPlayer", new JsonObject { ["Bikes"] = Obj.Paths(vehicles.Select(v => $"./{v.Entry.Class}")) });
-        foreach (var v in vehicles)
+        var controls = vehicles.Select(v => Controls(context, v)).ToList();
+        GarageRows.MarkShared(controls);
+        for (var i = 0; i < vehicles.Count; i++)
         {
             // The garage's own shared tree of the vehicle: the vehicle with its rows of part buttons.
-            v.Node.Child(Controls(context, v));
-            list.Child(Instances.MarkAs(v.Node, $"garage/{v.Entry.Class}"));
+            vehicles[i].Node.Child(controls[i]);
+            list.Child(Instances.MarkAs(vehicles[i].Node, $"garage/{vehicles[i].Entry.Class}"));
         }
 
         turntable.Child(list);
@@ -43,6 +45,9 @@ internal static class Garage
         yield return turntable;
         yield return Navigation(vehicles);
     }
+
+    // The base type of every vehicle's customizer, which the rows' bindings name.
+    private const string Customizers = nameof(CarTuner.Logic.Scripts.Car.Customizer);
 
     private const float RowTop = 96;
     private const float RowHeight = 30;
@@ -63,14 +68,15 @@ internal static class Garage
             var y = RowTop + (i * RowHeight);
             var title = context.Catalog.SlotTitles.TryGetValue(slot.Slot, out var t) ? t : slot.Slot;
             var row = Obj.Make(slot.Slot);
-            // The row's buttons and label sit three levels below the vehicle: Vehicle/Controls/Row/Button.
-            row.Child(Obj.Make("Shown").Ui(Obj.BoundLabel($"{title} {{position}}/{{count}}  {{name}}", [16, y, 236, 26], "../../..", v.Entry.Class, slot.IndexField, slot.ListField, 16, "#ffffff")));
+            // The row's label and buttons reach the customizer of the vehicle they sit on, whichever
+            // it is, as the nearest above them: rows alike are alike for every vehicle.
+            row.Child(Obj.Make("Shown").Ui(Obj.BoundLabel($"{title} {{position}}/{{count}}  {{name}}", [16, y, 236, 26], null, Customizers, slot.IndexField, slot.ListField, 16, "#ffffff")));
             // The mark sits three levels below the vehicle, where the customizer's paths start.
             var alternatives = Obj.Paths(((JsonArray)fields[slot.ListField]!).Select(p => "../../../" + ((string)p!)[2..]));
             row.Child(Obj.Make("Mark").Component("KeptMark", new JsonObject { ["Alternatives"] = alternatives, ["Key"] = slot.IndexField })
-                .Ui(Obj.BoundLabel("{value}", [250, y, 20, 26], ".", "KeptMark", "Mark", fontSize: 20, color: "#ffb020")));
-            row.Child(Obj.Make("Next").Ui(Obj.Button("Next", [270, y, 64, 26], "../../..", v.Entry.Class, slot.Next, fontSize: 16)));
-            row.Child(Obj.Make("Keep").Ui(Obj.Button("Keep", [338, y, 64, 26], "../../..", v.Entry.Class, slot.Select, fontSize: 16)));
+                .Ui(Obj.BoundLabel("{value}", [250, y, 20, 26], null, "KeptMark", "Mark", fontSize: 20, color: "#ffb020")));
+            row.Child(Obj.Make("Next").Ui(Obj.Button("Next", [270, y, 64, 26], null, Customizers, slot.Next, fontSize: 16)));
+            row.Child(Obj.Make("Keep").Ui(Obj.Button("Keep", [338, y, 64, 26], null, Customizers, slot.Select, fontSize: 16)));
             controls.Child(row);
         }
 

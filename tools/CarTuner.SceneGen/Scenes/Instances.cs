@@ -49,7 +49,8 @@ internal static class Instances
     /// <paramref name="sharedTrees"/>: before the scene's paths are made full, as the shared tree's paths
     /// are its own.
     /// </summary>
-    public static void CollectSharedTrees(JsonArray objects, IDictionary<string, string> sharedTrees)
+    /// <param name="finish">Changes each such shared tree before it is written (may add files of its own to <paramref name="sharedTrees"/>).</param>
+    public static void CollectSharedTrees(JsonArray objects, IDictionary<string, string> sharedTrees, Func<JsonObject, JsonObject>? finish = null)
     {
         foreach (var obj in objects.OfType<JsonObject>())
         {
@@ -58,11 +59,12 @@ internal static class Instances
                 var tree = (JsonObject)obj.DeepClone();
                 tree.Remove(Mark);
                 References.ResolveSharedTree((string)mark["prefab"]!, tree);
-                sharedTrees[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(Instance(tree, inner));
+                var instance = Instance(tree, inner);
+                sharedTrees[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(finish?.Invoke(instance) ?? instance);
             }
             else if (obj["children"] is JsonArray children)
             {
-                CollectSharedTrees(children, sharedTrees);
+                CollectSharedTrees(children, sharedTrees, finish);
             }
         }
     }

@@ -164,8 +164,8 @@ internal static class Obj
     /// <summary>A list of paths for a component field.</summary>
     public static JsonArray Paths(IEnumerable<string?> paths) => [.. paths.Select(p => (JsonNode?)p)];
 
-    /// <summary>The "ui" of a button bound to an operation.</summary>
-    public static JsonObject Button(string text, float[] rect, string target, string component, string operation, JsonNode? argument = null, float fontSize = 0)
+    /// <summary>The "ui" of a button bound to an operation; without a target, of the nearest component of that type from the button up.</summary>
+    public static JsonObject Button(string text, float[] rect, string? target, string component, string operation, JsonNode? argument = null, float fontSize = 0)
     {
         var ui = new JsonObject { ["kind"] = "button", ["text"] = text, ["rect"] = Array(rect) };
         if (fontSize > 0)
@@ -174,7 +174,8 @@ internal static class Obj
         }
 
         // An operation without an argument is written without one: "argument": null says nothing more.
-        var click = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
+        var click = Binding(target, component);
+        click["operation"] = operation;
         if (argument is not null)
         {
             click["argument"] = argument;
@@ -207,11 +208,12 @@ internal static class Obj
         return ui;
     }
 
-    /// <summary>A label whose text follows a component's field (see the engine's bound texts).</summary>
-    public static JsonObject BoundLabel(string format, float[] rect, string target, string component, string field, string? countOf = null, float fontSize = 0, string? color = null)
+    /// <summary>A label whose text follows a component's field (see the engine's bound texts); the target as for <see cref="Button"/>.</summary>
+    public static JsonObject BoundLabel(string format, float[] rect, string? target, string component, string field, string? countOf = null, float fontSize = 0, string? color = null)
     {
         var ui = Label("", rect, fontSize, color);
-        var from = new JsonObject { ["target"] = target, ["component"] = component, ["field"] = field };
+        var from = Binding(target, component);
+        from["field"] = field;
         if (countOf is not null)
         {
             from["countOf"] = countOf;
@@ -220,6 +222,18 @@ internal static class Obj
         from["format"] = format;
         ui["textFrom"] = from;
         return ui;
+    }
+
+    private static JsonObject Binding(string? target, string component)
+    {
+        var binding = new JsonObject();
+        if (target is not null)
+        {
+            binding["target"] = target;
+        }
+
+        binding["component"] = component;
+        return binding;
     }
 
     public static JsonObject Panel(float[] rect, string color) => new() { ["kind"] = "panel", ["rect"] = Array(rect), ["color"] = color };

@@ -83,7 +83,8 @@ internal static class References
             {
                 // A button's "onClick" is one operation or a list of them run in order.
                 var clicks = ui["onClick"] is JsonArray list ? list.OfType<JsonObject>() : new[] { ui["onClick"] }.OfType<JsonObject>();
-                foreach (var binding in clicks.Append(ui["textFrom"] as JsonObject).OfType<JsonObject>())
+                // A binding without a target goes to the nearest component of its type above it: the game checks it.
+                foreach (var binding in clicks.Append(ui["textFrom"] as JsonObject).OfType<JsonObject>().Where(b => b["target"] is not null))
                 {
                     Reference(binding, "target", path, where);
                 }
