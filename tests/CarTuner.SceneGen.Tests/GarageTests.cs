@@ -38,6 +38,28 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Every_cars_rows_reach_its_own_customizer_though_most_cars_share_one_tree_of_rows()
+    {
+        using var engine = ShippedContent.Open("Menu", new MemorySettings());
+        engine.RunFrame();
+        var vehicles = engine.OpenScenes[0].Find("UI/ShopMenu/Turntable/Vehicles")!;
+        Assert.Equal(42, vehicles.Children.Count);
+        foreach (var car in vehicles.Children)
+        {
+            var customizer = car.ComponentEntries.Single(e => e.Component.GetType().Name == car.Name).Component;
+            var rows = car.Find("Controls")!.Children.Where(r => r.Find("Next") is not null).ToList();
+            Assert.NotEmpty(rows);
+            foreach (var row in rows)
+            {
+                Assert.Same(customizer, row.Find("Next")!.Ui!.OnClick!.Component);
+                Assert.Same(customizer, row.Find("Keep")!.Ui!.OnClick!.Component);
+                Assert.StartsWith("Next", row.Find("Next")!.Ui!.OnClick!.Operation.Name, StringComparison.Ordinal);
+                Assert.NotEqual("-", row.Find("Shown")!.Ui!.Text[^1..]);
+            }
+        }
+    }
+
+    [Fact]
     public void A_slot_row_says_which_alternative_is_shown_and_follows_its_next_button()
     {
         var settings = new MemorySettings();

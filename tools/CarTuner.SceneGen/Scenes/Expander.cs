@@ -155,6 +155,8 @@ internal sealed class Expander(SceneContext context)
                 obj["rotation"] = Obj.Array(rotation.X, Wrap(rotation.Y + yaw), rotation.Z);
                 if (!single)
                 {
+                    // Every copy is alike but for its name and place: one shared tree of the scene's scenery.
+                    Instances.MarkCopy(obj, $"scenery/{context.SceneName}/{obj["name"]}");
                     obj["name"] = $"{obj["name"]}{letter}{i + 1}";
                 }
 

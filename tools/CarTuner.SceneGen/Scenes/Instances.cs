@@ -32,6 +32,19 @@ internal static class Instances
     }
 
     /// <summary>
+    /// Marks one of several copies of a tree that differ only in name and placement (the scenery
+    /// placed along a road): each becomes an instance of <paramref name="sharedTree"/> with its own
+    /// name and placement, and the first one met when the scene is written makes the shared tree
+    /// (named as the tree is now, before the copies get their own names).
+    /// </summary>
+    public static JsonObject MarkCopy(JsonObject tree, string sharedTree)
+    {
+        MarkAs(tree, sharedTree);
+        tree[Mark]!["copy"] = tree["name"]!.DeepClone();
+        return tree;
+    }
+
+    /// <summary>
     /// The shared tree file of a marked tree: the tree without its mark, paths from its root, and then
     /// changed by <paramref name="finish"/> (which may put instances of other shared trees in it).
     /// </summary>
@@ -54,7 +67,29 @@ internal static class Instances
     {
         foreach (var obj in objects.OfType<JsonObject>())
         {
-            if (obj[Mark] is JsonObject { } mark && mark["inner"] is JsonObject inner)
+            if (obj[Mark] is JsonObject { } copied && copied["copy"] is not null)
+            {
+                // The shared tree of copies: the first copy without its own name and placement.
+                var tree = (JsonObject)obj.DeepClone();
+                tree.Remove(Mark);
+                tree["name"] = copied["copy"]!.DeepClone();
+                foreach (var key in Placement)
+                {
+                    tree.Remove(key);
+                }
+
+                var name = (string)copied["prefab"]!;
+                References.ResolveSharedTree(name, tree);
+                var file = $"prefabs/{name}.prefab.json";
+                var text = SceneJson.Write(tree);
+                if (sharedTrees.TryGetValue(file, out var made) && made != text)
+                {
+                    throw new GeneratorException($"two different objects would be the shared tree \"{name}\": give one of them another name.");
+                }
+
+                sharedTrees[file] = text;
+            }
+            else if (obj[Mark] is JsonObject { } mark && mark["inner"] is JsonObject inner)
             {
                 var tree = (JsonObject)obj.DeepClone();
                 tree.Remove(Mark);
@@ -91,9 +126,20 @@ internal static class Instances
         }
     }
 
+    // What a copy gives of its own on its instance.
+    private static readonly string[] Placement = ["active", "position", "rotation", "scale"];
+
     private static JsonObject Instance(JsonObject tree, JsonObject mark)
     {
         var instance = new JsonObject { ["name"] = tree["name"]!.DeepClone(), ["prefab"] = mark["prefab"]!.DeepClone() };
+        if (mark["copy"] is not null)
+        {
+            foreach (var key in Placement.Where(k => tree[k] is not null))
+            {
+                instance[key] = tree[key]!.DeepClone();
+            }
+        }
+
         var own = (int)mark["children"]!;
         if (tree["children"] is JsonArray children && children.Count > own)
         {
