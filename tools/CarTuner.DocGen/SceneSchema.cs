@@ -33,6 +33,19 @@ internal static class SceneSchema
             },
             ["color"] = new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$", ["description"] = "\"#rrggbb\" or \"#rrggbbaa\"" },
             ["object"] = ObjectSchema(),
+            // A list of objects: the paths, or the children of one object in order.
+            ["objects"] = new JsonObject
+            {
+                ["anyOf"] = new JsonArray(
+                    new JsonObject { ["type"] = new JsonArray("array", "null"), ["items"] = FieldValue(typeof(CarTuner.Logic.Platform.ISceneObject)) },
+                    new JsonObject
+                    {
+                        ["type"] = "object",
+                        ["properties"] = new JsonObject { ["childrenOf"] = Described(new JsonObject { ["type"] = "string", ["minLength"] = 1 }, "the path of the object whose children, in order, are the list") },
+                        ["required"] = new JsonArray("childrenOf"),
+                        ["additionalProperties"] = false,
+                    }),
+            },
             ["shape"] = Part(new()
             {
                 ["kind"] = Words("box, sphere, cylinder or plane", "box", "sphere", "cylinder", "plane"),
@@ -312,7 +325,10 @@ internal static class SceneSchema
         var element = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (element is not null)
         {
-            return new JsonObject { ["type"] = new JsonArray("array", "null"), ["items"] = FieldValue(element) };
+            // A list of objects may also be the children of one (the definition "objects").
+            return element == typeof(CarTuner.Logic.Platform.ISceneObject)
+                ? Ref("objects")
+                : new JsonObject { ["type"] = new JsonArray("array", "null"), ["items"] = FieldValue(element) };
         }
 
         // An object, camera, slider or collider: the path of the object, or null for none.

@@ -73,6 +73,7 @@ internal static class SceneGenerator
         var expanded = new Expander(new SceneContext(name, inputs)).ExpandList(objects, path);
         Instances.CollectSharedTrees(expanded, sharedTrees, tree => GarageRows.Share(tree, sharedTrees));
         References.Resolve(name, expanded);
+        ChildLists.InScene(expanded);
         Instances.Replace(expanded);
 
         // Editors complete and check the file against the schema it names (content/schema/).

@@ -282,6 +282,8 @@ internal abstract class ValueConverter
 
     private sealed class ReferenceConverter(Type type, ReferenceKind kind) : ValueConverter(type)
     {
+        public ReferenceKind Kind => kind;
+
         public override string Expected => kind switch
         {
             ReferenceKind.Object => "the path of an object",
@@ -304,13 +306,27 @@ internal abstract class ValueConverter
 
         private ValueConverter Element { get; } = element;
 
-        public override string Expected => $"a list (of {Element.Expected}) or null";
+        // A list of objects may be given as the children of one: { "childrenOf": PATH }.
+        private bool OfObjects => Element is ReferenceConverter { Kind: ReferenceKind.Object };
+
+        public override string Expected => OfObjects
+            ? $"a list (of {Element.Expected}), {{ \"childrenOf\": the path of an object }} or null"
+            : $"a list (of {Element.Expected}) or null";
 
         public override PreparedValue Read(JsonNode node, MessageSubject what)
         {
             if (node.IsNull)
             {
                 return PreparedValue.Of(null);
+            }
+
+            if (node.Kind == JsonKind.Object && OfObjects)
+            {
+                var f = new JsonFields(node, what, ChildrenOfProperties);
+                var path = f.RequiredText("childrenOf");
+                return path.Length > 0
+                    ? new ChildrenOf(_maker, new PathValue(path, ReferenceKind.Object, f["childrenOf"]!.Value))
+                    : throw new JsonFileException(f["childrenOf"]!.Value.Position, $"{what}: \"childrenOf\" needs the path of an object");
             }
 
             if (node.Kind != JsonKind.Array)
@@ -327,6 +343,19 @@ internal abstract class ValueConverter
             }
 
             return new Items(_maker, items);
+        }
+
+        private static readonly string[] ChildrenOfProperties = ["childrenOf"];
+
+        /// <summary>The children of one object, in order, as they are in the scene being built.</summary>
+        private sealed class ChildrenOf(ListMaker maker, PathValue parent) : PreparedValue
+        {
+            public override object? Materialize(IReferenceResolver resolver) =>
+                maker.Make(((SceneObject)parent.Materialize(resolver)!).Children);
+
+            public override void CollectReferences(List<PathReference> into) => parent.CollectReferences(into);
+
+            public override void CollectPaths(List<PathValue> into) => parent.CollectPaths(into);
         }
 
         private sealed class Items(ListMaker maker, PreparedValue[] items) : PreparedValue
@@ -355,6 +384,8 @@ internal abstract class ValueConverter
     private abstract class ListMaker
     {
         public abstract object Make(PreparedValue[] items, IReferenceResolver resolver);
+
+        public abstract object Make(IReadOnlyList<object> values);
     }
 
     private sealed class ListMaker<T>(bool asList) : ListMaker
@@ -377,6 +408,22 @@ internal abstract class ValueConverter
             for (var i = 0; i < items.Length; i++)
             {
                 array[i] = (T)items[i].Materialize(resolver)!;
+            }
+
+            return array;
+        }
+
+        public override object Make(IReadOnlyList<object> values)
+        {
+            if (asList)
+            {
+                return values.Select(v => (T)v).ToList();
+            }
+
+            var array = new T[values.Count];
+            for (var i = 0; i < array.Length; i++)
+            {
+                array[i] = (T)values[i];
             }
 
             return array;

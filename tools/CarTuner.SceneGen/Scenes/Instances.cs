@@ -54,6 +54,7 @@ internal static class Instances
         var name = (string)tree[Mark]!["prefab"]!;
         tree.Remove(Mark);
         References.ResolveSharedTree(name, tree);
+        ChildLists.InTree(tree);
         return (name, SceneJson.Write(finish?.Invoke(tree) ?? tree));
     }
 
@@ -80,6 +81,7 @@ internal static class Instances
 
                 var name = (string)copied["prefab"]!;
                 References.ResolveSharedTree(name, tree);
+                ChildLists.InTree(tree);
                 var file = $"prefabs/{name}.prefab.json";
                 var text = SceneJson.Write(tree);
                 if (sharedTrees.TryGetValue(file, out var made) && made != text)
@@ -94,7 +96,7 @@ internal static class Instances
                 var tree = (JsonObject)obj.DeepClone();
                 tree.Remove(Mark);
                 References.ResolveSharedTree((string)mark["prefab"]!, tree);
-                var instance = Instance(tree, inner);
+                var instance = Instance(ChildLists.InTree(tree), inner);
                 sharedTrees[$"prefabs/{mark["prefab"]}.prefab.json"] = SceneJson.Write(finish?.Invoke(instance) ?? instance);
             }
             else if (obj["children"] is JsonArray children)
