@@ -85,7 +85,8 @@ internal static class SceneJson
         return text.ToString();
     }
 
-    private static void Write(StringBuilder text, JsonNode? node, int indent)
+    // One tab a level: the tree shows as clearly, in any width the reader likes, for a fraction of the bytes.
+    private static void Write(StringBuilder text, JsonNode? node, int depth)
     {
         // Deep in the tree a leaf still goes on one line: the indentation does not count.
         var inline = Inline(node);
@@ -108,22 +109,22 @@ internal static class SceneJson
                     }
 
                     first = false;
-                    text.Append(' ', indent + 2).Append(Quote(key)).Append(": ");
-                    Write(text, value, indent + 2);
+                    text.Append('\t', depth + 1).Append(Quote(key)).Append(": ");
+                    Write(text, value, depth + 1);
                 }
 
-                text.Append('\n').Append(' ', indent).Append('}');
+                text.Append('\n').Append('\t', depth).Append('}');
                 break;
             case JsonArray array:
                 text.Append("[\n");
                 for (var i = 0; i < array.Count; i++)
                 {
-                    text.Append(' ', indent + 2);
-                    Write(text, array[i], indent + 2);
+                    text.Append('\t', depth + 1);
+                    Write(text, array[i], depth + 1);
                     text.Append(i + 1 < array.Count ? ",\n" : "\n");
                 }
 
-                text.Append(' ', indent).Append(']');
+                text.Append('\t', depth).Append(']');
                 break;
             default:
                 text.Append(inline);
