@@ -84,7 +84,11 @@ internal static class SceneSchema
             {
                 ["target"] = Described(Typed("string"), "path of the object whose component is called; absent: the nearest object from the button up that carries one"),
                 ["component"] = BindingComponentName(),
-                ["operation"] = Described(Typed("string"), "a public operation of that component (docs/components.md)"),
+                ["operation"] = new JsonObject
+                {
+                    ["description"] = "a public operation of that component (docs/components.md), or a list of them called in order, each as a call of its own",
+                    ["anyOf"] = new JsonArray(Typed("string"), new JsonObject { ["type"] = "array", ["items"] = Typed("string"), ["minItems"] = 1 }),
+                },
                 ["argument"] = new JsonObject { ["description"] = "the operation's argument, as a field value; null or absent for none" },
             }, required: ["component", "operation"]),
             ["textFrom"] = Part(new()

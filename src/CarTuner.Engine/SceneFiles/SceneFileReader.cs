@@ -464,7 +464,7 @@ internal sealed class SceneFileReader
                 var clicks = new List<ClickPlan>();
                 foreach (var item in onClick.Items)
                 {
-                    clicks.Add(ReadClick(item, obj));
+                    ReadClick(item, obj, clicks);
                 }
 
                 click = clicks[0];
@@ -472,7 +472,10 @@ internal sealed class SceneFileReader
             }
             else
             {
-                click = ReadClick(onClick, obj);
+                var clicks = new List<ClickPlan>(1);
+                ReadClick(onClick, obj, clicks);
+                click = clicks[0];
+                more = clicks.Count > 1 ? [.. clicks.Skip(1)] : null;
             }
         }
 
@@ -515,18 +518,45 @@ internal sealed class SceneFileReader
         return plan;
     }
 
-    private ClickPlan ReadClick(JsonNode node, PreparedObject obj)
+    /// <summary>One binding of "onClick" into <paramref name="into"/>; one for each name where "operation" lists several, called in order on the same target.</summary>
+    private void ReadClick(JsonNode node, PreparedObject obj, List<ClickPlan> into)
     {
         var what = new MessageSubject("\"onClick\" of '{0}'", obj);
         var f = new JsonFields(node, what, ClickProperties);
         var target = f.Text("target", null);
         var typeName = f.RequiredText("component");
         var type = FindComponentType(typeName, f["component"]!.Value, orBase: true);
-        var operationName = f.RequiredText("operation");
+        if (f["operation"] is { Kind: JsonKind.Array } names)
+        {
+            if (names.Items.Count == 0)
+            {
+                throw new JsonFileException(names.Position, $"{what}: \"operation\" lists no operation");
+            }
+
+            if (f["argument"] is { IsNull: false } argument)
+            {
+                throw new JsonFileException(argument.Position, $"{what}: operations given as a list take no argument");
+            }
+
+            foreach (var name in names.Items)
+            {
+                var operationName = name.Kind == JsonKind.String && name.Text is { Length: > 0 } text ? text
+                    : throw new JsonFileException(name.Position, $"{what}: an operation's name is needed, not {name.Describe()}");
+                into.Add(ReadClick(f, node, obj, what, target, type, operationName, name));
+            }
+        }
+        else
+        {
+            into.Add(ReadClick(f, node, obj, what, target, type, f.RequiredText("operation"), f["operation"]!.Value));
+        }
+    }
+
+    private ClickPlan ReadClick(in JsonFields f, JsonNode node, PreparedObject obj, MessageSubject what, string? target, ComponentTypeInfo type, string operationName, JsonNode named)
+    {
         var operation = type.FindOperation(operationName);
         if (operation is null && !type.Type.IsAbstract)
         {
-            throw new JsonFileException(f["operation"]!.Value.Position, $"{what}: {type.Name} has no operation '{operationName}'; its operations are {type.OperationNames()}{NameHints.DidYouMean(operationName, type.Operations.Select(o => o.Name))}");
+            throw new JsonFileException(named.Position, $"{what}: {type.Name} has no operation '{operationName}'; its operations are {type.OperationNames()}{NameHints.DidYouMean(operationName, type.Operations.Select(o => o.Name))}");
         }
 
         var argumentNode = f["argument"];

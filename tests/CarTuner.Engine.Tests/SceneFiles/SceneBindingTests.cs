@@ -53,6 +53,7 @@ public sealed class SceneBindingTests : IDisposable
                 { "name": "Link", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": "Say", "argument": "a b & c?" } } },
                 { "name": "Gear", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": "Shift", "argument": "Drive" } } },
                 { "name": "Aim", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": "Aim", "argument": "Car/Red" } } },
+                { "name": "Row", "ui": { "kind": "button", "onClick": { "target": "Radio", "component": "Radio", "operation": ["Next", "Tune", "Next"] } } },
                 {
                   "name": "Many", "ui": { "kind": "button", "onClick": [
                     { "target": "Radio", "component": "Radio", "operation": "Tune", "argument": 3 },
@@ -160,6 +161,20 @@ public sealed class SceneBindingTests : IDisposable
         var fault = Assert.Single(_engine.Faults.Entries);
         Assert.Equal(("Radio", "Fail"), (fault.Component, fault.Operation));
         Assert.Equal(["click"], _engine.Sounds.Voices.Select(v => v.Name));
+    }
+
+    [Fact]
+    public void Operations_listed_for_one_target_run_in_order_as_calls_of_their_own()
+    {
+        var row = Find("Radio/Row").Ui!;
+        Assert.Equal(["Next", "Tune", "Next"], row.MoreClicks.Prepend(row.OnClick!).Select(c => c.Operation.Name));
+
+        _engine.Focus.Select(row);
+        Assert.True(_engine.Focus.Press());
+        _engine.RunFrame();
+
+        // Tune's parameter gets its default, as for one operation given without an argument.
+        Assert.Equal("Next;Tune(0);Next;", Find("Radio").FindComponent<Radio>()!.Calls);
     }
 
     [Fact]

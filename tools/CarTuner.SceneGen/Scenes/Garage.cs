@@ -102,11 +102,12 @@ internal static class Garage
         {
             // From the button, CarNav/DriveThisCar/Class, up three levels is the garage panel.
             var car = $"../../../Turntable/Vehicles/{v.Entry.Class}";
-            var presses = new JsonArray { new JsonObject { ["target"] = "../../../Turntable/Vehicles", ["component"] = "SelectPlayer", ["operation"] = "Select" } };
-            foreach (var slot in v.Slots)
+            var presses = new JsonArray
             {
-                presses.Add(new JsonObject { ["target"] = car, ["component"] = v.Entry.Class, ["operation"] = slot.Select });
-            }
+                new JsonObject { ["target"] = "../../../Turntable/Vehicles", ["component"] = "SelectPlayer", ["operation"] = "Select" },
+                // Every slot's select, in slot order, each a call of its own.
+                new JsonObject { ["target"] = car, ["component"] = v.Entry.Class, ["operation"] = new JsonArray([.. v.Slots.Select(s => (JsonNode)s.Select)]) },
+            };
 
             presses.Add(new JsonObject { ["target"] = "UI", ["component"] = "UiManager", ["operation"] = "Btn_LevelMenu" });
             var drive = Obj.Button("Drive this car", [470, 580, 380, 44], ".", "SelectPlayer", "Select", fontSize: 22);
