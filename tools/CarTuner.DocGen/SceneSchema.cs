@@ -171,6 +171,7 @@ internal static class SceneSchema
             ["components"] = new JsonObject { ["type"] = new JsonArray("array", "null"), ["items"] = Ref("component") },
             ["children"] = new JsonObject { ["type"] = new JsonArray("array", "null"), ["items"] = Ref("object") },
             ["prefab"] = new JsonObject { ["type"] = "string", ["minLength"] = 1, ["description"] = "makes this object an instance of content/prefabs/NAME.prefab.json" },
+            ["mirrorOf"] = new JsonObject { ["type"] = "string", ["minLength"] = 1, ["description"] = "makes this object the named earlier sibling reflected in the plane x = 0; it then gives only its name" },
             ["overrides"] = new JsonObject
             {
                 ["type"] = "object",

@@ -87,6 +87,9 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     /// <summary>How many children the object has, without copying a copy's children.</summary>
     public int ChildCount => Volatile.Read(ref _table) is not null ? _source!.ChildCount : _children.Count;
 
+    /// <summary>Whether the object came from a shared tree (an instance's root, or a copy of one of the tree's objects).</summary>
+    public bool FromSharedTree => _source is not null;
+
     /// <summary>Whether the shared tree's object this is a copy of has a child so named (an instance's own children must not clash).</summary>
     public bool HasSharedChild(string name) => _source is { } source && source.Children.Any(c => c.Name == name);
 

@@ -24,7 +24,10 @@ internal sealed class SceneFileReader
 
     // "$schema" names the JSON Schema an editor completes and checks the file with; the game ignores it.
     private static readonly string[] SceneProperties = ["$schema", "objects", "environment"];
-    private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children", "prefab", "overrides"];
+    private static readonly string[] ObjectProperties = ["name", "active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components", "children", "prefab", "overrides", "mirrorOf"];
+
+    // A mirrored object is its sibling reflected, and gives nothing of its own.
+    private static readonly string[] MirrorProperties = ["name", "mirrorOf"];
 
     // A shared tree file's root object may name its schema too.
     private static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
@@ -60,6 +63,9 @@ internal sealed class SceneFileReader
 
     // The shared tree file being read (for messages about its open bindings); null for a scene.
     private string? _file;
+
+    // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
+    private readonly List<(int Mirror, int Source)> _mirrors = [];
 
     // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
     private readonly List<(PathValue Value, int Base)> _overridePaths = [];
@@ -104,7 +110,7 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [], _file = file };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = reader._open };
+        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = reader._open, Mirrors = reader._mirrors };
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -153,6 +159,11 @@ internal sealed class SceneFileReader
         if (f["overrides"] is { } overrides)
         {
             throw new JsonFileException(overrides.Position, $"{where}: only an instance of a prefab (\"prefab\": NAME) has \"overrides\"");
+        }
+
+        if (f["mirrorOf"] is not null)
+        {
+            return ReadMirror(node, name, parent, where);
         }
 
         var obj = Add(new PreparedObject(name, parent, _objects.Count), f, node);
@@ -245,6 +256,11 @@ internal sealed class SceneFileReader
             _openInstances.Add((root, sharedTree, node));
         }
 
+        foreach (var (mirror, source) in sharedTree.Mirrors)
+        {
+            _mirrors.Add((offset + mirror, offset + source));
+        }
+
         f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));
         root.Active = f.Bool("active", root.Active);
         root.Position = f.Vector3("position", root.Position);
@@ -279,6 +295,10 @@ internal sealed class SceneFileReader
             throw new JsonFileException(overrides.Position, $"\"overrides\" of '{root}': an object {{ \"path in the prefab\": {{ ... }} }} is needed, not {overrides.Describe()}");
         }
 
+        // Mirrored objects follow what the overrides made of the objects they reflect; an override of
+        // a mirrored object itself comes after that.
+        List<(JsonProperty Override, int Index)>? ofMirrors = null;
+        HashSet<int>? changed = null;
         foreach (var o in overrides.Properties)
         {
             var index = sharedTree.Find(o.Name);
@@ -287,44 +307,118 @@ internal sealed class SceneFileReader
                 throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{root}' names no object of the prefab \"{sharedTree.Name}\" ({sharedTree.Where(0)}){NameHints.DidYouMean(o.Name, sharedTree.Paths)}");
             }
 
-            var obj = _objects[root.Index + index];
-            var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
-            var f = new JsonFields(o.Value, what, OverrideProperties);
-            obj.Active = f.Bool("active", obj.Active);
-            obj.Position = f.Vector3("position", obj.Position);
-            obj.Scale = f.Vector3("scale", obj.Scale);
-            if (f["rotation"] is not null)
+            if (sharedTree.Mirrors.Count == 0)
             {
-                var rotation = f.Vector3("rotation", Vector3.Zero);
-                obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
+                Override(o, index, sharedTree, root);
             }
-
-            obj.Body = f.Word<BodyKind>("body") ?? obj.Body;
-            if (f["shape"] is { } shape)
+            else if (sharedTree.Mirrors.Any(m => m.Mirror == index))
             {
-                obj.Shape = ReadShape(shape, obj, obj.Shape);
+                (ofMirrors ??= []).Add((o, index));
             }
-
-            if (f["collider"] is { } collider)
+            else
             {
-                obj.Collider = ReadCollider(collider, obj, obj.Collider);
-            }
-
-            if (f["camera"] is { } camera)
-            {
-                obj.Camera = ReadCamera(camera, obj, obj.Camera);
-            }
-
-            if (f["ui"] is { } ui)
-            {
-                obj.Ui = OverrideUi(ui, obj, what);
-            }
-
-            if (f["components"] is { } components)
-            {
-                obj.Components = OverrideComponents(components, obj, what);
+                Override(o, index, sharedTree, root);
+                (changed ??= []).Add(index);
             }
         }
+
+        if (changed is not null)
+        {
+            foreach (var (mirror, source) in sharedTree.Mirrors)
+            {
+                if (changed.Contains(source))
+                {
+                    Reflect(_objects[root.Index + source], _objects[root.Index + mirror]);
+                }
+            }
+        }
+
+        foreach (var (o, index) in ofMirrors ?? [])
+        {
+            Override(o, index, sharedTree, root);
+        }
+    }
+
+    /// <summary>One override: the keys it names replace the object's.</summary>
+    private void Override(JsonProperty o, int index, SharedTree sharedTree, PreparedObject root)
+    {
+        var obj = _objects[root.Index + index];
+        var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
+        var f = new JsonFields(o.Value, what, OverrideProperties);
+        obj.Active = f.Bool("active", obj.Active);
+        obj.Position = f.Vector3("position", obj.Position);
+        obj.Scale = f.Vector3("scale", obj.Scale);
+        if (f["rotation"] is not null)
+        {
+            var rotation = f.Vector3("rotation", Vector3.Zero);
+            obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
+        }
+
+        obj.Body = f.Word<BodyKind>("body") ?? obj.Body;
+        if (f["shape"] is { } shape)
+        {
+            obj.Shape = ReadShape(shape, obj, obj.Shape);
+        }
+
+        if (f["collider"] is { } collider)
+        {
+            obj.Collider = ReadCollider(collider, obj, obj.Collider);
+        }
+
+        if (f["camera"] is { } camera)
+        {
+            obj.Camera = ReadCamera(camera, obj, obj.Camera);
+        }
+
+        if (f["ui"] is { } ui)
+        {
+            obj.Ui = OverrideUi(ui, obj, what);
+        }
+
+        if (f["components"] is { } components)
+        {
+            obj.Components = OverrideComponents(components, obj, what);
+        }
+    }
+
+    /// <summary>
+    /// "mirrorOf": an object that is an earlier sibling reflected in the plane x = 0 (a car's right
+    /// door handle, its left one's image): the sibling's placement and parts, with X of its position and
+    /// of its collider's centre negated and its rotation turned the other way about Y and Z.
+    /// </summary>
+    private PreparedObject ReadMirror(JsonNode node, string name, PreparedObject? parent, MessageSubject where)
+    {
+        var f = new JsonFields(node, where, MirrorProperties);
+        var sourceName = f.RequiredText("mirrorOf");
+        var at = f["mirrorOf"]!.Value;
+        if (!_byName.TryGetValue(new ChildKey(parent?.Index ?? -1, sourceName), out var source))
+        {
+            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: no sibling before it is named '{sourceName}'; a mirrored object comes after the one it reflects");
+        }
+
+        if (source.ChildCount > 0 || source.Components.Count > 0 || source.Ui is not null || source.FromSharedTree)
+        {
+            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
+        }
+
+        var obj = Add(new PreparedObject(name, parent, _objects.Count), f, node);
+        Reflect(source, obj);
+        _mirrors.Add((obj.Index, source.Index));
+        return obj;
+    }
+
+    /// <summary>Makes <paramref name="mirror"/> the image of <paramref name="source"/> in the plane x = 0.</summary>
+    private static void Reflect(PreparedObject source, PreparedObject mirror)
+    {
+        // 0 - v, not -v: a 0 stays 0 (not -0), as it would be written.
+        mirror.Active = source.Active;
+        mirror.Position = source.Position with { X = 0f - source.Position.X };
+        mirror.Rotation = source.Rotation with { Y = 0f - source.Rotation.Y, Z = 0f - source.Rotation.Z };
+        mirror.Scale = source.Scale;
+        mirror.Shape = source.Shape;
+        mirror.Collider = source.Collider is { } collider ? collider with { Center = collider.Center with { X = 0f - collider.Center.X } } : null;
+        mirror.Body = source.Body;
+        mirror.Camera = source.Camera;
     }
 
     /// <summary>The look of a UI element changed by an override; its bindings stay the shared tree's.</summary>

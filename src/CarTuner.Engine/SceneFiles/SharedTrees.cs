@@ -35,6 +35,9 @@ internal sealed class SharedTree
     /// <summary>Every object, parents first; the root is number 0.</summary>
     public IReadOnlyList<PreparedObject> Objects { get; }
 
+    /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects: an override of that one changes both.</summary>
+    public IReadOnlyList<(int Mirror, int Source)> Mirrors { get; init; } = [];
+
     /// <summary>Its bindings without a target whose component lies above the tree: each file that instances it finds that component there.</summary>
     public IReadOnlyList<OpenBinding> OpenBindings { get; init; } = [];
 

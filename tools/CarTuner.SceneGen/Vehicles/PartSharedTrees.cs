@@ -68,7 +68,7 @@ internal sealed class PartSharedTrees
         var variant = variants.Find(v => v.Signature == signature);
         if (variant is null)
         {
-            variant = new Variant(variants.Count == 0 ? $"parts/{family}" : $"parts/{family}-{variants.Count + 1}", signature, (JsonObject)part.DeepClone());
+            variant = new Variant(variants.Count == 0 ? $"parts/{family}" : $"parts/{family}-{variants.Count + 1}", signature, Mirrors.Written((JsonObject)part.DeepClone()));
             variants.Add(variant);
         }
 
@@ -145,7 +145,15 @@ internal sealed class PartSharedTrees
         {
             var child = (JsonObject)children[i]!;
             var name = (string)child["name"]!;
-            Diff(child, (JsonObject)theirChildren[i]!, path.Length == 0 ? name : $"{path}/{name}", overrides, root: false);
+
+            // A mirrored object follows this part's own object that it reflects: only what differs from that image is an override.
+            var theirChild = (JsonObject)theirChildren[i]!;
+            if (theirChild["mirrorOf"] is JsonValue source)
+            {
+                theirChild = Mirrors.Image(children.OfType<JsonObject>().First(c => (string)c["name"]! == (string)source!), name);
+            }
+
+            Diff(child, theirChild, path.Length == 0 ? name : $"{path}/{name}", overrides, root: false);
         }
     }
 
