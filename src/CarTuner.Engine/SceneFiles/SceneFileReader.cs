@@ -262,14 +262,7 @@ internal sealed class SceneFileReader
         }
 
         f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));
-        root.Active = f.Bool("active", root.Active);
-        root.Position = f.Vector3("position", root.Position);
-        root.Scale = f.Vector3("scale", root.Scale);
-        if (f["rotation"] is not null)
-        {
-            var rotation = f.Vector3("rotation", Vector3.Zero);
-            root.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
-        }
+        ReplacePlacement(f, root);
 
         if (f["overrides"] is { IsNull: false } overrides)
         {
@@ -339,12 +332,9 @@ internal sealed class SceneFileReader
         }
     }
 
-    /// <summary>One override: the keys it names replace the object's.</summary>
-    private void Override(JsonProperty o, int index, SharedTree sharedTree, PreparedObject root)
+    /// <summary>The placement keys given (an instance's own, or an override's) replace the object's.</summary>
+    private static void ReplacePlacement(in JsonFields f, PreparedObject obj)
     {
-        var obj = _objects[root.Index + index];
-        var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
-        var f = new JsonFields(o.Value, what, OverrideProperties);
         obj.Active = f.Bool("active", obj.Active);
         obj.Position = f.Vector3("position", obj.Position);
         obj.Scale = f.Vector3("scale", obj.Scale);
@@ -353,6 +343,15 @@ internal sealed class SceneFileReader
             var rotation = f.Vector3("rotation", Vector3.Zero);
             obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
         }
+    }
+
+    /// <summary>One override: the keys it names replace the object's.</summary>
+    private void Override(JsonProperty o, int index, SharedTree sharedTree, PreparedObject root)
+    {
+        var obj = _objects[root.Index + index];
+        var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
+        var f = new JsonFields(o.Value, what, OverrideProperties);
+        ReplacePlacement(f, obj);
 
         obj.Body = f.Word<BodyKind>("body") ?? obj.Body;
         if (f["shape"] is { } shape)
