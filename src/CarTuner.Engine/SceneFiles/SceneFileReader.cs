@@ -400,6 +400,12 @@ internal sealed class SceneFileReader
             throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
         }
 
+        // An image follows its source's overrides; an image of an image would not follow them.
+        if (_mirrors.Exists(m => m.Mirror == source.Index))
+        {
+            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' is itself a reflection; reflect the object it reflects");
+        }
+
         var obj = Add(new PreparedObject(name, parent, _objects.Count), f, node);
         Reflect(source, obj);
         _mirrors.Add((obj.Index, source.Index));

@@ -72,6 +72,7 @@ public sealed class MirroredObjectTests
     [InlineData("""{ "name": "L" }, { "name": "R", "mirrorOf": "L", "position": [1, 0, 0] }""", "unknown property \"position\"")]
     [InlineData("""{ "name": "L", "children": [ { "name": "X" } ] }, { "name": "R", "mirrorOf": "L" }""", "only a plain object can be reflected")]
     [InlineData("""{ "name": "L", "prefab": "parts/Door" }, { "name": "R", "mirrorOf": "L" }""", "only a plain object can be reflected")]
+    [InlineData("""{ "name": "L" }, { "name": "R", "mirrorOf": "L" }, { "name": "L2", "mirrorOf": "R" }""", "'R' is itself a reflection")]
     public void A_bad_mirror_refuses_the_scene_with_its_line(string objects, string expected)
     {
         using var content = new ContentFixture("Bad");
