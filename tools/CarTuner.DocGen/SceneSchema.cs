@@ -273,9 +273,9 @@ internal static class SceneSchema
     {
         var name = ComponentName();
         var names = (JsonArray)name["enum"]!;
-        foreach (var type in ComponentDocs.Components().Select(t => t.Type.BaseType).Where(t => t is { IsAbstract: true, IsPublic: true } && t != typeof(CarTuner.Logic.Platform.GameComponent)).Distinct())
+        foreach (var type in CarTuner.Engine.Runtime.ComponentTypeInfo.BaseTypes().Where(t => t.IsPublic).OrderBy(t => t.Name, StringComparer.Ordinal))
         {
-            names.Add(type!.Name);
+            names.Add(type.Name);
         }
 
         name["description"] = "a component type (docs/components.md), or a type components derive from (Customizer: any vehicle's customizer)";

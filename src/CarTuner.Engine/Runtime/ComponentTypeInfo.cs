@@ -127,7 +127,7 @@ public sealed class ComponentTypeInfo
             return known;
         }
 
-        var found = ComponentTypes().Select(t => t.BaseType).Distinct().SelectMany(Bases).FirstOrDefault(t => t.Name == className);
+        var found = BaseTypes().FirstOrDefault(t => t.Name == className);
         if (found is not null)
         {
             BaseByName[className] = found;
@@ -135,6 +135,10 @@ public sealed class ComponentTypeInfo
 
         return found;
     }
+
+    /// <summary>The abstract types between the component base class and the concrete component types.</summary>
+    public static IEnumerable<Type> BaseTypes() =>
+        ComponentTypes().SelectMany(t => Bases(t.BaseType)).Where(t => t.IsAbstract).Distinct();
 
     // A component type's bases up to, without, the component base class itself.
     private static IEnumerable<Type> Bases(Type? type)

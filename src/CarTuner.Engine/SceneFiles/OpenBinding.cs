@@ -16,6 +16,12 @@ internal sealed record OpenBinding(ComponentTypeInfo Component, PreparedObject O
     /// <summary>What is wrong when <paramref name="found"/> is the component reached, or null.</summary>
     public string? Check(ComponentTypeInfo found)
     {
+        // A binding to a concrete type was checked against it when it was read.
+        if (!Component.Type.IsAbstract)
+        {
+            return null;
+        }
+
         if (Click is { } click)
         {
             return click.Operation is not null || found.FindOperation(click.OperationName) is not null ? null

@@ -300,17 +300,15 @@ internal sealed class SceneFileReader
                 throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{root}' names no object of the prefab \"{sharedTree.Name}\" ({sharedTree.Where(0)}){NameHints.DidYouMean(o.Name, sharedTree.Paths)}");
             }
 
-            if (sharedTree.Mirrors.Count == 0)
-            {
-                Override(o, index, sharedTree, root);
-            }
-            else if (sharedTree.Mirrors.Any(m => m.Mirror == index))
+            if (sharedTree.IsMirror(index))
             {
                 (ofMirrors ??= []).Add((o, index));
+                continue;
             }
-            else
+
+            Override(o, index, sharedTree, root);
+            if (sharedTree.Mirrors.Count > 0)
             {
-                Override(o, index, sharedTree, root);
                 (changed ??= []).Add(index);
             }
         }
@@ -553,6 +551,7 @@ internal sealed class SceneFileReader
             }
 
             // One operation, or a list of them run in order.
+            var clicks = new List<ClickPlan>(1);
             if (onClick.Kind == JsonKind.Array)
             {
                 if (onClick.Items.Count == 0)
@@ -560,22 +559,18 @@ internal sealed class SceneFileReader
                     throw new JsonFileException(onClick.Position, $"{what}: \"onClick\" lists no operation; leave it out for a button that does nothing");
                 }
 
-                var clicks = new List<ClickPlan>();
                 foreach (var item in onClick.Items)
                 {
                     ReadClick(item, obj, clicks);
                 }
-
-                click = clicks[0];
-                more = [.. clicks.Skip(1)];
             }
             else
             {
-                var clicks = new List<ClickPlan>(1);
                 ReadClick(onClick, obj, clicks);
-                click = clicks[0];
-                more = clicks.Count > 1 ? [.. clicks.Skip(1)] : null;
             }
+
+            click = clicks[0];
+            more = clicks.Count > 1 ? [.. clicks.Skip(1)] : null;
         }
 
         return new UiPlan(kind, f.Text("text", "")!, f.Vector4("rect", Vector4.Zero), f.Color("color"), f.Number("fontSize", 0, 0, 1000),
@@ -818,7 +813,7 @@ internal sealed class SceneFileReader
             {
                 if (Nearest(root.Parent, binding.Component) is { } found)
                 {
-                    Answer(binding, found.Type, at, $" (in the instance '{root}')");
+                    Answer(binding, found.Type, at, new MessageSubject(" (in the instance '{0}')", root));
                 }
                 else if (_file is not null)
                 {
@@ -858,12 +853,12 @@ internal sealed class SceneFileReader
         var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem)
             ?? throw new JsonFileException(at.Position, $"{new MessageSubject(binding.Click is null ? "\"target\" of the text of '{0}'" : "\"target\" of the button '{0}'", binding.Owner)}: {problem}");
         var carried = Carried(obj, binding.Component) ?? throw new JsonFileException(at.Position, $"{binding} on '{path}', which has no {binding.Component.Name} component");
-        Answer(binding, carried, at, $" on '{path}'");
+        Answer(binding, carried, at, new MessageSubject(" on '{0}'", path));
         return obj.Index;
     }
 
     /// <summary>The binding's operation or field must be the found component's.</summary>
-    private static void Answer(OpenBinding binding, ComponentTypeInfo found, JsonNode at, string where)
+    private static void Answer(OpenBinding binding, ComponentTypeInfo found, JsonNode at, MessageSubject where)
     {
         if (binding.Check(found) is { } problem)
         {

@@ -38,6 +38,20 @@ internal sealed class SharedTree
     /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects: an override of that one changes both.</summary>
     public IReadOnlyList<(int Mirror, int Source)> Mirrors { get; init; } = [];
 
+    /// <summary>Whether object <paramref name="index"/> is a reflection of another (see <see cref="Mirrors"/>).</summary>
+    public bool IsMirror(int index)
+    {
+        foreach (var (mirror, _) in Mirrors)
+        {
+            if (mirror == index)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Its bindings without a target whose component lies above the tree: each file that instances it finds that component there.</summary>
     public IReadOnlyList<OpenBinding> OpenBindings { get; init; } = [];
 
