@@ -31,6 +31,11 @@ if (args.Contains("--measure-allocations"))
     return AllocationMeasure.Run(args);
 }
 
+if (args.Contains("--measure-files"))
+{
+    return FileSizeMeasure.Run(args);
+}
+
 if (args.Contains("--measure-memory"))
 {
     return MemoryMeasure.Run(args);

@@ -186,7 +186,7 @@ public sealed class ReferenceTests
             File.WriteAllText(Path.Combine(_path, "scenes", "Case.scene.json"), scene);
             Directory.CreateDirectory(Path.Combine(_path, "prefabs"));
             File.WriteAllText(Path.Combine(_path, "prefabs", "Crate.prefab.json"), """
-                { "$schema": "../schema/prefab.schema.json", "name": "Crate", "shape": { "kind": "box" },
+                { "$schema": "../schema/shared-tree.schema.json", "name": "Crate", "shape": { "kind": "box" },
                   "children": [ { "name": "Lid", "shape": { "kind": "box" }, "components": [ { "type": "Rotator" } ] } ] }
                 """);
             Content = ContentFolder.Open(_path);

@@ -5,7 +5,7 @@ internal static class Reference
 {
     public const string ComponentsFile = "docs/components.md";
     public const string SceneSchemaFile = "content/schema/scene.schema.json";
-    public const string SharedTreeSchemaFile = "content/schema/prefab.schema.json";
+    public const string SharedTreeSchemaFile = "content/schema/shared-tree.schema.json";
 
     public static IReadOnlyList<(string Path, string Text)> Files() =>
     [

@@ -144,8 +144,8 @@ internal static class SceneSchema
             : new JsonObject
             {
                 ["$schema"] = "https://json-schema.org/draft/2020-12/schema",
-                ["$id"] = "https://cartuner.invalid/schema/prefab.schema.json",
-                ["title"] = "CarTuner prefab file",
+                ["$id"] = "https://cartuner.invalid/schema/shared-tree.schema.json",
+                ["title"] = "CarTuner shared tree file",
                 ["description"] = "content/prefabs/NAME.prefab.json: one object tree, in the format of a scene's objects; see docs/scenes.md",
                 ["$ref"] = "#/$defs/object",
                 ["$defs"] = defs,
@@ -157,7 +157,7 @@ internal static class SceneSchema
     {
         var properties = new JsonObject
         {
-            ["$schema"] = Described(Typed("string"), "a prefab file's schema (its root object only)"),
+            ["$schema"] = Described(Typed("string"), "a shared tree file's schema (its root object only)"),
             ["name"] = new JsonObject { ["type"] = "string", ["minLength"] = 1, ["pattern"] = "^[^/]+$", ["description"] = "unique among its siblings; no '/'" },
             ["active"] = Described(Typed("boolean"), "default true"),
             ["position"] = Ref("vector3", "local, metres; default [0, 0, 0]"),
@@ -175,7 +175,7 @@ internal static class SceneSchema
             ["overrides"] = new JsonObject
             {
                 ["type"] = "object",
-                ["description"] = "an instance's changes: by path inside the prefab (\"\" is its root), the keys that replace the prefab's; \"components\" maps a type to its fields",
+                ["description"] = "an instance's changes: by path inside the shared tree (\"\" is its root), the keys that replace the tree's; \"components\" maps a type to its fields",
                 ["additionalProperties"] = new JsonObject
                 {
                     ["type"] = "object",

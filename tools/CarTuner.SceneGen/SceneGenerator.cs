@@ -47,12 +47,12 @@ internal static class SceneGenerator
     }
 
     /// <summary>
-    /// A shared tree file's tree naming the schema (content/schema/prefab.schema.json, from the file's
+    /// A shared tree file's tree naming the schema (content/schema/shared-tree.schema.json, from the file's
     /// own folder), so that editors complete and check it; the writer puts it first.
     /// </summary>
     private static JsonObject DeclaringSchema(JsonObject tree, string file)
     {
-        tree["$schema"] = $"{string.Concat(Enumerable.Repeat("../", file.Count(c => c == '/')))}schema/prefab.schema.json";
+        tree["$schema"] = $"{string.Concat(Enumerable.Repeat("../", file.Count(c => c == '/')))}schema/shared-tree.schema.json";
         return tree;
     }
 
