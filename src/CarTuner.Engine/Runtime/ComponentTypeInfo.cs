@@ -136,6 +136,13 @@ public sealed class ComponentTypeInfo
         return found;
     }
 
+    /// <summary>
+    /// The component type of that name, else the base type of that name (what a binding may name):
+    /// a base type found once is not looked for again among the concrete ones, where it is never found.
+    /// </summary>
+    public static Type? FindTypeOrBase(string className) =>
+        BaseByName.TryGetValue(className, out var known) ? known : FindType(className) ?? FindBaseType(className);
+
     /// <summary>The abstract types between the component base class and the concrete component types.</summary>
     public static IEnumerable<Type> BaseTypes() =>
         ComponentTypes().SelectMany(t => Bases(t.BaseType)).Where(t => t.IsAbstract).Distinct();

@@ -770,7 +770,7 @@ internal sealed class SceneFileReader
     /// <param name="orBase">A binding may name a type that components derive from (any vehicle's customizer).</param>
     private static ComponentTypeInfo FindComponentType(string name, JsonNode at, bool orBase = false)
     {
-        if ((ComponentTypeInfo.FindType(name) ?? (orBase ? ComponentTypeInfo.FindBaseType(name) : null)) is { } type)
+        if ((orBase ? ComponentTypeInfo.FindTypeOrBase(name) : ComponentTypeInfo.FindType(name)) is { } type)
         {
             return ComponentTypeInfo.Of(type);
         }
