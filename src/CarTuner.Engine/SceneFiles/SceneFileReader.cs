@@ -110,7 +110,7 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [], _file = file };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = reader._open, Mirrors = reader._mirrors };
+        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = [.. reader._open], Mirrors = [.. reader._mirrors] };
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -251,7 +251,7 @@ internal sealed class SceneFileReader
         var offset = _objects.Count;
         var root = sharedTree.Objects[0].CopyAs(name, parent, offset);
         Add(root, f, node, sharedTree.Objects);
-        if (sharedTree.OpenBindings.Count > 0)
+        if (sharedTree.OpenBindings.Length > 0)
         {
             _openInstances.Add((root, sharedTree, node));
         }
@@ -307,7 +307,7 @@ internal sealed class SceneFileReader
             }
 
             Override(o, index, sharedTree, root);
-            if (sharedTree.Mirrors.Count > 0)
+            if (sharedTree.Mirrors.Length > 0)
             {
                 (changed ??= []).Add(index);
             }
@@ -399,7 +399,7 @@ internal sealed class SceneFileReader
         }
 
         // An image follows its source's overrides; an image of an image would not follow them.
-        if (_mirrors.Exists(m => m.Mirror == source.Index))
+        if (IsImage(source.Index))
         {
             throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' is itself a reflection; reflect the object it reflects");
         }
@@ -408,6 +408,19 @@ internal sealed class SceneFileReader
         Reflect(source, obj);
         _mirrors.Add((obj.Index, source.Index));
         return obj;
+    }
+
+    private bool IsImage(int index)
+    {
+        foreach (var (mirror, _) in _mirrors)
+        {
+            if (mirror == index)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Makes <paramref name="mirror"/> the image of <paramref name="source"/> in the plane x = 0.</summary>

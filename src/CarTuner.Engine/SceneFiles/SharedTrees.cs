@@ -23,8 +23,12 @@ internal sealed class SharedTree
         Name = name;
         File = file;
         Objects = objects;
-        _runStarts = [.. positions.Select(p => p.Index)];
-        _runPositions = [.. positions.Select(p => p.Position)];
+        _runStarts = new int[positions.Count];
+        _runPositions = new TextPosition[positions.Count];
+        for (var i = 0; i < positions.Count; i++)
+        {
+            (_runStarts[i], _runPositions[i]) = positions[i];
+        }
     }
 
     public string Name { get; }
@@ -36,7 +40,7 @@ internal sealed class SharedTree
     public IReadOnlyList<PreparedObject> Objects { get; }
 
     /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects: an override of that one changes both.</summary>
-    public IReadOnlyList<(int Mirror, int Source)> Mirrors { get; init; } = [];
+    public (int Mirror, int Source)[] Mirrors { get; init; } = [];
 
     /// <summary>Whether object <paramref name="index"/> is a reflection of another (see <see cref="Mirrors"/>).</summary>
     public bool IsMirror(int index)
@@ -53,7 +57,7 @@ internal sealed class SharedTree
     }
 
     /// <summary>Its bindings without a target whose component lies above the tree: each file that instances it finds that component there.</summary>
-    public IReadOnlyList<OpenBinding> OpenBindings { get; init; } = [];
+    public OpenBinding[] OpenBindings { get; init; } = [];
 
     /// <summary>The object at a path from the root ("" is the root itself), or −1.</summary>
     public int Find(string path) => ByPath().GetValueOrDefault(path, -1);
