@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using Raylib_cs;

@@ -1,4 +1,4 @@
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Links;
 using CarTuner.Engine.Runtime;
 using CarTuner.Logic.Scripts;
 

@@ -1,5 +1,5 @@
-using CarTuner.Engine.Platform;
-using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Links;
+using CarTuner.Engine.Links.Java;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;

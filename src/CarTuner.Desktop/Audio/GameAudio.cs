@@ -1,4 +1,4 @@
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Boards;
 using CarTuner.Engine.Runtime;
 using Raylib_cs;
 

@@ -4,7 +4,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CarTuner.Desktop.Window;
-using CarTuner.Engine.Scripting;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Cli;
@@ -20,7 +20,7 @@ internal static class CartunerCommand
     public const int Bad = 2;
 
     /// <summary>What <see cref="Run"/> does with the settings; the window by default, replaceable in tests.</summary>
-    internal static Func<RunSettings, int> OpenWindow { get; set; } = WindowGame.Run;
+    internal static Func<RunSettings, int> OpenWindow { get; set; } = WindowRun.Run;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
     {

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Window;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Cli;

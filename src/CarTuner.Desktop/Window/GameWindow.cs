@@ -2,14 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using CarTuner.Desktop.Audio;
 using CarTuner.Desktop.Input;
-using CarTuner.Desktop.Platform;
+using CarTuner.Desktop.Machine;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.CommandScripts;
+using CarTuner.Engine.Links;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;

@@ -1,6 +1,7 @@
+using CarTuner.Engine.Links;
+using CarTuner.Engine.Links.Java;
 using CarTuner.Engine.Loading;
-using CarTuner.Engine.Platform;
-using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 

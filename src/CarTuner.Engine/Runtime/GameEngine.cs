@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using CarTuner.Engine.Boards;
 using CarTuner.Engine.Input;
+using CarTuner.Engine.Links;
+using CarTuner.Engine.Links.Java;
 using CarTuner.Engine.Loading;
 using CarTuner.Engine.Physics;
-using CarTuner.Engine.Platform;
-using CarTuner.Engine.Platform.Java;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Scenes;
 using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;

@@ -1,5 +1,5 @@
 using System.Buffers;
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 

@@ -1,8 +1,8 @@
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.CommandScripts;
+using CarTuner.Engine.Links;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 

@@ -1,5 +1,5 @@
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
-using CarTuner.Engine.Scripting;
 
 namespace CarTuner.Engine.Session;
 

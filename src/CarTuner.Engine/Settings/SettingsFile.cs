@@ -1,6 +1,6 @@
 using System.Globalization;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
-using CarTuner.Engine.Scripting;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 

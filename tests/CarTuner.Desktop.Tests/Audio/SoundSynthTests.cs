@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using CarTuner.Desktop.Audio;
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Boards;
 
 namespace CarTuner.Desktop.Tests.Audio;
 

@@ -1,5 +1,5 @@
 using CarTuner.Desktop.Window;
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 
 namespace CarTuner.Desktop.Tests.Window;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Input;

@@ -1,4 +1,4 @@
-using CarTuner.Engine.Scripting;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Session;
 using CarTuner.Engine.Tests.SceneFiles;
 

@@ -1,4 +1,4 @@
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Links;
 
 namespace CarTuner.Engine.Tests.Reliability;
 

@@ -1,6 +1,6 @@
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Session;
-using CarTuner.Engine.Tests.Scripting;
+using CarTuner.Engine.Tests.CommandScripts;
 
 namespace CarTuner.Engine.Tests.Runtime;
 

@@ -1,7 +1,7 @@
 using System.Text;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 
 namespace CarTuner.Engine.Tests.SceneFiles;
 

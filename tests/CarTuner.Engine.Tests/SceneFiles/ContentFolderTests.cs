@@ -1,4 +1,4 @@
-using CarTuner.Engine.Platform;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;

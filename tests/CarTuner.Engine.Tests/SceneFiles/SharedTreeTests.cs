@@ -1,8 +1,8 @@
 using System.Text;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 
 namespace CarTuner.Engine.Tests.SceneFiles;
 

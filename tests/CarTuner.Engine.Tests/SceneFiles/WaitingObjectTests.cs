@@ -1,8 +1,8 @@
 using System.Text;
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
-using CarTuner.Engine.Scripting;
 using CarTuner.Engine.Session;
 using CarTuner.Logic.Platform;
 

@@ -1,9 +1,9 @@
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
-using CarTuner.Engine.Scripting;
 using CarTuner.Engine.Session;
 using CarTuner.Engine.Settings;
+using CarTuner.Engine.Tests.CommandScripts;
 using CarTuner.Engine.Tests.SceneFiles;
-using CarTuner.Engine.Tests.Scripting;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.Session;

@@ -1,0 +1,17 @@
+namespace CarTuner.Engine.CommandScripts;
+
+/// <summary>move PATH X Y Z: an object placed at a world position.</summary>
+internal sealed record MoveCommand(int Line, string Path, float X, float Y, float Z) : ScriptCommand(Line)
+{
+    public override string Name => "move";
+
+    public static MoveCommand Parse(int line, ScriptWords w)
+    {
+        var path = w.Next("the object's path");
+        var x = ScriptWords.Real(w.Next("X"), "move: X");
+        var y = ScriptWords.Real(w.Next("Y"), "move: Y");
+        var z = ScriptWords.Real(w.Next("Z"), "move: Z");
+        w.End("move PATH X Y Z");
+        return new MoveCommand(line, path, (float)x, (float)y, (float)z);
+    }
+}

@@ -1,0 +1,11 @@
+namespace CarTuner.Engine.CommandScripts;
+
+/// <summary>screenshot FILE: the window saved as PNG (window only).</summary>
+internal sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line)
+{
+    public override bool NeedsWindow => true;
+
+    public override string Name => "screenshot";
+
+    public static ScreenshotCommand Parse(int line, ScriptWords w) => new(line, w.RestOrWord("the file"));
+}

@@ -1,9 +1,0 @@
-namespace CarTuner.Engine.Scripting;
-
-/// <summary>dump FILE: the state dump written now.</summary>
-internal sealed record DumpCommand(int Line, string File) : ScriptCommand(Line)
-{
-    public override string Name => "dump";
-
-    public static DumpCommand Parse(int line, ScriptWords w) => new(line, w.RestOrWord("the file"));
-}

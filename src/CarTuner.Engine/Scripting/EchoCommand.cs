@@ -1,9 +1,0 @@
-namespace CarTuner.Engine.Scripting;
-
-/// <summary>echo TEXT: a line on standard output, flushed at once, so that whoever runs the game sees how far a script got.</summary>
-internal sealed record EchoCommand(int Line, string Text) : ScriptCommand(Line)
-{
-    public override string Name => "echo";
-
-    public static EchoCommand Parse(int line, ScriptWords w) => new(line, w.Rest() ?? "");
-}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using CarTuner.Engine.CommandScripts;
+using CarTuner.Engine.Runtime;
+using CarTuner.Engine.Session;
+using CarTuner.Engine.Tests.SceneFiles;
+
+namespace CarTuner.Engine.Tests.CommandScripts;
+
+/// <summary>The script commands, run headless on a garage of test components.</summary>
+public sealed class ScriptTests : IDisposable
+{
+    private readonly ScriptFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void Commands_before_the_first_frame_run_before_any_component_starts()
+    {
+        var (session, end) = _fixture.Run("""
+            # set what the components read when they start
+            store Stored 42
+            set Dash Dashboard.Speed 9
+            set Dash Dashboard.Label two words
+            frame
+            """);
+        using var _ = session;
+
+        Assert.Equal(RunEnd.Finished, end);
+        Assert.Equal((9, "two words", 42), session.Component<Dashboard>("Dash").AtStart);
+        Assert.Equal(42, session.Engine.Settings.Read("Stored"));
+    }
+
+    [Fact]
+    public void Frame_and_wait_advance_frames_of_game_time()
+    {
+        var (session, _) = _fixture.Run("frame 3\nframe\nwait 1\n", dt: 0.1);
+        using var _ = session;
+
+        // Frames 0..3, then frames until 1 s more has passed: frame 13 at 1.3 s.
+        Assert.Equal(14, session.Engine.FramesRun);
+        Assert.Equal(1.3, session.Engine.Time, 9);
+        Assert.Equal(14, session.Component<Ticker>("Gate").Frames);
+    }
+
+    [Theory]
+    [InlineData("press Radio Radio.Next", "Next;")]
+    [InlineData("press Radio Radio.Tune 12", "Tune(12);")]
+    [InlineData("press Radio Radio.Say", "Say[];")]
+    [InlineData("press Radio Radio.Say hello world & more? yes", "Say[hello world & more? yes];")]
+    [InlineData("press Radio Radio.Say  two spaces, one kept ", "Say[ two spaces, one kept ];")]
+    [InlineData("press Radio Radio.Say 12", "Say[12];")]
+    [InlineData("press Radio Radio.Shift Reverse", "Shift(Reverse);")]
+    [InlineData("press Radio Radio.Shift 1", "Shift(Drive);")]
+    [InlineData("press Radio Radio.Aim Car/Red", "Aim(Red);")]
+    [InlineData("press Radio Radio.Aim", "Aim(null);")]
+    public void Press_calls_the_operation_with_the_rest_of_the_line_converted(string line, string calls)
+    {
+        var (session, _) = _fixture.Run(line + "\n");
+        using var _ = session;
+
+        Assert.Equal(calls, session.Component<Radio>("Radio").Calls);
+    }
+
+    [Fact]
+    public void Press_passes_a_link_as_it_stands_and_a_fault_is_logged_not_thrown()
+    {
+        var (session, end) = _fixture.Run("""
+            press Radio Radio.OpenLink myket://comment?id=car.tuner&x=1 #not a comment
+            frame
+            press Radio Radio.Fail
+            """);
+        using var _ = session;
+
+        Assert.Equal(RunEnd.Finished, end);
+        Assert.Equal(["myket://comment?id=car.tuner&x=1 #not a comment"], session.Engine.Links.Opened);
+        var fault = Assert.Single(session.Engine.Faults.Entries);
+        Assert.Equal(("Radio", "Radio", "Fail"), (fault.ObjectPath, fault.Component, fault.Operation));
+    }
+
+    [Fact]
+    public void Set_converts_values_as_scene_files_do()
+    {
+        var (session, _) = _fixture.Run("""
+            set Dash Dashboard.Gear Reverse
+            set Dash Dashboard.Fuel 0.75
+            set Dash Dashboard.Lights true
+            set Dash Dashboard.Target Car/Blue
+            set Dash Dashboard.Colors [null, "Car/Blue", "Car"]
+            set Dash Dashboard.Mirrors null
+            set Dash Dashboard.Cam Cam
+            set Dash Dashboard.Volume Vol
+            set Dash Dashboard.Gate Gate
+            """);
+        using var _ = session;
+
+        var d = session.Component<Dashboard>("Dash");
+        Assert.Equal((Gear.Reverse, 0.75f, true), (d.Gear, d.Fuel, d.Lights));
+        Assert.Same(session.Object("Car/Blue"), d.Target);
+        Assert.Equal([null, session.Object("Car/Blue"), session.Object("Car")], d.Colors);
+        Assert.Null(d.Mirrors);
+        Assert.Same(session.Object("Cam").Camera, d.Cam);
+        Assert.Same(session.Object("Vol").Slider, d.Volume);
+        Assert.Same(session.Object("Gate").Collider, d.Gate);
+    }
+
+    [Fact]
+    public void Move_places_at_a_world_position_and_contact_reaches_the_object()
+    {
+        var (session, _) = _fixture.Run("""
+            move Car/Red 5 6 7
+            frame
+            contact Gate Car
+            contact "Gate" Car
+            """);
+        using var _ = session;
+
+        var red = session.Object("Car/Red");
+        Assert.True(Vector3.Distance(new Vector3(5, 6, 7), red.WorldPosition) < 1e-4);
+        Assert.NotEqual(new Vector3(5, 6, 7), red.LocalPosition);
+        Assert.Equal("Car;Car;", session.Component<Ticker>("Gate").Touched);
+    }
+
+    [Fact]
+    public void Load_replaces_the_scene_at_the_next_frame_and_dump_writes_now()
+    {
+        var first = _fixture.DumpPath("first.json");
+        var (session, _) = _fixture.Run($"""
+            frame 2
+            load Track
+            dump {first}
+            frame
+            """);
+        using var _ = session;
+
+        Assert.Equal("Track", Assert.Single(session.Engine.OpenScenes).Name);
+        var dump = File.ReadAllText(first);
+        Assert.Contains("\"frame\": 1,", dump, StringComparison.Ordinal);
+        Assert.Contains("\"Garage\"", dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_frame_limit_caps_a_script()
+    {
+        var (session, end) = _fixture.Run("frame 100\npress Radio Radio.Next\n", frames: 5);
+        using var _ = session;
+
+        Assert.Equal(RunEnd.FrameLimit, end);
+        Assert.Equal(5, session.Engine.FramesRun);
+        Assert.Equal("", session.Component<Radio>("Radio").Calls);
+    }
+
+    [Fact]
+    public void A_quit_by_the_game_ends_the_script_after_that_frame()
+    {
+        var (session, end) = _fixture.Run("set Gate Ticker.QuitAt 2\nframe 10\npress Radio Radio.Next\n");
+        using var _ = session;
+
+        Assert.Equal(RunEnd.Quit, end);
+        Assert.Equal(3, session.Engine.FramesRun);
+        Assert.Equal("", session.Component<Radio>("Radio").Calls);
+    }
+
+    public static TheoryData<string, int, string> Errors() => new()
+    {
+        { "frame\nfram 2", 2, "unknown command 'fram'; the commands are store, load, frame" },
+        { "frame\n\n# note\nframe x", 4, "frame: the count must be a whole number of 0 or more, not 'x'" },
+        { "store Key many", 1, "store: the value must be a 32-bit whole number, not 'many'" },
+        { "move Car 1 2", 1, "Z is missing" },
+        { "press Radio RadioNext", 1, "'RadioNext' is not COMPONENT.NAME" },
+        { "wait -1", 1, "must not be negative" },
+        { "frame\npress Radoi Radio.Next", 2, "no object 'Radoi' in the open scenes (Garage); did you mean 'Radio'?" },
+        { "press Radio Radoi.Next", 1, "'Radio' has no component 'Radoi'; its components are Radio; did you mean 'Radio'?" },
+        { "press Car Radio.Next", 1, "'Car' has no components, so none named 'Radio'" },
+        { "press Radio Radio.Nxet", 1, "Radio has no operation 'Nxet'" },
+        { "press Radio Radio.Next now", 1, "Radio.Next takes no argument, and 'now' was given" },
+        { "press Radio Radio.Tune loud", 1, "the argument of Radio.Tune: a whole number is needed, not the text \"loud\"" },
+        { "press Radio Radio.Aim Car/Green", 1, "the path 'Car/Green' names no object of the open scenes; did you mean 'Car/Red'?" },
+        { "set Dash Dashboard.Sped 3", 1, "Dashboard has no field 'Sped'; its fields are Speed, Fuel" },
+        { "set Dash Dashboard.Gear Neutral", 1, "'Neutral' is not a member of Gear; its members are Park, Drive, Reverse" },
+        { "set Dash Dashboard.Cam Car", 1, "'Car' carries no camera" },
+        { "set Dash Dashboard.Fixed 3", 1, "the field 'Fixed' of Dashboard (Int32) cannot be set by a script" },
+        { "contact Gate Radio", 1, "'Radio' has no collider to make contact with" },
+        { "frame\nload Level9", 2, "No scene named 'Level9' in the build list" },
+        { "load ../Garage", 1, "No scene named '../Garage' in the build list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Errors))]
+    public void A_bad_command_stops_the_run_naming_the_file_and_line(string script, int line, string expected)
+    {
+        var error = _fixture.Failing(script);
+
+        Assert.StartsWith($"{_fixture.ScriptPath}:{line}: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.Equal(line, error.Line);
+    }
+
+    [Theory]
+    [InlineData("click 10 20")]
+    [InlineData("key Escape")]
+    [InlineData("screenshot shot.png")]
+    public void Window_commands_stop_a_headless_run_before_anything_runs(string command)
+    {
+        using var session = GameSession.Open(_fixture.Settings($"frame 5\npress Radio Radio.Next\n{command}\n"));
+
+        var error = Assert.Throws<ScriptException>(() => session.Run(new HeadlessTarget(session.Engine)));
+
+        Assert.Equal($"{_fixture.ScriptPath}:3: '{command.Split(' ')[0]}' needs the window, and this run has none (--headless)", error.Message);
+        Assert.Equal(0, session.Engine.FramesRun);
+        Assert.Equal("", session.Component<Radio>("Radio").Calls);
+    }
+
+    [Fact]
+    public void A_script_drives_a_window_host_through_the_same_commands()
+    {
+        using var session = GameSession.Open(_fixture.Settings("click 640 360\nkey F1\nframe 2\nscreenshot shot.png\n"));
+        var host = new RecordingHost(session.Engine);
+
+        session.Run(host);
+
+        Assert.Equal(["click 640,360", "key F1", "frame", "frame", "screenshot shot.png"], host.Calls);
+    }
+
+    [Theory]
+    [InlineData("key NoSuchKey", "unknown key 'NoSuchKey'")]
+    [InlineData("screenshot /nowhere/shot.png", "cannot write /nowhere/shot.png")]
+    public void A_window_that_refuses_a_command_stops_the_run_naming_the_line(string command, string problem)
+    {
+        using var session = GameSession.Open(_fixture.Settings($"frame\n{command}\nframe\n"));
+        var host = new RecordingHost(session.Engine) { Refuse = true };
+
+        var error = Assert.Throws<ScriptException>(() => session.Run(host));
+
+        Assert.Equal($"{_fixture.ScriptPath}:2: {problem}", error.Message);
+        Assert.Equal(1, session.Engine.FramesRun);
+    }
+
+    private sealed class RecordingHost(GameEngine engine) : IScriptTarget
+    {
+        public bool Refuse { get; init; }
+
+        public List<string> Calls { get; } = [];
+
+        public bool HasWindow => true;
+
+        public void RunFrame()
+        {
+            Calls.Add("frame");
+            engine.RunFrame();
+        }
+
+        public void Click(float x, float y) => Calls.Add($"click {x},{y}");
+
+        public void Key(string name) => Calls.Add(Refuse ? throw new ArgumentException($"unknown key '{name}'") : $"key {name}");
+
+        public void Screenshot(string path) => Calls.Add(Refuse ? throw new IOException($"cannot write {path}") : $"screenshot {path}");
+    }
+}
