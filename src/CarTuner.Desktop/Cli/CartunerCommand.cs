@@ -20,7 +20,7 @@ internal static class CartunerCommand
     public const int Bad = 2;
 
     /// <summary>What <see cref="Run"/> does with the settings; the window by default, replaceable in tests.</summary>
-    internal static Func<RunSettings, int> OpenWindow { get; set; } = WindowRun.Run;
+    internal static Func<RunSettings, int> OpenWindow { get; set; } = WindowLaunch.Run;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
     {

@@ -9,4 +9,28 @@ public interface ISettings
     int Read(string key);
 
     void Write(string key, int value);
+
+    /// <summary>
+    /// Writes <paramref name="value"/> under <paramref name="key"/>, and the values
+    /// <paramref name="alongside"/> with it, only when the stored value is 0 (none yet) or greater:
+    /// a value that must never go backwards, such as a best time and what belongs to it. A durable
+    /// store decides against the file as it is now, so a lower value another copy saved stays.
+    /// Returns whether the write took effect.
+    /// </summary>
+    bool WriteIfLower(string key, int value, IReadOnlyList<KeyValuePair<string, int>>? alongside = null)
+    {
+        var stored = Read(key);
+        if (stored != 0 && stored <= value)
+        {
+            return false;
+        }
+
+        Write(key, value);
+        foreach (var (otherKey, otherValue) in alongside ?? [])
+        {
+            Write(otherKey, otherValue);
+        }
+
+        return true;
+    }
 }

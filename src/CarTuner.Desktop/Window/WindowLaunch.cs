@@ -9,7 +9,7 @@ using CarTuner.Engine.Session;
 namespace CarTuner.Desktop.Window;
 
 /// <summary>The game in its native window: the command line's run when it is not headless.</summary>
-internal static class WindowRun
+internal static class WindowLaunch
 {
     /// <summary>
     /// Opens the session (content, settings store, engine, starting scene) and the window, and
