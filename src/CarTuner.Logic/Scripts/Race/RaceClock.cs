@@ -115,13 +115,26 @@ public sealed class RaceClock : GameComponent
 
         race.State = RaceState.Finished;
         TimeText = Format(race.Time);
-        race.NewBest = race.Time >= 1 && (race.Best is not { } best || race.Time < best);
-        if (race.NewBest)
+        race.NewBest = race.Time >= 1 && KeepIfBest(Host.Settings, BestKey(Level), (int)float.Round(race.Time * 1000));
+        // Another copy of the game may have kept a better time since this race started.
+        race.Best = ReadBest(Host.Settings, Level);
+        BestText = race.Best is { } kept ? $"Best {Format(kept)}" : "";
+    }
+
+    /// <summary>
+    /// Keeps the time when it beats the stored one, deciding against the store as it is now; a
+    /// stored value that is no time a race can take (see <see cref="ReadBest"/>) is replaced.
+    /// Returns whether the time was kept.
+    /// </summary>
+    private static bool KeepIfBest(ISettings settings, string key, int ms)
+    {
+        if (settings.Read(key) is not (0 or (>= 1000 and <= 3_600_000)))
         {
-            Host.Settings.Write(BestKey(Level), (int)float.Round(race.Time * 1000));
-            race.Best = race.Time;
-            BestText = $"Best {Format(race.Time)}";
+            settings.Write(key, ms);
+            return true;
         }
+
+        return settings.WriteIfLower(key, ms);
     }
 
     private bool Throttled(IInput input, ISettings settings) =>
