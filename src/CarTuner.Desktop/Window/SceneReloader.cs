@@ -5,22 +5,33 @@ using CarTuner.Engine.Scenes;
 namespace CarTuner.Desktop.Window;
 
 /// <summary>
-/// Hot reload: when the open scene's file or a shared tree file changes (or on F5), the scene is read
-/// again off the main thread, its shared trees with it, and reopened at a frame boundary. A file that is still being written (its size
-/// or time still moving between two looks) is waited for; a bad, huge or unreadable one keeps
-/// the running scene and leaves its message in <see cref="Problem"/> until a good one comes.
+/// Hot reload: when the open scene's file or a shared tree file it names changes (or on F5), the
+/// scene is read again off the main thread, its shared trees with it, and reopened at a frame
+/// boundary. A file that is still being written (its size or time still moving between two looks)
+/// is waited for; a bad, huge or unreadable one keeps the running scene and leaves its message in
+/// <see cref="Problem"/> until a good one comes. Every shared tree file a read tried stays
+/// watched, one that failed to read included, so fixing or deleting it is noticed. Whatever the
+/// read throws (an exception of any kind, shared trees nested too deep for its stack) ends up in
+/// <see cref="Problem"/>; the window runs on.
 /// </summary>
 /// <param name="maxFileBytes">A scene file larger than this is not read again (a mistake, not a scene).</param>
-internal sealed class SceneReloader(GameEngine engine, ContentFolder content, long maxFileBytes = SceneReloader.DefaultMaxFileBytes)
+/// <param name="prepare">Reads a scene by build index; the content folder's own reader when not given (tests put faults in).</param>
+internal sealed class SceneReloader(GameEngine engine, ContentFolder content, long maxFileBytes = SceneReloader.DefaultMaxFileBytes, Func<int, IPreparedScene>? prepare = null)
 {
     public const long DefaultMaxFileBytes = 256L * 1024 * 1024;
 
+    /// <summary>The reading thread's stack: far more than any scene within the limits needs, so that a chain past them is refused by the reader instead of overflowing.</summary>
+    private const int ReaderStack = 256 * 1024 * 1024;
+
     private readonly record struct Stamp(DateTime Written, long Length);
+
+    /// <summary>What a read on the worker brought back: the prepared scene or why there is none, and the stamps of the files it named, taken as it ended.</summary>
+    private sealed record Outcome(IPreparedScene? Scene, Exception? Error, Dictionary<string, Stamp> Stamps);
 
     private int _watchedIndex = -1;
     private Dictionary<string, Stamp> _known = [];
     private Dictionary<string, Stamp>? _moving;
-    private Task<IPreparedScene>? _reading;
+    private Task<Outcome>? _reading;
     // A look at the files' stamps, taken off the main thread: a few hundred file queries would
     // otherwise hold up the frame that makes them.
     private Task<Dictionary<string, Stamp>>? _looking;
@@ -33,10 +44,10 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     public int Reloads { get; private set; }
 
     /// <summary>
-    /// The files a scene depends on: its scene file and the shared tree files read so far (those of
-    /// every scene opened, a few more than this scene's own).
+    /// The files a scene depends on: its scene file and every shared tree file named so far, read
+    /// or not (those of every scene opened, a few more than this scene's own).
     /// </summary>
-    public IReadOnlyList<string> Files(int buildIndex) => [content.SceneFile(buildIndex), .. content.SharedTreeFilesRead()];
+    public IReadOnlyList<string> Files(int buildIndex) => [content.SceneFile(buildIndex), .. content.SharedTreeFilesNamed()];
 
     /// <summary>
     /// Called at each frame boundary: opens a finished reload, and looks for changed files when
@@ -78,7 +89,7 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         if (_looking is { IsCompleted: true } seen)
         {
             _looking = null;
-            changed |= _reading is null && Changed(seen.Result);
+            changed |= _reading is null && seen.IsCompletedSuccessfully && Changed(seen.Result);
         }
 
         if (_reading is null && (force || changed))
@@ -94,7 +105,7 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         if (_reading is { IsCompleted: true } done)
         {
             _reading = null;
-            Finish(done);
+            Finish(done.Result);
         }
     }
 
@@ -103,9 +114,8 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     /// <summary>Whether the files have changed and have stopped changing since the last look.</summary>
     private bool Changed(Dictionary<string, Stamp> now)
     {
-
-        // A shared tree read for the first time since (another scene's) is watched from now on; only a
-        // file seen before that is now different is a change.
+        // A shared tree named for the first time since (by another scene) is watched from now on;
+        // only a file seen before that is now different is a change.
         foreach (var (file, stamp) in now)
         {
             _known.TryAdd(file, stamp);
@@ -151,7 +161,7 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
                 var info = new FileInfo(f);
                 stamps[f] = info.Exists ? new Stamp(info.LastWriteTimeUtc, info.Length) : default;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stamps[f] = default;
             }
@@ -162,12 +172,24 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
 
     private void Start(int buildIndex)
     {
-        _known = Stamps(Files(buildIndex));
         _readingIndex = buildIndex;
-        var files = Files(buildIndex);
-        _reading = Task.Run(() =>
+        var before = Files(buildIndex);
+        var reading = new TaskCompletionSource<Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() => reading.SetResult(Read(buildIndex, before)), ReaderStack) { IsBackground = true, Name = "scene reload" };
+        thread.Start();
+        _reading = reading.Task;
+    }
+
+    /// <summary>The read on the worker thread; it throws nothing.</summary>
+    private Outcome Read(int buildIndex, IReadOnlyList<string> before)
+    {
+        // Taken before the read: a file saved while it runs differs at the next look and is read again.
+        var stamps = Stamps(before);
+        IPreparedScene? prepared = null;
+        Exception? error = null;
+        try
         {
-            foreach (var file in files)
+            foreach (var file in before)
             {
                 if (File.Exists(file) && new FileInfo(file).Length > maxFileBytes)
                 {
@@ -177,11 +199,30 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
 
             // The shared trees are read once per process: an edited one is read again only once forgotten.
             content.ForgetSharedTrees();
-            return content.Prepare(buildIndex);
-        });
+            prepared = (prepare ?? content.Prepare)(buildIndex);
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+
+        // The trees this read named for the first time (the one that failed among them), as they are now.
+        try
+        {
+            foreach (var (file, stamp) in Stamps([.. Files(buildIndex).Where(f => !stamps.ContainsKey(f))]))
+            {
+                stamps[file] = stamp;
+            }
+        }
+        catch (Exception e) when (error is null)
+        {
+            error = e;
+        }
+
+        return new Outcome(prepared, error, stamps);
     }
 
-    private void Finish(Task<IPreparedScene> done)
+    private void Finish(Outcome done)
     {
         // The game may have gone on to another scene while the file was read.
         if (Current() is not { } scene || scene.BuildIndex != _readingIndex)
@@ -189,18 +230,37 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
             return;
         }
 
+        _known = done.Stamps;
+        _moving = null;
         var name = content.BuildList[_readingIndex];
-        try
+        var error = done.Error;
+        if (error is null)
         {
-            engine.OpenScene(done.GetAwaiter().GetResult());
-            Problem = null;
-            Reloads++;
-            engine.Log.Info($"scene '{name}' reloaded");
+            try
+            {
+                engine.OpenScene(done.Scene!);
+                Problem = null;
+                Reloads++;
+                engine.Log.Info($"scene '{name}' reloaded");
+                return;
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
         }
-        catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-        {
-            Problem = e is SceneLoadException ? e.Message : $"scene '{name}' could not be reloaded: {e.Message}";
-            engine.Log.Warning($"hot reload kept the running scene: {Problem}");
-        }
+
+        Problem = Describe(name, error);
+        engine.Log.Warning($"hot reload kept the running scene: {Problem}");
     }
+
+    /// <summary>A failed reload in the author's words: the reader's own message, or what went wrong where it has none.</summary>
+    private static string Describe(string scene, Exception e) => e switch
+    {
+        SceneLoadException => e.Message,
+        InsufficientExecutionStackException => $"scene '{scene}' could not be reloaded: its shared trees nest too deeply to be read",
+        OutOfMemoryException => $"scene '{scene}' could not be reloaded: there is not enough memory to read it",
+        IOException or UnauthorizedAccessException => $"scene '{scene}' could not be reloaded: {e.Message}",
+        _ => $"scene '{scene}' could not be reloaded: {e.GetType().Name}: {e.Message}",
+    };
 }

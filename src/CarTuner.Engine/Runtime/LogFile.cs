@@ -9,8 +9,13 @@ namespace CarTuner.Engine.Runtime;
 /// of recent runs, one line each with its UTC time. Each line is written through at once, so a
 /// crash keeps what came before it. When the file grows past its limit it is rotated
 /// (<c>cartuner.log</c> → <c>cartuner.log.1</c> → <c>cartuner.log.2</c>; the oldest is dropped).
-/// A file that cannot be written never stops the game: the reason goes to the fallback writer
-/// (stderr) once, and later lines only go there.
+/// Several copies of the game share the file: each line is appended at the end whoever wrote
+/// last, and the rotation is decided under a short lock by the size on disk of the file the path
+/// names, so a copy whose file another copy rotated away opens the new one instead of rotating
+/// again. Only a regular file is written: a symbolic link at the path is never followed, and a
+/// folder, device, pipe or socket there is refused and left as it is. A file that cannot be
+/// written never stops the game: the reason goes to the fallback writer (stderr) once, and later
+/// lines only go there.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -26,7 +31,7 @@ public sealed class LogFile : IDisposable
     private readonly long _limit;
     private readonly TextWriter _fallback;
     private readonly Func<DateTime> _now;
-    private FileStream? _stream;
+    private LogFileTarget? _target;
 
     private LogFile(string path, long limit, TextWriter fallback, Func<DateTime> now)
     {
@@ -55,7 +60,7 @@ public sealed class LogFile : IDisposable
     public string Path { get; }
 
     /// <summary>Whether lines still reach the file (false after it failed once).</summary>
-    public bool Working => _stream is not null;
+    public bool Working => _target is not null;
 
     /// <summary>Opens (or starts) the file and writes a line that marks the start of a run.</summary>
     /// <param name="now">The wall clock (UTC); the real one when not given.</param>
@@ -71,7 +76,7 @@ public sealed class LogFile : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            file.OpenStream();
+            file._target = LogFileTarget.Open(file.Path);
         });
         file.WriteText($"--- cartuner started ({Environment.OSVersion}, .NET {Environment.Version})");
         return file;
@@ -84,7 +89,7 @@ public sealed class LogFile : IDisposable
     {
         lock (_gate)
         {
-            if (_stream is null)
+            if (_target is null)
             {
                 return;
             }
@@ -93,12 +98,22 @@ public sealed class LogFile : IDisposable
             {
                 var stamp = _now().ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
                 var bytes = Encoding.UTF8.GetBytes($"{stamp} {OneLine(text)}\n");
-                if (_stream.Length > 0 && _stream.Length + bytes.Length > _limit)
+                using (_target.Lock())
                 {
-                    Rotate();
-                }
+                    if (!_target.StillAtPath())
+                    {
+                        // Rotated away by another copy, or deleted: the file the path names now is the log.
+                        Reopen();
+                    }
 
-                _stream!.Write(bytes);
+                    var size = _target!.Size();
+                    if (size > 0 && size + bytes.Length > _limit)
+                    {
+                        Rotate();
+                    }
+
+                    _target!.Append(bytes);
+                }
             });
         }
     }
@@ -108,14 +123,16 @@ public sealed class LogFile : IDisposable
         ? text.Replace("\r\n", " | ", StringComparison.Ordinal).Replace('\n', '|').Replace('\r', '|')
         : text;
 
-    private void OpenStream() =>
-        // Unbuffered: each line goes to the system as it is written, and closing has nothing left to write.
-        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    private void Reopen()
+    {
+        _target!.Dispose();
+        _target = null;
+        _target = LogFileTarget.Open(Path);
+    }
 
     private void Rotate()
     {
-        _stream!.Dispose();
-        _stream = null;
+        // Renames only: a link or a file of that name is replaced, never written through.
         for (var i = KeptFiles; i >= 1; i--)
         {
             var from = i == 1 ? Path : $"{Path}.{i - 1}";
@@ -125,7 +142,7 @@ public sealed class LogFile : IDisposable
             }
         }
 
-        OpenStream();
+        Reopen();
     }
 
     /// <summary>Runs a file step; on failure the file is given up and the reason told once.</summary>
@@ -146,14 +163,14 @@ public sealed class LogFile : IDisposable
     {
         try
         {
-            _stream?.Dispose();
+            _target?.Dispose();
         }
         catch (IOException)
         {
             // Nothing is buffered; a failing close loses nothing.
         }
 
-        _stream = null;
+        _target = null;
     }
 
     public void Dispose()

@@ -39,6 +39,9 @@ public sealed class ContentFolder : ISceneSource
     /// <summary>The files of the shared trees read so far by this folder's scenes.</summary>
     public IReadOnlyList<string> SharedTreeFilesRead() => SharedTrees.Files();
 
+    /// <summary>The files of every shared tree this folder's scenes have named so far, read or not (one that failed to read included): what a hot reload watches.</summary>
+    public IReadOnlyList<string> SharedTreeFilesNamed() => SharedTrees.NamedFiles();
+
     /// <summary>
     /// Forgets the shared trees read so far, so that the next scene read reads their files again: for
     /// a hot reload after an edit (shared trees are otherwise read once per process).

@@ -107,6 +107,7 @@ internal sealed class SharedTree
 internal sealed class SharedTreeLibrary(string directory)
 {
     private readonly ConcurrentDictionary<string, SharedTree> _read = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _named = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private int _filesRead;
 
@@ -118,8 +119,24 @@ internal sealed class SharedTreeLibrary(string directory)
 
     public string FileOf(string name) => Path.Combine(Directory, name.Replace('/', Path.DirectorySeparatorChar) + ".prefab.json");
 
-    /// <summary>The files of the shared trees read so far (what a hot reload watches).</summary>
+    /// <summary>The files of the shared trees read so far.</summary>
     public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File)];
+
+    /// <summary>
+    /// The file of every shared tree a scene has named so far, read or not: one that failed to
+    /// read, and one a reader met but leaves for later, included. A hot reload watches these; a
+    /// forgotten tree stays named.
+    /// </summary>
+    public IReadOnlyList<string> NamedFiles() => [.. _named.Keys];
+
+    /// <summary>Records that a scene names the shared tree (a reader calls it for every instance it meets, whether it reads the tree now or later).</summary>
+    public void Name(string name)
+    {
+        if (IsSharedTreeName(name))
+        {
+            _named.TryAdd(FileOf(name), 0);
+        }
+    }
 
     /// <summary>The shared trees read so far.</summary>
     internal IReadOnlyList<SharedTree> Trees() => [.. _read.Values];
@@ -164,6 +181,7 @@ internal sealed class SharedTreeLibrary(string directory)
             }
 
             var file = FileOf(name);
+            Name(name);
             var inner = new List<string>(chain) { name };
             var sharedTree = ContentFile.Read(file, root => SceneFileReader.ReadSharedTree(name, file, root, this, inner));
             Interlocked.Increment(ref _filesRead);

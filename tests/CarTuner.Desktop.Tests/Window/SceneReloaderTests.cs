@@ -1,6 +1,7 @@
 using CarTuner.Desktop.Window;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Scripts;
 
 namespace CarTuner.Desktop.Tests.Window;
@@ -186,5 +187,89 @@ public sealed class SceneReloaderTests : IDisposable
         Settle(reloader, looks: 3);
         Assert.Equal(1, reloader.Reloads);
         Assert.Equal(["Stack", "Stack/Handle"], Objects());
+    }
+
+    /// <summary>Writes a shared tree file with a time of its own.</summary>
+    private string EditTree(string name, string text)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "prefabs"));
+        var path = Path.Combine(_folder, "prefabs", name + ".prefab.json");
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, Start.AddSeconds(++_edits));
+        return path;
+    }
+
+    public static TheoryData<string> Remedies => ["fixed", "deleted", "F5 after the fix"];
+
+    [Theory]
+    [MemberData(nameof(Remedies))]
+    public void A_shared_tree_that_failed_to_read_stays_watched_and_its_fix_or_removal_is_noticed(string remedy)
+    {
+        var reloader = new SceneReloader(_engine, _content);
+        Settle(reloader);
+
+        // The scene now names a shared tree never read before, and that tree is broken.
+        var tree = EditTree("Crate", """{ "name": "Crate", "children": [ { "name": "Lid" ] }""");
+        Edit("Yard", """{ "objects": [ { "name": "Stack", "prefab": "Crate" } ] }""");
+        Settle(reloader, looks: 3);
+        Assert.Contains("Crate.prefab.json:1:", reloader.Problem, StringComparison.Ordinal);
+        Assert.Contains(tree, reloader.Files(0));
+        Assert.Equal(["Box"], Objects());
+
+        // Only the tree changes now.
+        switch (remedy)
+        {
+            case "deleted":
+                File.Delete(tree);
+                Settle(reloader, looks: 3);
+                // Read again: the scene still names it, so the message is now that it is gone.
+                Assert.Contains("the file is missing", reloader.Problem, StringComparison.Ordinal);
+                Assert.Equal(["Box"], Objects());
+                return;
+            case "fixed":
+                EditTree("Crate", """{ "name": "Crate", "children": [ { "name": "Lid" } ] }""");
+                Settle(reloader, looks: 3);
+                break;
+            default:
+                File.WriteAllText(tree, """{ "name": "Crate", "children": [ { "name": "Lid" } ] }""");
+                reloader.Poll(look: false, force: true, wait: true);
+                break;
+        }
+
+        Assert.Null(reloader.Problem);
+        Assert.Equal(1, reloader.Reloads);
+        Assert.Equal(["Stack", "Stack/Lid"], Objects());
+    }
+
+    private static string? Nothing() => null;
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "stack", "its shared trees nest too deeply to be read" },
+        { "null", "NullReferenceException" },
+        { "memory", "not enough memory" },
+        { "cast", "InvalidCastException" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Whatever_the_read_throws_is_the_banners_message_and_the_scene_runs_on(string failure, string message)
+    {
+        var reloader = new SceneReloader(_engine, _content, prepare: _ => failure switch
+        {
+            "stack" => throw new InsufficientExecutionStackException(),
+            // The runtime's own, as a fault in the reader would raise them.
+            "null" => throw new InvalidOperationException(Nothing()!.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            "memory" => throw new InvalidOperationException(new byte[int.MaxValue].Length.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            _ => (IPreparedScene)(object)"not a scene",
+        });
+
+        reloader.Poll(look: false, force: true, wait: true);
+
+        Assert.Contains(message, reloader.Problem, StringComparison.Ordinal);
+        Assert.StartsWith("scene 'Yard' could not be reloaded: ", reloader.Problem, StringComparison.Ordinal);
+        Assert.Equal(["Box"], Objects());
+        _engine.RunFrame();
+        Assert.Contains(_engine.Log.Lines(), l => l.Text.StartsWith("hot reload kept the running scene", StringComparison.Ordinal));
     }
 }

@@ -10,7 +10,13 @@ public sealed class LogFileTests : IDisposable
     private static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
     private readonly string _folder = Directory.CreateTempSubdirectory("cartuner-log-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    private System.Net.Sockets.Socket? _socket;
+
+    public void Dispose()
+    {
+        _socket?.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private string LogPath => Path.Combine(_folder, "state", "CarTuner", LogFile.FileName);
 
@@ -102,6 +108,176 @@ public sealed class LogFileTests : IDisposable
         Assert.Single(said);
         Assert.Contains("cannot be written", said[0], StringComparison.Ordinal);
         Assert.Contains("stderr only", said[0], StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> Obstacles => ["a link to a file", "a dangling link", "a link to a folder", "a folder with a file", "a pipe", "a socket", "a device"];
+
+    /// <summary>Puts an obstacle at the log's path; returns what must be there untouched afterwards (a file's path and text), and whether the system can make it.</summary>
+    private (string? Kept, string? Text) PutAtLogPath(string obstacle)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
+        var target = Path.Combine(_folder, "notes.txt");
+        switch (obstacle)
+        {
+            case "a link to a file":
+                File.WriteAllText(target, "the player's own notes\n");
+                File.CreateSymbolicLink(LogPath, target);
+                return (target, "the player's own notes\n");
+            case "a dangling link":
+                File.CreateSymbolicLink(LogPath, target);
+                return (target, null);
+            case "a link to a folder":
+                Directory.CreateDirectory(Path.Combine(_folder, "elsewhere"));
+                File.CreateSymbolicLink(LogPath, Path.Combine(_folder, "elsewhere"));
+                return (Path.Combine(_folder, "elsewhere", "cartuner.log"), null);
+            case "a folder with a file":
+                Directory.CreateDirectory(LogPath);
+                File.WriteAllText(Path.Combine(LogPath, "keep.txt"), "kept");
+                return (Path.Combine(LogPath, "keep.txt"), "kept");
+            case "a pipe":
+                SpecialFiles.MakePipe(LogPath);
+                return (null, null);
+            case "a socket":
+                // Kept open for the test: closing it removes its file.
+                _socket = SpecialFiles.MakeSocket(LogPath);
+                return (null, null);
+            default:
+                return (null, null);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public async Task A_link_folder_pipe_socket_or_device_at_the_path_is_refused_in_one_line_and_left_as_it_is(string obstacle)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // pipes, sockets and /dev/null as made here are Linux's
+        }
+
+        var path = obstacle == "a device" ? "/dev/null" : LogPath;
+        var (kept, text) = PutAtLogPath(obstacle);
+        var before = Describe(path);
+        var error = new StringWriter();
+
+        // A pipe would block an open for writing until a reader comes: the guard only stops a hang from hiding the fault.
+        var opening = Task.Run(() =>
+        {
+            using var file = LogFile.Open(path, error, now: () => Noon);
+            file.Write(new LogLine(1, LogLevel.Fault, "one"));
+            file.Write(new LogLine(2, LogLevel.Fault, "two"));
+            return file.Working;
+        });
+        Assert.False(await opening.WaitAsync(TimeSpan.FromMinutes(2)), obstacle);
+
+        var said = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot be written", said, StringComparison.Ordinal);
+        Assert.Contains(obstacle switch
+        {
+            "a pipe" => "a pipe",
+            "a socket" => "a socket",
+            "a device" => "a character device",
+            "a folder with a file" => "a folder",
+            _ => "a symbolic link, which the game does not follow",
+        }, said, StringComparison.Ordinal);
+
+        // Nothing moved, nothing written through, nothing made at a link's far end.
+        Assert.Equal(before, Describe(path));
+        Assert.False(File.Exists(path + ".1"));
+        if (kept is not null)
+        {
+            Assert.Equal(text, File.Exists(kept) ? File.ReadAllText(kept) : null);
+        }
+    }
+
+    [Fact]
+    public void A_link_put_in_place_of_the_file_while_the_game_runs_is_not_written_through()
+    {
+        var error = new StringWriter();
+        var target = Path.Combine(_folder, "notes.txt");
+        File.WriteAllText(target, "mine\n");
+        using var file = LogFile.Open(LogPath, error, now: () => Noon);
+        file.Write(new LogLine(1, LogLevel.Warning, "before"));
+
+        File.Delete(LogPath);
+        File.CreateSymbolicLink(LogPath, target);
+        file.Write(new LogLine(2, LogLevel.Warning, "after"));
+
+        Assert.Equal("mine\n", File.ReadAllText(target));
+        Assert.False(file.Working);
+        Assert.Contains("symbolic link", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_deleted_file_is_made_again_at_the_path_with_the_next_line()
+    {
+        using var file = LogFile.Open(LogPath, TextWriter.Null, now: () => Noon);
+        File.Delete(LogPath);
+        file.Write(new LogLine(1, LogLevel.Warning, "after the delete"));
+
+        Assert.Equal(["2026-12-24 12:00:00Z warning: after the delete"], ReadShared(LogPath));
+    }
+
+    [Fact]
+    public void A_copy_whose_file_another_rotated_away_does_not_rotate_again()
+    {
+        const int limit = 4096;
+        var line = new string('x', 90);
+        using var first = LogFile.Open(LogPath, TextWriter.Null, limit, () => Noon);
+        using var second = LogFile.Open(LogPath, TextWriter.Null, limit, () => Noon);
+
+        // The second copy fills the file and rotates it: the first copy's file is now cartuner.log.1.
+        var n = 0;
+        while (!File.Exists(LogPath + ".1"))
+        {
+            second.Write(new LogLine(n, LogLevel.Warning, $"second {n++:000} {line}"));
+        }
+
+        var rotated = File.ReadAllBytes(LogPath + ".1");
+
+        // The first copy's next line goes into the new file; the history rotated once stays whole.
+        first.Write(new LogLine(0, LogLevel.Warning, "first, after the rotation"));
+
+        Assert.False(File.Exists(LogPath + ".2"));
+        Assert.Equal(rotated, File.ReadAllBytes(LogPath + ".1"));
+        Assert.Contains($"second {n - 1:000} ", ReadShared(LogPath)[0], StringComparison.Ordinal);
+        Assert.EndsWith("warning: first, after the rotation", ReadShared(LogPath)[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Copies_writing_in_turn_keep_every_line_in_order_across_the_kept_files()
+    {
+        const int limit = 4096;
+        var copies = new[] { LogFile.Open(LogPath, TextWriter.Null, limit, () => Noon), LogFile.Open(LogPath, TextWriter.Null, limit, () => Noon), LogFile.Open(LogPath, TextWriter.Null, limit, () => Noon) };
+        // About two and a half files' worth: all of it still kept.
+        var lines = Enumerable.Range(0, 100).Select(i => $"line {i:000} of copy {i % 3} {new string('y', 60)}").ToList();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            copies[i % 3].Write(new LogLine(i, LogLevel.Warning, lines[i]));
+        }
+
+        foreach (var copy in copies)
+        {
+            copy.Dispose();
+        }
+
+        var kept = ReadShared(LogPath + ".2").Concat(ReadShared(LogPath + ".1")).Concat(ReadShared(LogPath))
+            .Where(l => l.Contains(" line ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("line ", StringComparison.Ordinal))..]).ToList();
+        Assert.Equal(lines, kept);
+        foreach (var rotated in new[] { LogPath + ".1", LogPath + ".2" })
+        {
+            // Each rotated file was full: within one line of the limit.
+            Assert.InRange(new FileInfo(rotated).Length, limit - 200, limit);
+        }
+    }
+
+    private static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget is { } link ? $"link to {link}"
+            : Directory.Exists(path) ? $"folder of {string.Join(",", Directory.GetFileSystemEntries(path).Select(Path.GetFileName).Order())}"
+            : info.Exists ? $"{info.Attributes} {info.Length}"
+            : "nothing";
     }
 
     [Theory]
