@@ -246,6 +246,9 @@ public sealed class GameEngine : IDisposable
 
         _open.Add(scene);
 
+        // A value another copy of the game saved is what this scene's components read.
+        (Settings as ISettingsStore)?.Refresh();
+
         // As a walk of the visible objects would, parents first, without visiting the objects that
         // carry no component. A hook may hide or destroy objects: each owner is checked when its turn comes.
         foreach (var entry in creation)
