@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using CarTuner.Engine.Loading;
 using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Runtime;
@@ -104,6 +105,9 @@ internal sealed class SceneManager(GameEngine engine)
         var (added, creation) = scene.TakePendingComponents();
         engine.Components.JoinOpened(added);
         _open.Add(scene);
+
+        // A value another copy of the game saved is what this scene's components read.
+        (engine.Settings as ISettingsStore)?.Refresh();
 
         // As a walk of the visible objects would, parents first, without visiting the objects that
         // carry no component. A hook may hide or destroy objects: each owner is checked when its turn comes.
