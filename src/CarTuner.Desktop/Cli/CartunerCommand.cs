@@ -160,7 +160,7 @@ internal static class CartunerCommand
 
         private readonly Option<string> _stats = new("--stats")
         {
-            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second).",
+            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second, in game time when a script runs).",
             HelpName = "FILE",
         };
 
