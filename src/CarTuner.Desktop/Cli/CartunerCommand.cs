@@ -5,6 +5,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using CarTuner.Desktop.Window;
 using CarTuner.Engine.CommandScripts;
+using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Session;
 
 namespace CarTuner.Desktop.Cli;
@@ -159,7 +160,7 @@ internal static class CartunerCommand
 
         private readonly Option<string> _stats = new("--stats")
         {
-            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second).",
+            Description = "Write the run's frame-time figures at exit (JSON: frames, median_ms, p95_ms, max_ms, quality, shapes; the frames after each scene's first second, in game time when a script runs).",
             HelpName = "FILE",
         };
 
@@ -170,12 +171,19 @@ internal static class CartunerCommand
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
             var whole = typeof(T) == typeof(int);
-            if (parse(text, whole ? NumberStyles.Integer : NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            if (parse(text, whole ? NumberStyles.Integer : NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && (value is not double d || !double.IsInfinity(d)))
             {
                 return value;
             }
 
-            r.AddError($"{name} must be {(whole ? "a whole number" : "a number")}, not '{text}'.");
+            // A number too large for its kind is out of range, not "not a number".
+            var digits = text.TrimStart('-', '+');
+            var tooLarge = whole
+                ? digits.Length > 0 && digits.All(char.IsAsciiDigit)
+                : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && double.IsInfinity(real);
+            r.AddError(tooLarge
+                ? whole ? $"{name} is out of range: a whole number from {int.MinValue} to {int.MaxValue}, not {text}." : $"{name} is out of range: {text} is beyond ±1.8e308."
+                : $"{name} must be {(whole ? "a whole number" : "a number")}, not '{text}'.");
             return null;
         }
 
@@ -218,6 +226,15 @@ internal static class CartunerCommand
                 if (parse.GetResult(option) is not null && string.IsNullOrWhiteSpace(parse.GetValue(option)))
                 {
                     problems.Add($"{option.Name} needs a value.");
+                }
+            }
+
+            // A file the run writes at its end is checked now, not after the whole run.
+            foreach (var (option, what) in new[] { (_dump, "the state dump"), (_stats, "the frame figures") })
+            {
+                if (parse.GetValue(option) is { } file && !string.IsNullOrWhiteSpace(file) && OutputPath.Problem(file) is { } fileProblem)
+                {
+                    problems.Add($"{file}: {what} cannot be written: {fileProblem} ({option.Name}).");
                 }
             }
 

@@ -31,9 +31,9 @@ internal static class HeadlessStats
             error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
             return CartunerCommand.Bad;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine(ShownText.ForTerminal($"cartuner: {stats}: the frame figures cannot be written: {e.Message}"));
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {stats}: the frame figures cannot be written: {OutputPath.Reason(stats, e)}"));
             return CartunerCommand.Bad;
         }
     }

@@ -1,3 +1,4 @@
+using CarTuner.Engine.CommandScripts;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Input;
@@ -40,6 +41,6 @@ internal static class KeyNames
             return key;
         }
 
-        throw new ArgumentException($"unknown key '{name}' (keys are named like F1, Escape, Enter, Tab, Space, A, 1, Up)", nameof(name));
+        throw new ArgumentException(ScriptKeys.Unknown(name));
     }
 }

@@ -63,6 +63,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private Scene? _scene;
     private Scene? _collectedFor;
     private long _sceneStarted;
+    private double _sceneStartedAt;
     private long _frameStarted;
     private bool _disposed;
     private bool _drawn;
@@ -252,9 +253,12 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         {
             _scene = scene;
             _sceneStarted = _frameStarted;
+            _sceneStartedAt = _engine.Time;
         }
-        else if (Stopwatch.GetElapsedTime(_sceneStarted).TotalSeconds >= 1)
+        else if (_scripted ? _engine.Time - _sceneStartedAt >= 1 - 1e-9 : Stopwatch.GetElapsedTime(_sceneStarted).TotalSeconds >= 1)
         {
+            // A script's run counts its scene's first second in game time (fixed --dt steps), so
+            // the same script gives the same frames however fast the machine runs it.
             _figures.Add(workMs);
         }
 

@@ -63,7 +63,7 @@ internal static class WindowLaunch
         catch (Exception e) when (scripted && e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             // A script's key or screenshot the window could not carry out.
-            error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {e.Message}"));
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {(e is ArgumentException a ? OutputPath.WithoutParameter(a) : e.Message)}"));
             return CartunerCommand.Bad;
         }
     }
@@ -89,9 +89,9 @@ internal static class WindowLaunch
             window.WriteStats(path);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"cartuner: {path}: the frame figures cannot be written: {e.Message}");
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {path}: the frame figures cannot be written: {OutputPath.Reason(path, e)}"));
             return false;
         }
     }

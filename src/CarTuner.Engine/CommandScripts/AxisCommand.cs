@@ -22,13 +22,14 @@ internal sealed record AxisCommand(int Line, string Axis, float Value) : ScriptC
         }
 
         var (name, min, max) = InputState.Axes[i];
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        // Read as a double: 1e308 is a number, only out of the control's range.
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || double.IsNaN(value))
         {
             throw new FormatException($"axis: the value must be a number, not '{text}'");
         }
 
         return value >= min && value <= max
-            ? new AxisCommand(line, name, value)
-            : throw new FormatException($"axis: {axis} goes from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {text}");
+            ? new AxisCommand(line, name, (float)value)
+            : throw new FormatException($"axis: the value is out of range: {name} goes from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {text}");
     }
 }

@@ -9,9 +9,9 @@ internal sealed record ClickCommand(int Line, float X, float Y) : ScriptCommand(
 
     public static ClickCommand Parse(int line, ScriptWords w)
     {
-        var x = ScriptWords.Real(w.Next("X"), "click: X");
-        var y = ScriptWords.Real(w.Next("Y"), "click: Y");
+        var x = ScriptWords.Single(w.Next("X"), "click: X");
+        var y = ScriptWords.Single(w.Next("Y"), "click: Y");
         w.End("click X Y");
-        return new ClickCommand(line, (float)x, (float)y);
+        return new ClickCommand(line, x, y);
     }
 }

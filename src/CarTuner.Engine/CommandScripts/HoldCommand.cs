@@ -1,6 +1,6 @@
 namespace CarTuner.Engine.CommandScripts;
 
-/// <summary>hold KEY / release KEY: a key held down for the driving components until released (headless too).</summary>
+/// <summary>hold KEY / release KEY: a key held down for the driving components until released (headless too); the name is one of <see cref="ScriptKeys"/>.</summary>
 internal sealed record HoldCommand(int Line, string Key, bool Down) : ScriptCommand(Line)
 {
     public override string Name => Down ? "hold" : "release";
@@ -13,6 +13,6 @@ internal sealed record HoldCommand(int Line, string Key, bool Down) : ScriptComm
     {
         var key = w.Next("the key's name");
         w.End(down ? "hold KEY" : "release KEY");
-        return new HoldCommand(line, key, down);
+        return new HoldCommand(line, ScriptKeys.Find(key, down ? "hold" : "release"), down);
     }
 }

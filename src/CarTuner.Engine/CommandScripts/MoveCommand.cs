@@ -8,10 +8,10 @@ internal sealed record MoveCommand(int Line, string Path, float X, float Y, floa
     public static MoveCommand Parse(int line, ScriptWords w)
     {
         var path = w.Next("the object's path");
-        var x = ScriptWords.Real(w.Next("X"), "move: X");
-        var y = ScriptWords.Real(w.Next("Y"), "move: Y");
-        var z = ScriptWords.Real(w.Next("Z"), "move: Z");
+        var x = ScriptWords.Single(w.Next("X"), "move: X");
+        var y = ScriptWords.Single(w.Next("Y"), "move: Y");
+        var z = ScriptWords.Single(w.Next("Z"), "move: Z");
         w.End("move PATH X Y Z");
-        return new MoveCommand(line, path, (float)x, (float)y, (float)z);
+        return new MoveCommand(line, path, x, y, z);
     }
 }

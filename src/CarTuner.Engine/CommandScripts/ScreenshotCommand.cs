@@ -7,5 +7,5 @@ internal sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(
 
     public override string Name => "screenshot";
 
-    public static ScreenshotCommand Parse(int line, ScriptWords w) => new(line, w.RestOrWord("the file"));
+    public static ScreenshotCommand Parse(int line, ScriptWords w) => new(line, ScriptWords.FileName(w.RestOrWord("the file"), "screenshot"));
 }

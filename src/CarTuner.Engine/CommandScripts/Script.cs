@@ -121,15 +121,24 @@ public sealed class Script
             {
                 Execute(command, frames, dump, output);
             }
-            catch (Exception e) when (e is SceneLoadException or ArgumentException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is SceneLoadException or ArgumentException or IOException or UnauthorizedAccessException or Session.SessionException)
             {
-                // A bad scene name, or the window refusing a key name or a screenshot path.
-                throw Fail(command, e.Message);
+                // A bad scene name, a dump that cannot be written, or the window refusing a screenshot path.
+                throw Fail(command, Problem(command, e));
             }
         }
 
         return frames.Ended ?? RunEnd.Finished;
     }
+
+    /// <summary>What went wrong, in the script author's words.</summary>
+    private static string Problem(ScriptCommand command, Exception e) => command switch
+    {
+        ScreenshotCommand s when e is IOException or UnauthorizedAccessException or ArgumentException =>
+            $"{s.File}: the screenshot cannot be written: {OutputPath.Reason(s.File, e, makesFolder: true)}",
+        _ when e is ArgumentException a => OutputPath.WithoutParameter(a),
+        _ => e.Message,
+    };
 
     private void Execute(ScriptCommand command, FrameDriver frames, Action<string> dump, TextWriter output)
     {
@@ -214,6 +223,11 @@ public sealed class Script
                 engine.Focus.Gamepad(c.Button);
                 break;
             case ScreenshotCommand c:
+                if (OutputPath.Problem(c.File, makesFolder: true) is { } problem)
+                {
+                    throw Fail(c, $"{c.File}: the screenshot cannot be written: {problem}");
+                }
+
                 frames.Host.Screenshot(c.File);
                 break;
             case DumpCommand c:

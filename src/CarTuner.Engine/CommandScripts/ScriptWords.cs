@@ -21,12 +21,29 @@ internal sealed class ScriptWords(string line)
     public static int Integer(string word, string what) =>
         int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
             ? v
-            : throw new FormatException($"{what} must be a whole number of 0 or more, not '{word}'");
+            : throw new FormatException(word.Length > 0 && word.All(char.IsAsciiDigit)
+                ? $"{what} is out of range: at most {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not {word}"
+                : $"{what} must be a whole number of 0 or more, not '{word}'");
 
+    /// <summary>A number of the script; one too large for a number (1e400) is out of range, not "not a number".</summary>
     public static double Real(string word, string what) =>
-        double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
-            ? v
+        double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && !double.IsNaN(v)
+            ? double.IsFinite(v) ? v : throw OutOfRange(word, what, "1.8e308")
             : throw new FormatException($"{what} must be a number, not '{word}'");
+
+    /// <summary>A number kept as a 32-bit float (a position, a click): beyond ±3.4e38 it is out of range.</summary>
+    public static float Single(string word, string what)
+    {
+        var v = Real(word, what);
+        return Math.Abs(v) <= float.MaxValue ? (float)v : throw OutOfRange(word, what, "3.4e38");
+    }
+
+    private static FormatException OutOfRange(string word, string what, string largest) =>
+        new($"{what} is out of range: {word} is beyond ±{largest}");
+
+    /// <summary>A file to write: "" (an empty pair of quotes) or spaces alone name none.</summary>
+    public static string FileName(string word, string command) =>
+        string.IsNullOrWhiteSpace(word) ? throw new FormatException($"{command}: no file is named") : word;
 
     public bool AtEnd
     {

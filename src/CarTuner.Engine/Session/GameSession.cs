@@ -166,13 +166,18 @@ public sealed class GameSession : IDisposable
     /// <exception cref="SessionException">The file cannot be written.</exception>
     public void WriteDump(string path)
     {
+        if (OutputPath.Problem(path) is { } problem)
+        {
+            throw new SessionException($"{path}: the state dump cannot be written: {problem}");
+        }
+
         try
         {
             File.WriteAllBytes(path, Dump());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SessionException($"{path}: the state dump cannot be written: {e.Message}", e);
+            throw new SessionException($"{path}: the state dump cannot be written: {OutputPath.Reason(path, e)}", e);
         }
     }
 

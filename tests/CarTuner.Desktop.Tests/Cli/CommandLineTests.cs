@@ -64,6 +64,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--scene", "../Garage" }, "cartuner: No scene named '../Garage' in the build list")]
     [InlineData(new[] { "--headless", "--content", "/nonexistent/content" }, "cartuner: /nonexistent/content: no such content folder")]
     [InlineData(new[] { "--headless", "--script", "/nonexistent/run.script" }, "cartuner: /nonexistent/run.script: the script file is missing")]
+    [InlineData(new[] { "--frames", "99999999999" }, "cartuner: --frames is out of range: a whole number from -2147483648 to 2147483647, not 99999999999.")]
+    [InlineData(new[] { "--seed", "-99999999999" }, "cartuner: --seed is out of range: a whole number from -2147483648 to 2147483647, not -99999999999.")]
+    [InlineData(new[] { "--load-seconds", "1e400" }, "cartuner: --load-seconds is out of range: 1e400 is beyond ±1.8e308.")]
+    [InlineData(new[] { "--headless", "--dump", "/" }, "cartuner: /: the state dump cannot be written: it is a folder, not a file (--dump).")]
+    [InlineData(new[] { "--headless", "--stats", "/tmp" }, "cartuner: /tmp: the frame figures cannot be written: it is a folder, not a file (--stats).")]
+    [InlineData(new[] { "--headless", "--dump", "/nonexistent/dump.json" }, "cartuner: /nonexistent/dump.json: the state dump cannot be written: the folder /nonexistent does not exist (--dump).")]
     public void Bad_arguments_are_exit_code_2_with_a_message(string[] args, string message)
     {
         var (code, output, error) = Run(args);

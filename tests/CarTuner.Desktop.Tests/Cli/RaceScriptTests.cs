@@ -161,7 +161,7 @@ public sealed class RaceScriptTests : IDisposable
 
     [Theory]
     [InlineData("axis pedal 1", "run.script:1: axis: there is no gamepad control 'pedal'; the controls are steer, throttle, brake")]
-    [InlineData("axis steer 2", "run.script:1: axis: steer goes from -1 to 1, not 2")]
+    [InlineData("axis steer 2", "run.script:1: axis: the value is out of range: steer goes from -1 to 1, not 2")]
     [InlineData("axis throttle x", "run.script:1: axis: the value must be a number, not 'x'")]
     [InlineData("axis steer", "run.script:1: the value is missing")]
     [InlineData("button x", "run.script:1: button: there is no gamepad button 'x'; the buttons are a, b, start, up, down, left, right")]

@@ -131,17 +131,18 @@ public sealed class SceneLookTests(XvfbDisplay x)
               { "name": "Camera", "position": [0, 1, -6], "camera": {} } ]
             """);
         var stats = Path.Combine(run.Folder, "stats.json");
-        run.Run(x.Display, "frame 10\n", "--fps", "20", "--stats", stats);
+        // A script's frames are --dt steps of game time (1/16 s here, exact in binary), however long each takes.
+        run.Run(x.Display, "frame 10\n", "--dt", "0.0625", "--stats", stats);
         Assert.True(run.ExitCode == 0, run.Errors);
         using (var doc = JsonDocument.Parse(File.ReadAllText(stats)))
         {
-            // 10 frames at 20 fps last half a second: none is past the scene's first second.
+            // 10 frames of 1/16 s last 0.625 s: none is past the scene's first second.
             Assert.Equal(0, doc.RootElement.GetProperty("frames").GetInt32());
             Assert.Equal(1, doc.RootElement.GetProperty("shapes").GetInt32());
             Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("quality").GetString()));
         }
 
-        run.Run(x.Display, "frame 40\nscreenshot plain.png\nkey F3\nframe 16\nscreenshot overlay.png\n", "--fps", "20", "--stats", stats);
+        run.Run(x.Display, "frame 40\nscreenshot plain.png\nkey F3\nframe 16\nscreenshot overlay.png\n", "--dt", "0.0625", "--stats", stats);
         // F3 lays the frame figures over the top of the picture: a dark strip where the sky was.
         var plain = run.Screenshot("plain")[640, 6];
         var strip = run.Screenshot("overlay")[640, 6];
@@ -150,8 +151,8 @@ public sealed class SceneLookTests(XvfbDisplay x)
         using (var doc = JsonDocument.Parse(File.ReadAllText(stats)))
         {
             var frames = doc.RootElement.GetProperty("frames").GetInt32();
-            // 56 frames at 20 fps, less the first second's 20 (fewer when the machine is slow).
-            Assert.InRange(frames, 30, 55);
+            // 56 frames of 1/16 s, less the first second's 16, on any machine.
+            Assert.Equal(40, frames);
             Assert.True(doc.RootElement.GetProperty("median_ms").GetDouble() > 0);
             Assert.True(doc.RootElement.GetProperty("max_ms").GetDouble() >= doc.RootElement.GetProperty("p95_ms").GetDouble());
         }

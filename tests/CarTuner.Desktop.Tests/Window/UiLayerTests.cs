@@ -227,6 +227,7 @@ public sealed class UiLayerTests : IDisposable
     public void An_unknown_key_name_is_refused_with_a_message(string name)
     {
         var error = Assert.Throws<ArgumentException>(() => KeyNames.Parse(name));
-        Assert.Contains("unknown key", error.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"unknown key '{name}' (keys are named like", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", error.Message, StringComparison.Ordinal);
     }
 }

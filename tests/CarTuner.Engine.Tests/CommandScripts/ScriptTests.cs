@@ -182,6 +182,33 @@ public sealed class ScriptTests : IDisposable
         { "contact Gate Radio", 1, "'Radio' has no collider to make contact with" },
         { "frame\nload Level9", 2, "No scene named 'Level9' in the build list" },
         { "load ../Garage", 1, "No scene named '../Garage' in the build list" },
+
+        // Every command that names a key refuses a name no key has, the same way, before anything runs.
+        { "frame\nhold Foo", 2, "hold: unknown key 'Foo' (keys are named like F1, Escape, Enter, Tab, Space, A, 1, Up, LeftShift)" },
+        { "release Wx", 1, "release: unknown key 'Wx' (keys are named like F1" },
+        { "frame\nkey Escpe", 2, "key: unknown key 'Escpe' (keys are named like F1, Escape, Enter, Tab, Space, A, 1, Up, LeftShift); did you mean 'Escape' or 'Esc'?" },
+
+        // Numbers too large for what they set are out of range, not "not a number".
+        { "axis steer 1e308", 1, "axis: the value is out of range: steer goes from -1 to 1, not 1e308" },
+        { "axis throttle 1e400", 1, "axis: the value is out of range: throttle goes from 0 to 1, not 1e400" },
+        { "axis brake NaN", 1, "axis: the value must be a number, not 'NaN'" },
+        { "move Car 1e39 0 0", 1, "move: X is out of range: 1e39 is beyond ±3.4e38" },
+        { "click 1 -1e39", 1, "click: Y is out of range: -1e39 is beyond ±3.4e38" },
+        { "wait 1e400", 1, "wait: the seconds is out of range: 1e400 is beyond ±1.8e308" },
+        { "frame 99999999999", 1, "frame: the count is out of range: at most 2147483647, not 99999999999" },
+        { "store Key 2147483648", 1, "store: the value is out of range: a 32-bit whole number goes from -2147483648 to 2147483647, not 2147483648" },
+
+        // Settings keys are printable text.
+        { "store \"\" 1", 1, "store: the settings key is empty" },
+        { "store a\u001b[31m 1", 1, "store: the settings key \"a\\u001B[31m\" holds a character that does not print (U+001B)" },
+        { "store Best\u202eemiT 1", 1, "holds a character that does not print (U+202E)" },
+        { "store \" Key\" 1", 1, "starts or ends with a space" },
+
+        // A file to write: named, and not a folder.
+        { "dump \"\"", 1, "dump: no file is named" },
+        { "screenshot \"  \"", 1, "screenshot: no file is named" },
+        { "frame\ndump /", 2, "/: the state dump cannot be written: it is a folder, not a file" },
+        { "dump /nonexistent/dump.json", 1, "/nonexistent/dump.json: the state dump cannot be written: the folder /nonexistent does not exist" },
     };
 
     [Theory]
@@ -222,8 +249,9 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("key NoSuchKey", "unknown key 'NoSuchKey'")]
-    [InlineData("screenshot /nowhere/shot.png", "cannot write /nowhere/shot.png")]
+    [InlineData("key F1", "the window has no key 'F1'")]
+    [InlineData("screenshot /nowhere/shot.png", "/nowhere/shot.png: the screenshot cannot be written: cannot write /nowhere/shot.png")]
+    [InlineData("screenshot /", "/: the screenshot cannot be written: it is a folder, not a file")]
     public void A_window_that_refuses_a_command_stops_the_run_naming_the_line(string command, string problem)
     {
         using var session = GameSession.Open(_fixture.Settings($"frame\n{command}\nframe\n"));
@@ -251,7 +279,8 @@ public sealed class ScriptTests : IDisposable
 
         public void Click(float x, float y) => Calls.Add($"click {x},{y}");
 
-        public void Key(string name) => Calls.Add(Refuse ? throw new ArgumentException($"unknown key '{name}'") : $"key {name}");
+        // As the framework words it, with the parameter's name, which a message leaves out.
+        public void Key(string name) => Calls.Add(Refuse ? throw new ArgumentException($"the window has no key '{name}'", nameof(name)) : $"key {name}");
 
         public void Screenshot(string path) => Calls.Add(Refuse ? throw new IOException($"cannot write {path}") : $"screenshot {path}");
     }

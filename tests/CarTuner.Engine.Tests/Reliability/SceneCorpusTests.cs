@@ -12,6 +12,9 @@ namespace CarTuner.Engine.Tests.Reliability;
 /// </summary>
 public sealed class SceneCorpusTests
 {
+    /// <summary>Far beyond any load of these files on a loaded machine: only a real hang reaches it.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(10);
+
     /// <summary>A small scene with every kind of value a mutation can break: paths, lists, a camera, a slider, a button.</summary>
     private const string Rich = """
         // A car with a dashboard and a button.
@@ -46,7 +49,8 @@ public sealed class SceneCorpusTests
         content.Scene("Other", """{ "objects": [ { "name": "Stay" } ] }""").Scene("Rich", Rich);
         using var work = new ContentFixture();
 
-        var report = SceneCorpus.Run(new SceneCorpusOptions { Content = content.Directory, Work = work.Directory, Seed = 7, PerKind = 3, Scenes = ["Rich"] });
+        // The very large files at a test's size (the full 100,000 objects are cartuner-reliability scenes'); the timeout only guards against a hang.
+        var report = SceneCorpus.Run(new SceneCorpusOptions { Content = content.Directory, Work = work.Directory, Seed = 7, PerKind = 3, ManyObjects = 2_000, Timeout = HangGuard, Scenes = ["Rich"] });
 
         Assert.Empty(report.Failures.Select(f => $"{f.Kind} {f.Way} ({f.What}): {f.Outcome}: {f.Message}"));
         // Every kind made files, and the kinds that must break the file were all rejected.
@@ -62,7 +66,7 @@ public sealed class SceneCorpusTests
         var smallest = Enumerable.Range(0, folder.BuildList.Count).MinBy(i => new FileInfo(folder.SceneFile(i)).Length);
         using var work = new ContentFixture();
 
-        var report = SceneCorpus.Run(new SceneCorpusOptions { Content = shipped, Work = work.Directory, Seed = 3, PerKind = 1, Large = false, Scenes = [folder.BuildList[smallest]] });
+        var report = SceneCorpus.Run(new SceneCorpusOptions { Content = shipped, Work = work.Directory, Seed = 3, PerKind = 1, Large = false, Timeout = HangGuard, Scenes = [folder.BuildList[smallest]] });
 
         Assert.Empty(report.Failures.Select(f => $"{f.Kind} {f.Way} ({f.What}): {f.Outcome}: {f.Message}"));
         Assert.True(report.Count(LoadOutcome.RejectedClearly) > 20, report.ToString());

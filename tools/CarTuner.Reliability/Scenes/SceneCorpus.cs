@@ -47,9 +47,13 @@ public sealed record SceneCorpusOptions
     /// <summary>Mutants per kind and scene (the fixed kinds make one each).</summary>
     public int PerKind { get; init; } = 10;
 
-    /// <summary>Whether to make the very large files (100,000 objects).</summary>
+    /// <summary>Whether to make the very large files (<see cref="ManyObjects"/> objects more).</summary>
     public bool Large { get; init; } = true;
 
+    /// <summary>How many objects the very large files add: 100,000 at full size; a test sizes them to itself.</summary>
+    public int ManyObjects { get; init; } = 100_000;
+
+    /// <summary>How long one load may take before it counts as hung: a guard against a hang, not a measure of speed.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Only these scenes of the build list; all when null.</summary>
@@ -111,7 +115,7 @@ public static class SceneCorpus
 
             var file = folder.SceneFile(index);
             var pristine = File.ReadAllBytes(file);
-            var mutator = new SceneMutator(pristine, Seeds.For(o.Seed, name, index), o.Large);
+            var mutator = new SceneMutator(pristine, Seeds.For(o.Seed, name, index), o.Large ? o.ManyObjects : 0);
             var loader = new Loader(folder, name, index, file, good.Prepare(name), o.Timeout);
             try
             {
@@ -195,7 +199,8 @@ public static class SceneCorpus
         {
             var engine = Engine();
             var open = _open!;
-            var work = Task.Run(() => load(engine));
+            // A thread of its own: a starved thread pool must not count as a hung load.
+            var work = Task.Factory.StartNew(() => load(engine), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             Result(out var outcome, out var message);
             return new MutantResult(name, mutant.Kind, mutant.What, way, outcome, message);
 

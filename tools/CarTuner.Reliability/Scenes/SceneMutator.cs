@@ -48,15 +48,15 @@ public sealed class SceneMutator
     private readonly byte[] _original;
     private readonly string _text;
     private readonly Random _random;
-    private readonly bool _large;
+    private readonly int _manyObjects;
 
-    /// <param name="large">Whether to make the very large files too (megabytes each).</param>
-    public SceneMutator(byte[] original, int seed, bool large = true)
+    /// <param name="manyObjects">How many objects the very large files add (100,000 make megabytes each); 0 leaves those files out.</param>
+    public SceneMutator(byte[] original, int seed, int manyObjects = 100_000)
     {
         _original = original;
         _text = Encoding.UTF8.GetString(original);
         _random = new Random(seed);
-        _large = large;
+        _manyObjects = manyObjects;
     }
 
     /// <summary>Every kind in turn, <paramref name="perKind"/> mutants each (one each for the fixed and the large kinds).</summary>
@@ -66,7 +66,7 @@ public sealed class SceneMutator
         {
             var fixedKind = kind is MutationKind.DeepObjects or MutationKind.DeepList or MutationKind.LongPathToNothing or MutationKind.NotAScene
                 or MutationKind.ManyObjects or MutationKind.ManyObjectsThenError;
-            if (!_large && kind is MutationKind.ManyObjects or MutationKind.ManyObjectsThenError)
+            if (_manyObjects <= 0 && kind is MutationKind.ManyObjects or MutationKind.ManyObjectsThenError)
             {
                 continue;
             }
@@ -205,20 +205,20 @@ public sealed class SceneMutator
                 }
 
             case MutationKind.ManyObjects:
-                return Tree(kind, "100,000 more objects", root =>
+                return Tree(kind, $"{_manyObjects:N0} more objects", root =>
                 {
                     var objects = Objects(root);
-                    for (var i = 0; i < 100_000; i++)
+                    for (var i = 0; i < _manyObjects; i++)
                     {
                         objects.Add(new Json.JsonObject { ["name"] = $"Many{i}", ["position"] = new Json.JsonArray(i, 0, 0) });
                     }
                 }, mustReject: false);
 
             case MutationKind.ManyObjectsThenError:
-                return Tree(kind, "100,000 more objects, the last with an unknown property", root =>
+                return Tree(kind, $"{_manyObjects:N0} more objects, the last with an unknown property", root =>
                 {
                     var objects = Objects(root);
-                    for (var i = 0; i < 100_000; i++)
+                    for (var i = 0; i < _manyObjects; i++)
                     {
                         objects.Add(new Json.JsonObject { ["name"] = $"Many{i}", ["position"] = new Json.JsonArray(i, 0, 0) });
                     }
