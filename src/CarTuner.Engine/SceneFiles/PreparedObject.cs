@@ -18,6 +18,9 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     /// <summary>The object's number in its file: objects are numbered parents first, in file order.</summary>
     public int Index { get; } = index;
 
+    /// <summary>How many levels below its file's root the object stands (a root object is at 0).</summary>
+    public int Depth { get; } = parent is null ? 0 : parent.Depth + 1;
+
     /// <summary>
     /// The number that the object numbers in its parts count from: 0 for an object written in the
     /// file itself; for one that came from a shared tree, the number its shared tree's root got here (the

@@ -82,9 +82,15 @@ internal sealed class SceneFileReader
     // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
     private List<(int Index, TextPosition Position)>? _positions;
 
+    private readonly SceneLimits _limits;
+
+    // How many levels below the file's root its deepest object stands, instances' objects counted.
+    private int _deepest;
+
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
     private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
     {
+        _limits = sharedTrees?.Limits ?? SceneLimits.Default;
         _objects = new ObjectTable(objects);
         _byName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
         _sharedTrees = sharedTrees;
@@ -110,7 +116,7 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [], _file = file };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = [.. reader._open], Mirrors = [.. reader._mirrors] };
+        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = [.. reader._open], Mirrors = [.. reader._mirrors], Depth = reader._deepest };
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -188,8 +194,9 @@ internal sealed class SceneFileReader
     /// <paramref name="sharedTree"/> with the shared tree's objects after it; its name must be new
     /// among its siblings (an instance's own children's among the shared tree's children too).
     /// </summary>
-    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node, IReadOnlyList<PreparedObject>? sharedTree = null)
+    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node, SharedTree? sharedTree = null)
     {
+        CheckLimits(obj, f, node, sharedTree);
         if (!_byName.TryAdd(new ChildKey(obj.Parent?.Index ?? -1, obj.Name), obj) || obj.Parent?.HasSharedChild(obj.Name) == true)
         {
             throw new JsonFileException(f["name"]!.Value.Position, obj.Parent is null
@@ -205,7 +212,7 @@ internal sealed class SceneFileReader
         }
         else
         {
-            _objects.AddInstance(obj, sharedTree);
+            _objects.AddInstance(obj, sharedTree.Objects);
         }
 
         if (_positions is not null && obj.Parent is null)
@@ -215,6 +222,33 @@ internal sealed class SceneFileReader
 
         return obj;
     }
+
+    /// <summary>
+    /// The file stays within the limits with <paramref name="obj"/> (and <paramref name="sharedTree"/>'s
+    /// objects when it is an instance's root), which are not in the tables yet.
+    /// </summary>
+    private void CheckLimits(PreparedObject obj, in JsonFields f, JsonNode node, SharedTree? sharedTree)
+    {
+        var deepest = obj.Depth + (sharedTree?.Depth ?? 0);
+        if (deepest > _limits.ObjectDepth)
+        {
+            throw new JsonFileException(node.Position, sharedTree is null
+                ? $"'{obj}' stands {SceneLimits.Number(deepest)} levels below the root, deeper than the {SceneLimits.Number(_limits.ObjectDepth)} a scene allows"
+                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" takes objects {SceneLimits.Number(deepest)} levels below the root, deeper than the {SceneLimits.Number(_limits.ObjectDepth)} a scene allows{Through(sharedTree)}");
+        }
+
+        _deepest = Math.Max(_deepest, deepest);
+        var count = (long)_objects.Count + (sharedTree?.Objects.Count ?? 1);
+        if (count > _limits.Objects)
+        {
+            throw new JsonFileException(sharedTree is null ? node.Position : f["prefab"]!.Value.Position, sharedTree is null
+                ? $"'{obj}' is object {SceneLimits.Number(count)} of this {(_positions is null ? "scene" : "prefab")}, more than the {SceneLimits.Number(_limits.Objects)} a scene may hold"
+                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" ({SceneLimits.Number(sharedTree.Objects.Count)} objects) takes this {(_positions is null ? "scene" : "prefab")} to {SceneLimits.Number(count)} objects, more than the {SceneLimits.Number(_limits.Objects)} a scene may hold{Through(sharedTree)}");
+        }
+    }
+
+    // The shared trees that multiply: those being read, outermost first, and the one instanced.
+    private string Through(SharedTree sharedTree) => _chain.Count == 0 ? "" : $"; the instances multiply through {SceneLimits.Chain([.. _chain, sharedTree.Name])}";
 
     /// <summary>
     /// An instance of a shared tree: the shared tree's objects in place of this one, with the
@@ -250,7 +284,7 @@ internal sealed class SceneFileReader
         // The shared tree's objects are seen at the next numbers, copied only where asked for.
         var offset = _objects.Count;
         var root = sharedTree.Objects[0].CopyAs(name, parent, offset);
-        Add(root, f, node, sharedTree.Objects);
+        Add(root, f, node, sharedTree);
         if (sharedTree.OpenBindings.Length > 0)
         {
             _openInstances.Add((root, sharedTree, node));
