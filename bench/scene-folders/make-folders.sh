@@ -3,6 +3,8 @@
 #   bench/scene-folders/make-folders.sh OUT
 # OUT/one-car   the shipped content, Level 1's selector holding only its shown car (Audi) and the car
 #               driver naming only that car's wheels
+# OUT/shown-wheels  the shipped content, the car driver naming only the shown car's wheels (all 42
+#               cars in the selector): Level 1 as it reads once the driver finds the wheels of the car shown
 # OUT/one-box   a build list of one scene of one box and one camera, the shipped quality.json
 # OUT/nested    ten shared trees each instancing the one before ten times, a scene instancing the last
 #               shown (Shown) and hidden (Hidden), each in the build list
@@ -16,18 +18,20 @@ rm -rf "$out"
 mkdir -p "$out"
 
 cp -r "$repo/content" "$out/one-car"
-python3 - "$out/one-car/scenes/Level1.scene.json" <<'PY'
+cp -r "$repo/content" "$out/shown-wheels"
+python3 - "$out/one-car/scenes/Level1.scene.json" "$out/shown-wheels/scenes/Level1.scene.json" <<'PY'
 import json, sys
-path = sys.argv[1]
-scene = json.load(open(path))
-car = next(o for o in scene["objects"] if o["name"] == "PlayerCar")
-vehicles = next(c for c in car["children"] if c["name"] == "Vehicles")
-shown = vehicles["children"][0]["name"]
-vehicles["children"] = vehicles["children"][:1]
-driver = next(c for c in car["components"] if c["type"] == "CarDriver")
-for key in ("Wheels", "SteeredWheels"):
+for path, one_car in ((sys.argv[1], True), (sys.argv[2], False)):
+  scene = json.load(open(path))
+  car = next(o for o in scene["objects"] if o["name"] == "PlayerCar")
+  vehicles = next(c for c in car["children"] if c["name"] == "Vehicles")
+  shown = vehicles["children"][0]["name"]
+  if one_car:
+    vehicles["children"] = vehicles["children"][:1]
+  driver = next(c for c in car["components"] if c["type"] == "CarDriver")
+  for key in ("Wheels", "SteeredWheels"):
     driver["fields"][key] = [p for p in driver["fields"][key] if p.startswith(f"PlayerCar/Vehicles/{shown}/")]
-json.dump(scene, open(path, "w"), indent=1)
+  json.dump(scene, open(path, "w"), indent=1)
 PY
 
 mkdir -p "$out/one-box/scenes"

@@ -30,7 +30,7 @@ internal sealed class SceneFileReader
     private static readonly string[] MirrorProperties = ["name", "mirrorOf"];
 
     // A shared tree file's root object may name its schema too.
-    private static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
+    internal static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
 
     // What an override may replace on an object of a shared tree.
     private static readonly string[] OverrideProperties = ["active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components"];
@@ -63,6 +63,9 @@ internal sealed class SceneFileReader
 
     // The shared tree file being read (for messages about its open bindings); null for a scene.
     private string? _file;
+
+    // The scene file being read; null for a shared tree.
+    private string? _sceneFile;
 
     // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
     private readonly List<(int Mirror, int Source)> _mirrors = [];
@@ -101,7 +104,7 @@ internal sealed class SceneFileReader
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
     public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root, SharedTreeLibrary? sharedTrees = null)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []);
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []) { _sceneFile = file };
         var fields = new JsonFields(root, "the scene", SceneProperties);
         _ = fields.Text("$schema"); // a text when given, else the file is refused
         var roots = reader.ReadObjects(fields["objects"], null);
@@ -274,6 +277,11 @@ internal sealed class SceneFileReader
         SharedTree sharedTree;
         try
         {
+            if (Deferrable(f, parent) && ReadLater(f, name, node, parent, sharedTreeName) is { } standIn)
+            {
+                return standIn;
+            }
+
             sharedTree = _sharedTrees.Get(sharedTreeName, _chain);
         }
         catch (SceneLoadException e)
@@ -309,6 +317,79 @@ internal sealed class SceneFileReader
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// Whether an instance may wait to be read: one of a scene (shared trees are read whole) that
+    /// gives nothing but its name and placement, below no object the file hides.
+    /// </summary>
+    private bool Deferrable(in JsonFields f, PreparedObject? parent)
+    {
+        return _sceneFile is not null && f["overrides"] is not { IsNull: false } && f["children"] is not { IsNull: false }
+            && (f["active"] is not { Kind: JsonKind.True } || !Visible(parent));
+    }
+
+    /// <summary>
+    /// The stand-in of a hidden instance whose shared tree is read when first needed
+    /// (<see cref="DeferredInstance"/>), or null where the instance is shown or its root not plain.
+    /// </summary>
+    private PreparedObject? ReadLater(in JsonFields f, string name, JsonNode node, PreparedObject? parent, string sharedTreeName)
+    {
+        if (_sharedTrees!.IsRead(sharedTreeName))
+        {
+            return null;
+        }
+
+        var root = _sharedTrees.Root(sharedTreeName);
+        var given = new Placement(
+            f["active"] is null ? null : f.Bool("active", true),
+            f["position"] is null ? null : f.Vector3("position", Vector3.Zero),
+            f["rotation"] is null ? null : Rotation(f),
+            f["scale"] is null ? null : f.Vector3("scale", Vector3.One));
+        var hidden = !(given.Active ?? root.Active) || !Visible(parent);
+        if (!hidden || !root.Plain)
+        {
+            return null;
+        }
+
+        var at = f["prefab"]!.Value.Position;
+        var deferred = new DeferredInstance(_sharedTrees, root, $"{_sceneFile}:{at}", at, given);
+        var standIn = DeferredInstance.StandIn(name, parent, _objects.Count, root, given, deferred);
+        Add(standIn, f, node);
+        return standIn;
+    }
+
+    private static bool Visible(PreparedObject? obj)
+    {
+        for (var p = obj; p is not null; p = p.Parent)
+        {
+            if (!p.Active)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static Quaternion Rotation(in JsonFields f)
+    {
+        var rotation = f.Vector3("rotation", Vector3.Zero);
+        return Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
+    }
+
+    /// <summary>The root of a hidden instance read now, for a path or a binding of the file that needs what lies in it.</summary>
+    private PreparedObject Resolved(PreparedObject standIn)
+    {
+        var deferred = standIn.Deferred!;
+        try
+        {
+            return deferred.Resolve(_objects, standIn);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new JsonFileException(deferred.At, $"the prefab \"{deferred.SharedTree}\": {e.Message}");
+        }
     }
 
     /// <summary>
@@ -899,6 +980,12 @@ internal sealed class SceneFileReader
 
         var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem)
             ?? throw new JsonFileException(at.Position, $"{new MessageSubject(binding.Click is null ? "\"target\" of the text of '{0}'" : "\"target\" of the button '{0}'", binding.Owner)}: {problem}");
+        if (obj.Deferred is not null)
+        {
+            // The components of the target are its shared tree's.
+            obj = Resolved(obj);
+        }
+
         var carried = Carried(obj, binding.Component) ?? throw new JsonFileException(at.Position, $"{binding} on '{path}', which has no {binding.Component.Name} component");
         Answer(binding, carried, at, new MessageSubject(" on '{0}'", path));
         return obj.Index;
@@ -914,7 +1001,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>The nearest object from <paramref name="from"/> up that carries a component of that type, or of a type derived from it.</summary>
-    private static (PreparedObject Obj, ComponentTypeInfo Type)? Nearest(PreparedObject? from, ComponentTypeInfo type)
+    internal static (PreparedObject Obj, ComponentTypeInfo Type)? Nearest(PreparedObject? from, ComponentTypeInfo type)
     {
         for (var obj = from; obj is not null; obj = obj.Parent)
         {
@@ -979,6 +1066,11 @@ internal sealed class SceneFileReader
             }
 
             var name = path.AsSpan()[range];
+            if (obj?.Deferred is not null)
+            {
+                obj = Resolved(obj);
+            }
+
             if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, name), out var found) && obj is not null)
             {
                 // The objects of an instance are not in the table of names: its shared tree's are its own.

@@ -115,6 +115,7 @@ internal sealed class SharedTree
 internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
 {
     private readonly ConcurrentDictionary<string, SharedTree> _read = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SharedTreeRoot> _roots = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private int _filesRead;
 
@@ -134,8 +135,11 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
 
     public string FileOf(string name) => Path.Combine(Directory, name.Replace('/', Path.DirectorySeparatorChar) + ".prefab.json");
 
-    /// <summary>The files of the shared trees read so far (what a hot reload watches).</summary>
-    public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File)];
+    /// <summary>
+    /// The files of the shared trees read so far, whole or only for their roots (what a hot reload
+    /// watches: every shared tree a scene names directly, and every one inside those read whole).
+    /// </summary>
+    public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File).Union(_roots.Values.Select(r => r.File))];
 
     /// <summary>The shared trees read so far.</summary>
     internal IReadOnlyList<SharedTree> Trees() => [.. _read.Values];
@@ -146,8 +150,42 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
         lock (_gate)
         {
             _read.Clear();
+            _roots.Clear();
         }
     }
+
+    /// <summary>
+    /// The root of the shared tree of that name as a hidden instance needs it, without reading the
+    /// trees it instances: where the root of a root that is itself an instance stands is read
+    /// through to the innermost.
+    /// </summary>
+    /// <exception cref="SceneLoadException">A bad name, a missing or bad file, a cycle or a chain too deep.</exception>
+    public SharedTreeRoot Root(string name)
+    {
+        if (_roots.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        if (!IsSharedTreeName(name))
+        {
+            throw new SceneLoadException($"\"{name}\" is no prefab name: names of letters, digits, '_', '-' and '.', separated by '/' for folders, none starting with '.'");
+        }
+
+        lock (_gate)
+        {
+            return _roots.TryGetValue(name, out known) ? known : _roots[name] = SharedTreeRoot.Read(this, name);
+        }
+    }
+
+    /// <summary>Whether the shared tree of that name was read whole already.</summary>
+    internal bool IsRead(string name) => _read.ContainsKey(name);
+
+    /// <summary>The root already read for that name, if any (a root read through another's chain).</summary>
+    internal SharedTreeRoot? KnownRoot(string name) => _roots.GetValueOrDefault(name);
+
+    /// <inheritdoc cref="Problem(IReadOnlyList{string}, string)"/>
+    internal string? ChainProblem(IReadOnlyList<string> chain, string name) => Problem(chain, name);
 
     /// <summary>The shared tree of that name, read now if it was not yet.</summary>
     /// <param name="chain">The shared trees whose reading asked for this one, outermost first (to find cycles).</param>

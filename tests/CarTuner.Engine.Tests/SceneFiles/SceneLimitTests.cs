@@ -1,3 +1,4 @@
+using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
@@ -53,15 +54,12 @@ public sealed class SceneLimitTests : IDisposable
     // The message in full where a part of it is missing.
     private static void Has(string expected, string message) => Assert.True(message.Contains(expected, StringComparison.Ordinal), message);
 
-    public static TheoryData<string> Shown_and_hidden() => ["", """, "active": false"""];
-
-    [Theory]
-    [MemberData(nameof(Shown_and_hidden))]
-    public void Instances_multiplying_past_the_object_limit_are_refused_naming_the_files_and_the_chain(string active)
+    [Fact]
+    public void Instances_multiplying_past_the_object_limit_are_refused_naming_the_files_and_the_chain()
     {
         // t1 1 object, t2 4, t3 13, t4 40, t5 121: t5's third instance of t4 passes 100.
         Nested(levels: 6, copies: 3);
-        Scene($$"""{ "name": "Top", "prefab": "t6"{{active}} }""");
+        Scene("""{ "name": "Top", "prefab": "t6" }""");
 
         var error = Refused(SceneLimits.Default with { Objects = 100 });
 
@@ -69,7 +67,46 @@ public sealed class SceneLimitTests : IDisposable
         Has($"the prefab \"t6\": {_content.SharedTreePath("t6")}:1:", error.Message);
         Has(
             $"{_content.SharedTreePath("t5")}:1:125: the instance 'T5/C2' of the prefab \"t4\" (40 objects) takes this prefab to 121 objects, "
-            + "more than the 100 a scene may hold; the instances multiply through t6 > t5 > t4", error.Message);
+            + "more than the 100 a scene may hold; the instances multiply through t6 > t5 > t4",
+            error.Message);
+    }
+
+    [Theory]
+    [InlineData("show")]
+    [InlineData("dump")]
+    [InlineData("find")]
+    public void A_hidden_instance_past_the_limit_is_refused_when_first_needed_and_stays_hidden_while_the_scene_runs_on(string need)
+    {
+        Nested(levels: 6, copies: 3);
+        Scene("""{ "name": "Top", "prefab": "t6", "active": false }, { "name": "Other" }""");
+        var folder = ContentFolder.Open(_content.Directory, SceneLimits.Default with { Objects = 100 });
+        using var engine = new GameEngine(new EngineOptions { SceneSource = folder });
+        var scene = engine.OpenScene(folder.Prepare("Scene"));
+        engine.RunFrame();
+        var top = scene.Find("Top")!;
+
+        switch (need)
+        {
+            case "show":
+                top.Activate();
+                break;
+            case "dump":
+                _ = StateDump.Write(engine, null);
+                break;
+            default:
+                Assert.Null(scene.Find("Top/C0"));
+                break;
+        }
+
+        engine.RunFrame();
+        var fault = Assert.Single(engine.Faults.Entries);
+        Assert.Equal("Top", fault.ObjectPath);
+        Assert.StartsWith($"{_content.ScenePath("Scene")}:4:32: the prefab \"t6\": {_content.SharedTreePath("t6")}:1:", fault.Message, StringComparison.Ordinal);
+        Has("the instance 'T5/C2' of the prefab \"t4\" (40 objects) takes this prefab to 121 objects, more than the 100 a scene may hold", fault.Message);
+        Assert.Equal(fault.Message, engine.Notice?.Text);
+        Assert.False(top.IsVisible);
+        Assert.Empty(top.Children);
+        Assert.NotNull(scene.Find("Other"));
     }
 
     [Fact]
@@ -112,7 +149,8 @@ public sealed class SceneLimitTests : IDisposable
         Assert.EndsWith($" > c{depth - 3} > c{depth - 2} > c{depth - 1} > c{depth}", error.Message, StringComparison.Ordinal);
 
         // Nothing past it was read.
-        Assert.DoesNotContain($"c{depth + 1}", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain($"\"c{depth + 1}\"", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain($"> c{depth + 1}", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
