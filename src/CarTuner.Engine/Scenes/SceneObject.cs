@@ -78,6 +78,9 @@ public sealed class SceneObject : ISceneObject
         _waits |= parts;
     }
 
+    /// <summary>Makes nothing more of what waits (what it would be made from turned out bad).</summary>
+    internal void StopWaiting() => _waits = WaitingParts.None;
+
     /// <summary>Binds the UI element's buttons and texts if they still wait.</summary>
     internal void BindWaiting()
     {
