@@ -8,9 +8,9 @@
 #     --frames, --load-seconds, --content): the same state dump, byte for byte;
 #   - --stats: the same frames, quality and shapes (the times are this machine's);
 #   - the window, under xvfb-run where there is no display: a script with `screenshot` gives the
-#     same dump and the same picture (a few pixels may differ by a step or two); --fps paces the frames (a run of N frames at F per second
-#     takes at least about N/F s); --vsync, --fullscreen and --frames end with exit 0 and --stats
-#     writes its figures.
+#     same dump and the same picture (a few pixels may differ by a step or two); --fps paces the
+#     frames (a run of N frames at F per second takes at least about N/F s); --vsync, --fullscreen
+#     and --frames end with exit 0 and --stats writes its figures.
 #   tools/check-published.sh            exit 0 when every check holds, 1 when one fails
 set -euo pipefail
 cd "$(dirname "$0")/.."
