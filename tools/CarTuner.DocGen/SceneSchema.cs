@@ -20,6 +20,7 @@ internal static class SceneSchema
 
     public static string Write(FileKind kind)
     {
+        var component = ComponentSchema(out var fieldSets, out var fieldSetOf);
         var defs = new JsonObject
         {
             ["vector3"] = new JsonObject { ["type"] = "array", ["items"] = Typed("number"), ["minItems"] = 3, ["maxItems"] = 3 },
@@ -31,7 +32,9 @@ internal static class SceneSchema
                 ["minItems"] = 4,
                 ["maxItems"] = 4,
             },
-            ["color"] = new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$", ["description"] = "\"#rrggbb\" or \"#rrggbbaa\"" },
+            // "(?!\n)" before the end: validators built on .NET's regular expressions let "$" match
+            // before a final line break, which the game (and an editor's validator) refuse.
+            ["color"] = new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})(?!\n)$", ["description"] = "\"#rrggbb\" or \"#rrggbbaa\"" },
             ["object"] = ObjectSchema(),
             // A list of objects: the paths, or the children of one object in order.
             ["objects"] = new JsonObject
@@ -46,13 +49,10 @@ internal static class SceneSchema
                         ["additionalProperties"] = false,
                     }),
             },
-            ["shape"] = Part(new()
-            {
-                ["kind"] = Words("box, sphere, cylinder or plane", "box", "sphere", "cylinder", "plane"),
-                ["size"] = Ref("vector3", "default [1, 1, 1]; a plane's Y is ignored"),
-                ["color"] = Ref("color", "default white"),
-                ["castShadow"] = Described(Typed("boolean"), "whether the shape casts a shadow; default true"),
-            }, required: "kind"),
+            ["shape"] = Part(ShapeProperties(), required: "kind"),
+
+            // An override's shape changes the keys it gives; the kind may stay the shared tree's.
+            ["shapeChange"] = Part(ShapeProperties()),
             ["collider"] = Part(new()
             {
                 ["size"] = Ref("vector3", "default [1, 1, 1], in the object's own scale"),
@@ -64,22 +64,10 @@ internal static class SceneSchema
                 ["fov"] = new JsonObject { ["type"] = "number", ["minimum"] = 1, ["maximum"] = 179, ["description"] = "vertical field of view in degrees; default 60" },
                 ["enabled"] = Described(Typed("boolean"), "default true"),
             }),
-            ["ui"] = Part(new()
-            {
-                ["kind"] = Words("panel, label, button, slider or image", "panel", "label", "button", "slider", "image"),
-                ["text"] = Described(Typed("string"), "the text shown; default empty"),
-                ["rect"] = Ref("rect"),
-                ["color"] = Ref("color"),
-                ["fontSize"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1000, ["description"] = "in reference pixels; 0 (default) takes the kind's own size" },
-                ["interactable"] = Described(Typed("boolean"), "whether a button can be pressed; default true"),
-                ["value"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1, ["description"] = "a slider's value; default 0" },
-                ["onClick"] = new JsonObject
-                {
-                    ["description"] = "a button's binding, or a list of them run in order",
-                    ["anyOf"] = new JsonArray(Ref("onClick"), new JsonObject { ["type"] = "array", ["items"] = Ref("onClick") }),
-                },
-                ["textFrom"] = Ref("textFrom"),
-            }, required: "kind"),
+            ["ui"] = Part(UiProperties(bindings: true), required: "kind"),
+
+            // An override changes a UI element's look; its bindings stay the shared tree's.
+            ["uiChange"] = Part(UiProperties(bindings: false)),
             ["onClick"] = Part(new()
             {
                 ["target"] = Described(Typed("string"), "path of the object whose component is called; absent: the nearest object from the button up that carries one"),
@@ -99,7 +87,8 @@ internal static class SceneSchema
                 ["countOf"] = Described(Typed("string"), "a list field, for {count} and {name}"),
                 ["format"] = Described(Typed("string"), "the text, with {value} (the field), {position} (an integer field plus one), {count} (entries of countOf), {name} (name of countOf's entry at the field); {value:0} formats; default \"{value}\""),
             }, required: ["component", "field"]),
-            ["component"] = ComponentSchema(out var fieldSets),
+            ["component"] = component,
+            ["componentChanges"] = ComponentChanges(fieldSetOf),
             ["environment"] = Part(new()
             {
                 ["sky"] = Ref("color", "colour of the sky overhead"),
@@ -185,17 +174,12 @@ internal static class SceneSchema
                         ["position"] = Ref("vector3"),
                         ["rotation"] = Ref("vector3"),
                         ["scale"] = Ref("vector3"),
-                        ["shape"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
-                        ["collider"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
+                        ["shape"] = Ref("shapeChange", "the keys of the shape that change; null removes it"),
+                        ["collider"] = Ref("collider", "the keys of the collider that change; null removes it"),
                         ["body"] = Words("dynamic, kinematic or static", "static", "kinematic", "dynamic"),
-                        ["camera"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
-                        ["ui"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
-                        ["components"] = new JsonObject
-                        {
-                            ["type"] = "object",
-                            ["description"] = "{ TYPE: { FIELD: value } } for components the object has",
-                            ["additionalProperties"] = Typed("object"),
-                        },
+                        ["camera"] = Ref("camera", "the keys of the camera that change; null removes it"),
+                        ["ui"] = Ref("uiChange", "the keys of the UI element's look that change (its bindings stay); null removes it"),
+                        ["components"] = Ref("componentChanges"),
                     },
                     ["additionalProperties"] = false,
                 },
@@ -222,12 +206,13 @@ internal static class SceneSchema
     }
 
     /// <summary>A component entry: its type by name, and the fields of that type with their values.</summary>
-    private static JsonObject ComponentSchema(out List<(string Name, JsonObject Set)> fieldSets)
+    private static JsonObject ComponentSchema(out List<(string Name, JsonObject Set)> fieldSets, out List<(string Type, string Set)> fieldSetOf)
     {
         var types = ComponentDocs.Components();
         var cases = new JsonArray();
         var shared = new Dictionary<string, string>(StringComparer.Ordinal);
         fieldSets = [];
+        fieldSetOf = [];
         foreach (var type in types)
         {
             var fields = new JsonObject();
@@ -246,6 +231,8 @@ internal static class SceneSchema
                 shared[text] = name;
                 fieldSets.Add((name, set));
             }
+
+            fieldSetOf.Add((type.Name, name));
 
             cases.Add(new JsonObject
             {
@@ -266,6 +253,60 @@ internal static class SceneSchema
             ["additionalProperties"] = false,
             ["allOf"] = cases,
         };
+    }
+
+    /// <summary>
+    /// An override's "components": { TYPE: { FIELD: value } }, each type with its own fields. Which
+    /// types the object carries is in the shared tree's file, out of a schema's sight.
+    /// </summary>
+    private static JsonObject ComponentChanges(List<(string Type, string Set)> fieldSetOf)
+    {
+        var types = new JsonObject();
+        foreach (var (type, set) in fieldSetOf)
+        {
+            types[type] = Ref(set);
+        }
+
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["description"] = "{ TYPE: { FIELD: value } }: fields of the object's first component of that type (docs/components.md)",
+            ["properties"] = types,
+            ["additionalProperties"] = false,
+        };
+    }
+
+    private static Dictionary<string, JsonNode> ShapeProperties() => new()
+    {
+        ["kind"] = Words("box, sphere, cylinder or plane", "box", "sphere", "cylinder", "plane"),
+        ["size"] = Ref("vector3", "default [1, 1, 1]; a plane's Y is ignored"),
+        ["color"] = Ref("color", "default white"),
+        ["castShadow"] = Described(Typed("boolean"), "whether the shape casts a shadow; default true"),
+    };
+
+    private static Dictionary<string, JsonNode> UiProperties(bool bindings)
+    {
+        var properties = new Dictionary<string, JsonNode>
+        {
+            ["kind"] = Words("panel, label, button, slider or image", "panel", "label", "button", "slider", "image"),
+            ["text"] = Described(Typed("string"), "the text shown; default empty"),
+            ["rect"] = Ref("rect"),
+            ["color"] = Ref("color"),
+            ["fontSize"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1000, ["description"] = "in reference pixels; 0 (default) takes the kind's own size" },
+            ["interactable"] = Described(Typed("boolean"), "whether a button can be pressed; default true"),
+            ["value"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1, ["description"] = "a slider's value; default 0" },
+        };
+        if (bindings)
+        {
+            properties["onClick"] = new JsonObject
+            {
+                ["description"] = "a button's binding, or a list of them run in order",
+                ["anyOf"] = new JsonArray(Ref("onClick"), new JsonObject { ["type"] = "array", ["items"] = Ref("onClick") }),
+            };
+            properties["textFrom"] = Ref("textFrom");
+        }
+
+        return properties;
     }
 
     // A binding may also name a type that components derive from: it reaches any of them.
