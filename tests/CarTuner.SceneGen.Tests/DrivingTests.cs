@@ -120,10 +120,13 @@ public sealed class DrivingTests
         var driver = car.FindComponent<CarDriver>()!;
         engine.Input.Hold("Up");
         engine.Input.Hold("Left");
-        engine.RunFrames(60 * 8);
+        engine.RunFrames(60 * 2);
+        engine.Input.Release("Left");
+        engine.RunFrames(60 * 6);
 
-        // Turned off the street, the car ends against a building, not inside or beyond it.
-        Assert.InRange(car.WorldPosition.X, -10.5f, -4);
+        // Turned off the street and driven on straight, the car ends against a building, not inside
+        // or beyond it (steering on, it would drive free along the frontage).
+        Assert.True(car.WorldPosition.X is >= -10.5f and <= -4, $"the car is at {car.WorldPosition}, {driver.Speed} m/s");
         Assert.InRange(float.Abs(driver.Speed), 0, 3);
 
         engine.Input.ReleaseAll();

@@ -80,9 +80,11 @@ internal static class PlayerCar
         var driver = new JsonObject
         {
             ["RoadPoints"] = Obj.Paths(road.Points),
-            ["Wheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SpinningWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
-            ["SteeredWheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SteeredWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
             ["Bodywork"] = "./Vehicles",
+            // The wheels are found by name under whichever vehicle shows, not listed for all of them.
+            ["Cars"] = "./Vehicles",
+            ["SpinningParts"] = new JsonArray([.. VehicleBuilder.WheelPlaces.Select(w => (JsonNode)$"{w.Slot}/Spin")]),
+            ["SteeredParts"] = new JsonArray([.. VehicleBuilder.WheelPlaces.Where(w => w.Front).Select(w => (JsonNode)w.Slot)]),
         };
         foreach (var key in new[] { "MaxSpeed", "Acceleration", "Grip" })
         {
