@@ -506,12 +506,14 @@ public sealed class CarDriver : GameComponent
     // The wheels of the car on show, found by name under it once each time another car shows.
     private void FindShownWheels()
     {
+        // By index: this runs every frame, and a foreach over the list would box its enumerator.
         ISceneObject? shown = null;
-        foreach (var car in Cars?.Children ?? [])
+        var cars = Cars?.Children;
+        for (var i = 0; cars is not null && i < cars.Count; i++)
         {
-            if (car.IsActive)
+            if (cars[i].IsActive)
             {
-                shown = car;
+                shown = cars[i];
                 break;
             }
         }
