@@ -22,7 +22,12 @@ public sealed class LevelKitTests : IDisposable
     public LevelKitTests()
     {
         _copy.Write("scenes/MyLevel.scene.json", File.ReadAllText(Example));
-        _copy.AddToBuildList("MyLevel");
+        // An author who followed the page has it in the build list already.
+        if (!SceneGenerator.BuildList(_copy.Directory).Contains("MyLevel"))
+        {
+            _copy.AddToBuildList("MyLevel");
+        }
+
         _content = ContentFolder.Open(_copy.Directory);
     }
 
