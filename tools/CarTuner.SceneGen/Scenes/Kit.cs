@@ -4,8 +4,9 @@ namespace CarTuner.SceneGen.Scenes;
 
 /// <summary>
 /// The level kit: shared trees under <c>prefabs/kit/</c> from which an author puts a drivable level
-/// together by hand (docs/scenes.md, "Make a level"). They are made by the same code as the
-/// shipped levels' parts, so they follow the game as it changes.
+/// together by hand (docs/scenes.md, "Make a level"). The car and the HUD are made by the same
+/// code as the shipped levels' own, so they follow the game as it changes; the tests play the
+/// docs' example level on the kit, since no shipped scene reads it back.
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
