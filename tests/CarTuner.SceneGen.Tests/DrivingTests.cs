@@ -13,7 +13,7 @@ public sealed class DrivingTests
     /// Holds the accelerator and steers towards the road a little ahead, <paramref name="offset"/>
     /// metres right of the centre line, until the scene changes or the time is up.
     /// </summary>
-    private static void Drive(GameEngine engine, float offset, double seconds)
+    internal static void Drive(GameEngine engine, float offset, double seconds)
     {
         var scene = engine.OpenScenes[0];
         var car = scene.Find("PlayerCar")!;

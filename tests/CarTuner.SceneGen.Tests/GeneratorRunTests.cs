@@ -84,7 +84,7 @@ public sealed class GeneratorRunTests : IDisposable
         var run = GeneratorRun.Run(Content, check: false);
         Assert.Equal(["scenes/Level2.scene.json"], run.Written);
         Assert.Equal([gone], run.Deleted);
-        Assert.Matches(@"^wrote 1 of the \d+ scene and prefab files, \d+ KiB, in .*; deleted 1 it wrote before and writes no more$", run.ToString());
+        Assert.Matches(@"^wrote 1 of the \d+ scene and prefab files, \d+ KiB, in .*; deleted 1 it wrote before and writes no more(; kept \d+ of yours)?$", run.ToString());
         Assert.False(File.Exists(_copy.PathOf(gone)));
         Assert.Empty(GeneratorRun.Run(Content, check: true).Stale);
     }
@@ -121,8 +121,10 @@ public sealed class GeneratorRunTests : IDisposable
         var run = GeneratorRun.Run(Content, check: false);
         Assert.Empty(run.Written);
         Assert.Empty(run.Deleted);
-        Assert.Equal(["prefabs/mine/sign.prefab.json", "scenes/Mine.scene.json"], run.Kept);
-        Assert.EndsWith("are up to date; kept 2 of yours", run.ToString(), StringComparison.Ordinal);
+        // Beside any the checkout's own content holds already.
+        Assert.Contains("prefabs/mine/sign.prefab.json", run.Kept);
+        Assert.Contains("scenes/Mine.scene.json", run.Kept);
+        Assert.EndsWith($"are up to date; kept {run.Kept.Count} of yours", run.ToString(), StringComparison.Ordinal);
         var check = GeneratorRun.Run(Content, check: true);
         Assert.Empty(check.Stale);
 
@@ -132,7 +134,7 @@ public sealed class GeneratorRunTests : IDisposable
         Assert.Equal("Mine", folder.BuildList[^1]);
         foreach (var scene in folder.BuildList)
         {
-            ShippedSceneTests.RunsWithoutAFault(folder, scene);
+            ShippedSceneTests.RunsWithoutAFault(folder, scene, oneCamera: true);
             ShippedSceneTests.ButtonsAreBound(folder, scene, mustHaveButtons: scene != "Mine");
         }
 

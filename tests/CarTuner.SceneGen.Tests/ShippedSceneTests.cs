@@ -39,16 +39,18 @@ public sealed class ShippedSceneTests
 
     [Theory]
     [MemberData(nameof(ShippedContent.AllScenes), MemberType = typeof(ShippedContent))]
-    public void Every_scene_of_the_build_list_loads_and_runs_two_seconds_without_a_fault(string scene) => RunsWithoutAFault(ShippedContent.Content, scene);
+    public void Every_scene_of_the_build_list_loads_and_runs_two_seconds_without_a_fault(string scene) =>
+        RunsWithoutAFault(ShippedContent.Content, scene, oneCamera: SceneGenerator.HasTemplate(ShippedContent.Directory, scene));
 
-    internal static void RunsWithoutAFault(ContentFolder content, string scene)
+    /// <param name="oneCamera">The scene draws through exactly one camera (each shipped scene does; an author's may do otherwise).</param>
+    internal static void RunsWithoutAFault(ContentFolder content, string scene, bool oneCamera)
     {
         using var engine = ShippedContent.Open(content, scene);
         engine.RunFrames(120);
 
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
         Assert.Equal([scene], engine.OpenScenes.Select(s => s.Name));
-        Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Camera is { IsRendering: true });
+        Assert.True(!oneCamera || engine.OpenScenes[0].AllObjects().Count(o => o.Camera is { IsRendering: true }) == 1, $"{scene} does not draw through one camera");
     }
 
     [Theory]

@@ -38,6 +38,7 @@ internal static class SceneGenerator
             files[$"prefabs/{name}.prefab.json"] = text;
         }
 
+        Kit.Write(inputs, files);
         foreach (var (name, tree) in parts.SharedTrees)
         {
             files[$"prefabs/{name}.prefab.json"] = SceneJson.Write(tree);
