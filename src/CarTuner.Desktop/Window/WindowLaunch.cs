@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Machine;
 using CarTuner.Desktop.Ui;
@@ -46,9 +47,10 @@ internal static class WindowLaunch
         { FilePath = file is { Working: true } ? file.Path : null };
         LibraryMessages.To(log);
         RunLog.Start(log, settings);
+        using var stop = new StopSignals();
         try
         {
-            var (code, how, frames, figures) = RunWindow(settings, scripted, log, error);
+            var (code, how, frames, figures) = RunWindow(settings, scripted, log, error, stop);
             RunLog.End(log, how, code, frames, figures);
             return code;
         }
@@ -75,7 +77,7 @@ internal static class WindowLaunch
     }
 
     /// <summary>Opens the session and the window and runs them; the window is closed again before this returns.</summary>
-    private static (int Code, string How, int Frames, FrameFigures Figures) RunWindow(RunSettings settings, bool scripted, EngineLog log, TextWriter error)
+    private static (int Code, string How, int Frames, FrameFigures Figures) RunWindow(RunSettings settings, bool scripted, EngineLog log, TextWriter error, StopSignals stop)
     {
         var notices = new PlayerNotices();
         using var session = OpenWithWindow(settings, scripted, log, notices);
@@ -89,9 +91,10 @@ internal static class WindowLaunch
         var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
         using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
         RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept);
-        var end = session.Run(window);
+        var end = session.Run(window, stop.Token);
         var code = settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
-        return (code, RunLog.Reason(end, scripted, window.CloseRequested), session.Engine.FramesRun, window.Figures);
+        var how = end == RunEnd.Cancelled && stop.Received is { } signal ? $"stopped by {signal}" : RunLog.Reason(end, scripted, window.CloseRequested);
+        return (code, how, session.Engine.FramesRun, window.Figures);
     }
 
     /// <summary>An error nothing handles ends the run: the log says so in its last line (the error itself reaches stderr as ever).</summary>
@@ -151,6 +154,59 @@ internal static class WindowLaunch
         {
             GameWindow.CloseNative();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end a window run after its frame, as a closed window does: the run writes
+    /// its dump, keeps the window's place and logs its last line, instead of being cut off.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<PosixSignalRegistration> _registrations = [];
+
+        public StopSignals()
+        {
+            foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Where the system has no such signal, it ends the game as it always did.
+                }
+            }
+        }
+
+        public CancellationToken Token => _stop.Token;
+
+        /// <summary>The signal that stopped the run, or null.</summary>
+        public string? Received { get; private set; }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            // A second one, while the run is still ending, ends the process at once.
+            if (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+
+            context.Cancel = true;
+            Received = context.Signal == PosixSignal.SIGINT ? "Ctrl+C (SIGINT)" : "SIGTERM";
+            _stop.Cancel();
+        }
+
+        public void Dispose()
+        {
+            foreach (var registration in _registrations)
+            {
+                registration.Dispose();
+            }
+
+            _stop.Dispose();
         }
     }
 }

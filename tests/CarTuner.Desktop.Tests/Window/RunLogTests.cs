@@ -108,6 +108,29 @@ public sealed class RunLogTests(XvfbDisplay x)
     }
 
     [WindowFact]
+    public void A_terminated_run_ends_after_its_frame_and_logs_its_last_line()
+    {
+        using var run = new WindowRun().Scene("Yard", Yard);
+        using var game = run.Launch(x.Display, "--settings", ":memory:");
+        var errors = game.StandardError.ReadToEndAsync();
+        var waited = Stopwatch.StartNew();
+        while (!LogHas(run, "quality: ") && !game.HasExited)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(90), $"the window did not open:\n{LogText(run)}");
+            Thread.Sleep(100);
+        }
+
+        using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not end on SIGTERM");
+        Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode}: {errors.Result}");
+        Assert.Matches(@"^--- cartuner ended: stopped by SIGTERM \(exit 0\); \d+ frames, ", Text(File.ReadAllLines(run.LogFile)[^1]));
+    }
+
+    [WindowFact]
     public void A_run_refused_at_the_start_says_why_in_its_last_line()
     {
         using var run = new WindowRun().Scene("Yard", """[ { "name": "Box", "shape": { "kind": "cube" } } ]""");
