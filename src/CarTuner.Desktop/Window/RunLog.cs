@@ -57,12 +57,13 @@ internal static class RunLog
     }
 
     /// <summary>The run's last line.</summary>
-    public static void End(EngineLog log, string how, int exitCode, int framesRun, FrameFigures? figures)
+    /// <param name="exitCode">The process's exit code; null where the process does not end normally (an error nothing handled).</param>
+    public static void End(EngineLog log, string how, int? exitCode, int framesRun, FrameFigures? figures)
     {
         var measured = figures is not { Frames: > 0 } f
             ? "no frame measured"
             : string.Create(CultureInfo.InvariantCulture, $"{f.Frames} measured: median {f.MedianMs:0.0} ms, 95 % within {f.P95Ms:0.0} ms, longest {f.MaxMs:0.0} ms");
-        log.Info($"{EndMark}{how} (exit {exitCode}); {framesRun} frames, {measured}");
+        log.Info($"{EndMark}{how}{(exitCode is { } code ? $" (exit {code})" : "")}; {framesRun} frames, {measured}");
     }
 
     /// <summary>Why the run ended, in words.</summary>

@@ -100,11 +100,11 @@ internal static class WindowLaunch
     /// <summary>An error nothing handles ends the run: the log says so in its last line (the error itself reaches stderr as ever).</summary>
     private static bool Crashed(EngineLog log, Exception e)
     {
-        RunLog.End(log, $"crashed: {e.GetType().Name}: {e.Message}", -1, 0, null);
+        RunLog.End(log, $"crashed: {e.GetType().Name}: {e.Message}", null, 0, null);
         return false;
     }
 
-    /// <summary>The player's log file (warnings, faults, settings messages), or null when even its place is unknown (said on stderr).</summary>
+    /// <summary>The player's log file (every line of the run's log), or null when even its place is unknown (said on stderr).</summary>
     private static LogFile? OpenLogFile(TextWriter error)
     {
         try
