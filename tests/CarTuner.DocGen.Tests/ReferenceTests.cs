@@ -166,13 +166,30 @@ public sealed class ReferenceTests
         { "a misspelt shape key inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "shape": { "colour": "#ff0000" } } } } ] }""", "colour" },
         { "a bad colour inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "shape": { "color": "red" } } } } ] }""", "colour" },
 
-        // What only the game can check: it needs another file, or what the objects are named.
+
+        { "a mirrored object that gives its own position", Schema, """{ "objects": [ { "name": "L" }, { "name": "R", "mirrorOf": "L", "position": [1, 0, 0] } ] }""", "position" },
+        { "a misspelt operation", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": "switchcamm" } } } ] }""", "switchcamm" },
+        { "a misspelt operation in a list", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": ["switchcam", "switchcamm"] } } } ] }""", "switchcamm" },
+        { "an empty list of operations", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": [] } } } ] }""", "operation" },
+        { "a list of operations with an argument", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": ["switchcam"], "argument": 1 } } } ] }""", "take no argument" },
+        { "a list of operations with a null argument", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": ["switchcam", "deactivateal1"], "argument": null } } } ] }""", null },
+        { "a misspelt field of a bound text", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "label", "textFrom": { "target": "A", "component": "Rotator", "field": "sped" } } } ] }""", "sped" },
+        { "a misspelt list of a bound text", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "label", "textFrom": { "target": "A", "component": "Rotator", "field": "speed", "countOf": "speeds" } } } ] }""", "'speeds'" },
+        { "a position beyond a float's range", Schema, """{ "objects": [ { "name": "A", "position": [1e39, 0, 0] } ] }""", "3.4e38" },
+        { "a number field beyond a float's range", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "speed": -1e39 } } ] } ] }""", "3.4e38" },
+        { "an enum field given a fraction", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": 1.5 } } ] } ] }""", "CurrentMenuState" },
+        { "a rect of three numbers", Schema, """{ "objects": [ { "name": "A", "ui": { "kind": "panel", "rect": [0, 0, 1] } } ] }""", "rect" },
+        { "an empty shared tree name", Schema, """{ "objects": [ { "name": "A", "prefab": "" } ] }""", "prefab" },
+
+        // What only the game can check: it needs another file, the objects' names, or two values compared.
         { "an override of a component the object does not carry", ReaderOnly, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "": { "components": { "Rotator": { "speed": 5 } } } } } ] }""", "has no component Rotator" },
         { "an override of an object the shared tree does not have", ReaderOnly, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lidd": { "active": false } } } ] }""", "names no object" },
         { "a shared tree that does not exist", ReaderOnly, """{ "objects": [ { "name": "A", "prefab": "Crates" } ] }""", "Crates" },
         { "a field naming an object that does not exist", ReaderOnly, """{ "objects": [ { "name": "Cam", "camera": {} }, { "name": "A", "components": [ { "type": "MyCamera", "fields": { "Cam1": "Camm" } } ] } ] }""", "Camm" },
         { "two siblings of one name", ReaderOnly, """{ "objects": [ { "name": "A" }, { "name": "A" } ] }""", "'A'" },
         { "a mirror of an object that comes later", ReaderOnly, """{ "objects": [ { "name": "R", "mirrorOf": "L" }, { "name": "L" } ] }""", "mirrorOf" },
+        { "fog that ends before it starts", ReaderOnly, """{ "environment": { "fog": { "start": 100, "end": 50 } }, "objects": [] }""", "must end beyond" },
+        { "an operation of a base type that nothing above carries", ReaderOnly, """{ "objects": [ { "name": "A", "ui": { "kind": "button", "onClick": { "component": "Customizer", "operation": "Nope" } } } ] }""", "nothing above it carries" },
     };
 
     [Theory]

@@ -21,14 +21,18 @@ internal static class SceneSchema
     public static string Write(FileKind kind)
     {
         var component = ComponentSchema(out var fieldSets, out var fieldSetOf);
+        var bindingSets = new SharedDefs();
         var defs = new JsonObject
         {
-            ["vector3"] = new JsonObject { ["type"] = "array", ["items"] = Typed("number"), ["minItems"] = 3, ["maxItems"] = 3 },
+            ["vector3"] = new JsonObject { ["type"] = "array", ["items"] = Ref("float"), ["minItems"] = 3, ["maxItems"] = 3 },
+
+            // The game keeps numbers as 32-bit floats: one beyond their range is refused.
+            ["float"] = new JsonObject { ["type"] = "number", ["minimum"] = -FloatLimit, ["maximum"] = FloatLimit },
             ["rect"] = new JsonObject
             {
                 ["description"] = "x, y, width, height in pixels of the 1280×720 reference screen",
                 ["type"] = "array",
-                ["items"] = Typed("number"),
+                ["items"] = Ref("float"),
                 ["minItems"] = 4,
                 ["maxItems"] = 4,
             },
@@ -68,7 +72,7 @@ internal static class SceneSchema
 
             // An override changes a UI element's look; its bindings stay the shared tree's.
             ["uiChange"] = Part(UiProperties(bindings: false)),
-            ["onClick"] = Part(new()
+            ["onClick"] = Bound(Part(new()
             {
                 ["target"] = Described(Typed("string"), "path of the object whose component is called; absent: the nearest object from the button up that carries one"),
                 ["component"] = BindingComponentName(),
@@ -77,16 +81,16 @@ internal static class SceneSchema
                     ["description"] = "a public operation of that component (docs/components.md), or a list of them called in order, each as a call of its own",
                     ["anyOf"] = new JsonArray(Typed("string"), new JsonObject { ["type"] = "array", ["items"] = Typed("string"), ["minItems"] = 1 }),
                 },
-                ["argument"] = new JsonObject { ["description"] = "the operation's argument, as a field value; null or absent for none" },
-            }, required: ["component", "operation"]),
-            ["textFrom"] = Part(new()
+                ["argument"] = new JsonObject { ["description"] = "the operation's argument, as a field value; null or absent for none; none for a list of operations" },
+            }, required: ["component", "operation"]), OperationCases(bindingSets)),
+            ["textFrom"] = Bound(Part(new()
             {
                 ["target"] = Described(Typed("string"), "path of the object whose component's field is shown; absent: the nearest object from the text up that carries one"),
                 ["component"] = BindingComponentName(),
                 ["field"] = Described(Typed("string"), "the field shown"),
                 ["countOf"] = Described(Typed("string"), "a list field, for {count} and {name}"),
                 ["format"] = Described(Typed("string"), "the text, with {value} (the field), {position} (an integer field plus one), {count} (entries of countOf), {name} (name of countOf's entry at the field); {value:0} formats; default \"{value}\""),
-            }, required: ["component", "field"]),
+            }, required: ["component", "field"]), TextCases(bindingSets)),
             ["component"] = component,
             ["componentChanges"] = ComponentChanges(fieldSetOf),
             ["environment"] = Part(new()
@@ -108,7 +112,7 @@ internal static class SceneSchema
                 }),
             }),
         };
-        foreach (var (name, set) in fieldSets)
+        foreach (var (name, set) in fieldSets.Concat(bindingSets.Defs))
         {
             defs[name] = set;
         }
@@ -201,7 +205,10 @@ internal static class SceneSchema
             ["additionalProperties"] = false,
             ["allOf"] = new JsonArray(
                 new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("prefab") }, ["then"] = new JsonObject { ["properties"] = fromSharedTree } },
-                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("overrides") }, ["then"] = new JsonObject { ["required"] = new JsonArray("prefab") } }),
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("overrides") }, ["then"] = new JsonObject { ["required"] = new JsonArray("prefab") } },
+
+                // A mirrored object is its sibling reflected: it gives only its name.
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("mirrorOf") }, ["then"] = new JsonObject { ["propertyNames"] = new JsonObject { ["enum"] = new JsonArray("name", "mirrorOf") } } }),
         };
     }
 
@@ -309,6 +316,94 @@ internal static class SceneSchema
         return properties;
     }
 
+    private const double FloatLimit = 3.4028235e38;
+
+    /// <summary>Definitions written once however many types share them (customizers of the same slots have the same operations and fields).</summary>
+    private sealed class SharedDefs
+    {
+        private readonly Dictionary<string, string> _byText = new(StringComparer.Ordinal);
+
+        public List<(string Name, JsonObject Set)> Defs { get; } = [];
+
+        /// <summary>A reference to the definition "<paramref name="prefix"/>.TYPE" holding <paramref name="schema"/>, or to an equal one written before.</summary>
+        public JsonObject RefTo(string prefix, string typeName, JsonObject schema)
+        {
+            var text = prefix + schema.ToJsonString();
+            if (!_byText.TryGetValue(text, out var name))
+            {
+                name = $"{prefix}.{typeName}";
+                _byText[text] = name;
+                Defs.Add((name, schema));
+            }
+
+            return Ref(name);
+        }
+    }
+
+    private static JsonObject Bound(JsonObject part, JsonArray cases)
+    {
+        part["allOf"] = cases;
+        return part;
+    }
+
+    private static JsonObject WhenComponent(string type, JsonObject properties) => new()
+    {
+        ["if"] = new JsonObject { ["properties"] = new JsonObject { ["component"] = new JsonObject { ["const"] = type } }, ["required"] = new JsonArray("component") },
+        ["then"] = new JsonObject { ["properties"] = properties },
+    };
+
+    /// <summary>A button's operations are those of the type it names (a type components derive from is looked up when the scene opens); a list of them takes no argument.</summary>
+    private static JsonArray OperationCases(SharedDefs defs)
+    {
+        var cases = new JsonArray
+        {
+            new JsonObject
+            {
+                ["if"] = new JsonObject { ["properties"] = new JsonObject { ["operation"] = Typed("array") }, ["required"] = new JsonArray("operation") },
+                ["then"] = new JsonObject { ["properties"] = new JsonObject { ["argument"] = Typed("null") } },
+            },
+        };
+        foreach (var type in ComponentDocs.Components())
+        {
+            var names = new JsonArray();
+            foreach (var name in type.Operations.Select(o => o.Name).Order(StringComparer.Ordinal))
+            {
+                names.Add(name);
+            }
+
+            JsonNode operation = names.Count == 0
+                ? JsonValue.Create(false)
+                : defs.RefTo("operations", type.Name, new JsonObject
+                {
+                    ["anyOf"] = new JsonArray(
+                        new JsonObject { ["enum"] = names },
+                        new JsonObject { ["type"] = "array", ["items"] = new JsonObject { ["enum"] = names.DeepClone() }, ["minItems"] = 1 }),
+                });
+            cases.Add(WhenComponent(type.Name, new JsonObject { ["operation"] = operation }));
+        }
+
+        return cases;
+    }
+
+    /// <summary>A bound text shows fields of the type it names.</summary>
+    private static JsonArray TextCases(SharedDefs defs)
+    {
+        var cases = new JsonArray();
+        foreach (var type in ComponentDocs.Components())
+        {
+            var names = new JsonArray();
+            foreach (var f in type.Fields)
+            {
+                names.Add(f.Name);
+            }
+
+            JsonNode field = names.Count == 0 ? JsonValue.Create(false) : defs.RefTo("fieldNames", type.Name, new JsonObject { ["enum"] = names });
+            cases.Add(WhenComponent(type.Name, new JsonObject { ["field"] = field, ["countOf"] = field.DeepClone() }));
+        }
+
+        return cases;
+    }
+
     // A binding may also name a type that components derive from: it reaches any of them.
     private static JsonObject BindingComponentName()
     {
@@ -342,7 +437,12 @@ internal static class SceneSchema
             return Typed("integer");
         }
 
-        if (type == typeof(float) || type == typeof(double))
+        if (type == typeof(float))
+        {
+            return Ref("float");
+        }
+
+        if (type == typeof(double))
         {
             return Typed("number");
         }
