@@ -51,7 +51,7 @@ internal static class WindowLaunch
             // that writes a dump, keeps the content's default, so that the dump does not depend on
             // this machine's speed.
             var choose = !scripted && settings.DumpFile is null;
-            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
+            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync, LiveKeys: settings.LiveKeys), notices);
             session.Run(window);
             return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         }
