@@ -206,7 +206,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             input.Release(name);
         }
 
-        _audio.Update(_engine.Sounds);
+        _audio.Update(_engine.Sounds, _snapshot.Cameras.Count > 0 ? _snapshot.Cameras[0].Position : null);
         TellUnopened();
         Draw(null);
         var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
