@@ -137,4 +137,40 @@ public sealed class LiveKeysWindowTests(XvfbDisplay display)
 
         Assert.True(changed > 200, $"{changed} sampled pixels changed");
     }
+
+    [TypingFact]
+    public void M_from_the_keyboard_mutes_and_a_key_typed_after_Change_is_bound()
+    {
+        using var run = new WindowRun(Shipped).RunTyping(display.Display, """
+            frame 20
+            echo ready
+            waitkey M
+            frame 2
+            dump {dir}/muted.json
+            echo muted
+            click 1200 532
+            frame 2
+            echo change
+            waitkey T
+            frame 2
+            screenshot bound.png
+            echo shot
+            """, typist =>
+        {
+            typist.WaitFor("ready");
+            typist.Down("m");
+            typist.WaitFor("muted");
+            typist.Up("m");
+            typist.WaitFor("change");
+            typist.Down("t");
+            typist.WaitFor("shot");
+            typist.Up("t");
+        }, "--fps", "30");
+
+        var dump = run.Dump();
+        using var muted = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, "muted.json")));
+        Assert.Equal(1, muted.RootElement.GetProperty("settings").GetProperty("SoundMuted").GetInt32());
+        Assert.Equal('T', dump.GetProperty("settings").GetProperty("KeyThrottle").GetInt32());
+        Assert.Equal("T / Up", dump.GetProperty("objects").GetProperty("UI/StartMenu/Keys").GetProperty("components").GetProperty("KeyBindings").GetProperty("Throttle").GetString());
+    }
 }
