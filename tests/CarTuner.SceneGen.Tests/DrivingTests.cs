@@ -155,4 +155,29 @@ public sealed class DrivingTests
         Assert.InRange(kmh, 40, 80);
         Assert.Equal($"{kmh:0} km/h", speed.Text);
     }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(-15)]
+    public void The_raised_quay_edge_of_level_3_keeps_the_car_out_of_the_water(float angle)
+    {
+        using var engine = ShippedContent.Open("Level3");
+        var car = engine.OpenScenes[0].Find("PlayerCar")!;
+        // Turned towards the edge before the car starts (it takes its heading then), the throttle
+        // held for five seconds.
+        var forward = Vector3.Transform(Vector3.UnitZ, car.LocalRotation);
+        car.SetLocalRotation(0, (float.Atan2(forward.X, forward.Z) * 180 / float.Pi) + angle, 0);
+        var driver = car.FindComponent<CarDriver>()!;
+        engine.Input.Hold("Up");
+        var knocked = 0f;
+        for (var i = 0; i < 300 && engine.OpenScenes[0].Name == "Level3"; i++)
+        {
+            engine.RunFrame();
+            knocked = float.Max(knocked, driver.Impact);
+        }
+
+        Assert.True(engine.OpenScenes[0].Name == "Level3", $"at {angle}° the car ended in {engine.OpenScenes[0].Name}: {engine.Race.Outcome}");
+        Assert.True(knocked > 1, $"at {angle}° the car met no edge (it is at {car.WorldPosition})");
+        Assert.NotEqual(RaceState.Failed, engine.Race.State);
+    }
 }

@@ -8,10 +8,10 @@ namespace CarTuner.SceneGen.Tests;
 /// <summary>The garage of the menu: the vehicle on show, its own part buttons, and what they show.</summary>
 public sealed class GarageTests
 {
-    private static void Press(GameEngine engine, string path)
+    internal static void Press(GameEngine engine, string path)
     {
         var button = engine.OpenScenes[0].Find(path) ?? throw new InvalidOperationException($"no '{path}'");
-        Assert.True(engine.EnqueuePress(button.Ui!));
+        Assert.True(engine.EnqueuePress(button.Ui!), path);
         engine.RunFrame();
     }
 
@@ -131,12 +131,7 @@ public sealed class GarageExitTests
 {
     private const string Vehicles = "UI/ShopMenu/Turntable/Vehicles";
 
-    private static void Press(GameEngine engine, string path)
-    {
-        var button = engine.OpenScenes[0].Find(path) ?? throw new InvalidOperationException($"no '{path}'");
-        Assert.True(engine.EnqueuePress(button.Ui!), path);
-        engine.RunFrame();
-    }
+    private static void Press(GameEngine engine, string path) => GarageTests.Press(engine, path);
 
     private static string Shown(GameEngine engine, string list) =>
         string.Join(",", engine.OpenScenes[0].Find(list)!.Children.Where(c => c.IsActive).Select(c => c.Name));

@@ -49,12 +49,25 @@ internal sealed class GameAudio : IDisposable
     /// <summary>Whether sound reaches a device.</summary>
     public bool IsReady => _ready;
 
-    public void Update(SoundBoard board)
+    /// <summary>Sounds heard from where they are, fading with the distance to the listener (the others are the player's own).</summary>
+    private static readonly string[] Placed = ["siren"];
+
+    /// <summary>Within this distance (m) a placed sound is heard at full volume; beyond it, as the inverse of the distance.</summary>
+    public const float NearDistance = 10;
+
+    /// <summary>The share of its volume a placed sound keeps at a distance: 1 up close, half at twice <see cref="NearDistance"/>.</summary>
+    public static float Falloff(float metres) => metres <= NearDistance ? 1 : NearDistance / metres;
+
+    /// <param name="board">The voices of this frame.</param>
+    /// <param name="listener">Where the player hears from (the camera drawn), or null: every voice at its own volume.</param>
+    public void Update(SoundBoard board, System.Numerics.Vector3? listener = null)
     {
         if (!_ready)
         {
             return;
         }
+
+        _listener = listener;
 
         var master = board.Muted ? 0 : board.Volume;
         _seen.Clear();
@@ -120,9 +133,17 @@ internal sealed class GameAudio : IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    private static void Apply(Sound sound, SoundBoard.Voice voice, float master)
+    private System.Numerics.Vector3? _listener;
+
+    private void Apply(Sound sound, SoundBoard.Voice voice, float master)
     {
-        Raylib.SetSoundVolume(sound, voice.Volume * master);
+        var near = 1f;
+        if (_listener is { } ear && voice.Source is { } source && Array.IndexOf(Placed, voice.Name) >= 0)
+        {
+            near = Falloff(System.Numerics.Vector3.Distance(ear, source.WorldPosition));
+        }
+
+        Raylib.SetSoundVolume(sound, voice.Volume * master * near);
         Raylib.SetSoundPitch(sound, voice.Pitch);
     }
 

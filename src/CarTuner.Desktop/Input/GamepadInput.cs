@@ -1,3 +1,4 @@
+using CarTuner.Engine.Input;
 using CarTuner.Engine.Runtime;
 using Raylib_cs;
 
@@ -14,12 +15,20 @@ internal sealed class GamepadInput
     private const int Pad = 0;
     private const float DeadZone = 0.12f;
 
-    private static readonly (GamepadButton Button, string Name)[] Buttons =
+    /// <summary>
+    /// The window library's buttons by the names scripts and the engine give them: the D-pad is the
+    /// left face, A the bottom of the right face, B its right, Y its top, Start the middle right.
+    /// </summary>
+    internal static readonly (GamepadButton Button, string Name)[] Buttons =
     [
         (GamepadButton.LeftFaceUp, "up"), (GamepadButton.LeftFaceDown, "down"), (GamepadButton.LeftFaceLeft, "left"),
         (GamepadButton.LeftFaceRight, "right"), (GamepadButton.RightFaceDown, "a"), (GamepadButton.RightFaceRight, "b"),
-        (GamepadButton.MiddleRight, "start"),
+        (GamepadButton.RightFaceUp, "y"), (GamepadButton.MiddleRight, "start"),
     ];
+
+    // Only the buttons the engine has a use for are handed on.
+    private static readonly (GamepadButton Button, string Name)[] Used =
+        [.. Buttons.Where(b => UiFocus.GamepadButtons.Contains(b.Name, StringComparer.OrdinalIgnoreCase))];
 
     // A trigger reads 0 until it is first touched on some drivers and −1 at rest after: it counts
     // only once it has been seen at rest, so an untouched pad never holds the throttle half down.
@@ -49,11 +58,10 @@ internal sealed class GamepadInput
             engine.Log.Info($"gamepad: {Raylib.GetGamepadName_(Pad)}");
         }
 
-        var steer = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-        input.SetAxis("steer", float.Abs(steer) < DeadZone ? 0 : (steer - (float.Sign(steer) * DeadZone)) / (1 - DeadZone));
+        input.SetAxis("steer", Stick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX)));
         input.SetAxis("throttle", Trigger(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger), ref _throttleSeen));
         input.SetAxis("brake", Trigger(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger), ref _brakeSeen));
-        foreach (var (button, name) in Buttons)
+        foreach (var (button, name) in Used)
         {
             if (Raylib.IsGamepadButtonPressed(Pad, button))
             {
@@ -62,7 +70,11 @@ internal sealed class GamepadInput
         }
     }
 
-    private static float Trigger(float raw, ref bool seen)
+    /// <summary>The stick as the steering: nothing inside the dead zone, then in proportion up to full lock.</summary>
+    internal static float Stick(float raw) => float.Abs(raw) < DeadZone ? 0 : (raw - (float.Sign(raw) * DeadZone)) / (1 - DeadZone);
+
+    /// <summary>A trigger (−1 at rest, 1 pressed) as a pedal 0 to 1, once it has been seen at rest.</summary>
+    internal static float Trigger(float raw, ref bool seen)
     {
         if (raw < -0.9f)
         {

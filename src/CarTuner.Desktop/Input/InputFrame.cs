@@ -13,9 +13,16 @@ internal sealed class InputFrame
     /// <summary>The keys the window and its UI react to (the components read every key as held; see <see cref="HeldKeys"/>).</summary>
     private static readonly KeyboardKey[] Watched =
     [
-        KeyboardKey.F1, KeyboardKey.F11, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
+        KeyboardKey.F1, KeyboardKey.F3, KeyboardKey.F5, KeyboardKey.F11, KeyboardKey.Tab, KeyboardKey.Enter, KeyboardKey.KpEnter,
         KeyboardKey.Space, KeyboardKey.Escape, KeyboardKey.PageUp, KeyboardKey.PageDown,
         KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
+    ];
+
+    // Keys held down repeat only where a repeat means more of the same (moving the focus, scrolling):
+    // a held F3 or Enter must not switch or press again and again.
+    private static readonly KeyboardKey[] Repeating =
+    [
+        KeyboardKey.Tab, KeyboardKey.PageUp, KeyboardKey.PageDown, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
     ];
 
     private readonly List<KeyboardKey> _pressed = [];
@@ -23,6 +30,12 @@ internal sealed class InputFrame
 
     /// <summary>Whether the player's mouse and keyboard count (false while a script drives the window).</summary>
     public bool Live { get; init; } = true;
+
+    /// <summary>Whether the real keyboard counts though a script drives the window (the mouse still does not).</summary>
+    public bool LiveKeys { get; init; }
+
+    /// <summary>Whether the keyboard's own keys count this run.</summary>
+    public bool KeysLive => Live || LiveKeys;
 
     /// <summary>Pointer position in window pixels; null when there is no pointer (a scripted run).</summary>
     public Vector2? Mouse { get; private set; }
@@ -54,6 +67,11 @@ internal sealed class InputFrame
         {
             Mouse = null;
             MouseDown = MousePressed = MouseReleased = Shift = false;
+            if (LiveKeys)
+            {
+                ReadKeys();
+            }
+
             return;
         }
 
@@ -67,10 +85,15 @@ internal sealed class InputFrame
             // click): the button state shows nothing, but the gesture seen at the press does.
             MousePressed = MouseReleased = true;
         }
+        ReadKeys();
+    }
+
+    private void ReadKeys()
+    {
         Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var key in Watched)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (Raylib.IsKeyPressed(key) || (Raylib.IsKeyPressedRepeat(key) && Array.IndexOf(Repeating, key) >= 0))
             {
                 _pressed.Add(key);
             }

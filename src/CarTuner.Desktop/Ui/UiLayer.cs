@@ -4,6 +4,7 @@ using CarTuner.Desktop.Rendering;
 using CarTuner.Engine.Input;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
+using CarTuner.Logic.Platform;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Ui;
@@ -187,6 +188,52 @@ internal sealed class UiLayer
                     break;
             }
         }
+
+        if (MuteShown)
+        {
+            DrawMuted(Layout.ToWindow(MuteIcon));
+        }
+    }
+
+    /// <summary>Where the muted speaker shows while a race is driven (reference pixels: left of the speed).</summary>
+    public static readonly Vector4 MuteIcon = new(1036, 18, 44, 36);
+
+    /// <summary>Whether the sound is muted while the level of a race not yet over is open: M was pressed, and the driver should see why it is quiet.</summary>
+    public bool MuteShown
+    {
+        get
+        {
+            var race = _engine.Race;
+            if (!_engine.Sounds.Muted || race.Level is not { } level || race.State is RaceState.Finished or RaceState.Failed)
+            {
+                return false;
+            }
+
+            foreach (var scene in _engine.OpenScenes)
+            {
+                if (scene.Name == level)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // A speaker struck through, on a dark tile.
+    private static void DrawMuted(Rectangle r)
+    {
+        Raylib.DrawRectangleRounded(r, 0.25f, 4, new Color(16, 19, 26, 200));
+        var u = r.Height / 36;
+        var x = r.X + (6 * u);
+        var y = r.Y + (r.Height / 2);
+        var white = new Color(240, 240, 240, 255);
+        Raylib.DrawRectangleRec(new Rectangle(x, y - (5 * u), 7 * u, 10 * u), white);
+        Raylib.DrawTriangle(new Vector2(x + (5 * u), y), new Vector2(x + (16 * u), y + (11 * u)), new Vector2(x + (16 * u), y - (11 * u)), white);
+        var red = new Color(235, 64, 52, 255);
+        Raylib.DrawLineEx(new Vector2(x + (20 * u), y - (8 * u)), new Vector2(x + (32 * u), y + (8 * u)), 3 * u, red);
+        Raylib.DrawLineEx(new Vector2(x + (20 * u), y + (8 * u)), new Vector2(x + (32 * u), y - (8 * u)), 3 * u, red);
     }
 
     private void DrawButton(GameFont font, UiElement e, Rectangle rect)

@@ -12,6 +12,9 @@ namespace CarTuner.Desktop.Window;
 internal sealed class FrameOverlay
 {
     private const int Window = 120;
+
+    // Frames between two texts: about four times a second.
+    private const int TextEvery = 15;
     private static readonly Color Back = new(10, 12, 16, 200);
     private static readonly Color Text = new(170, 240, 170, 255);
     private readonly double[] _recent = new double[Window];
@@ -20,9 +23,19 @@ internal sealed class FrameOverlay
     private int _count;
     private int _next;
     private int _length;
-    private int _sinceText = int.MaxValue;
+    // The first frame shown makes the text at once, and so does every frame the overlay is shown again.
+    private int _sinceText = TextEvery;
+    private bool _shown;
 
-    public bool Shown { get; set; }
+    public bool Shown
+    {
+        get => _shown;
+        set
+        {
+            _sinceText = value && !_shown ? TextEvery : _sinceText;
+            _shown = value;
+        }
+    }
 
     public void Add(double ms)
     {
@@ -33,7 +46,7 @@ internal sealed class FrameOverlay
 
     public void Draw(GameFont font, float scale, string quality, int shapes, SceneRenderer renderer, GameWindow window)
     {
-        if (++_sinceText >= 15)
+        if (_sinceText++ >= TextEvery - 1)
         {
             _sinceText = 0;
             Format(quality, shapes, renderer, window);

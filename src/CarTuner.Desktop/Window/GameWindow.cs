@@ -20,7 +20,7 @@ namespace CarTuner.Desktop.Window;
 /// <param name="ChooseQuality">Whether the player's window picks and keeps the graphics level (see <see cref="QualityChoice"/>).</param>
 /// <param name="Fullscreen">--fullscreen: the window opened full screen (a remembered full screen is then not toggled again).</param>
 /// <param name="Vsync">--vsync: frames in step with the display for this run (see <see cref="FramePacing"/>).</param>
-internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool Fullscreen = false, bool Vsync = false);
+internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool Fullscreen = false, bool Vsync = false, bool LiveKeys = false);
 
 /// <summary>
 /// The native window around an engine: each frame takes the player's input (or a script's),
@@ -109,7 +109,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             _placement.Restore(_options.Fullscreen);
         }
 
-        _input = new InputFrame { Live = !scripted };
+        _input = new InputFrame { Live = !scripted, LiveKeys = scripted && _options.LiveKeys };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
         _audio = new GameAudio(engine.Log);
@@ -175,7 +175,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         // The components see the player's keys held; in a scripted run, the script's hold and
         // release, and each key it presses held for this one frame.
         var input = _engine.Input;
-        if (_input.Live)
+        if (_input.KeysLive)
         {
             HeldKeys.Read(input);
             _gamepad.Read(_engine);
@@ -186,7 +186,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         for (var i = 0; i < pressed.Count; i++)
         {
             var name = HeldKeys.NameOf(pressed[i]);
-            if (!_input.Live && !input.IsHeld(name))
+            if (!_input.KeysLive && !input.IsHeld(name))
             {
                 input.Hold(name);
                 _pressedForFrame.Add(name);
@@ -208,7 +208,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             input.Release(name);
         }
 
-        _audio.Update(_engine.Sounds);
+        _audio.Update(_engine.Sounds, _snapshot.Cameras.Count > 0 ? _snapshot.Cameras[0].Position : null);
         TellUnopened();
         CollectOnActivation();
         Draw(null);

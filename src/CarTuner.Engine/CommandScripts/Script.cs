@@ -210,6 +210,21 @@ public sealed class Script
             case KeyCommand c:
                 frames.Host.Key(c.Key);
                 break;
+            case WaitKeyCommand c:
+                {
+                    var waited = 0;
+                    while (!engine.Input.IsHeld(c.Key) && waited++ < WaitKeyCommand.MostFrames && frames.Step())
+                    {
+                    }
+
+                    if (!engine.Input.IsHeld(c.Key) && waited > WaitKeyCommand.MostFrames)
+                    {
+                        throw Fail(c, $"the key '{c.Key}' was not pressed within {WaitKeyCommand.MostFrames} frames (the window needs --live-keys)");
+                    }
+
+                    break;
+                }
+
             case HoldCommand { Down: true } c:
                 engine.Input.Hold(c.Key);
                 break;

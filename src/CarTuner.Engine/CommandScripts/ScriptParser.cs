@@ -26,6 +26,7 @@ internal static class ScriptParser
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
         echo TEXT                              print TEXT as one line on standard output, flushed at once
+        waitkey NAME                           advance frames until the real keyboard holds that key (window, --live-keys; at most 3600 frames)
         """;
 
     /// <summary>Each command's reader, by the name that starts its line.</summary>
@@ -48,6 +49,7 @@ internal static class ScriptParser
         ["screenshot"] = ScreenshotCommand.Parse,
         ["dump"] = DumpCommand.Parse,
         ["echo"] = EchoCommand.Parse,
+        ["waitkey"] = WaitKeyCommand.Parse,
     };
 
     /// <exception cref="ScriptException">A line that is not a command of the form above.</exception>

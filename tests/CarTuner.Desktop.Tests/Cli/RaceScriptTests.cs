@@ -116,8 +116,9 @@ public sealed class RaceScriptTests : IDisposable
         Assert.True(code == 0, err);
         Assert.Equal(["GameOver"], Scenes(dump));
         Assert.Equal("failed", dump.GetProperty("race").GetProperty("state").GetString());
-        Assert.Equal("Game over", Text(dump, "UI/Result/Title"));
-        Assert.Equal("You drove into the hole in the road.", Text(dump, "UI/Result/Text"));
+        // What ended the run is the headline.
+        Assert.Equal("You drove into the hole in the road.", Text(dump, "UI/Result/Title"));
+        Assert.Equal("Game over", Text(dump, "UI/Result/Text"));
         Assert.Equal("Try again", Text(dump, "UI/Result/Again"));
 
         (code, err, dump) = Run(IntoTheHole + "press UI RaceResult.PlayAgain\nframe 2\n");

@@ -165,7 +165,7 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         // The hazard ends the run.
         Assert.True(IsButtonBlue(run.Screenshot("gameover")[100, 400]), "the Try again button");
         Assert.Equal("GameOver", end.GetProperty("scenes")[0].GetString());
-        Assert.Equal("You drove into the hole in the road.", end.GetProperty("objects").GetProperty("UI/Result/Text").GetProperty("ui").GetProperty("text").GetString());
+        Assert.Equal("You drove into the hole in the road.", end.GetProperty("objects").GetProperty("UI/Result/Title").GetProperty("ui").GetProperty("text").GetString());
         Assert.True(Visible(end, "PlayerCar/Vehicles/Bmw"));
         Assert.Empty(end.GetProperty("faults").EnumerateArray());
     }

@@ -77,6 +77,22 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that types on the window with xdotool; skipped where Xvfb or xdotool is missing.</summary>
+public sealed class TypingFactAttribute : FactAttribute
+{
+    public TypingFactAttribute()
+    {
+        if (XvfbDisplay.XvfbPath is null)
+        {
+            Skip = XvfbDisplay.SkipReason;
+        }
+        else if (!Typist.Available)
+        {
+            Skip = "the tests that type on the window need xdotool (apt-get install xdotool)";
+        }
+    }
+}
+
 /// <summary>A table of cases that open the window; skipped where Xvfb is missing.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
@@ -148,6 +164,18 @@ internal sealed class WindowRun : IDisposable
         return Start(display, ["--script", scriptFile, "--settings", ":memory:", .. extra]);
     }
 
+    /// <summary>
+    /// Runs the game with a script and the real keyboard let through (--live-keys): while it runs,
+    /// <paramref name="typing"/> waits for the script's <c>echo</c> lines and types on the window
+    /// with xdotool, as a player's keyboard would.
+    /// </summary>
+    public WindowRun RunTyping(string? display, string script, Action<Typist> typing, params string[] extra)
+    {
+        var scriptFile = Path.Combine(Folder, "script.txt");
+        File.WriteAllText(scriptFile, script.Replace("{dir}", Folder, StringComparison.Ordinal));
+        return Start(display, ["--script", scriptFile, "--settings", ":memory:", "--live-keys", .. extra], typing);
+    }
+
     /// <summary>Runs the game as a player would (no script: real time, the window's place kept) with these arguments.</summary>
     public WindowRun Play(string? display, params string[] arguments) => Start(display, arguments);
 
@@ -157,12 +185,30 @@ internal sealed class WindowRun : IDisposable
     /// </summary>
     public Process Launch(string? display, params string[] arguments) => Process.Start(StartInfo(display, ["--content", Content, .. arguments]))!;
 
-    private WindowRun Start(string? display, string[] arguments)
+    private WindowRun Start(string? display, string[] arguments, Action<Typist>? typing = null)
     {
         var start = StartInfo(display, ["--content", Content, "--dump", DumpFile, .. arguments]);
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        Task<string> output;
+        if (typing is null)
+        {
+            output = process.StandardOutput.ReadToEndAsync();
+        }
+        else
+        {
+            var typist = new Typist(display, process);
+            output = typist.Reading;
+            try
+            {
+                typing(typist);
+            }
+            finally
+            {
+                typist.ReleaseAll();
+            }
+        }
+
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             process.Kill(entireProcessTree: true);
@@ -229,5 +275,120 @@ internal sealed class WindowRun : IDisposable
         {
             // a leftover temp folder is harmless
         }
+    }
+}
+
+/// <summary>
+/// Types on the game's window through the X server (xdotool), in step with the script: it waits
+/// for the lines the script echoes, so nothing depends on how fast either side runs.
+/// </summary>
+internal sealed class Typist
+{
+    private readonly string? _display;
+    private readonly Process _game;
+    private readonly List<string> _lines = [];
+    private readonly HashSet<string> _down = [];
+    private readonly System.Text.StringBuilder _all = new();
+
+    public Typist(string? display, Process game)
+    {
+        _display = display;
+        _game = game;
+        Reading = Task.Run(async () =>
+        {
+            while (await game.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lock (_lines)
+                {
+                    _lines.Add(line);
+                    _all.AppendLine(line);
+                    Monitor.PulseAll(_lines);
+                }
+            }
+
+            lock (_lines)
+            {
+                Monitor.PulseAll(_lines);
+            }
+
+            return _all.ToString();
+        });
+    }
+
+    /// <summary>Everything the game wrote on standard output, once it has ended.</summary>
+    public Task<string> Reading { get; }
+
+    public static bool Available { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(':', StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+
+    /// <summary>Waits until the script has echoed this line (a minute at most: the game then has stalled or ended).</summary>
+    public void WaitFor(string line)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        lock (_lines)
+        {
+            while (!_lines.Contains(line))
+            {
+                if (Reading.IsCompleted || DateTime.UtcNow > until)
+                {
+                    throw new TimeoutException($"the script never echoed '{line}'; it wrote: {string.Join(" | ", _lines)}");
+                }
+
+                Monitor.Wait(_lines, TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>Puts a key down on the game's window (an X key name: F3, w, Up) and keeps it down.</summary>
+    public void Down(string key)
+    {
+        Window();
+        Xdo("keydown", key);
+        _down.Add(key);
+    }
+
+    public void Up(string key)
+    {
+        Xdo("keyup", key);
+        _down.Remove(key);
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var key in _down.ToList())
+        {
+            Up(key);
+        }
+    }
+
+    private string? _window;
+
+    // The game's window, focused so that the keys go to it.
+    private string Window()
+    {
+        if (_window is null)
+        {
+            _window = Xdo("search", "--sync", "--pid", _game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            Xdo("windowfocus", "--sync", _window);
+        }
+
+        return _window;
+    }
+
+    private string Xdo(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = _display ?? "";
+        using var xdo = Process.Start(start)!;
+        var text = xdo.StandardOutput.ReadToEnd();
+        var errors = xdo.StandardError.ReadToEnd();
+        Assert.True(xdo.WaitForExit(30_000), "xdotool hung");
+        Assert.True(xdo.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {errors}");
+        return text;
     }
 }

@@ -185,16 +185,25 @@ internal static class Cameras
 /// </summary>
 internal static class Hud
 {
+    /// <summary>The driving keys as the HUD names them; the places in braces become the keys bound.</summary>
+    public const string DrivingKeysLine = "{Throttle}: go   {Brake}: brake   {SteerLeft} / {SteerRight}: steer   {Handbrake}: hard brake   {BackOnRoad}: back on the road";
+
     public static JsonObject Build(JsonObject d)
     {
         var hud = Obj.Make("HUD").Component("LevelLoader", new JsonObject { ["loadingScreen"] = "./Loading", ["slider"] = "./Loading/Bar" });
+        hud.Child(Obj.Make("SpeedBack").Ui(Obj.Panel([1086, 12, 180, 48], "#10131ab0")));
         hud.Child(Obj.Make("Speed").Ui(Obj.BoundLabel("{value:0} km/h", [1090, 14, 176, 44], PlayerCar.Name, "CarDriver", "SpeedKmh", fontSize: 32, color: "#ffffff")));
         hud.Child(Obj.Make("TimeBack").Ui(Obj.Panel([1060, 62, 206, 70], "#10131ab0")));
         hud.Child(Obj.Make("Time").Ui(Obj.BoundLabel("{value}", [1060, 64, 206, 40], PlayerCar.Name, "RaceClock", "TimeText", fontSize: 34, color: "#ffe680")));
         hud.Child(Obj.Make("Best").Ui(Obj.BoundLabel("{value}", [1060, 102, 206, 26], PlayerCar.Name, "RaceClock", "BestText", fontSize: 18, color: "#d8dde6")));
         hud.Child(Obj.Make("Prompt").Ui(Obj.BoundLabel("{value}", [390, 300, 500, 44], PlayerCar.Name, "RaceClock", "Prompt", fontSize: 30, color: "#ffffff")));
+        // The title, the hint and the keys as bound, on a dark band that any sky leaves legible.
+        hud.Child(Obj.Make("HintBack").Ui(Obj.Panel([240, 8, 800, 86], "#10131ac0")));
         hud.Child(Obj.Make("Title").Ui(Obj.Label(Params.Text(d, "title", ""), [420, 10, 440, 34], 26, "#ffffff")));
-        hud.Child(Obj.Make("Hint").Ui(Obj.Label(Params.Text(d, "hint", "Arrows or WASD: drive   Space: brake   R: back on the road"), [290, 46, 700, 24], 17, Params.Text(d, "hintColor", "#f4e7b0"))));
+        hud.Child(Obj.Make("Hint").Component("BoundKeysText", new JsonObject { ["Template"] = Params.Text(d, "hint", "") })
+            .Ui(Obj.BoundLabel("{value}", [290, 46, 700, 24], null, "BoundKeysText", "Text", fontSize: 17, color: Params.Text(d, "hintColor", "#f4e7b0"))));
+        hud.Child(Obj.Make("Keys").Component("BoundKeysText", new JsonObject { ["Template"] = DrivingKeysLine })
+            .Ui(Obj.BoundLabel("{value}", [240, 70, 800, 22], null, "BoundKeysText", "Text", fontSize: 15, color: "#ffffff")));
         hud.Child(Obj.Make("Menu").Ui(Obj.Button("Menu", [14, 14, 100, 40], "..", "LevelLoader", "LoadLevel", 0, 20)));
         hud.Child(Obj.Make("Reset").Ui(Obj.Button("Back on road", [120, 14, 160, 40], PlayerCar.Name, "CarDriver", "ResetToRoad", fontSize: 20)));
         var loading = Obj.Make("Loading").Hidden().Ui(Obj.Panel([0, 0, 1280, 720], "#0b0d12f0"));

@@ -58,6 +58,7 @@ public sealed class RaceClock : GameComponent
         race.Outcome = "";
         race.Best = ReadBest(Host.Settings, Level);
         BestText = race.Best is { } best ? $"Best {Format(best)}" : "";
+        Prompt = $"Press {Driving.BoundKeysText.KeysOf(Host.Settings, DrivingAction.Throttle)} to start the clock";
     }
 
     protected override void OnFrame()
