@@ -135,7 +135,9 @@ public static class ReloadAttack
             _engine.OpenScene(content.Prepare("Yard"));
             _engine.RunFrame();
             _type = reloaderType;
-            _reloader = Activator.CreateInstance(reloaderType, _engine, content, 256L * 1024 * 1024, null)!;
+            // The engine, the content, the file limit; whatever a build's reloader takes after those is left at its default.
+            var constructor = reloaderType.GetConstructors().Single();
+            _reloader = constructor.Invoke([_engine, content, 256L * 1024 * 1024, .. constructor.GetParameters().Skip(3).Select(p => p.DefaultValue)]);
             _poll = reloaderType.GetMethod("Poll")!;
             Settle();
         }
