@@ -210,7 +210,7 @@ public static class ReloadAttack
             }
         }
 
-        /// <summary>A chain of shared trees under the scene's hidden object, written in place of the yard's.</summary>
+        /// <summary>A chain of shared trees under the scene's one object (shown, so that the whole chain is read), written in place of the yard's.</summary>
         public void Chain(int length)
         {
             for (var i = 0; i < length; i++)
@@ -220,7 +220,7 @@ public static class ReloadAttack
                     : $$"""{ "name": "C{{i}}", "children": [ { "name": "Next", "prefab": "C{{i + 1}}" } ] }""");
             }
 
-            Write(Path.Combine(_folder, "scenes", "Yard.scene.json"), """{ "objects": [ { "name": "Deep", "prefab": "C0", "active": false } ] }""");
+            Write(Path.Combine(_folder, "scenes", "Yard.scene.json"), """{ "objects": [ { "name": "Deep", "prefab": "C0" } ] }""");
         }
 
         /// <summary>Looks until nothing is pending, as the window does between frames (waiting for each read, as a scripted run does).</summary>
