@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Window;
 using CarTuner.Engine.SceneFiles;
 
@@ -24,7 +25,7 @@ internal static class FrameMeasure
         var at = Array.IndexOf(args, "--measure-frames");
         var blocks = MeasureRuns.Arg(args, at + 1, 12);
         var frames = MeasureRuns.Arg(args, at + 2, 30);
-        Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio   B/frame   engine/walk/scene/ui ms   ({blocks} blocks of {frames} frames a side, medians)");
+        Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio  floor ms bare/floor  lit floor ms  game/lit  draws   B/frame   engine/walk/scene/ui ms   ({blocks} blocks of {frames} frames a side, medians)");
         var content = ContentFolder.Open(ShippedContent.Directory());
         foreach (var scene in content.BuildList)
         {
@@ -54,6 +55,11 @@ internal static class FrameMeasure
         var shadows = session.Engine.Quality.Current.Shadows;
         using var bare = new BareFrame(session.Engine, withShadows: true);
         using var bareFlat = new BareFrame(session.Engine, withShadows: false);
+        using var font = GameFont.Load(session.Engine.Log, 1, ShippedContent.Directory());
+        using var floor = new RetainedFloor(session.Engine, bare, withShadows: true, lit: false, withUi: false, font.Font);
+        using var floorFlat = new RetainedFloor(session.Engine, bare, withShadows: false, lit: false, withUi: false, font.Font);
+        using var litFloor = new RetainedFloor(session.Engine, bare, withShadows: true, lit: true, withUi: true, font.Font);
+        using var litFloorFlat = new RetainedFloor(session.Engine, bare, withShadows: false, lit: true, withUi: true, font.Font);
         var sides = shadows ? new[] { new Side("flat"), new Side("map"), new Side("off") } : [new Side("off")];
         for (var b = 0; b < blocks; b++)
         {
@@ -72,12 +78,9 @@ internal static class FrameMeasure
                 }
 
                 var baseline = side.Shadows ? bare : bareFlat;
-                for (var f = 0; f < frames; f++)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    baseline.Draw();
-                    side.Bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                }
+                Time(frames, baseline.Draw, side.Bare);
+                Time(frames, (side.Shadows ? floor : floorFlat).Draw, side.Floor);
+                Time(frames, (side.Shadows ? litFloor : litFloorFlat).Draw, side.LitFloor);
             }
         }
 
@@ -85,12 +88,25 @@ internal static class FrameMeasure
         {
             var g = MeasureRuns.Median(side.Game);
             var r = MeasureRuns.Median(side.Bare);
+            var fl = MeasureRuns.Median(side.Floor);
+            var lit = MeasureRuns.Median(side.LitFloor);
             var count = side.Shadows ? bare.ShadowCount : 0;
+            var calls = (side.Shadows ? litFloor : litFloorFlat).DrawCalls;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {side.Allocated / (double)side.Game.Count,9:0.#}   {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
+                $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {fl,9:0.00} {r / fl,7:0.00}× {lit,9:0.00} {g / lit,7:0.00}× {calls,6} {side.Allocated / (double)side.Game.Count,9:0.#}   {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
         }
 
         return 0;
+    }
+
+    private static void Time(int frames, Action draw, List<double> into)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            draw();
+            into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
     }
 
     /// <summary>One way of drawing shadows: "flat" (flattened shapes, the game's), "map" (a shadow map), "off".</summary>
@@ -103,6 +119,12 @@ internal static class FrameMeasure
         public List<double> Game { get; } = [];
 
         public List<double> Bare { get; } = [];
+
+        /// <summary>The retained floor, unlit like the bare baseline.</summary>
+        public List<double> Floor { get; } = [];
+
+        /// <summary>The retained floor through the game's shader, with the UI.</summary>
+        public List<double> LitFloor { get; } = [];
 
         public long Allocated { get; set; }
 

@@ -1,4 +1,5 @@
 using CarTuner.Desktop.Cli;
+using CarTuner.Desktop.Machine;
 
 namespace CarTuner.Desktop;
 
@@ -6,6 +7,14 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The Windows build is a window program with no console of its own: started from a
+        // console, it writes there (help, version, the messages of exit 2), before anything
+        // opens the standard streams.
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         // Ctrl+C ends a headless run after the frame, with its dump, instead of killing it.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

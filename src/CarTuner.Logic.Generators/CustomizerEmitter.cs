@@ -69,7 +69,38 @@ internal static class CustomizerEmitter
             }
         }
 
-        code.Append("    }\n");
+        code.Append("    }\n\n");
+
+        code.Append("    protected override void KeepEverySlot()\n");
+        code.Append("    {\n");
+        foreach (var slot in model.Slots)
+        {
+            code.Append("        Select").Append(slot.Name).Append(s).Append("();\n");
+        }
+
+        code.Append("    }\n\n");
+        code.Append("    protected override void PutBackEverySlot()\n");
+        code.Append("    {\n");
+        foreach (var slot in model.Slots)
+        {
+            code.Append("        ").Append(slot.Name).Append(s).Append("();\n");
+        }
+
+        foreach (var slot in model.Slots)
+        {
+            var list = List(slot, s);
+            code.Append("        ShowKept(nameof(Show").Append(list).Append("), ").Append(list).Append(", ").Append(Index(slot, s)).Append(");\n");
+        }
+
+        code.Append("    }\n\n");
+        code.Append("    protected override int CountNotKept() =>\n        0");
+        foreach (var slot in model.Slots)
+        {
+            var index = Index(slot, s);
+            code.Append("\n        + NotKept(nameof(").Append(index).Append("), ").Append(index).Append(')');
+        }
+
+        code.Append(";\n");
         code.Append("}\n");
         return code.ToString();
     }

@@ -81,14 +81,20 @@ public sealed class ReferenceTests
         Assert.True(problem is null, $"{relative}: {problem}");
     }
 
+    private const bool Schema = true;
+    private const bool ReaderOnly = false;
+
     /// <summary>
-    /// Scene files the reader takes (null) or refuses (a word of its message), each checked against
-    /// the schema too: an editor must complain exactly where the game would.
+    /// Scene files the reader takes (null) or refuses (a word of its message), each marked as one a
+    /// schema can check or not. Where it can, the standard validator must agree with the game (an
+    /// editor complains exactly where the game would); where it cannot, the validator takes the
+    /// file, so a case that a new schema learns to check is marked again.
     /// </summary>
-    public static TheoryData<string, string, string?> Cases => new()
+    public static TheoryData<string, bool, string, string?> Cases => new()
     {
         {
             "every property the reader knows",
+            Schema,
             """
             { "$schema": "../schema/scene.schema.json", "objects": [
               { "name": "Cam", "camera": { "fov": 50, "enabled": true }, "position": [0, 2, -5], "rotation": [10, 0, 0], "scale": [1, 1, 1] },
@@ -106,48 +112,89 @@ public sealed class ReferenceTests
             """,
             null
         },
-        { "no objects at all", """{ "objects": null }""", null },
+        { "no objects at all", Schema, """{ "objects": null }""", null },
         {
             "a scene's look",
+            Schema,
             """{ "environment": { "sky": "#6fa8dc", "horizon": "#d9e6f2", "sun": { "direction": [-0.4, -1, 0.3], "color": "#fff4e0", "intensity": 1.2 }, "ambient": 0.35, "fog": { "color": "#c8d0d8", "start": 80, "end": 400 } }, "objects": [ { "name": "Lamp", "shape": { "kind": "sphere", "castShadow": false } } ] }""",
             null
         },
-        { "an ambient light past 1", """{ "environment": { "ambient": 1.5 }, "objects": [] }""", "ambient" },
-        { "a misspelt key of the fog", """{ "environment": { "fog": { "begin": 10 } }, "objects": [] }""", "begin" },
-        { "a shadow flag that is not true or false", """{ "objects": [ { "name": "A", "shape": { "kind": "box", "castShadow": "no" } } ] }""", "castShadow" },
-        { "a misspelt top-level property", """{ "object": [] }""", "unknown property" },
-        { "a schema that is not a text", """{ "$schema": 3, "objects": [] }""", "a text" },
-        { "an object without a name", """{ "objects": [ { "active": true } ] }""", "name" },
-        { "a name holding a slash", """{ "objects": [ { "name": "a/b" } ] }""", "'/'" },
-        { "a misspelt object property", """{ "objects": [ { "name": "A", "postion": [0, 0, 0] } ] }""", "unknown property" },
-        { "a position of two numbers", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", "position" },
-        { "a shape of an unknown kind", """{ "objects": [ { "name": "A", "shape": { "kind": "cube" } } ] }""", "cube" },
-        { "a shape without a kind", """{ "objects": [ { "name": "A", "shape": { "size": [1, 1, 1] } } ] }""", "kind" },
-        { "a colour by name", """{ "objects": [ { "name": "A", "shape": { "kind": "box", "color": "red" } } ] }""", "colour" },
-        { "a misspelt collider property", """{ "objects": [ { "name": "A", "collider": { "centre": [0, 0, 0] } } ] }""", "unknown property" },
-        { "a body of an unknown kind", """{ "objects": [ { "name": "A", "body": "heavy" } ] }""", "heavy" },
-        { "a field of view past 179", """{ "objects": [ { "name": "A", "camera": { "fov": 200 } } ] }""", "fov" },
-        { "a ui element without a kind", """{ "objects": [ { "name": "A", "ui": { "text": "Hi" } } ] }""", "kind" },
-        { "a slider value past 1", """{ "objects": [ { "name": "A", "ui": { "kind": "slider", "value": 2 } } ] }""", "value" },
-        { "an unknown component type", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotater" } ] } ] }""", "unknown component type" },
-        { "a component without a type", """{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "type" },
-        { "an unknown field", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "sped": 1 } } ] } ] }""", "no field 'sped'" },
-        { "a text for a number field", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "speed": "fast" } } ] } ] }""", "speed" },
-        { "an enum member that does not exist", """{ "objects": [ { "name": "A", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": "Shop" } } ] } ] }""", "Shop" },
+        { "an ambient light past 1", Schema, """{ "environment": { "ambient": 1.5 }, "objects": [] }""", "ambient" },
+        { "a misspelt key of the fog", Schema, """{ "environment": { "fog": { "begin": 10 } }, "objects": [] }""", "begin" },
+        { "a shadow flag that is not true or false", Schema, """{ "objects": [ { "name": "A", "shape": { "kind": "box", "castShadow": "no" } } ] }""", "castShadow" },
+        { "a misspelt top-level property", Schema, """{ "object": [] }""", "unknown property" },
+        { "a schema that is not a text", Schema, """{ "$schema": 3, "objects": [] }""", "a text" },
+        { "an object without a name", Schema, """{ "objects": [ { "active": true } ] }""", "name" },
+        { "a name holding a slash", Schema, """{ "objects": [ { "name": "a/b" } ] }""", "'/'" },
+        { "a misspelt object property", Schema, """{ "objects": [ { "name": "A", "postion": [0, 0, 0] } ] }""", "unknown property" },
+        { "a position of two numbers", Schema, """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", "position" },
+        { "a shape of an unknown kind", Schema, """{ "objects": [ { "name": "A", "shape": { "kind": "cube" } } ] }""", "cube" },
+        { "a shape without a kind", Schema, """{ "objects": [ { "name": "A", "shape": { "size": [1, 1, 1] } } ] }""", "kind" },
+        { "a colour with a line break after it", Schema, """{ "objects": [ { "name": "A", "shape": { "kind": "box", "color": "#ffffff\n" } } ] }""", "colour" },
+        { "a colour of five digits and a space", Schema, """{ "objects": [ { "name": "A", "shape": { "kind": "box", "color": "#fffff " } } ] }""", "colour" },
+        { "a colour by name", Schema, """{ "objects": [ { "name": "A", "shape": { "kind": "box", "color": "red" } } ] }""", "colour" },
+        { "a misspelt collider property", Schema, """{ "objects": [ { "name": "A", "collider": { "centre": [0, 0, 0] } } ] }""", "unknown property" },
+        { "a body of an unknown kind", Schema, """{ "objects": [ { "name": "A", "body": "heavy" } ] }""", "heavy" },
+        { "a field of view past 179", Schema, """{ "objects": [ { "name": "A", "camera": { "fov": 200 } } ] }""", "fov" },
+        { "a ui element without a kind", Schema, """{ "objects": [ { "name": "A", "ui": { "text": "Hi" } } ] }""", "kind" },
+        { "a slider value past 1", Schema, """{ "objects": [ { "name": "A", "ui": { "kind": "slider", "value": 2 } } ] }""", "value" },
+        { "an unknown component type", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotater" } ] } ] }""", "unknown component type" },
+        { "a component without a type", Schema, """{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "type" },
+        { "an unknown field", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "sped": 1 } } ] } ] }""", "no field 'sped'" },
+        { "a text for a number field", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "speed": "fast" } } ] } ] }""", "speed" },
+        { "an enum member that does not exist", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": "Shop" } } ] } ] }""", "Shop" },
         {
             "an instance of a prefab with overrides",
+            Schema,
             """{ "objects": [ { "name": "Stack", "prefab": "Crate", "position": [1, 0, 2], "active": false, "overrides": { "": { "scale": [2, 2, 2] }, "Lid": { "shape": { "color": "#ff0000" }, "components": { "Rotator": { "speed": 5 } } } } } ] }""",
             null
         },
-        { "overrides without a prefab", """{ "objects": [ { "name": "A", "overrides": { "": { "active": false } } } ] }""", "only an instance" },
-        { "an instance giving its own shape", """{ "objects": [ { "name": "A", "prefab": "Crate", "shape": { "kind": "box" } } ] }""", "gives its \"shape\"" },
-        { "a misspelt key in an override", """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "postion": [0, 0, 0] } } } ] }""", "postion" },
-        { "an onClick without an operation", """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "Rotator" } } } ] }""", "operation" },
+        { "overrides without a prefab", Schema, """{ "objects": [ { "name": "A", "overrides": { "": { "active": false } } } ] }""", "only an instance" },
+        { "an instance giving its own shape", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "shape": { "kind": "box" } } ] }""", "gives its \"shape\"" },
+        { "a misspelt key in an override", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "postion": [0, 0, 0] } } } ] }""", "postion" },
+        { "an onClick without an operation", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "Rotator" } } } ] }""", "operation" },
+        {
+            "an instance that changes what its shared tree carries",
+            Schema,
+            """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "": { "shape": null, "collider": { "trigger": true }, "body": "kinematic" }, "Lid": { "shape": { "kind": "sphere", "castShadow": false }, "camera": null, "components": { "Rotator": { "speed": -5 } } } } } ] }""",
+            null
+        },
+        { "a misspelt component field inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "components": { "Rotator": { "sped": 5 } } } } } ] }""", "sped" },
+        { "a text for a number field inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "components": { "Rotator": { "speed": "fast" } } } } } ] }""", "speed" },
+        { "a misspelt component type inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "components": { "Rotater": { "speed": 5 } } } } } ] }""", "Rotater" },
+        { "no fields for a component inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "components": { "Rotator": null } } } } ] }""", "Rotator" },
+        { "a misspelt shape key inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "shape": { "colour": "#ff0000" } } } } ] }""", "colour" },
+        { "a bad colour inside overrides", Schema, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lid": { "shape": { "color": "red" } } } } ] }""", "colour" },
+
+
+        { "a mirrored object that gives its own position", Schema, """{ "objects": [ { "name": "L" }, { "name": "R", "mirrorOf": "L", "position": [1, 0, 0] } ] }""", "position" },
+        { "a misspelt operation", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": "switchcamm" } } } ] }""", "switchcamm" },
+        { "a misspelt operation in a list", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": ["switchcam", "switchcamm"] } } } ] }""", "switchcamm" },
+        { "an empty list of operations", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": [] } } } ] }""", "operation" },
+        { "a list of operations with an argument", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": ["switchcam"], "argument": 1 } } } ] }""", "take no argument" },
+        { "a list of operations with a null argument", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "MyCamera" } ], "ui": { "kind": "button", "onClick": { "target": "A", "component": "MyCamera", "operation": ["switchcam", "deactivateal1"], "argument": null } } } ] }""", null },
+        { "a misspelt field of a bound text", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "label", "textFrom": { "target": "A", "component": "Rotator", "field": "sped" } } } ] }""", "sped" },
+        { "a misspelt list of a bound text", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator" } ], "ui": { "kind": "label", "textFrom": { "target": "A", "component": "Rotator", "field": "speed", "countOf": "speeds" } } } ] }""", "'speeds'" },
+        { "a position beyond a float's range", Schema, """{ "objects": [ { "name": "A", "position": [1e39, 0, 0] } ] }""", "3.4e38" },
+        { "a number field beyond a float's range", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "Rotator", "fields": { "speed": -1e39 } } ] } ] }""", "3.4e38" },
+        { "an enum field given a fraction", Schema, """{ "objects": [ { "name": "A", "components": [ { "type": "UiManager", "fields": { "CurrentMenuState": 1.5 } } ] } ] }""", "CurrentMenuState" },
+        { "a rect of three numbers", Schema, """{ "objects": [ { "name": "A", "ui": { "kind": "panel", "rect": [0, 0, 1] } } ] }""", "rect" },
+        { "an empty shared tree name", Schema, """{ "objects": [ { "name": "A", "prefab": "" } ] }""", "prefab" },
+
+        // What only the game can check: it needs another file, the objects' names, or two values compared.
+        { "an override of a component the object does not carry", ReaderOnly, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "": { "components": { "Rotator": { "speed": 5 } } } } } ] }""", "has no component Rotator" },
+        { "an override of an object the shared tree does not have", ReaderOnly, """{ "objects": [ { "name": "A", "prefab": "Crate", "overrides": { "Lidd": { "active": false } } } ] }""", "names no object" },
+        { "a shared tree that does not exist", ReaderOnly, """{ "objects": [ { "name": "A", "prefab": "Crates" } ] }""", "Crates" },
+        { "a field naming an object that does not exist", ReaderOnly, """{ "objects": [ { "name": "Cam", "camera": {} }, { "name": "A", "components": [ { "type": "MyCamera", "fields": { "Cam1": "Camm" } } ] } ] }""", "Camm" },
+        { "two siblings of one name", ReaderOnly, """{ "objects": [ { "name": "A" }, { "name": "A" } ] }""", "'A'" },
+        { "a mirror of an object that comes later", ReaderOnly, """{ "objects": [ { "name": "R", "mirrorOf": "L" }, { "name": "L" } ] }""", "mirrorOf" },
+        { "fog that ends before it starts", ReaderOnly, """{ "environment": { "fog": { "start": 100, "end": 50 } }, "objects": [] }""", "must end beyond" },
+        { "an operation of a base type that nothing above carries", ReaderOnly, """{ "objects": [ { "name": "A", "ui": { "kind": "button", "onClick": { "component": "Customizer", "operation": "Nope" } } } ] }""", "nothing above it carries" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_schema_and_the_reader_agree(string situation, string scene, string? problem)
+    public void The_schema_and_the_reader_agree(string situation, bool schemaChecks, string scene, string? problem)
     {
         using var folder = new SceneFolder(scene);
         string? refused = null;
@@ -170,7 +217,8 @@ public sealed class ReferenceTests
         {
             Assert.True(refused is not null, $"{situation}: the reader takes it");
             Assert.Contains(problem, refused, StringComparison.Ordinal);
-            Assert.True(schemaProblem is not null, $"{situation}: the schema takes it; the reader says {refused}");
+            Assert.True(!schemaChecks || schemaProblem is not null, $"{situation}: the schema takes it; the reader says {refused}");
+            Assert.True(schemaChecks || schemaProblem is null, $"{situation}: marked as one a schema cannot check, but the schema refuses it too ({schemaProblem}): mark it Schema");
         }
     }
 
@@ -195,14 +243,5 @@ public sealed class ReferenceTests
         public ContentFolder Content { get; }
 
         public void Dispose() => Directory.Delete(_path, recursive: true);
-    }
-
-    [Fact]
-    public void The_checker_refuses_a_schema_keyword_it_does_not_know()
-    {
-        var check = new SchemaCheck(SchemaCheck.Parse("""{ "type": "object", "propertyNames": { "pattern": "^a" } }"""));
-        Assert.Throws<InvalidOperationException>(() => check.Check(SchemaCheck.Parse("{}")));
-        Assert.NotNull(new SchemaCheck(SchemaCheck.Parse("""{ "type": "integer" }""")).Check(SchemaCheck.Parse("1.5")));
-        Assert.Null(new SchemaCheck(SchemaCheck.Parse("""{ "type": "integer" }""")).Check(SchemaCheck.Parse("2")));
     }
 }

@@ -13,7 +13,7 @@ public sealed class DrivingTests
     /// Holds the accelerator and steers towards the road a little ahead, <paramref name="offset"/>
     /// metres right of the centre line, until the scene changes or the time is up.
     /// </summary>
-    private static void Drive(GameEngine engine, float offset, double seconds)
+    internal static void Drive(GameEngine engine, float offset, double seconds)
     {
         var scene = engine.OpenScenes[0];
         var car = scene.Find("PlayerCar")!;
@@ -120,10 +120,13 @@ public sealed class DrivingTests
         var driver = car.FindComponent<CarDriver>()!;
         engine.Input.Hold("Up");
         engine.Input.Hold("Left");
-        engine.RunFrames(60 * 8);
+        engine.RunFrames(60 * 2);
+        engine.Input.Release("Left");
+        engine.RunFrames(60 * 6);
 
-        // Turned off the street, the car ends against a building, not inside or beyond it.
-        Assert.InRange(car.WorldPosition.X, -10.5f, -4);
+        // Turned off the street and driven on straight, the car ends against a building, not inside
+        // or beyond it (steering on, it would drive free along the frontage).
+        Assert.True(car.WorldPosition.X is >= -10.5f and <= -4, $"the car is at {car.WorldPosition}, {driver.Speed} m/s");
         Assert.InRange(float.Abs(driver.Speed), 0, 3);
 
         engine.Input.ReleaseAll();

@@ -125,3 +125,77 @@ public sealed class GarageTests
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
     }
 }
+
+/// <summary>Leaving the garage: to drive keeps what is on show, to the menu puts the kept car and parts back.</summary>
+public sealed class GarageExitTests
+{
+    private const string Vehicles = "UI/ShopMenu/Turntable/Vehicles";
+
+    private static void Press(GameEngine engine, string path)
+    {
+        var button = engine.OpenScenes[0].Find(path) ?? throw new InvalidOperationException($"no '{path}'");
+        Assert.True(engine.EnqueuePress(button.Ui!), path);
+        engine.RunFrame();
+    }
+
+    private static string Shown(GameEngine engine, string list) =>
+        string.Join(",", engine.OpenScenes[0].Find(list)!.Children.Where(c => c.IsActive).Select(c => c.Name));
+
+    // In the garage with the Audi (car 1) kept: on to the Bmw, and a hood on it that is not kept.
+    private static GameEngine Browse(MemorySettings settings)
+    {
+        var engine = ShippedContent.Open("Menu", settings);
+        engine.RunFrame();
+        Press(engine, "UI/StartMenu/Garage");
+        Press(engine, "UI/ShopMenu/CarNav/Next");
+        Press(engine, $"{Vehicles}/Bmw/Controls/Hood/Next");
+        Assert.Equal("Not kept: the car and 1 part (*)", engine.OpenScenes[0].Find("UI/ShopMenu/Panel/NotKept")!.Ui!.Text);
+        return engine;
+    }
+
+    [Fact]
+    public void Drive_at_the_top_keeps_the_car_and_parts_on_show_and_the_level_races_them()
+    {
+        var settings = new MemorySettings();
+        using var engine = Browse(settings);
+        var hood = Shown(engine, $"{Vehicles}/Bmw/Hood");
+
+        Press(engine, "UI/ShopMenu/Panel/ToLevels");
+        Assert.Equal((1, 1), (settings.Read("BikeNumber"), settings.Read("HoodNumber")));
+        Assert.True(engine.OpenScenes[0].Find("UI/LevelMenu")!.IsActive);
+        Assert.Equal("Bmw", Shown(engine, Vehicles));
+
+        Press(engine, "UI/LevelMenu/Level1");
+        engine.RunFrames(3);
+        Assert.Equal("Level1", engine.OpenScenes[0].Name);
+        Assert.Equal("Bmw", Shown(engine, "PlayerCar/Vehicles"));
+        Assert.Equal(hood, Shown(engine, "PlayerCar/Vehicles/Bmw/Hood"));
+    }
+
+    [Fact]
+    public void Menu_puts_the_kept_car_and_parts_back_on_the_turntable_and_play_races_the_kept_car()
+    {
+        var settings = new MemorySettings();
+        using var engine = Browse(settings);
+        var notKeptHood = Shown(engine, $"{Vehicles}/Bmw/Hood");
+
+        Press(engine, "UI/ShopMenu/Panel/ToMenu");
+        Assert.Equal((0, 0), (settings.Read("BikeNumber"), settings.Read("HoodNumber")));
+        Assert.Equal("Audi", Shown(engine, Vehicles));
+        var keptHood = Shown(engine, $"{Vehicles}/Bmw/Hood");
+        Assert.NotEqual(notKeptHood, keptHood);
+
+        // Back in the garage nothing is left unkept; on to the Bmw, it wears its kept hood.
+        Press(engine, "UI/StartMenu/Garage");
+        Assert.Equal("", engine.OpenScenes[0].Find("UI/ShopMenu/Panel/NotKept")!.Ui!.Text);
+        Press(engine, "UI/ShopMenu/CarNav/Next");
+        Assert.Equal(keptHood, Shown(engine, $"{Vehicles}/Bmw/Hood"));
+
+        Press(engine, "UI/ShopMenu/Panel/ToMenu");
+        Press(engine, "UI/StartMenu/Play");
+        Press(engine, "UI/LevelMenu/Level1");
+        engine.RunFrames(3);
+        Assert.Equal("Level1", engine.OpenScenes[0].Name);
+        Assert.Equal("Audi", Shown(engine, "PlayerCar/Vehicles"));
+    }
+}

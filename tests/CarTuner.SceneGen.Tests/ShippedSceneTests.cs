@@ -1,3 +1,4 @@
+using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
 
 namespace CarTuner.SceneGen.Tests;
@@ -6,49 +7,63 @@ namespace CarTuner.SceneGen.Tests;
 public sealed class ShippedSceneTests
 {
     [Fact]
-    public void The_shipped_scenes_and_sharedTrees_are_exactly_what_the_generator_writes()
+    public void The_shipped_scenes_and_sharedTrees_are_exactly_what_the_generator_writes() => GeneratedFilesAreCurrent(ShippedContent.Directory);
+
+    /// <summary>
+    /// Every file the generator writes is as it would write it, the record lists exactly those,
+    /// and nothing it wrote before is left over; the other scenes and shared trees are an author's.
+    /// </summary>
+    internal static void GeneratedFilesAreCurrent(string content)
     {
-        var files = SceneGenerator.Generate(ShippedContent.Directory);
+        var files = SceneGenerator.Generate(content);
         foreach (var (relative, text) in files)
         {
-            var path = Path.Combine(ShippedContent.Directory, relative);
+            var path = Path.Combine(content, relative);
             Assert.True(File.Exists(path), $"{relative} is missing: run dotnet run --project tools/CarTuner.SceneGen");
             Assert.True(text == File.ReadAllText(path), $"{relative} differs from what the generator writes: run dotnet run --project tools/CarTuner.SceneGen");
         }
 
-        // Nothing else is shipped beside them: no stale shared tree of a part or vehicle that is gone.
-        var shipped = Directory.GetFiles(Path.Combine(ShippedContent.Directory, "scenes"), "*.scene.json")
-            .Concat(Directory.GetFiles(Path.Combine(ShippedContent.Directory, "prefabs"), "*", SearchOption.AllDirectories))
-            .Select(f => Path.GetRelativePath(ShippedContent.Directory, f).Replace('\\', '/'));
-        Assert.Equal(files.Keys.Order(StringComparer.Ordinal), shipped.Order(StringComparer.Ordinal));
+        var check = GeneratorRun.Run(content, check: true);
+        Assert.True(check.Stale.Count == 0, $"{string.Join("\n", check.Stale)}\nrun dotnet run --project tools/CarTuner.SceneGen");
+        Assert.Equal(files.Keys.Order(StringComparer.Ordinal), GeneratorRun.Recorded(content).Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void The_build_list_starts_with_the_menu_and_holds_the_scenes_the_game_loads_by_name()
     {
-        Assert.Equal(["Menu", "Level1", "Level2", "Level3", "Finish", "GameOver"], ShippedContent.Content.BuildList);
+        var list = ShippedContent.Content.BuildList;
+        Assert.Equal("Menu", list[0]);
+        // An author's own scenes may stand anywhere in the list; the generator's keep their order.
+        Assert.Equal(["Menu", "Level1", "Level2", "Level3", "Finish", "GameOver"], ShippedContent.GeneratedScenes(ShippedContent.Directory));
     }
 
     [Theory]
-    [MemberData(nameof(ShippedContent.Scenes), MemberType = typeof(ShippedContent))]
-    public void Every_shipped_scene_loads_and_runs_two_seconds_without_a_fault(string scene)
+    [MemberData(nameof(ShippedContent.AllScenes), MemberType = typeof(ShippedContent))]
+    public void Every_scene_of_the_build_list_loads_and_runs_two_seconds_without_a_fault(string scene) =>
+        RunsWithoutAFault(ShippedContent.Content, scene, oneCamera: SceneGenerator.HasTemplate(ShippedContent.Directory, scene));
+
+    /// <param name="oneCamera">The scene draws through exactly one camera (each shipped scene does; an author's may do otherwise).</param>
+    internal static void RunsWithoutAFault(ContentFolder content, string scene, bool oneCamera)
     {
-        using var engine = ShippedContent.Open(scene);
+        using var engine = ShippedContent.Open(content, scene);
         engine.RunFrames(120);
 
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
         Assert.Equal([scene], engine.OpenScenes.Select(s => s.Name));
-        Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Camera is { IsRendering: true });
+        Assert.True(!oneCamera || engine.OpenScenes[0].AllObjects().Count(o => o.Camera is { IsRendering: true }) == 1, $"{scene} does not draw through one camera");
     }
 
     [Theory]
-    [MemberData(nameof(ShippedContent.Scenes), MemberType = typeof(ShippedContent))]
-    public void Every_button_is_bound_to_an_operation_of_a_component_on_its_target(string scene)
+    [MemberData(nameof(ShippedContent.AllScenes), MemberType = typeof(ShippedContent))]
+    public void Every_button_is_bound_to_an_operation_of_a_component_on_its_target(string scene) =>
+        ButtonsAreBound(ShippedContent.Content, scene, mustHaveButtons: SceneGenerator.HasTemplate(ShippedContent.Directory, scene));
+
+    internal static void ButtonsAreBound(ContentFolder content, string scene, bool mustHaveButtons)
     {
-        using var engine = ShippedContent.Open(scene);
+        using var engine = ShippedContent.Open(content, scene);
         var buttons = engine.OpenScenes[0].AllObjects().Where(o => o.Ui?.Kind == UiKind.Button).ToList();
 
-        Assert.NotEmpty(buttons);
+        Assert.True(!mustHaveButtons || buttons.Count > 0, $"{scene} has no buttons");
         foreach (var button in buttons)
         {
             var click = button.Ui!.OnClick;

@@ -20,18 +20,25 @@ internal static class SceneSchema
 
     public static string Write(FileKind kind)
     {
+        var component = ComponentSchema(out var fieldSets, out var fieldSetOf);
+        var bindingSets = new SharedDefs();
         var defs = new JsonObject
         {
-            ["vector3"] = new JsonObject { ["type"] = "array", ["items"] = Typed("number"), ["minItems"] = 3, ["maxItems"] = 3 },
+            ["vector3"] = new JsonObject { ["type"] = "array", ["items"] = Ref("float"), ["minItems"] = 3, ["maxItems"] = 3 },
+
+            // The game keeps numbers as 32-bit floats: one beyond their range is refused.
+            ["float"] = new JsonObject { ["type"] = "number", ["minimum"] = -FloatLimit, ["maximum"] = FloatLimit },
             ["rect"] = new JsonObject
             {
                 ["description"] = "x, y, width, height in pixels of the 1280×720 reference screen",
                 ["type"] = "array",
-                ["items"] = Typed("number"),
+                ["items"] = Ref("float"),
                 ["minItems"] = 4,
                 ["maxItems"] = 4,
             },
-            ["color"] = new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$", ["description"] = "\"#rrggbb\" or \"#rrggbbaa\"" },
+            // "(?!\n)" before the end: validators built on .NET's regular expressions let "$" match
+            // before a final line break, which the game (and an editor's validator) refuse.
+            ["color"] = new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})(?!\n)$", ["description"] = "\"#rrggbb\" or \"#rrggbbaa\"" },
             ["object"] = ObjectSchema(),
             // A list of objects: the paths, or the children of one object in order.
             ["objects"] = new JsonObject
@@ -46,13 +53,10 @@ internal static class SceneSchema
                         ["additionalProperties"] = false,
                     }),
             },
-            ["shape"] = Part(new()
-            {
-                ["kind"] = Words("box, sphere, cylinder or plane", "box", "sphere", "cylinder", "plane"),
-                ["size"] = Ref("vector3", "default [1, 1, 1]; a plane's Y is ignored"),
-                ["color"] = Ref("color", "default white"),
-                ["castShadow"] = Described(Typed("boolean"), "whether the shape casts a shadow; default true"),
-            }, required: "kind"),
+            ["shape"] = Part(ShapeProperties(), required: "kind"),
+
+            // An override's shape changes the keys it gives; the kind may stay the shared tree's.
+            ["shapeChange"] = Part(ShapeProperties()),
             ["collider"] = Part(new()
             {
                 ["size"] = Ref("vector3", "default [1, 1, 1], in the object's own scale"),
@@ -64,23 +68,11 @@ internal static class SceneSchema
                 ["fov"] = new JsonObject { ["type"] = "number", ["minimum"] = 1, ["maximum"] = 179, ["description"] = "vertical field of view in degrees; default 60" },
                 ["enabled"] = Described(Typed("boolean"), "default true"),
             }),
-            ["ui"] = Part(new()
-            {
-                ["kind"] = Words("panel, label, button, slider or image", "panel", "label", "button", "slider", "image"),
-                ["text"] = Described(Typed("string"), "the text shown; default empty"),
-                ["rect"] = Ref("rect"),
-                ["color"] = Ref("color"),
-                ["fontSize"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1000, ["description"] = "in reference pixels; 0 (default) takes the kind's own size" },
-                ["interactable"] = Described(Typed("boolean"), "whether a button can be pressed; default true"),
-                ["value"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1, ["description"] = "a slider's value; default 0" },
-                ["onClick"] = new JsonObject
-                {
-                    ["description"] = "a button's binding, or a list of them run in order",
-                    ["anyOf"] = new JsonArray(Ref("onClick"), new JsonObject { ["type"] = "array", ["items"] = Ref("onClick") }),
-                },
-                ["textFrom"] = Ref("textFrom"),
-            }, required: "kind"),
-            ["onClick"] = Part(new()
+            ["ui"] = Part(UiProperties(bindings: true), required: "kind"),
+
+            // An override changes a UI element's look; its bindings stay the shared tree's.
+            ["uiChange"] = Part(UiProperties(bindings: false)),
+            ["onClick"] = Bound(Part(new()
             {
                 ["target"] = Described(Typed("string"), "path of the object whose component is called; absent: the nearest object from the button up that carries one"),
                 ["component"] = BindingComponentName(),
@@ -89,17 +81,18 @@ internal static class SceneSchema
                     ["description"] = "a public operation of that component (docs/components.md), or a list of them called in order, each as a call of its own",
                     ["anyOf"] = new JsonArray(Typed("string"), new JsonObject { ["type"] = "array", ["items"] = Typed("string"), ["minItems"] = 1 }),
                 },
-                ["argument"] = new JsonObject { ["description"] = "the operation's argument, as a field value; null or absent for none" },
-            }, required: ["component", "operation"]),
-            ["textFrom"] = Part(new()
+                ["argument"] = new JsonObject { ["description"] = "the operation's argument, as a field value; null or absent for none; none for a list of operations" },
+            }, required: ["component", "operation"]), OperationCases(bindingSets)),
+            ["textFrom"] = Bound(Part(new()
             {
                 ["target"] = Described(Typed("string"), "path of the object whose component's field is shown; absent: the nearest object from the text up that carries one"),
                 ["component"] = BindingComponentName(),
                 ["field"] = Described(Typed("string"), "the field shown"),
                 ["countOf"] = Described(Typed("string"), "a list field, for {count} and {name}"),
                 ["format"] = Described(Typed("string"), "the text, with {value} (the field), {position} (an integer field plus one), {count} (entries of countOf), {name} (name of countOf's entry at the field); {value:0} formats; default \"{value}\""),
-            }, required: ["component", "field"]),
-            ["component"] = ComponentSchema(out var fieldSets),
+            }, required: ["component", "field"]), TextCases(bindingSets)),
+            ["component"] = component,
+            ["componentChanges"] = ComponentChanges(fieldSetOf),
             ["environment"] = Part(new()
             {
                 ["sky"] = Ref("color", "colour of the sky overhead"),
@@ -119,7 +112,7 @@ internal static class SceneSchema
                 }),
             }),
         };
-        foreach (var (name, set) in fieldSets)
+        foreach (var (name, set) in fieldSets.Concat(bindingSets.Defs))
         {
             defs[name] = set;
         }
@@ -185,17 +178,12 @@ internal static class SceneSchema
                         ["position"] = Ref("vector3"),
                         ["rotation"] = Ref("vector3"),
                         ["scale"] = Ref("vector3"),
-                        ["shape"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
-                        ["collider"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
+                        ["shape"] = Ref("shapeChange", "the keys of the shape that change; null removes it"),
+                        ["collider"] = Ref("collider", "the keys of the collider that change; null removes it"),
                         ["body"] = Words("dynamic, kinematic or static", "static", "kinematic", "dynamic"),
-                        ["camera"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
-                        ["ui"] = new JsonObject { ["type"] = new JsonArray("object", "null") },
-                        ["components"] = new JsonObject
-                        {
-                            ["type"] = "object",
-                            ["description"] = "{ TYPE: { FIELD: value } } for components the object has",
-                            ["additionalProperties"] = Typed("object"),
-                        },
+                        ["camera"] = Ref("camera", "the keys of the camera that change; null removes it"),
+                        ["ui"] = Ref("uiChange", "the keys of the UI element's look that change (its bindings stay); null removes it"),
+                        ["components"] = Ref("componentChanges"),
                     },
                     ["additionalProperties"] = false,
                 },
@@ -217,17 +205,21 @@ internal static class SceneSchema
             ["additionalProperties"] = false,
             ["allOf"] = new JsonArray(
                 new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("prefab") }, ["then"] = new JsonObject { ["properties"] = fromSharedTree } },
-                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("overrides") }, ["then"] = new JsonObject { ["required"] = new JsonArray("prefab") } }),
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("overrides") }, ["then"] = new JsonObject { ["required"] = new JsonArray("prefab") } },
+
+                // A mirrored object is its sibling reflected: it gives only its name.
+                new JsonObject { ["if"] = new JsonObject { ["required"] = new JsonArray("mirrorOf") }, ["then"] = new JsonObject { ["propertyNames"] = new JsonObject { ["enum"] = new JsonArray("name", "mirrorOf") } } }),
         };
     }
 
     /// <summary>A component entry: its type by name, and the fields of that type with their values.</summary>
-    private static JsonObject ComponentSchema(out List<(string Name, JsonObject Set)> fieldSets)
+    private static JsonObject ComponentSchema(out List<(string Name, JsonObject Set)> fieldSets, out List<(string Type, string Set)> fieldSetOf)
     {
         var types = ComponentDocs.Components();
         var cases = new JsonArray();
         var shared = new Dictionary<string, string>(StringComparer.Ordinal);
         fieldSets = [];
+        fieldSetOf = [];
         foreach (var type in types)
         {
             var fields = new JsonObject();
@@ -246,6 +238,8 @@ internal static class SceneSchema
                 shared[text] = name;
                 fieldSets.Add((name, set));
             }
+
+            fieldSetOf.Add((type.Name, name));
 
             cases.Add(new JsonObject
             {
@@ -266,6 +260,148 @@ internal static class SceneSchema
             ["additionalProperties"] = false,
             ["allOf"] = cases,
         };
+    }
+
+    /// <summary>
+    /// An override's "components": { TYPE: { FIELD: value } }, each type with its own fields. Which
+    /// types the object carries is in the shared tree's file, out of a schema's sight.
+    /// </summary>
+    private static JsonObject ComponentChanges(List<(string Type, string Set)> fieldSetOf)
+    {
+        var types = new JsonObject();
+        foreach (var (type, set) in fieldSetOf)
+        {
+            types[type] = Ref(set);
+        }
+
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["description"] = "{ TYPE: { FIELD: value } }: fields of the object's first component of that type (docs/components.md)",
+            ["properties"] = types,
+            ["additionalProperties"] = false,
+        };
+    }
+
+    private static Dictionary<string, JsonNode> ShapeProperties() => new()
+    {
+        ["kind"] = Words("box, sphere, cylinder or plane", "box", "sphere", "cylinder", "plane"),
+        ["size"] = Ref("vector3", "default [1, 1, 1]; a plane's Y is ignored"),
+        ["color"] = Ref("color", "default white"),
+        ["castShadow"] = Described(Typed("boolean"), "whether the shape casts a shadow; default true"),
+    };
+
+    private static Dictionary<string, JsonNode> UiProperties(bool bindings)
+    {
+        var properties = new Dictionary<string, JsonNode>
+        {
+            ["kind"] = Words("panel, label, button, slider or image", "panel", "label", "button", "slider", "image"),
+            ["text"] = Described(Typed("string"), "the text shown; default empty"),
+            ["rect"] = Ref("rect"),
+            ["color"] = Ref("color"),
+            ["fontSize"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1000, ["description"] = "in reference pixels; 0 (default) takes the kind's own size" },
+            ["interactable"] = Described(Typed("boolean"), "whether a button can be pressed; default true"),
+            ["value"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1, ["description"] = "a slider's value; default 0" },
+        };
+        if (bindings)
+        {
+            properties["onClick"] = new JsonObject
+            {
+                ["description"] = "a button's binding, or a list of them run in order",
+                ["anyOf"] = new JsonArray(Ref("onClick"), new JsonObject { ["type"] = "array", ["items"] = Ref("onClick") }),
+            };
+            properties["textFrom"] = Ref("textFrom");
+        }
+
+        return properties;
+    }
+
+    private const double FloatLimit = 3.4028235e38;
+
+    /// <summary>Definitions written once however many types share them (customizers of the same slots have the same operations and fields).</summary>
+    private sealed class SharedDefs
+    {
+        private readonly Dictionary<string, string> _byText = new(StringComparer.Ordinal);
+
+        public List<(string Name, JsonObject Set)> Defs { get; } = [];
+
+        /// <summary>A reference to the definition "<paramref name="prefix"/>.TYPE" holding <paramref name="schema"/>, or to an equal one written before.</summary>
+        public JsonObject RefTo(string prefix, string typeName, JsonObject schema)
+        {
+            var text = prefix + schema.ToJsonString();
+            if (!_byText.TryGetValue(text, out var name))
+            {
+                name = $"{prefix}.{typeName}";
+                _byText[text] = name;
+                Defs.Add((name, schema));
+            }
+
+            return Ref(name);
+        }
+    }
+
+    private static JsonObject Bound(JsonObject part, JsonArray cases)
+    {
+        part["allOf"] = cases;
+        return part;
+    }
+
+    private static JsonObject WhenComponent(string type, JsonObject properties) => new()
+    {
+        ["if"] = new JsonObject { ["properties"] = new JsonObject { ["component"] = new JsonObject { ["const"] = type } }, ["required"] = new JsonArray("component") },
+        ["then"] = new JsonObject { ["properties"] = properties },
+    };
+
+    /// <summary>A button's operations are those of the type it names (a type components derive from is looked up when the scene opens); a list of them takes no argument.</summary>
+    private static JsonArray OperationCases(SharedDefs defs)
+    {
+        var cases = new JsonArray
+        {
+            new JsonObject
+            {
+                ["if"] = new JsonObject { ["properties"] = new JsonObject { ["operation"] = Typed("array") }, ["required"] = new JsonArray("operation") },
+                ["then"] = new JsonObject { ["properties"] = new JsonObject { ["argument"] = Typed("null") } },
+            },
+        };
+        foreach (var type in ComponentDocs.Components())
+        {
+            var names = new JsonArray();
+            foreach (var name in type.Operations.Select(o => o.Name).Order(StringComparer.Ordinal))
+            {
+                names.Add(name);
+            }
+
+            JsonNode operation = names.Count == 0
+                ? JsonValue.Create(false)
+                : defs.RefTo("operations", type.Name, new JsonObject
+                {
+                    ["anyOf"] = new JsonArray(
+                        new JsonObject { ["enum"] = names },
+                        new JsonObject { ["type"] = "array", ["items"] = new JsonObject { ["enum"] = names.DeepClone() }, ["minItems"] = 1 }),
+                });
+            cases.Add(WhenComponent(type.Name, new JsonObject { ["operation"] = operation }));
+        }
+
+        return cases;
+    }
+
+    /// <summary>A bound text shows fields of the type it names.</summary>
+    private static JsonArray TextCases(SharedDefs defs)
+    {
+        var cases = new JsonArray();
+        foreach (var type in ComponentDocs.Components())
+        {
+            var names = new JsonArray();
+            foreach (var f in type.Fields)
+            {
+                names.Add(f.Name);
+            }
+
+            JsonNode field = names.Count == 0 ? JsonValue.Create(false) : defs.RefTo("fieldNames", type.Name, new JsonObject { ["enum"] = names });
+            cases.Add(WhenComponent(type.Name, new JsonObject { ["field"] = field, ["countOf"] = field.DeepClone() }));
+        }
+
+        return cases;
     }
 
     // A binding may also name a type that components derive from: it reaches any of them.
@@ -301,7 +437,12 @@ internal static class SceneSchema
             return Typed("integer");
         }
 
-        if (type == typeof(float) || type == typeof(double))
+        if (type == typeof(float))
+        {
+            return Ref("float");
+        }
+
+        if (type == typeof(double))
         {
             return Typed("number");
         }

@@ -15,13 +15,18 @@ namespace CarTuner.SceneGen;
 /// </summary>
 internal static class SceneGenerator
 {
+    /// <summary>The template of a scene: the generator writes the scene from it; a scene without one is the author's own.</summary>
+    public static string TemplateOf(string content, string scene) => Path.Combine(content, "templates", $"{scene}.template.json");
+
+    public static bool HasTemplate(string content, string scene) => File.Exists(TemplateOf(content, scene));
+
     /// <summary>The files to write, by path relative to the content folder ('/'-separated), with their text.</summary>
     public static SortedDictionary<string, string> Generate(string content)
     {
         var scenes = BuildList(content);
         var inputs = new GeneratorInputs(VehicleCatalog.Load(Path.Combine(content, "catalog", "vehicles.json")), QualityNames(content));
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var scene in scenes)
+        foreach (var scene in scenes.Where(s => HasTemplate(content, s)))
         {
             files[$"scenes/{scene}.scene.json"] = SceneJson.Write(Scene(content, scene, inputs, files));
         }
@@ -33,6 +38,7 @@ internal static class SceneGenerator
             files[$"prefabs/{name}.prefab.json"] = text;
         }
 
+        Kit.Write(inputs, files);
         foreach (var (name, tree) in parts.SharedTrees)
         {
             files[$"prefabs/{name}.prefab.json"] = SceneJson.Write(tree);
@@ -62,7 +68,7 @@ internal static class SceneGenerator
     /// <param name="sharedTrees">Receives the files of the shared trees that the scene's own inserts make (the garage's vehicles).</param>
     public static JsonObject Scene(string content, string name, GeneratorInputs inputs, IDictionary<string, string> sharedTrees)
     {
-        var path = Path.Combine(content, "templates", $"{name}.template.json");
+        var path = TemplateOf(content, name);
         if (!File.Exists(path))
         {
             throw new GeneratorException($"{path}: the scene '{name}' of the build list has no template.");

@@ -20,13 +20,18 @@ internal sealed class GameAudio : IDisposable
 
     public GameAudio(EngineLog log)
     {
+        // Looking for a device that is not there makes the sound library write its own lines on
+        // the terminal; the game says it once instead (a warning: the player hears nothing).
+        AlsaMessages.Quiet();
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {
-            log.Info("no audio device: the game runs silent");
+            log.Warning("no audio device: the game runs silent");
             return;
         }
+
+        log.Info("audio: sound through the system's default output device");
 
         foreach (var name in SoundBoard.HeldSounds.Concat(SoundBoard.OneShots.Select(s => s.Name)))
         {

@@ -86,7 +86,7 @@ internal static class CartunerCommand
 
         private readonly Option<string> _content = new("--content")
         {
-            Description = "Another content folder (its own build.json, quality.json, scenes/). Default: the content folder beside the executable, else the first one found above the working folder.",
+            Description = "Another content folder (its own build.json, quality.json, scenes/). Default: a development build's checkout's content/ (recorded when it was built), else the content folder beside the executable (a published build), else the first one found above the working folder.",
             HelpName = "DIR",
         };
 

@@ -6,7 +6,7 @@ namespace CarTuner.Desktop.Rendering;
 
 /// <summary>
 /// The one shader the scene is drawn with: colour per vertex (times the material's colour), lit
-/// per vertex by the scene's sun and ambient light, faded into the fog by distance from the eye.
+/// per vertex by the scene's sun and ambient light, faded into the fog by each pixel's distance from the eye.
 /// A vertex without a normal (a shadow) keeps its colour as it is; so does everything while
 /// <see cref="SetLit"/> is off (shapes drawn through raylib's batch, whose normals it may not pass).
 /// </summary>
@@ -26,12 +26,11 @@ internal sealed class LitShader : IDisposable
         uniform float ambient;
         uniform float lit;
         uniform vec3 eye;
-        uniform vec2 fogRange;
         uniform mat4 lightViewProjection; //map
         out vec4 shade;
         out vec3 dark; //map
         out vec4 fromLight; //map
-        out float fog;
+        out vec3 fromEye;
         void main()
         {
             vec4 base = vertexColor * colDiffuse;
@@ -47,7 +46,7 @@ internal sealed class LitShader : IDisposable
             dark = min(base.rgb * shadowed, vec3(1.0)); //map
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fromLight = lightViewProjection * vec4(world, 1.0); //map
-            fog = clamp((distance(world, eye) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            fromEye = world - eye;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,7 +56,8 @@ internal sealed class LitShader : IDisposable
         in vec4 shade;
         in vec3 dark; //map
         in vec4 fromLight; //map
-        in float fog;
+        in vec3 fromEye;
+        uniform vec2 fogRange;
         uniform vec3 fogColor;
         uniform sampler2D texture1; //map
         out vec4 finalColor;
@@ -69,6 +69,9 @@ internal sealed class LitShader : IDisposable
             { //map
                 c = dark; //map
             } //map
+            // By each pixel's own distance: a shape whose corners are all in the fog (a ground
+            // larger than the view's reach) is clear where it is near.
+            float fog = clamp((length(fromEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog), shade.a);
         }
         """;

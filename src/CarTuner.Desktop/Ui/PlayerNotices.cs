@@ -13,12 +13,6 @@ internal sealed class PlayerNotices
     /// <summary>Posts a message (any thread).</summary>
     public void Post(string message) => _posted.Enqueue(message);
 
-    /// <summary>What was posted since the last call, oldest first.</summary>
-    public IEnumerable<string> Take()
-    {
-        while (_posted.TryDequeue(out var message))
-        {
-            yield return message;
-        }
-    }
+    /// <summary>The oldest message posted and not yet taken (the window takes them every frame, so this makes no sequence).</summary>
+    public bool TryTake(out string message) => _posted.TryDequeue(out message!);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace CarTuner.Desktop.Window;
 
@@ -68,8 +69,10 @@ internal sealed class FrameFigures
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"{{ \"frames\": {Frames}, \"median_ms\": {MedianMs:0.###}, \"p95_ms\": {P95Ms:0.###}, \"max_ms\": {MaxMs:0.###}, ");
-        text.Append("\"quality\": ");
-        text.Append(System.Text.Json.JsonSerializer.Serialize(quality));
+        // Written by hand: the published build has no reflection-based serialisation.
+        text.Append("\"quality\": \"");
+        text.Append(JsonEncodedText.Encode(quality).Value);
+        text.Append('"');
         text.Append(CultureInfo.InvariantCulture, $", \"shapes\": {shapes} }}\n");
         return text.ToString();
     }

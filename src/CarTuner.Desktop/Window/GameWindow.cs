@@ -61,6 +61,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private readonly QualityChoice? _quality;
     private double _frameSeconds;
     private Scene? _scene;
+    private Scene? _collectedFor;
     private long _sceneStarted;
     private double _sceneStartedAt;
     private long _frameStarted;
@@ -209,6 +210,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
         _audio.Update(_engine.Sounds);
         TellUnopened();
+        CollectOnActivation();
         Draw(null);
         var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
         Measure(work);
@@ -224,6 +226,23 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         {
             Raylib.WaitTime(left);
         }
+    }
+
+    /// <summary>
+    /// A full collection when a scene has just been activated, before its first drawn frame: what
+    /// the scene before it and the load left behind goes now, while the player sees a scene change,
+    /// rather than as a pause in play.
+    /// </summary>
+    private void CollectOnActivation()
+    {
+        var scene = _engine.OpenScenes.Count > 0 ? _engine.OpenScenes[0] : null;
+        if (scene is null || ReferenceEquals(scene, _collectedFor))
+        {
+            return;
+        }
+
+        _collectedFor = scene;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private void Measure(double workMs)
@@ -393,7 +412,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             _intentsSeen = total;
         }
 
-        foreach (var message in _notices.Take())
+        while (_notices.TryTake(out var message))
         {
             _engine.Log.Info($"told the player: {message}");
             _engine.Notify(message);

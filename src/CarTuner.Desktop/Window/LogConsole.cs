@@ -1,6 +1,7 @@
 using System.Numerics;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;
@@ -8,7 +9,7 @@ namespace CarTuner.Desktop.Window;
 /// <summary>
 /// The log console (F1): the most recent lines of the engine's log over the top of the window,
 /// faults in red and warnings and settings messages in amber; Page Up and Page Down scroll back
-/// and forth. The title says where the log file is, for a bug report.
+/// and forth. The title says where the log file and the content folder are, for a bug report.
 /// </summary>
 internal sealed class LogConsole
 {
@@ -48,6 +49,11 @@ internal sealed class LogConsole
             _titleFaults = faults;
             _titleFile = engine.Log.FilePath;
             var file = _titleFile is { } path ? $"file: {path}" : "no log file (see stderr)";
+            if (engine.SceneSource is ContentFolder content)
+            {
+                file += $" | content: {Path.GetFullPath(content.Directory)}";
+            }
+
             _title = faults == 0 ? $"Log (F1 closes) | {file}" : $"Log (F1 closes) | faults: {faults} | {file}";
         }
 

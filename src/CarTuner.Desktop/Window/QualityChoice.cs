@@ -89,11 +89,16 @@ internal sealed class QualityChoice
 
         var level = _engine.Quality.Level;
         var holds = _figures.P95Ms <= BudgetMs;
+        if (holds || level == 0)
+        {
+            // Kept at once, so that a game closed before the next scene keeps it too; the log says
+            // so once it is.
+            _engine.Settings.Write(Key, level + 1);
+        }
+
         _engine.Log.Info($"graphics: {_engine.Quality.Current.Name} draws a frame in {_figures.MedianMs:0.0} ms (95 % within {_figures.P95Ms:0.0} ms){(holds || level == 0 ? "; kept" : "; trying the next level down")}");
         if (holds || level == 0)
         {
-            // Kept at once, so that a game closed before the next scene keeps it too.
-            _engine.Settings.Write(Key, level + 1);
             _scenesHeld++;
             Measuring = level > 0 && _scenesHeld < ScenesMeasured;
             _waitingForScene = Measuring;

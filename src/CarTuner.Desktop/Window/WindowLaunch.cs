@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Machine;
 using CarTuner.Desktop.Ui;
@@ -33,8 +34,9 @@ internal static class WindowLaunch
         EngineLog? log = null;
         log = new EngineLog(sink: line =>
         {
+            // The terminal gets the problems; the file every line, so that a bug report shows what led up to one.
             toError(line);
-            if (line.IsProblem && file is { Working: true })
+            if (file is { Working: true })
             {
                 file.Write(line);
 
@@ -43,32 +45,66 @@ internal static class WindowLaunch
             }
         })
         { FilePath = file is { Working: true } ? file.Path : null };
+        LibraryMessages.To(log);
+        RunLog.Start(log, settings);
+        using var stop = new StopSignals();
         try
         {
-            var notices = new PlayerNotices();
-            using var session = OpenWithWindow(settings, scripted, log, notices);
-            // The player's own window picks and keeps the graphics level; a script's run, or one
-            // that writes a dump, keeps the content's default, so that the dump does not depend on
-            // this machine's speed.
-            var choose = !scripted && settings.DumpFile is null;
-            using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
-            session.Run(window);
-            return settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
+            var (code, how, frames, figures) = RunWindow(settings, scripted, log, error, stop);
+            RunLog.End(log, how, code, frames, figures);
+            return code;
         }
         catch (Exception e) when (e is SceneLoadException or ScriptException or SessionException)
         {
-            error.WriteLine(ShownText.ForTerminal($"cartuner: {e.Message}"));
+            var message = ShownText.ForTerminal($"cartuner: {e.Message}");
+            error.WriteLine(message);
+            RunLog.End(log, $"refused: {e.Message}", CartunerCommand.Bad, 0, null);
             return CartunerCommand.Bad;
         }
         catch (Exception e) when (scripted && e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             // A script's key or screenshot the window could not carry out.
-            error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {(e is ArgumentException a ? OutputPath.WithoutParameter(a) : e.Message)}"));
+            var shown = e is ArgumentException a ? OutputPath.WithoutParameter(a) : e.Message;
+            error.WriteLine(ShownText.ForTerminal($"cartuner: {settings.ScriptFile}: {shown}"));
+            RunLog.End(log, $"the script stopped: {settings.ScriptFile}: {shown}", CartunerCommand.Bad, 0, null);
             return CartunerCommand.Bad;
+        }
+        catch (Exception e) when (Crashed(log, e))
+        {
+            // Not reached: the filter only writes the last line, and the error goes on as it was.
+            throw;
         }
     }
 
-    /// <summary>The player's log file (warnings, faults, settings messages), or null when even its place is unknown (said on stderr).</summary>
+    /// <summary>Opens the session and the window and runs them; the window is closed again before this returns.</summary>
+    private static (int Code, string How, int Frames, FrameFigures Figures) RunWindow(RunSettings settings, bool scripted, EngineLog log, TextWriter error, StopSignals stop)
+    {
+        var notices = new PlayerNotices();
+        using var session = OpenWithWindow(settings, scripted, log, notices);
+        RunLog.Window(log);
+
+        // The player's own window picks and keeps the graphics level; a script's run, or one
+        // that writes a dump, keeps the content's default, so that the dump does not depend on
+        // this machine's speed.
+        var choose = !scripted && settings.DumpFile is null;
+        var stored = session.Engine.Settings.Read(QualityChoice.Key);
+        var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
+        using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
+        RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept);
+        var end = session.Run(window, stop.Token);
+        var code = settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
+        var how = end == RunEnd.Cancelled && stop.Received is { } signal ? $"stopped by {signal}" : RunLog.Reason(end, scripted, window.CloseRequested);
+        return (code, how, session.Engine.FramesRun, window.Figures);
+    }
+
+    /// <summary>An error nothing handles ends the run: the log says so in its last line (the error itself reaches stderr as ever).</summary>
+    private static bool Crashed(EngineLog log, Exception e)
+    {
+        RunLog.End(log, $"crashed: {e.GetType().Name}: {e.Message}", null, 0, null);
+        return false;
+    }
+
+    /// <summary>The player's log file (every line of the run's log), or null when even its place is unknown (said on stderr).</summary>
     private static LogFile? OpenLogFile(TextWriter error)
     {
         try
@@ -118,6 +154,59 @@ internal static class WindowLaunch
         {
             GameWindow.CloseNative();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end a window run after its frame, as a closed window does: the run writes
+    /// its dump, keeps the window's place and logs its last line, instead of being cut off.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<PosixSignalRegistration> _registrations = [];
+
+        public StopSignals()
+        {
+            foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Where the system has no such signal, it ends the game as it always did.
+                }
+            }
+        }
+
+        public CancellationToken Token => _stop.Token;
+
+        /// <summary>The signal that stopped the run, or null.</summary>
+        public string? Received { get; private set; }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            // A second one, while the run is still ending, ends the process at once.
+            if (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+
+            context.Cancel = true;
+            Received = context.Signal == PosixSignal.SIGINT ? "Ctrl+C (SIGINT)" : "SIGTERM";
+            _stop.Cancel();
+        }
+
+        public void Dispose()
+        {
+            foreach (var registration in _registrations)
+            {
+                registration.Dispose();
+            }
+
+            _stop.Dispose();
         }
     }
 }

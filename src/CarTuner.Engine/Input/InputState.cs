@@ -66,8 +66,12 @@ public sealed class InputState : IInput
             }
         }
 
+        // Added one by one: a set's UnionWith takes any sequence and so boxes its enumerator.
         _heldBefore.Clear();
-        _heldBefore.UnionWith(_held);
+        foreach (var key in _held)
+        {
+            _heldBefore.Add(key);
+        }
     }
 
     /// <summary>Holds a key down until it is released.</summary>

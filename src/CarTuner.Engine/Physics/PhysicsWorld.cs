@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private const float MaximumExtent = 1e7f;
     private const float SnapDistance = 1e-4f;
 
+    // How much of its half width each rounded corner of a handled body takes.
+    private const float HandledCorners = 0.9f;
+
     private readonly World _world;
     private readonly Dictionary<SceneObject, Mirror> _byObject = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mirror> _mirrors = [];
@@ -102,7 +105,21 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     /// </summary>
     public void TakeOverHandling(SceneObject obj)
     {
-        var body = MirrorOf(obj).Body;
+        var m = MirrorOf(obj);
+        var body = m.Body;
+        if (!m.Rounded && !m.IsTrigger)
+        {
+            // Round corners seen from above: what the car meets with its front pushes it aside.
+            var rounded = m.Center == Vector3.Zero
+                ? (RigidBodyShape)new RoundedBoxShape(ToJ(m.Size), HandledCorners)
+                : new TransformedShape(new RoundedBoxShape(ToJ(m.Size), HandledCorners), ToJ(m.Center));
+            body.RemoveShape(m.Shape, MassInertiaUpdateMode.Preserve);
+            body.AddShape(rounded, MassInertiaUpdateMode.Preserve);
+            _contacts.Forget(m);
+            m.Shape = rounded;
+            m.Rounded = true;
+        }
+
         if (body.AllowedMotion != MotionAxes.Linear)
         {
             body.AllowedMotion = MotionAxes.Linear;
@@ -508,7 +525,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
         public RigidBody Body { get; } = body;
 
-        public RigidBodyShape Shape { get; } = shape;
+        public RigidBodyShape Shape { get; set; } = shape;
 
         /// <summary>Creation order: fixes the order of contact reports.</summary>
         public int Serial { get; } = serial;
@@ -520,6 +537,9 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
         public BodyKind Kind { get; set; }
 
         public bool IsTrigger { get; set; }
+
+        /// <summary>Whether the body has the rounded corners of a handled body.</summary>
+        public bool Rounded { get; set; }
 
         /// <summary>The world transform version the body was last placed at (or wrote back).</summary>
         public long Version { get; set; }

@@ -117,7 +117,7 @@ internal sealed class Routines(GameEngine engine) : IRoutines
         public double DueTime { get; set; }
 
         /// <summary>The iterator method's name, for fault messages.</summary>
-        public string Name => RoutineName(Body!.GetType().Name);
+        public string Name => Body is INamedRoutine named ? named.RoutineName : RoutineName(Body!.GetType().Name);
 
         public void Set(ComponentEntry entry, IEnumerator<Wait> body)
         {

@@ -15,12 +15,12 @@ public sealed class ContentFolder : ISceneSource
 {
     private readonly string[] _buildList;
 
-    private ContentFolder(string directory, string[] buildList, IReadOnlyList<QualityLevel> qualityLevels)
+    private ContentFolder(string directory, string[] buildList, IReadOnlyList<QualityLevel> qualityLevels, SceneLimits limits)
     {
         Directory = directory;
         _buildList = buildList;
         QualityLevels = qualityLevels;
-        SharedTrees = new SharedTreeLibrary(Path.Combine(directory, "prefabs"));
+        SharedTrees = new SharedTreeLibrary(Path.Combine(directory, "prefabs"), limits);
     }
 
     /// <summary>The folder as given.</summary>
@@ -48,9 +48,13 @@ public sealed class ContentFolder : ISceneSource
     /// </summary>
     public void ForgetSharedTrees() => SharedTrees.Forget();
 
+    /// <summary>How large its scenes may grow.</summary>
+    public SceneLimits Limits => SharedTrees.Limits;
+
     /// <summary>Reads the folder's build list and quality levels.</summary>
+    /// <param name="limits">How large its scenes may grow; the game's (<see cref="SceneLimits.Default"/>) unless a test lowers them.</param>
     /// <exception cref="SceneLoadException">A file is missing or bad; the message names it and the line.</exception>
-    public static ContentFolder Open(string directory)
+    public static ContentFolder Open(string directory, SceneLimits? limits = null)
     {
         if (!System.IO.Directory.Exists(directory))
         {
@@ -61,7 +65,7 @@ public sealed class ContentFolder : ISceneSource
         var buildList = ContentFile.Read(buildFile, BuildListFile.Read);
         var qualityFile = Path.Combine(directory, "quality.json");
         var levels = File.Exists(qualityFile) ? ContentFile.Read(qualityFile, QualityFile.Read) : QualityLevel.Defaults;
-        return new ContentFolder(directory, buildList, levels);
+        return new ContentFolder(directory, buildList, levels, limits ?? SceneLimits.Default);
     }
 
     /// <summary>The scene file of a name of the build list.</summary>
@@ -99,6 +103,14 @@ internal static class ContentFile
     /// <exception cref="SceneLoadException">The file is missing, unreadable or bad.</exception>
     public static T Read<T>(string file, Func<JsonNode, T> interpret)
     {
+        using var opened = Open(file);
+        return opened.Interpret(interpret);
+    }
+
+    /// <summary>The file read and parsed, to be interpreted later (while other files are read first).</summary>
+    /// <exception cref="SceneLoadException">The file is missing, unreadable or not JSON.</exception>
+    public static OpenFile Open(string file)
+    {
         byte[] bytes;
         int length;
         try
@@ -114,17 +126,49 @@ internal static class ContentFile
 
         try
         {
-            // What is read keeps nothing of the tree: texts are decoded, positions only in messages.
-            using var tree = JsonTree.Parse(bytes.AsMemory(0, length));
-            return interpret(tree.Root);
+            return new OpenFile(file, bytes, JsonTree.Parse(bytes.AsMemory(0, length)));
         }
         catch (JsonFileException e)
         {
+            ArrayPool<byte>.Shared.Return(bytes);
             throw new SceneLoadException($"{file}:{e.Position}: {e.Problem}", e);
         }
-        finally
+    }
+
+    /// <summary>A content file's parsed text; its buffers go back to their pools when it is disposed.</summary>
+    internal sealed class OpenFile(string file, byte[] bytes, JsonTree tree) : IDisposable
+    {
+        private byte[]? _bytes = bytes;
+
+        public string File { get; } = file;
+
+        public JsonNode Root => tree.Root;
+
+        /// <summary>What the file says; what is made keeps nothing of the tree (texts are decoded, positions only in messages).</summary>
+        /// <exception cref="SceneLoadException">The first problem, with the file and line.</exception>
+        public T Interpret<T>(Func<JsonNode, T> interpret)
         {
-            ArrayPool<byte>.Shared.Return(bytes);
+            try
+            {
+                return interpret(tree.Root);
+            }
+            catch (JsonFileException e)
+            {
+                throw new SceneLoadException($"{File}:{e.Position}: {e.Problem}", e);
+            }
+        }
+
+        /// <summary>A message about a place in the file.</summary>
+        public string At(JsonNode node, string problem) => $"{File}:{node.Position}: {problem}";
+
+        public void Dispose()
+        {
+            if (_bytes is { } bytes)
+            {
+                _bytes = null;
+                tree.Dispose();
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
         }
     }
 }

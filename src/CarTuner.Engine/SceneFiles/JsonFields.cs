@@ -204,7 +204,7 @@ internal ref struct JsonFields
     private static bool TryParseColor(ReadOnlySpan<byte> text, out Rgba color)
     {
         color = Rgba.White;
-        if (text.Length is not (7 or 9) || text[0] != (byte)'#' || !uint.TryParse(text[1..], NumberStyles.HexNumber, null, out var v))
+        if (text.Length is not (7 or 9) || text[0] != (byte)'#' || !uint.TryParse(text[1..], NumberStyles.AllowHexSpecifier, null, out var v))
         {
             return false;
         }

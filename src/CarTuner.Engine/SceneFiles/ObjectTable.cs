@@ -10,28 +10,37 @@ namespace CarTuner.Engine.SceneFiles;
 /// copied.
 /// </summary>
 /// <remarks>
-/// Filled by one reader; once the reader is done it is read only, except that copies are made on
-/// demand, from any thread: each slot takes the first copy made for it, and every caller gets that one.
+/// Filled by one reader. After that, from any thread: copies are made on demand (each slot takes
+/// the first copy made for it, and every caller gets that one), and a hidden instance whose shared
+/// tree was left unread takes its run at the end when it is first needed
+/// (<see cref="AppendInstance"/>), its root keeping its number. Readers see a snapshot of the
+/// slots and runs that only grows; what is in it never changes, but for the root that an
+/// appended instance puts in place of the stand-in it had.
 /// </remarks>
 internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
 {
-    private PreparedObject?[] _items;
-    // The instances, by the first of their numbers (ascending) and their shared trees' objects.
-    private readonly List<int> _runOffsets = [];
-    private readonly List<IReadOnlyList<PreparedObject>> _runTrees = [];
+    private const int ChunkBits = 12;
+    private const int ChunkSize = 1 << ChunkBits;
 
-    public ObjectTable(int capacity) => _items = new PreparedObject?[Math.Max(capacity, 4)];
+    // Slots in chunks, so that growing never moves a slot another thread may be filling.
+    private PreparedObject?[][] _chunks;
+    private int _count;
+    private Runs _runs = new([], 0);
+    private readonly object _gate = new();
 
-    public int Count { get; private set; }
+    public ObjectTable(int capacity) => _chunks = new PreparedObject?[Math.Max(1, (capacity + ChunkSize - 1) >> ChunkBits)][];
+
+    public int Count => Volatile.Read(ref _count);
 
     /// <summary>How many objects exist as objects so far: the file's own, and the copies made (for tests).</summary>
-    internal int Made => _items.Take(Count).Count(o => o is not null);
+    internal int Made => Slots().Count(o => o is not null);
 
     /// <summary>An object of the file itself; its number is the next one.</summary>
     public void Add(PreparedObject obj)
     {
         Reserve(1);
-        _items[Count++] = obj;
+        Slot(_count) = obj;
+        Volatile.Write(ref _count, _count + 1);
     }
 
     /// <summary>
@@ -40,44 +49,138 @@ internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
     /// </summary>
     public void AddInstance(PreparedObject root, IReadOnlyList<PreparedObject> tree)
     {
+        var offset = _count;
         Reserve(tree.Count);
-        _runOffsets.Add(Count);
-        _runTrees.Add(tree);
-        _items[Count] = root;
+        AddRun(new Run(offset, tree, (long)offset << PreparedObject.OrderBits, 1L << PreparedObject.OrderBits));
+        Slot(offset) = root;
         root.SeeChildrenOf(this, tree[0]);
-        Count += tree.Count;
+        Volatile.Write(ref _count, offset + tree.Count);
     }
 
+    /// <summary>
+    /// The number that an instance appended now would give its shared tree's root: its
+    /// <see cref="PreparedObject.Base"/> (the root keeps its own number).
+    /// </summary>
+    public int NextOffset => _count;
+
+    /// <summary>
+    /// A hidden instance read late: <paramref name="root"/>, made with the base <see cref="NextOffset"/>
+    /// gave, replaces the stand-in at its number, and the shared tree's objects take numbers at the
+    /// end, ordered as if they stood at the root's place in the file.
+    /// </summary>
+    /// <remarks>The caller holds <see cref="Gate"/>, from <see cref="NextOffset"/> on.</remarks>
+    public void AppendInstance(PreparedObject root, IReadOnlyList<PreparedObject> tree)
+    {
+        var offset = _count;
+        Reserve(tree.Count);
+        AddRun(new Run(offset, tree, root.Order, 1));
+
+        // The root's slot in the run is the root itself: the tree's paths to it count from the base.
+        Slot(offset) = root;
+        root.SeeChildrenOf(this, tree[0]);
+        Volatile.Write(ref Slot(root.Index), root);
+        Volatile.Write(ref _count, offset + tree.Count);
+    }
+
+    /// <summary>Held while a hidden instance is read late, so that one thread appends at a time.</summary>
+    public object Gate => _gate;
+
     public PreparedObject this[int index] =>
-        (uint)index < (uint)Count ? Volatile.Read(ref _items[index]) ?? Copy(index) : throw new ArgumentOutOfRangeException(nameof(index));
+        (uint)index < (uint)Count ? Volatile.Read(ref Slot(index)) ?? Copy(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    private ref PreparedObject? Slot(int index) => ref Volatile.Read(ref _chunks)[index >> ChunkBits][index & (ChunkSize - 1)];
 
     private PreparedObject Copy(int index)
     {
         // The instance whose numbers hold this one: the last that starts at or before it.
-        var run = _runOffsets.BinarySearch(index);
-        run = run >= 0 ? run : ~run - 1;
-        var offset = _runOffsets[run];
-        var source = _runTrees[run][index - offset];
-        var copy = source.CopyAs(source.Name, this[offset + source.Parent!.Index], offset);
+        var run = Volatile.Read(ref _runs).Find(index);
+        var k = index - run.Offset;
+        var source = run.Tree[k];
+        var copy = source.CopyAs(source.Name, this[run.Offset + source.Parent!.Index], run.Offset, run.OrderStart + (run.OrderStep * k));
         copy.SeeChildrenOf(this, source);
-        return Interlocked.CompareExchange(ref _items[index], copy, null) ?? copy;
+        return Interlocked.CompareExchange(ref Slot(index), copy, null) ?? copy;
     }
 
     private void Reserve(int more)
     {
-        if (Count + more > _items.Length)
+        var chunks = _chunks;
+        var needed = (_count + more + ChunkSize - 1) >> ChunkBits;
+        if (needed > chunks.Length)
         {
-            Array.Resize(ref _items, Math.Max(Count + more, _items.Length * 2));
+            var larger = new PreparedObject?[Math.Max(needed, chunks.Length * 2)][];
+            Array.Copy(chunks, larger, chunks.Length);
+            chunks = larger;
+        }
+
+        for (var i = 0; i < needed; i++)
+        {
+            chunks[i] ??= new PreparedObject?[ChunkSize];
+        }
+
+        Volatile.Write(ref _chunks, chunks);
+    }
+
+    private void AddRun(Run run)
+    {
+        var runs = _runs;
+        var items = runs.Items;
+        if (runs.Count == items.Length)
+        {
+            Array.Resize(ref items, Math.Max(8, items.Length * 2));
+        }
+
+        // The slot past the count is seen by no snapshot yet.
+        items[runs.Count] = run;
+        Volatile.Write(ref _runs, new Runs(items, runs.Count + 1));
+    }
+
+    private IEnumerable<PreparedObject?> Slots()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var obj = Volatile.Read(ref Slot(i));
+            yield return obj is null || obj.Index == i ? obj : null;
         }
     }
 
+    /// <summary>Every object once, by number (an appended instance's root is not listed again in its run).</summary>
     public IEnumerator<PreparedObject> GetEnumerator()
     {
         for (var i = 0; i < Count; i++)
         {
-            yield return this[i];
+            var obj = this[i];
+            if (obj.Index == i)
+            {
+                yield return obj;
+            }
         }
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>An instance's run: its first number, its shared tree's objects, and the order of its objects among the file's.</summary>
+    private readonly record struct Run(int Offset, IReadOnlyList<PreparedObject> Tree, long OrderStart, long OrderStep);
+
+    /// <summary>The runs so far, by first number ascending; a snapshot never changes.</summary>
+    private sealed record Runs(Run[] Items, int Count)
+    {
+        public Run Find(int index)
+        {
+            int low = 0, high = Count - 1;
+            while (low < high)
+            {
+                var middle = (low + high + 1) >> 1;
+                if (Items[middle].Offset <= index)
+                {
+                    low = middle;
+                }
+                else
+                {
+                    high = middle - 1;
+                }
+            }
+
+            return Items[low];
+        }
+    }
 }

@@ -18,6 +18,22 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     /// <summary>The object's number in its file: objects are numbered parents first, in file order.</summary>
     public int Index { get; } = index;
 
+    /// <summary>How many levels below its file's root the object stands (a root object is at 0).</summary>
+    public int Depth { get; } = parent is null ? 0 : parent.Depth + 1;
+
+    /// <summary>How many bits of <see cref="Order"/> order the objects of an instance read late among themselves.</summary>
+    public const int OrderBits = 22;
+
+    /// <summary>
+    /// The object's place in its file, for the order of components: its number, shifted; an object
+    /// of an instance read late (<see cref="ObjectTable.AppendInstance"/>) stands between its root
+    /// and the next number, in its shared tree's order.
+    /// </summary>
+    public long Order { get; init; } = (long)index << OrderBits;
+
+    /// <summary>A hidden instance whose shared tree is not read yet: this object stands in for its root until it is.</summary>
+    public DeferredInstance? Deferred { get; init; }
+
     /// <summary>
     /// The number that the object numbers in its parts count from: 0 for an object written in the
     /// file itself; for one that came from a shared tree, the number its shared tree's root got here (the
@@ -63,7 +79,7 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
             {
                 var sources = _source!.Children;
                 var children = new PreparedObject[sources.Count];
-                var offset = Index - _source.Index;
+                var offset = Base - _source.Base;
                 for (var i = 0; i < children.Length; i++)
                 {
                     children[i] = table[offset + sources[i].Index];
@@ -88,7 +104,7 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     public int ChildCount => Volatile.Read(ref _table) is not null ? _source!.ChildCount : _children.Count;
 
     /// <summary>Whether the object came from a shared tree (an instance's root, or a copy of one of the tree's objects).</summary>
-    public bool FromSharedTree => _source is not null;
+    public bool FromSharedTree => _source is not null || Deferred is not null;
 
     /// <summary>Whether the shared tree's object this is a copy of has a child so named (an instance's own children must not clash).</summary>
     public bool HasSharedChild(string name) => _source is { } source && source.Children.Any(c => c.Name == name);
@@ -106,9 +122,16 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     public override string ToString() => Path;
 
     /// <summary>A copy for an instance of a shared tree: the same parts (shared, they never change), a place of its own.</summary>
-    public PreparedObject CopyAs(string name, PreparedObject? parent, int offset) => new(name, parent, offset + Index)
+    public PreparedObject CopyAs(string name, PreparedObject? parent, int offset) => CopyAs(name, parent, offset, (long)(offset + Index) << OrderBits);
+
+    /// <inheritdoc cref="CopyAs(string, PreparedObject?, int)"/>
+    public PreparedObject CopyAs(string name, PreparedObject? parent, int offset, long order) => CopyAt(name, parent, offset + Index, offset + Base, order);
+
+    /// <summary>A copy at number <paramref name="index"/> whose parts count from <paramref name="basis"/>.</summary>
+    public PreparedObject CopyAt(string name, PreparedObject? parent, int index, int basis, long order) => new(name, parent, index)
     {
-        Base = offset + Base,
+        Base = basis,
+        Order = order,
         Active = Active,
         Position = Position,
         Rotation = Rotation,

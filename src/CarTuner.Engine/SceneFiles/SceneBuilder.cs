@@ -26,7 +26,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
 {
     private readonly Scene _scene;
     private readonly IReadOnlyList<PreparedObject> _objects;
-    private readonly SceneObject?[] _made;
+    private SceneObject?[] _made;
 
     // The PreparedObject.Base of the object whose fields are being made (references count from it).
     private int _base;
@@ -42,7 +42,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     }
 
     /// <summary>The order of a component of a scene file among the engine's: by object number, then place on the object.</summary>
-    internal static long OrderOf(PreparedObject plan, int component) => ((long)plan.Index << 12) | (long)component;
+    internal static long OrderOf(PreparedObject plan, int component) => (plan.Order << 12) | (long)component;
 
     /// <summary>Makes the scene's objects: every one at once when <paramref name="everything"/>, else as described on the type.</summary>
     public static void Build(Scene scene, IReadOnlyList<PreparedObject> objects, IReadOnlyList<PreparedObject> roots, bool everything)
@@ -51,9 +51,15 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         builder.Make(roots, null);
         if (everything)
         {
+            // A hidden instance read late adds its objects at the end: the walk reaches them too.
             foreach (var plan in objects)
             {
-                _ = builder.Ensure(plan.Index).Children;
+                var made = builder.Ensure(plan.Index);
+                _ = made.Children;
+                if (made.ComponentsWait)
+                {
+                    _ = made.ComponentEntries;
+                }
             }
 
             return;
@@ -81,7 +87,48 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     }
 
     /// <summary>Makes the children that wait in <paramref name="parent"/> (see <see cref="SceneObject.Children"/>).</summary>
-    public void MakeChildren(SceneObject parent, int plan) => Make(_objects[plan].Children, parent);
+    public void MakeChildren(SceneObject parent, int plan)
+    {
+        if (Plan(parent, plan) is { } made)
+        {
+            Make(made.Children, parent);
+        }
+    }
+
+    /// <summary>
+    /// Object number <paramref name="plan"/>; a hidden instance's root read now where it waited
+    /// (<see cref="DeferredInstance"/>). Where its shared tree turns out bad while the scene is open,
+    /// the instance stays hidden and empty, and the problem goes to the faults and the player's
+    /// notice; while the scene is built, it fails the build (the load), as a bad file does.
+    /// </summary>
+    private PreparedObject? Plan(SceneObject obj, int plan)
+    {
+        var prepared = _objects[plan];
+        if (prepared.Deferred is not { } deferred)
+        {
+            return prepared;
+        }
+
+        try
+        {
+            return deferred.Resolve((ObjectTable)_objects, prepared);
+        }
+        catch (SceneLoadException e)
+        {
+            var message = $"{deferred.Where}: the prefab \"{deferred.SharedTree}\": {e.Message}";
+            if (_scene.IsBuilding)
+            {
+                throw new SceneLoadException(message, e);
+            }
+
+            obj.SetActiveFlag(false);
+            obj.StopWaiting();
+            var engine = _scene.Engine;
+            engine.Faults.Add(engine.FramesRun, _scene.Name, obj.Path, "", "read its prefab", message);
+            engine.Notify(message);
+            return null;
+        }
+    }
 
     /// <summary>
     /// Makes a set of siblings: the objects with their parts first, then their components, then
@@ -95,6 +142,12 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         for (var i = 0; i < plans.Count; i++)
         {
             var plan = plans[i];
+            if (plan.Index >= _made.Length)
+            {
+                // The objects of a hidden instance read late stand at the end.
+                Array.Resize(ref _made, Math.Max(_objects.Count, plan.Index + 1));
+            }
+
             made[i] = _made[plan.Index] = CreateObject(plan, parent, plans.Count);
         }
 
@@ -151,8 +204,11 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     /// <summary>Makes the components that wait on <paramref name="obj"/> (see <see cref="SceneObject.ComponentEntries"/>).</summary>
     public void MakeComponents(SceneObject obj, int plan)
     {
-        AddComponents(obj, _objects[plan]);
-        SetFields(obj, _objects[plan]);
+        if (Plan(obj, plan) is { } made)
+        {
+            AddComponents(obj, made);
+            SetFields(obj, made);
+        }
     }
 
     private static void AddComponents(SceneObject obj, PreparedObject plan)
@@ -248,13 +304,16 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     /// <summary>Object number <paramref name="index"/>, made now (with its line of parents) if it was not.</summary>
     private SceneObject Ensure(int index)
     {
-        if (_made[index] is { } obj)
+        // An instance read late is seen at the end as well (its root's slot in its run): the root's own number.
+        var plan = _objects[index];
+        index = plan.Index;
+        if (index < _made.Length && _made[index] is { } obj)
         {
             return obj;
         }
 
         // Its parent's children are what waits: making them makes it.
-        _ = Ensure(_objects[index].Parent!.Index).Children;
+        _ = Ensure(plan.Parent!.Index).Children;
         return _made[index]!;
     }
 
@@ -317,7 +376,12 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
             element.Value = ui.Value;
         }
 
-        if (plan.ChildCount > 0)
+        if (plan.Deferred is not null)
+        {
+            // What its shared tree holds is not known until the tree is read.
+            obj.Wait(this, plan.Index, WaitingParts.Children | WaitingParts.Components);
+        }
+        else if (plan.ChildCount > 0)
         {
             obj.Wait(this, plan.Index, WaitingParts.Children);
         }

@@ -30,7 +30,7 @@ internal sealed class SceneFileReader
     private static readonly string[] MirrorProperties = ["name", "mirrorOf"];
 
     // A shared tree file's root object may name its schema too.
-    private static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
+    internal static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
 
     // What an override may replace on an object of a shared tree.
     private static readonly string[] OverrideProperties = ["active", "position", "rotation", "scale", "shape", "collider", "body", "camera", "ui", "components"];
@@ -64,6 +64,9 @@ internal sealed class SceneFileReader
     // The shared tree file being read (for messages about its open bindings); null for a scene.
     private string? _file;
 
+    // The scene file being read; null for a shared tree.
+    private string? _sceneFile;
+
     // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
     private readonly List<(int Mirror, int Source)> _mirrors = [];
 
@@ -82,9 +85,15 @@ internal sealed class SceneFileReader
     // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
     private List<(int Index, TextPosition Position)>? _positions;
 
+    private readonly SceneLimits _limits;
+
+    // How many levels below the file's root its deepest object stands, instances' objects counted.
+    private int _deepest;
+
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
     private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
     {
+        _limits = sharedTrees?.Limits ?? SceneLimits.Default;
         _objects = new ObjectTable(objects);
         _byName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
         _sharedTrees = sharedTrees;
@@ -95,7 +104,7 @@ internal sealed class SceneFileReader
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
     public static PreparedScene Read(string name, int buildIndex, string file, JsonNode root, SharedTreeLibrary? sharedTrees = null)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []);
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []) { _sceneFile = file };
         var fields = new JsonFields(root, "the scene", SceneProperties);
         _ = fields.Text("$schema"); // a text when given, else the file is refused
         var roots = reader.ReadObjects(fields["objects"], null);
@@ -110,7 +119,7 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { _positions = [], _file = file };
         reader.ReadObject(root, null);
         reader.CheckPaths();
-        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = [.. reader._open], Mirrors = [.. reader._mirrors] };
+        return new SharedTree(name, file, reader._objects, reader._positions) { OpenBindings = [.. reader._open], Mirrors = [.. reader._mirrors], Depth = reader._deepest };
     }
 
     private PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
@@ -188,8 +197,9 @@ internal sealed class SceneFileReader
     /// <paramref name="sharedTree"/> with the shared tree's objects after it; its name must be new
     /// among its siblings (an instance's own children's among the shared tree's children too).
     /// </summary>
-    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node, IReadOnlyList<PreparedObject>? sharedTree = null)
+    private PreparedObject Add(PreparedObject obj, in JsonFields f, JsonNode node, SharedTree? sharedTree = null)
     {
+        CheckLimits(obj, f, node, sharedTree);
         if (!_byName.TryAdd(new ChildKey(obj.Parent?.Index ?? -1, obj.Name), obj) || obj.Parent?.HasSharedChild(obj.Name) == true)
         {
             throw new JsonFileException(f["name"]!.Value.Position, obj.Parent is null
@@ -205,7 +215,7 @@ internal sealed class SceneFileReader
         }
         else
         {
-            _objects.AddInstance(obj, sharedTree);
+            _objects.AddInstance(obj, sharedTree.Objects);
         }
 
         if (_positions is not null && obj.Parent is null)
@@ -215,6 +225,33 @@ internal sealed class SceneFileReader
 
         return obj;
     }
+
+    /// <summary>
+    /// The file stays within the limits with <paramref name="obj"/> (and <paramref name="sharedTree"/>'s
+    /// objects when it is an instance's root), which are not in the tables yet.
+    /// </summary>
+    private void CheckLimits(PreparedObject obj, in JsonFields f, JsonNode node, SharedTree? sharedTree)
+    {
+        var deepest = obj.Depth + (sharedTree?.Depth ?? 0);
+        if (deepest > _limits.ObjectDepth)
+        {
+            throw new JsonFileException(node.Position, sharedTree is null
+                ? $"'{obj}' stands {SceneLimits.Number(deepest)} levels below the root, deeper than the {SceneLimits.Number(_limits.ObjectDepth)} a scene allows"
+                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" takes objects {SceneLimits.Number(deepest)} levels below the root, deeper than the {SceneLimits.Number(_limits.ObjectDepth)} a scene allows{Through(sharedTree)}");
+        }
+
+        _deepest = Math.Max(_deepest, deepest);
+        var count = (long)_objects.Count + (sharedTree?.Objects.Count ?? 1);
+        if (count > _limits.Objects)
+        {
+            throw new JsonFileException(sharedTree is null ? node.Position : f["prefab"]!.Value.Position, sharedTree is null
+                ? $"'{obj}' is object {SceneLimits.Number(count)} of this {(_positions is null ? "scene" : "prefab")}, more than the {SceneLimits.Number(_limits.Objects)} a scene may hold"
+                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" ({SceneLimits.Number(sharedTree.Objects.Count)} objects) takes this {(_positions is null ? "scene" : "prefab")} to {SceneLimits.Number(count)} objects, more than the {SceneLimits.Number(_limits.Objects)} a scene may hold{Through(sharedTree)}");
+        }
+    }
+
+    // The shared trees that multiply: those being read, outermost first, and the one instanced.
+    private string Through(SharedTree sharedTree) => _chain.Count == 0 ? "" : $"; the instances multiply through {SceneLimits.Chain([.. _chain, sharedTree.Name])}";
 
     /// <summary>
     /// An instance of a shared tree: the shared tree's objects in place of this one, with the
@@ -240,6 +277,11 @@ internal sealed class SceneFileReader
         SharedTree sharedTree;
         try
         {
+            if (Deferrable(f, parent) && ReadLater(f, name, node, parent, sharedTreeName) is { } standIn)
+            {
+                return standIn;
+            }
+
             sharedTree = _sharedTrees.Get(sharedTreeName, _chain);
         }
         catch (SceneLoadException e)
@@ -250,7 +292,7 @@ internal sealed class SceneFileReader
         // The shared tree's objects are seen at the next numbers, copied only where asked for.
         var offset = _objects.Count;
         var root = sharedTree.Objects[0].CopyAs(name, parent, offset);
-        Add(root, f, node, sharedTree.Objects);
+        Add(root, f, node, sharedTree);
         if (sharedTree.OpenBindings.Length > 0)
         {
             _openInstances.Add((root, sharedTree, node));
@@ -275,6 +317,79 @@ internal sealed class SceneFileReader
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// Whether an instance may wait to be read: one of a scene (shared trees are read whole) that
+    /// gives nothing but its name and placement, below no object the file hides.
+    /// </summary>
+    private bool Deferrable(in JsonFields f, PreparedObject? parent)
+    {
+        return _sceneFile is not null && f["overrides"] is not { IsNull: false } && f["children"] is not { IsNull: false }
+            && (f["active"] is not { Kind: JsonKind.True } || !Visible(parent));
+    }
+
+    /// <summary>
+    /// The stand-in of a hidden instance whose shared tree is read when first needed
+    /// (<see cref="DeferredInstance"/>), or null where the instance is shown or its root not plain.
+    /// </summary>
+    private PreparedObject? ReadLater(in JsonFields f, string name, JsonNode node, PreparedObject? parent, string sharedTreeName)
+    {
+        if (_sharedTrees!.IsRead(sharedTreeName))
+        {
+            return null;
+        }
+
+        var root = _sharedTrees.Root(sharedTreeName);
+        var given = new Placement(
+            f["active"] is null ? null : f.Bool("active", true),
+            f["position"] is null ? null : f.Vector3("position", Vector3.Zero),
+            f["rotation"] is null ? null : Rotation(f),
+            f["scale"] is null ? null : f.Vector3("scale", Vector3.One));
+        var hidden = !(given.Active ?? root.Active) || !Visible(parent);
+        if (!hidden || !root.Plain)
+        {
+            return null;
+        }
+
+        var at = f["prefab"]!.Value.Position;
+        var deferred = new DeferredInstance(_sharedTrees, root, $"{_sceneFile}:{at}", at, given);
+        var standIn = DeferredInstance.StandIn(name, parent, _objects.Count, root, given, deferred);
+        Add(standIn, f, node);
+        return standIn;
+    }
+
+    private static bool Visible(PreparedObject? obj)
+    {
+        for (var p = obj; p is not null; p = p.Parent)
+        {
+            if (!p.Active)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static Quaternion Rotation(in JsonFields f)
+    {
+        var rotation = f.Vector3("rotation", Vector3.Zero);
+        return Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
+    }
+
+    /// <summary>The root of a hidden instance read now, for a path or a binding of the file that needs what lies in it.</summary>
+    private PreparedObject Resolved(PreparedObject standIn)
+    {
+        var deferred = standIn.Deferred!;
+        try
+        {
+            return deferred.Resolve(_objects, standIn);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new JsonFileException(deferred.At, $"the prefab \"{deferred.SharedTree}\": {e.Message}");
+        }
     }
 
     /// <summary>
@@ -865,6 +980,12 @@ internal sealed class SceneFileReader
 
         var obj = Find(path, ReferenceKind.Object, _pathRoot, out var problem)
             ?? throw new JsonFileException(at.Position, $"{new MessageSubject(binding.Click is null ? "\"target\" of the text of '{0}'" : "\"target\" of the button '{0}'", binding.Owner)}: {problem}");
+        if (obj.Deferred is not null)
+        {
+            // The components of the target are its shared tree's.
+            obj = Resolved(obj);
+        }
+
         var carried = Carried(obj, binding.Component) ?? throw new JsonFileException(at.Position, $"{binding} on '{path}', which has no {binding.Component.Name} component");
         Answer(binding, carried, at, new MessageSubject(" on '{0}'", path));
         return obj.Index;
@@ -880,7 +1001,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>The nearest object from <paramref name="from"/> up that carries a component of that type, or of a type derived from it.</summary>
-    private static (PreparedObject Obj, ComponentTypeInfo Type)? Nearest(PreparedObject? from, ComponentTypeInfo type)
+    internal static (PreparedObject Obj, ComponentTypeInfo Type)? Nearest(PreparedObject? from, ComponentTypeInfo type)
     {
         for (var obj = from; obj is not null; obj = obj.Parent)
         {
@@ -945,6 +1066,11 @@ internal sealed class SceneFileReader
             }
 
             var name = path.AsSpan()[range];
+            if (obj?.Deferred is not null)
+            {
+                obj = Resolved(obj);
+            }
+
             if (!byName.TryGetValue(new ChildKey.OfSpan(obj?.Index ?? -1, name), out var found) && obj is not null)
             {
                 // The objects of an instance are not in the table of names: its shared tree's are its own.

@@ -39,6 +39,9 @@ internal sealed class SharedTree
     /// <summary>Every object, parents first; the root is number 0.</summary>
     public IReadOnlyList<PreparedObject> Objects { get; }
 
+    /// <summary>How many levels below the root its deepest object stands, its instances' objects counted.</summary>
+    public int Depth { get; init; }
+
     /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects: an override of that one changes both.</summary>
     public (int Mirror, int Source)[] Mirrors { get; init; } = [];
 
@@ -104,23 +107,40 @@ internal sealed class SharedTree
 /// shared by every scene and every instance for the rest of the process. Safe to use from several
 /// threads (background loads): one shared tree is read at a time.
 /// </summary>
-internal sealed class SharedTreeLibrary(string directory)
+/// <remarks>
+/// A shared tree is checked after the shared trees it instances: reading one reads the files it
+/// needs first, innermost first, on a list of its own rather than the call stack, so a long chain
+/// of them is refused at <see cref="SceneLimits.SharedTreeDepth"/> without going deeper.
+/// </remarks>
+internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
 {
     private readonly ConcurrentDictionary<string, SharedTree> _read = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SharedTreeRoot> _roots = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _named = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private int _filesRead;
 
+    public SharedTreeLibrary(string directory)
+        : this(directory, SceneLimits.Default)
+    {
+    }
+
     /// <summary>The folder of the shared tree files.</summary>
     public string Directory { get; } = directory;
+
+    /// <summary>How large scenes may grow through the shared trees.</summary>
+    public SceneLimits Limits { get; } = limits;
 
     /// <summary>How many shared tree files were read so far (each at most once).</summary>
     public int FilesRead => Volatile.Read(ref _filesRead);
 
     public string FileOf(string name) => Path.Combine(Directory, name.Replace('/', Path.DirectorySeparatorChar) + ".prefab.json");
 
-    /// <summary>The files of the shared trees read so far.</summary>
-    public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File)];
+    /// <summary>
+    /// The files of the shared trees read so far, whole or only for their roots (what a hot reload
+    /// watches: every shared tree a scene names directly, and every one inside those read whole).
+    /// </summary>
+    public IReadOnlyList<string> Files() => [.. _read.Values.Select(p => p.File).Union(_roots.Values.Select(r => r.File))];
 
     /// <summary>
     /// The file of every shared tree a scene has named so far, read or not: one that failed to
@@ -129,7 +149,7 @@ internal sealed class SharedTreeLibrary(string directory)
     /// </summary>
     public IReadOnlyList<string> NamedFiles() => [.. _named.Keys];
 
-    /// <summary>Records that a scene names the shared tree (a reader calls it for every instance it meets, whether it reads the tree now or later).</summary>
+    /// <summary>Records that a scene names the shared tree (called for every shared tree about to be read, whole or for its root).</summary>
     public void Name(string name)
     {
         if (IsSharedTreeName(name))
@@ -147,12 +167,47 @@ internal sealed class SharedTreeLibrary(string directory)
         lock (_gate)
         {
             _read.Clear();
+            _roots.Clear();
         }
     }
 
+    /// <summary>
+    /// The root of the shared tree of that name as a hidden instance needs it, without reading the
+    /// trees it instances: where the root of a root that is itself an instance stands is read
+    /// through to the innermost.
+    /// </summary>
+    /// <exception cref="SceneLoadException">A bad name, a missing or bad file, a cycle or a chain too deep.</exception>
+    public SharedTreeRoot Root(string name)
+    {
+        if (_roots.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        if (!IsSharedTreeName(name))
+        {
+            throw new SceneLoadException($"\"{name}\" is no prefab name: names of letters, digits, '_', '-' and '.', separated by '/' for folders, none starting with '.'");
+        }
+
+        Name(name);
+        lock (_gate)
+        {
+            return _roots.TryGetValue(name, out known) ? known : _roots[name] = SharedTreeRoot.Read(this, name);
+        }
+    }
+
+    /// <summary>Whether the shared tree of that name was read whole already.</summary>
+    internal bool IsRead(string name) => _read.ContainsKey(name);
+
+    /// <summary>The root already read for that name, if any (a root read through another's chain).</summary>
+    internal SharedTreeRoot? KnownRoot(string name) => _roots.GetValueOrDefault(name);
+
+    /// <inheritdoc cref="Problem(IReadOnlyList{string}, string)"/>
+    internal string? ChainProblem(IReadOnlyList<string> chain, string name) => Problem(chain, name);
+
     /// <summary>The shared tree of that name, read now if it was not yet.</summary>
     /// <param name="chain">The shared trees whose reading asked for this one, outermost first (to find cycles).</param>
-    /// <exception cref="SceneLoadException">A bad name, a missing or bad file, or a cycle; the message names the file and line.</exception>
+    /// <exception cref="SceneLoadException">A bad name, a missing or bad file, a cycle or a chain too deep; the message names the file and line.</exception>
     public SharedTree Get(string name, IReadOnlyList<string> chain)
     {
         // Most asks are for a shared tree read before (parts in every vehicle): no lock, no checks.
@@ -166,28 +221,108 @@ internal sealed class SharedTreeLibrary(string directory)
             throw new SceneLoadException($"\"{name}\" is no prefab name: names of letters, digits, '_', '-' and '.', separated by '/' for folders, none starting with '.'");
         }
 
+        if (Problem(chain, name) is { } problem)
+        {
+            throw new SceneLoadException(problem);
+        }
+
+        lock (_gate)
+        {
+            return _read.TryGetValue(name, out var known) ? known : ReadWithInner(name, chain);
+        }
+    }
+
+    /// <summary>Reads a shared tree and, first, every shared tree it needs that was not read yet.</summary>
+    private SharedTree ReadWithInner(string name, IReadOnlyList<string> outer)
+    {
+        var chain = new List<string>(outer);
+        var pending = new List<Pending>();
+        try
+        {
+            Push(name);
+            while (true)
+            {
+                var top = pending[^1];
+                if (top.NextNeeded(_read) is { } needed)
+                {
+                    if (Problem(chain, needed.Name) is { } problem)
+                    {
+                        throw new SceneLoadException(top.File.At(needed.At, $"the prefab \"{needed.Name}\": {problem}"));
+                    }
+
+                    try
+                    {
+                        Push(needed.Name);
+                    }
+                    catch (SceneLoadException e)
+                    {
+                        throw new SceneLoadException(top.File.At(needed.At, $"the prefab \"{needed.Name}\": {e.Message}"), e);
+                    }
+
+                    continue;
+                }
+
+                var tree = top.File.Interpret(root => SceneFileReader.ReadSharedTree(top.Name, top.File.File, root, this, chain));
+                Interlocked.Increment(ref _filesRead);
+                _read[top.Name] = tree;
+                top.File.Dispose();
+                pending.RemoveAt(pending.Count - 1);
+                chain.RemoveAt(chain.Count - 1);
+                if (pending.Count == 0)
+                {
+                    return tree;
+                }
+            }
+        }
+        catch (SceneLoadException e) when (pending.Count > 1)
+        {
+            // As if each file had read the next when it met it: the files of the chain, outermost first
+            // (of a long chain its ends: the middle is counted).
+            const int Ends = 4;
+            var message = e.Message;
+            var wraps = pending.Count - 1;
+            for (var i = wraps - 1; i >= 0; i--)
+            {
+                if (wraps > (2 * Ends) + 1 && i == wraps - Ends - 1)
+                {
+                    message = $"… ({SceneLimits.Number(wraps - (2 * Ends))} more prefabs) … {message}";
+                    i = Ends - 1;
+                }
+
+                var inner = pending[i + 1].Name;
+                message = pending[i].File.At(pending[i].PlaceOf(inner), $"the prefab \"{inner}\": {message}");
+            }
+
+            throw new SceneLoadException(message, e);
+        }
+        finally
+        {
+            foreach (var p in pending)
+            {
+                p.File.Dispose();
+            }
+        }
+
+        void Push(string next)
+        {
+            Name(next);
+            chain.Add(next);
+            pending.Add(new Pending(next, ContentFile.Open(FileOf(next))));
+        }
+    }
+
+    /// <summary>Why a shared tree cannot be read inside <paramref name="chain"/>: a cycle, or a chain deeper than the limit.</summary>
+    private string? Problem(IReadOnlyList<string> chain, string name)
+    {
         var loop = IndexOf(chain, name);
         if (loop >= 0)
         {
-            throw new SceneLoadException($"the prefabs form a cycle: {string.Join(" > ", chain.Skip(loop))} > {name}");
+            return $"the prefabs form a cycle: {SceneLimits.Chain([.. chain.Skip(loop), name])}";
         }
 
-        // Reentrant: a shared tree that holds instances reads those under the same lock.
-        lock (_gate)
-        {
-            if (_read.TryGetValue(name, out var known))
-            {
-                return known;
-            }
-
-            var file = FileOf(name);
-            Name(name);
-            var inner = new List<string>(chain) { name };
-            var sharedTree = ContentFile.Read(file, root => SceneFileReader.ReadSharedTree(name, file, root, this, inner));
-            Interlocked.Increment(ref _filesRead);
-            _read[name] = sharedTree;
-            return sharedTree;
-        }
+        return chain.Count >= Limits.SharedTreeDepth
+            ? $"prefabs inside prefabs deeper than {SceneLimits.Number(Limits.SharedTreeDepth)}: {SceneLimits.Chain([.. chain, name])}"
+            : null;
     }
 
     private static bool In(IReadOnlyList<string> chain, string name) => chain.Count > 0 && IndexOf(chain, name) >= 0;
@@ -206,7 +341,78 @@ internal sealed class SharedTreeLibrary(string directory)
     }
 
     /// <summary>Only names that stay inside prefabs/ on every platform.</summary>
-    private static bool IsSharedTreeName(string name) =>
+    internal static bool IsSharedTreeName(string name) =>
         name.Length is > 0 and <= 200 && name.Split('/').All(part =>
             part.Length > 0 && part[0] != '.' && part.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'));
+
+    /// <summary>A shared tree file parsed, waiting for the shared trees it instances to be read.</summary>
+    private sealed class Pending(string name, ContentFile.OpenFile file)
+    {
+        // The shared trees its objects instance, each where it is first named, in the order the reader meets them.
+        private readonly List<(string Name, JsonNode At)> _needs = Needs(file.Root);
+        private int _next;
+
+        public string Name { get; } = name;
+
+        public ContentFile.OpenFile File { get; } = file;
+
+        /// <summary>The next shared tree it instances that is not read yet; null when all are.</summary>
+        public (string Name, JsonNode At)? NextNeeded(ConcurrentDictionary<string, SharedTree> read)
+        {
+            while (_next < _needs.Count)
+            {
+                var need = _needs[_next];
+                if (!read.ContainsKey(need.Name) && IsSharedTreeName(need.Name))
+                {
+                    return need;
+                }
+
+                _next++;
+            }
+
+            return null;
+        }
+
+        public JsonNode PlaceOf(string name) => _needs.Find(n => n.Name == name).At;
+
+        // Objects in the order the reader takes them: an object's instance before its children.
+        private static List<(string, JsonNode)> Needs(JsonNode root)
+        {
+            var needs = new List<(string, JsonNode)>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var objects = new Stack<JsonNode>();
+            objects.Push(root);
+            while (objects.TryPop(out var obj))
+            {
+                JsonNode? children = null;
+                foreach (var p in obj.Properties)
+                {
+                    if (p.Name == "prefab" && p.Value.Kind == JsonKind.String && p.Value.Text is { } name && seen.Add(name))
+                    {
+                        needs.Add((name, p.Value));
+                    }
+                    else if (p.Name == "children" && p.Value.Kind == JsonKind.Array)
+                    {
+                        children = p.Value;
+                    }
+                }
+
+                if (children is { } list)
+                {
+                    var items = new List<JsonNode>(list.Items.Count);
+                    foreach (var item in list.Items)
+                    {
+                        items.Add(item);
+                    }
+
+                    for (var i = items.Count - 1; i >= 0; i--)
+                    {
+                        objects.Push(items[i]);
+                    }
+                }
+            }
+
+            return needs;
+        }
+    }
 }

@@ -9,7 +9,7 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static bool TryParse(string text, out Rgba color)
     {
         color = White;
-        if (text.Length is not (7 or 9) || text[0] != '#' || !uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var v))
+        if (text.Length is not (7 or 9) || text[0] != '#' || !uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var v))
         {
             return false;
         }

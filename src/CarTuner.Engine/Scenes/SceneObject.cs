@@ -60,6 +60,38 @@ public sealed class SceneObject : ISceneObject
         }
     }
 
+    IReadOnlyList<ISceneObject> ISceneObject.Children => Children;
+
+    /// <summary>The object at a '/'-separated path of names below this one, or null; only the objects on the way make their children.</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var range in path.AsSpan().Split('/'))
+        {
+            var name = path.AsSpan()[range];
+            SceneObject? next = null;
+            foreach (var child in current.Children)
+            {
+                if (name.SequenceEqual(child.Name))
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    ISceneObject? ISceneObject.Find(string path) => Find(path);
+
     /// <summary>The children made so far, without making those that wait.</summary>
     internal IReadOnlyList<SceneObject> ChildrenMade => (IReadOnlyList<SceneObject>?)_children ?? [];
 
@@ -77,6 +109,9 @@ public sealed class SceneObject : ISceneObject
         _plan = plan;
         _waits |= parts;
     }
+
+    /// <summary>Makes nothing more of what waits (what it would be made from turned out bad).</summary>
+    internal void StopWaiting() => _waits = WaitingParts.None;
 
     /// <summary>Binds the UI element's buttons and texts if they still wait.</summary>
     internal void BindWaiting()

@@ -13,4 +13,13 @@ public interface ISettingsStore : IListableSettings, IDisposable
     void SavePending()
     {
     }
+
+    /// <summary>
+    /// Takes in what other copies of the game saved since the store last looked, so that a scene
+    /// starting now reads it; the engine calls it as a scene opens. Cheap when nothing changed,
+    /// and it never waits on the file.
+    /// </summary>
+    void Refresh()
+    {
+    }
 }

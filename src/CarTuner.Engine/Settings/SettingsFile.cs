@@ -36,6 +36,13 @@ internal sealed class OpenedFile
     /// <summary>Why there is no connection.</summary>
     public string Reason { get; set; } = "";
 
+    /// <summary>Which file the connection has open, and its write-ahead log and shared-memory index; null where this cannot be told.</summary>
+    public FileIdentity? Identity { get; set; }
+
+    public FileIdentity? WalIdentity { get; set; }
+
+    public FileIdentity? IndexIdentity { get; set; }
+
     /// <summary>Log lines met on the way, passed on by the store on its own thread.</summary>
     public List<string> Messages { get; } = [];
 
@@ -75,12 +82,19 @@ internal static class SettingsFile
     {
         var result = new OpenedFile();
 
-        // A device or a pipe is no settings file: it is never opened, moved aside or given a lock
-        // file beside it (it may be /dev/zero).
-        if (File.Exists(path) && InputFile.Kind(path) is { } kind)
+        // A folder, a device, a pipe or a socket is no settings file: it is never opened, moved
+        // aside or given a lock file beside it (it may be /dev/zero, or the player's own folder).
+        // The same holds for the lock file and the files SQLite keeps beside the settings file.
+        if (NotAFile(path) is { } refusal)
         {
             result.State = FileState.Unusable;
-            result.Reason = $"it is {kind}, not a regular file; it is left as it is";
+            result.Reason = refusal;
+            if (refusal.StartsWith("its ", StringComparison.Ordinal))
+            {
+                // The settings file itself is sound: what it holds is still shown.
+                LoadReadOnly(path, result);
+            }
+
             return result;
         }
 
@@ -101,6 +115,14 @@ internal static class SettingsFile
 
         var fileLock = new SettingsFileLock(path);
         var locked = fileLock.Take(alone: false, wait, time);
+        if (locked == LockResult.NotAFile)
+        {
+            fileLock.Dispose();
+            result.State = FileState.Unusable;
+            result.Reason = $"its lock file {fileLock.Path} is not a regular file; both are left as they are";
+            return result;
+        }
+
         if (locked == LockResult.Busy)
         {
             fileLock.Dispose();
@@ -194,10 +216,11 @@ internal static class SettingsFile
     {
         reason = "";
         result.Values.Clear();
-        if (Directory.Exists(path))
+        if (NotAFile(path) is { } refusal)
         {
-            reason = "it is a folder";
-            return Check.Damaged;
+            // Put there since the first look: left as it is all the same.
+            reason = refusal;
+            return Check.Unusable;
         }
 
         if (!File.Exists(path))
@@ -235,6 +258,9 @@ internal static class SettingsFile
 
             PrepareWrites(path, connection, sync, result);
             result.Connection = connection;
+            result.Identity = FileIdentity.Of(path);
+            result.WalIdentity = FileIdentity.Of(path + "-wal");
+            result.IndexIdentity = FileIdentity.Of(path + "-shm");
             return Check.Opened;
         }
         catch (SqliteException e)
@@ -270,6 +296,29 @@ internal static class SettingsFile
             return Check.Waiting;
         }
     }
+
+    /// <summary>Why the path, its lock file or a file SQLite keeps beside it is no regular file; null when each is one or missing.</summary>
+    internal static string? NotAFile(string path)
+    {
+        if (KindOf(path) is { } kind)
+        {
+            return $"it is {kind}, not a regular file; it is left as it is";
+        }
+
+        foreach (var beside in (string[])[".lock", "-wal", "-shm", "-journal"])
+        {
+            if (KindOf(path + beside) is { } other)
+            {
+                var what = beside == ".lock" ? "lock file" : "companion file";
+                return $"its {what} {path + beside} is {other}, not a regular file; both are left as they are";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>What a path is when it is not a regular file ("a folder", "a pipe (FIFO)"); null for a regular file or nothing.</summary>
+    internal static string? KindOf(string path) => Directory.Exists(path) ? "a folder" : InputFile.Kind(path);
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
     {

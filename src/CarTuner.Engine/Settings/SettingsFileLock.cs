@@ -26,6 +26,12 @@ internal sealed class SettingsFileLock(string settingsFile) : IDisposable
     public LockResult Take(bool alone)
     {
         Release();
+        if (SettingsFile.KindOf(Path) is not null)
+        {
+            // Opening a pipe would wait for a writer for ever; a device or a folder is no lock.
+            return LockResult.NotAFile;
+        }
+
         try
         {
             // On Unix a share of None takes flock(LOCK_EX), any other share flock(LOCK_SH); on
@@ -52,7 +58,7 @@ internal sealed class SettingsFileLock(string settingsFile) : IDisposable
         while (true)
         {
             var result = Take(alone);
-            if (result != LockResult.Busy || time.GetElapsedTime(start) >= wait)
+            if (result is not LockResult.Busy || time.GetElapsedTime(start) >= wait)
             {
                 return result;
             }
@@ -82,4 +88,7 @@ internal enum LockResult
 
     /// <summary>No lock file can be made or opened here.</summary>
     Unavailable,
+
+    /// <summary>Something other than a regular file is at the lock file's path (a pipe, a folder): it is not opened.</summary>
+    NotAFile,
 }

@@ -17,6 +17,13 @@ internal static class SettingsFileRecovery
     /// <summary>Moves the file and its companions to a name no file has yet; false (and a message) when that fails.</summary>
     public static bool MoveAside(string path, string reason, TimeProvider time, List<string> messages)
     {
+        // Only a regular file is ever moved: a folder or a device is the player's, not ours.
+        if (SettingsFile.KindOf(path) is { } kind)
+        {
+            messages.Add($"settings: {path} cannot be used ({reason}) and is {kind}, so it is left as it is; {SqliteSettings.MemoryOnly}");
+            return false;
+        }
+
         var stamp = time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (var attempt = 1; ; attempt++)
         {
@@ -35,14 +42,7 @@ internal static class SettingsFileRecovery
                     MoveIfThere(path + companion, aside + companion);
                 }
 
-                if (Directory.Exists(path))
-                {
-                    Directory.Move(path, aside);
-                }
-                else
-                {
-                    File.Move(path, aside);
-                }
+                File.Move(path, aside);
             }
             catch (IOException) when (Exists(aside))
             {

@@ -17,7 +17,7 @@ public static class SettingsStores
         ArgumentNullException.ThrowIfNull(log);
         if (pathOrMemory == Memory)
         {
-            return new MemorySettings();
+            return new MemorySettings(log);
         }
 
         if (pathOrMemory is not null)

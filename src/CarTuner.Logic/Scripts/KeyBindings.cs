@@ -24,6 +24,7 @@ public sealed class KeyBindings : GameComponent
 
     private DrivingAction? _waiting;
     private bool _armed;
+    private ShownStamp _shown;
 
     /// <summary>The action waiting for its new key, if any.</summary>
     public DrivingAction? Waiting => _waiting;
@@ -90,6 +91,18 @@ public sealed class KeyBindings : GameComponent
     private void Show()
     {
         var settings = Host.Settings;
+        // Nine bits hold any key code; the action waited for goes above the six codes.
+        var stamp = (long)(_waiting is { } waited ? (int)waited + 1 : 0) << 54;
+        for (var a = 0; a < DrivingKeys.Actions.Count; a++)
+        {
+            stamp |= (long)(DrivingKeys.CodeOf(settings, (DrivingAction)a) & 0x1ff) << (9 * a);
+        }
+
+        if (!_shown.Changed(stamp))
+        {
+            return;
+        }
+
         string Text(DrivingAction a) => a == _waiting ? WaitingText : string.Join(" / ", DrivingKeys.Keys(settings, a));
         Throttle = Text(DrivingAction.Throttle);
         Brake = Text(DrivingAction.Brake);

@@ -1,3 +1,4 @@
+using System.Collections;
 using CarTuner.Logic.Platform;
 
 namespace CarTuner.Logic.Scripts;
@@ -45,24 +46,69 @@ public abstract class SirenLights : GameComponent
     }
 
     /// <summary>
-    /// One red-blue cycle: waits, shows blue, waits, shows red, then starts the next cycle's
-    /// routine and ends, so a siren never has two routines. An iterator counts as finished while a
-    /// step runs, so a step that faults (an empty or destroyed light) ends the chain for good,
-    /// leaving the lights as they were reached. The red light always changes before the blue one.
+    /// A new red-blue cycle at its first step, not yet run: waits, shows blue, waits, shows red,
+    /// then starts the next cycle's routine and ends, so a siren never has two routines. A routine
+    /// counts as finished while a step runs, so a step that faults (an empty or destroyed light)
+    /// ends the chain for good, leaving the lights as they were reached. The red light always
+    /// changes before the blue one. The cycles take turns between two routine objects: the one
+    /// ending starts the other, so a flashing siren allocates nothing.
     /// </summary>
-    private IEnumerator<Wait> Siren()
+    private SirenCycle Siren()
     {
-        _steppedAt = Host.Clock.Time;
-        yield return Wait.ForSeconds(Seconds);
+        _cycles ??= [new SirenCycle(this), new SirenCycle(this)];
+        _nextCycle ^= 1;
+        return _cycles[_nextCycle].Restart();
+    }
 
-        SceneField.Filled(Red, "redLight").Deactivate();
-        SceneField.Filled(Blue, "blueLight").Activate();
-        Stepped(redShown: false);
-        yield return Wait.ForSeconds(Seconds);
+    private SirenCycle[]? _cycles;
+    private int _nextCycle;
 
-        SceneField.Filled(Red, "redLight").Activate();
-        SceneField.Filled(Blue, "blueLight").Deactivate();
-        Stepped(redShown: true);
-        RunRoutine(Siren());
+    /// <summary>One cycle of the siren's routine, step by step.</summary>
+    private sealed class SirenCycle(SirenLights siren) : IEnumerator<Wait>, INamedRoutine
+    {
+        private int _step;
+
+        public string RoutineName => nameof(Siren);
+
+        public Wait Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public SirenCycle Restart()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    siren._steppedAt = siren.Host.Clock.Time;
+                    Current = Wait.ForSeconds(siren.Seconds);
+                    return true;
+                case 1:
+                    SceneField.Filled(siren.Red, "redLight").Deactivate();
+                    SceneField.Filled(siren.Blue, "blueLight").Activate();
+                    siren.Stepped(redShown: false);
+                    Current = Wait.ForSeconds(siren.Seconds);
+                    return true;
+                case 2:
+                    SceneField.Filled(siren.Red, "redLight").Activate();
+                    SceneField.Filled(siren.Blue, "blueLight").Deactivate();
+                    siren.Stepped(redShown: true);
+                    siren.RunRoutine(siren.Siren());
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -12,16 +12,23 @@ public sealed class SoundVolume : GameComponent
     /// <summary>"Sound 80%", or "Sound off (M)" while muted.</summary>
     public string Text = "";
 
+    private ShownStamp _shown;
+
     public void Louder() => Set(SoundKeys.ReadVolume(Host.Settings) + Step);
 
     public void Softer() => Set(SoundKeys.ReadVolume(Host.Settings) - Step);
 
     public void ToggleMute() => Host.Settings.Write(SoundKeys.Muted, Host.Settings.Read(SoundKeys.Muted) == 1 ? 0 : 1);
 
-    protected override void OnFrame() =>
-        Text = Host.Settings.Read(SoundKeys.Muted) == 1
-            ? "Sound off (M)"
-            : string.Create(CultureInfo.InvariantCulture, $"Sound {SoundKeys.ReadVolume(Host.Settings)}%");
+    protected override void OnFrame()
+    {
+        var muted = Host.Settings.Read(SoundKeys.Muted) == 1;
+        var volume = SoundKeys.ReadVolume(Host.Settings);
+        if (_shown.Changed(muted ? -1 : volume))
+        {
+            Text = muted ? "Sound off (M)" : string.Create(CultureInfo.InvariantCulture, $"Sound {volume}%");
+        }
+    }
 
     // Louder or softer also unmutes: the player wants to hear the change.
     private void Set(int percent)

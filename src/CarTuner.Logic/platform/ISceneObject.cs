@@ -35,6 +35,16 @@ public interface ISceneObject
     /// <summary>Replaces the rotation relative to the parent with one given by Euler angles in degrees.</summary>
     void SetLocalRotation(float xDegrees, float yDegrees, float zDegrees);
 
+    /// <summary>The children, in order.</summary>
+    IReadOnlyList<ISceneObject> Children { get; }
+
+    /// <summary>The object at a '/'-separated path of names below this one, or null when there is none.</summary>
+    ISceneObject? Find(string path);
+
+    /// <summary>The first component of that type on this object (a base type finds what derives from it), or null.</summary>
+    T? FindComponent<T>()
+        where T : GameComponent;
+
     /// <summary>Turns the object by Euler angles in degrees about its own axes, on top of its present rotation.</summary>
     void Turn(float xDegrees, float yDegrees, float zDegrees);
 }

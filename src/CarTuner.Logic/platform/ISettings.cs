@@ -33,4 +33,35 @@ public interface ISettings
 
         return true;
     }
+
+    /// <summary>
+    /// Reads <paramref name="keys"/> as the store holds them now and writes what
+    /// <paramref name="decide"/> makes of them, all together: a durable store reads and writes in
+    /// one transaction against the file as it is now, so a change another copy of the game made
+    /// is seen, none lands in between, and a kill leaves all of the new values or none.
+    /// <paramref name="decide"/> gets the values in the order of the keys (0 for a key never
+    /// written) and returns the new values in the same order, or null to write nothing. It may be
+    /// called more than once (when the file turns out busy), so it must only compute.
+    /// </summary>
+    void Update(IReadOnlyList<string> keys, Func<int[], int[]?> decide)
+    {
+        var current = new int[keys.Count];
+        for (var i = 0; i < current.Length; i++)
+        {
+            current[i] = Read(keys[i]);
+        }
+
+        if (decide(current) is { } changed)
+        {
+            for (var i = 0; i < changed.Length && i < keys.Count; i++)
+            {
+                Write(keys[i], changed[i]);
+            }
+        }
+    }
+
+    /// <summary>Passes a line about the stored values (a repair made to them) to the game's log; a store without a log drops it.</summary>
+    void Note(string line)
+    {
+    }
 }

@@ -51,7 +51,8 @@ public sealed class RaceScriptTests : IDisposable
         Assert.Equal("finished", race.GetProperty("state").GetString());
         var time = race.GetProperty("time").GetSingle();
         Assert.InRange(time, 6, 20);
-        Assert.Equal(time, race.GetProperty("best").GetSingle());
+        // The best is kept in whole milliseconds.
+        Assert.Equal(time, race.GetProperty("best").GetSingle(), 0.0006f);
         Assert.Equal((int)float.Round(time * 1000), dump.GetProperty("settings").GetProperty("BestTime_Level1").GetInt32());
         Assert.Equal("New best!", Text(dump, "UI/Result/Title"));
         Assert.Equal("Level 1   City at dusk", Text(dump, "UI/Result/Level"));

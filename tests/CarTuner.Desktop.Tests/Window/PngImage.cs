@@ -1,19 +1,17 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace CarTuner.Desktop.Tests.Window;
 
-/// <summary>A screenshot read back for pixel checks: 8-bit RGB or RGBA PNG, not interlaced.</summary>
+/// <summary>A screenshot read back for pixel checks, decoded by raylib's image loading (no window needed).</summary>
 internal sealed class PngImage
 {
     private readonly byte[] _pixels;
-    private readonly int _channels;
 
-    private PngImage(int width, int height, int channels, byte[] pixels)
+    private PngImage(int width, int height, byte[] pixels)
     {
         Width = width;
         Height = height;
-        _channels = channels;
         _pixels = pixels;
     }
 
@@ -25,93 +23,36 @@ internal sealed class PngImage
     {
         get
         {
-            var i = ((y * Width) + x) * _channels;
+            var i = ((y * Width) + x) * 4;
             return (_pixels[i], _pixels[i + 1], _pixels[i + 2]);
         }
     }
 
-    public static PngImage Load(string path)
+    /// <exception cref="InvalidDataException">The file is not an image raylib can read.</exception>
+    public static PngImage Load(string path) => Decode(File.ReadAllBytes(path), path);
+
+    /// <exception cref="InvalidDataException">The bytes are not a PNG image raylib can read.</exception>
+    public static unsafe PngImage Decode(byte[] png, string name = "the image")
     {
-        var data = File.ReadAllBytes(path);
-        if (data.Length < 8 || BinaryPrimitives.ReadUInt64BigEndian(data) != 0x89504E470D0A1A0A)
+        // raylib says each image it loads on stdout at its default level; only its problems matter here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        try
         {
-            throw new InvalidDataException($"{path} is not a PNG file");
-        }
-
-        int width = 0, height = 0, channels = 0;
-        using var compressed = new MemoryStream();
-        for (var at = 8; at + 8 <= data.Length;)
-        {
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
-            var type = System.Text.Encoding.ASCII.GetString(data, at + 4, 4);
-            var body = data.AsSpan(at + 8, length);
-            switch (type)
+            if (image.Data is null || image.Width <= 0 || image.Height <= 0)
             {
-                case "IHDR":
-                    width = (int)BinaryPrimitives.ReadUInt32BigEndian(body);
-                    height = (int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
-                    if (body[8] != 8 || body[12] != 0)
-                    {
-                        throw new InvalidDataException($"{path}: only 8-bit, non-interlaced PNGs are read here");
-                    }
-
-                    channels = body[9] switch
-                    {
-                        2 => 3,
-                        6 => 4,
-                        _ => throw new InvalidDataException($"{path}: colour type {body[9]} is not read here"),
-                    };
-                    break;
-                case "IDAT":
-                    compressed.Write(body);
-                    break;
+                throw new InvalidDataException($"{name} is not a PNG image");
             }
 
-            at += 12 + length;
+            // Whatever the file's colour type and depth: 8-bit RGBA, row after row from the top.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, pixels, 0, pixels.Length);
+            return new PngImage(image.Width, image.Height, pixels);
         }
-
-        compressed.Position = 0;
-        using var inflated = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
+        finally
         {
-            z.CopyTo(inflated);
+            Raylib.UnloadImage(image);
         }
-
-        return new PngImage(width, height, channels, Unfilter(inflated.ToArray(), width, height, channels));
-    }
-
-    private static byte[] Unfilter(byte[] raw, int width, int height, int bpp)
-    {
-        var stride = width * bpp;
-        var pixels = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            var src = raw.AsSpan((y * (stride + 1)) + 1, stride);
-            var row = pixels.AsSpan(y * stride, stride);
-            var up = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
-            for (var i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? row[i - bpp] : 0, b = up[i], c = i >= bpp ? up[i - bpp] : 0;
-                row[i] = (byte)(src[i] + filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"PNG row filter {filter}"),
-                });
-            }
-        }
-
-        return pixels;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

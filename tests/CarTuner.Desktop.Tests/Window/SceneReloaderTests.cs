@@ -139,12 +139,19 @@ public sealed class SceneReloaderTests : IDisposable
     [Fact]
     public void A_scene_the_game_has_moved_on_to_is_watched_instead_and_an_old_read_is_dropped()
     {
-        var reloader = new SceneReloader(_engine, _content);
+        // The read waits for the test: a small file is read within the poll that starts it otherwise.
+        using var readMayGoOn = new ManualResetEventSlim();
+        var reloader = new SceneReloader(_engine, _content, prepare: index =>
+        {
+            readMayGoOn.Wait();
+            return _content.Prepare(index);
+        });
         Settle(reloader);
         reloader.Poll(look: false, force: true);
 
         // The game loads another scene before the read is opened.
         _engine.OpenScene(_content.Prepare("Other"));
+        readMayGoOn.Set();
         Settle(reloader);
         Assert.Equal(["Tree"], Objects());
         Assert.Equal(0, reloader.Reloads);

@@ -151,7 +151,31 @@ internal sealed class WindowRun : IDisposable
     /// <summary>Runs the game as a player would (no script: real time, the window's place kept) with these arguments.</summary>
     public WindowRun Play(string? display, params string[] arguments) => Start(display, arguments);
 
+    /// <summary>
+    /// Starts the game as a player would, without a dump (so a first start measures the graphics
+    /// level), and returns at once: the caller waits for it or ends it.
+    /// </summary>
+    public Process Launch(string? display, params string[] arguments) => Process.Start(StartInfo(display, ["--content", Content, .. arguments]))!;
+
     private WindowRun Start(string? display, string[] arguments)
+    {
+        var start = StartInfo(display, ["--content", Content, "--dump", DumpFile, .. arguments]);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"cartuner did not finish within 90 s; stderr so far: {errors.Result}");
+        }
+
+        ExitCode = process.ExitCode;
+        Output = output.Result;
+        Errors = errors.Result;
+        return this;
+    }
+
+    private ProcessStartInfo StartInfo(string? display, string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -160,7 +184,7 @@ internal sealed class WindowRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), "--content", Content, "--dump", DumpFile, .. arguments];
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "cartuner.dll"), .. arguments];
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -178,19 +202,7 @@ internal sealed class WindowRun : IDisposable
             start.Environment["DISPLAY"] = display;
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"cartuner did not finish within 90 s; stderr so far: {errors.Result}");
-        }
-
-        ExitCode = process.ExitCode;
-        Output = output.Result;
-        Errors = errors.Result;
-        return this;
+        return start;
     }
 
     /// <summary>Asserts a normal end and returns the state dump.</summary>

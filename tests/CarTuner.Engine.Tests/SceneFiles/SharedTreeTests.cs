@@ -235,8 +235,10 @@ public sealed class SharedTreeTests
         var prepared = (PreparedScene)content.Open().Prepare("Lot");
         var table = Assert.IsType<ObjectTable>(prepared.Objects);
 
-        // Lot and the three roots, and what B's override needs: Front (a copy of the wheel's root) and its Tyre.
-        Assert.Equal(1 + (3 * 10), table.Count);
+        // Lot, the stand-in of the hidden A (its shared tree waits to be needed), B's ten numbers
+        // (B's overrides read the tree), C's ten (read by then), and what B's override needs: Front
+        // (a copy of the wheel's root) and its Tyre.
+        Assert.Equal(1 + 1 + 10 + 10, table.Count);
         Assert.Equal(6, table.Made);
 
         // A build of the hidden cars makes their roots (their components wait, so their fields name
@@ -252,7 +254,9 @@ public sealed class SharedTreeTests
             var engine = new GameEngine(new EngineOptions { MakeHiddenObjectsAtOnce = true });
             built[i] = engine.BuildSceneOffMainThread(prepared);
         });
-        Assert.Equal(table.Count, table.Made);
+        // A was read for it, its objects numbered after the file's (its root keeps its number).
+        Assert.Equal(1 + (3 * 10) + 1, table.Count);
+        Assert.Equal(1 + (3 * 10), table.Made);
         var paths = built[0].AllObjects().Select(o => o.Path).ToList();
         Assert.All(built, b => Assert.Equal(paths, b.AllObjects().Select(o => o.Path)));
         Assert.Equal(paths.Order(StringComparer.Ordinal), table.Select(o => o.Path).Order(StringComparer.Ordinal));

@@ -124,7 +124,11 @@ public sealed class GameSessionTests : IDisposable
         var working = Folder("up/a/b");
         var empty = Folder("empty");
 
-        Assert.Equal("mine", ContentLocator.Find("mine", executable, working));
+        var checkout = Folder("checkout/content", withBuildList: true);
+        Assert.Equal("mine", ContentLocator.Find("mine", executable, working, checkout));
+        // A development build plays its checkout's content; once that is gone, the copy beside it.
+        Assert.Equal(checkout, ContentLocator.Find(null, executable, working, checkout));
+        Assert.Equal(Path.Combine(executable, "content"), ContentLocator.Find(null, executable, working, Path.Combine(root.Directory, "moved", "content")));
         Assert.Equal(Path.Combine(executable, "content"), ContentLocator.Find(null, executable, working));
         Assert.Equal(Path.Combine(root.Directory, "up", "content"), ContentLocator.Find("", empty, working));
         var error = Assert.Throws<SessionException>(() => ContentLocator.Find(null, empty, empty));

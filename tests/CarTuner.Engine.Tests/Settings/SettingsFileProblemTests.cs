@@ -50,10 +50,6 @@ public sealed partial class SettingsFileProblemTests : IDisposable
             case "keys compared without regard to case":
                 SettingsFolder.Execute(path, "CREATE TABLE settings (key TEXT COLLATE NOCASE PRIMARY KEY, value INTEGER)");
                 return "another shape";
-            case "a folder":
-                Directory.CreateDirectory(path);
-                File.WriteAllText(System.IO.Path.Combine(path, "inside.txt"), "kept");
-                return "it is a folder";
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
@@ -67,7 +63,6 @@ public sealed partial class SettingsFileProblemTests : IDisposable
     [InlineData("another program's database")]
     [InlineData("a settings table of another shape")]
     [InlineData("keys compared without regard to case")]
-    [InlineData("a folder")]
     public void A_bad_file_is_moved_aside_untouched_and_a_fresh_store_starts(string kind)
     {
         var words = MakeBadFile(kind, Path);
@@ -295,6 +290,87 @@ public sealed partial class SettingsFileProblemTests : IDisposable
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(System.IO.Path.GetDirectoryName(path)!), n => n.Contains("corrupt", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A folder named as the settings file (the working folder, the player's documents) is the
+    /// player's: it is refused with one line, nothing in it or beside it is moved or made, and the
+    /// game goes on in memory.
+    /// </summary>
+    [Theory]
+    [InlineData("an empty folder")]
+    [InlineData("a folder with files")]
+    [InlineData("the folder itself, as '.'")]
+    public void A_folder_as_the_settings_file_is_refused_and_left_untouched(string kind)
+    {
+        var folder = _folder.File("Documents");
+        Directory.CreateDirectory(folder);
+        if (kind != "an empty folder")
+        {
+            File.WriteAllText(System.IO.Path.Combine(folder, "letter.txt"), "kept");
+            Directory.CreateDirectory(System.IO.Path.Combine(folder, "photos"));
+        }
+
+        var path = kind.EndsWith("'.'", StringComparison.Ordinal) ? System.IO.Path.Combine(folder, ".") : folder;
+        var before = Tree(_folder.Root);
+
+        using (var store = _folder.Open(path))
+        {
+            Assert.False(store.IsDurable);
+            store.Write("ColorNumber", 2);
+            Assert.Equal(2, store.Read("ColorNumber"));
+        }
+
+        Assert.Equal(before, Tree(_folder.Root));
+        var line = Assert.Single(_folder.Log);
+        Assert.Contains($"cannot write {folder} (it is a folder, not a regular file; it is left as it is)", line, StringComparison.Ordinal);
+        Assert.Contains("in memory only", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Something other than a regular file at the lock file's path, or where SQLite keeps its log
+    /// beside the file: the settings file is read but neither opened for writing nor moved, and a
+    /// pipe is never opened (opening it would wait for a writer for ever).
+    /// </summary>
+    [Session.LinuxTheory]
+    [InlineData(".lock", "pipe", "lock file", "a pipe (FIFO)")]
+    [InlineData(".lock", "folder", "lock file", "a folder")]
+    [InlineData("-wal", "folder", "companion file", "a folder")]
+    [InlineData("-wal", "pipe", "companion file", "a pipe (FIFO)")]
+    public async Task A_lock_or_log_path_that_is_no_regular_file_is_refused_without_opening_it(string beside, string make, string what, string kind)
+    {
+        using (var store = _folder.Open())
+        {
+            store.Write("ColorNumber", 3);
+        }
+
+        var bytes = File.ReadAllBytes(Path);
+        var other = Path + beside;
+        File.Delete(other);
+        if (make == "pipe")
+        {
+            CarTuner.Reliability.Scenes.EndlessInputs.Replace(other, "pipe");
+        }
+        else
+        {
+            Directory.CreateDirectory(other);
+        }
+
+        // A guard against a hang, not a measure of speed.
+        await Task.Run(() =>
+        {
+            using var store = _folder.Open();
+            Assert.False(store.IsDurable);
+            Assert.Equal(3, store.Read("ColorNumber"));
+            store.Write("ColorNumber", 4);
+            Assert.Equal(4, store.Read("ColorNumber"));
+        }).WaitAsync(TimeSpan.FromSeconds(60));
+
+        var line = Assert.Single(_folder.Log);
+        Assert.Contains($"cannot write {Path} (its {what} {other} is {kind}, not a regular file; both are left as they are); the 1 values in it are read", line, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(Path));
+        Assert.Equal(make == "pipe", CarTuner.Engine.Runtime.InputFile.Kind(other) == "a pipe (FIFO)");
+        Assert.DoesNotContain(_folder.Names(), n => n.Contains("corrupt", StringComparison.Ordinal));
+    }
+
     [UnreadableFact]
     [UnsupportedOSPlatform("windows")]
     public void An_unreadable_file_is_moved_aside()
@@ -338,7 +414,10 @@ public sealed partial class SettingsFileProblemTests : IDisposable
         Assert.Equal(1, later.Read("ColorNumber"));
     }
 
-    private static string Snapshot(string path) => Directory.Exists(path)
-        ? "folder:" + string.Join(",", Directory.EnumerateFiles(path).Select(f => System.IO.Path.GetFileName(f) + "=" + File.ReadAllText(f)))
-        : Convert.ToHexString(File.ReadAllBytes(path));
+    private static string Snapshot(string path) => Convert.ToHexString(File.ReadAllBytes(path));
+
+    /// <summary>Every file and folder under the root with the files' contents, in order.</summary>
+    private static string[] Tree(string root) => [.. Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)
+        .Order(StringComparer.Ordinal)
+        .Select(p => Directory.Exists(p) ? p + "/" : p + "=" + Convert.ToHexString(File.ReadAllBytes(p)))];
 }

@@ -100,16 +100,30 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Reads_come_from_the_copy_loaded_at_open()
+    public void Reads_come_from_memory_until_the_store_looks_at_the_file_again()
     {
         using var store = _folder.Open();
         store.Write("ColorNumber", 1);
+        store.Write("BikeNumber", 2);
 
         SettingsFolder.Execute(_folder.File(), "UPDATE settings SET value = 9 WHERE key = 'ColorNumber'");
-        SettingsFolder.Execute(_folder.File(), "INSERT INTO settings VALUES ('GlassNumber', 5)");
+        SettingsFolder.Execute(_folder.File(), "INSERT INTO settings VALUES ('GlassNumber', 5), ('Fraction', 0.5)");
+        SettingsFolder.Execute(_folder.File(), "DELETE FROM settings WHERE key = 'BikeNumber'");
 
         Assert.Equal(1, store.Read("ColorNumber"));
         Assert.Equal(0, store.Read("GlassNumber"));
+
+        store.Refresh();
+        Assert.Equal(9, store.Read("ColorNumber"));
+        Assert.Equal(5, store.Read("GlassNumber"));
+        Assert.Equal(0, store.Read("BikeNumber"));
+        Assert.False(store.Values.ContainsKey("Fraction"));
+
+        // Nothing committed since: the next look reads nothing, and this copy's own writes stand.
+        store.Write("ColorNumber", 3);
+        store.Refresh();
+        Assert.Equal(3, store.Read("ColorNumber"));
+        Assert.Empty(_folder.Log);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;
 using CarTuner.Logic.Scripts.Driving;
@@ -95,7 +96,7 @@ public sealed class DrivingKeysTests : IDisposable
     // Keys pressed while waiting: Escape cancels, keys that cannot drive are passed over.
     [InlineData(new[] { "Escape" }, "W")]
     [InlineData(new[] { "Escape", "T" }, "W")]
-    [InlineData(new[] { "F1", "Enter", "Tab", "M", "T" }, "T")]
+    [InlineData(new[] { "F1", "Enter", "Tab", "M", "P", "Backspace", "T" }, "T")]
     public void Escape_cancels_and_keys_that_cannot_drive_leave_the_panel_waiting(string[] keys, string throttle)
     {
         _panel.Change("Throttle");
@@ -155,6 +156,8 @@ public sealed class DrivingKeysTests : IDisposable
     [InlineData(290)]
     [InlineData(256)]
     [InlineData('M')]
+    [InlineData('P')]
+    [InlineData(259)]
     [InlineData(int.MaxValue)]
     public void A_stored_value_that_names_no_key_that_can_drive_reads_as_the_default(int stored)
     {
@@ -168,6 +171,83 @@ public sealed class DrivingKeysTests : IDisposable
         Assert.Equal("W / Up", _panel.Throttle);
         Assert.True(SpeedWith("W") > 3);
         Assert.Throws<ArgumentException>(() => DrivingKeys.Bind(_engine.Settings, DrivingAction.Throttle, stored));
+    }
+
+    /// <summary>
+    /// A stored set in which actions share a key (two copies of the game rebinding at once under
+    /// an older build, a hand-edited file): the earlier action keeps the key, each later one takes
+    /// its default or else the first default no action holds, and the store is repaired once,
+    /// with one line.
+    /// </summary>
+    [Theory]
+    // The stored codes of Throttle, Brake, SteerLeft, SteerRight, Handbrake, BackOnRoad (0: none), then what they read as.
+    [InlineData(new[] { 83, 83, 65, 68, 32, 82 }, "S W A D Space R")]
+    [InlineData(new[] { 87, 83, 83, 68, 32, 82 }, "W S A D Space R")]
+    [InlineData(new[] { 84, 84, 84, 84, 84, 84 }, "T S A D Space R")]
+    [InlineData(new[] { 83, 87, 87, 0, 0, 0 }, "S W A D Space R")]
+    [InlineData(new[] { 65, 65, 87, 0, 0, 0 }, "A S W D Space R")]
+    [InlineData(new[] { 0, 87, 0, 0, 0, 0 }, "W S A D Space R")]
+    [InlineData(new[] { 68, 65, 87, 83, 82, 82 }, "D A W S R Space")]
+    public void A_stored_set_that_binds_one_key_twice_is_repaired_once(int[] stored, string reads)
+    {
+        var log = new List<string>();
+        var store = new MemorySettings(log.Add);
+        using var engine = new GameEngine(new EngineOptions { Settings = store, FrameSeconds = 1 / 60.0 });
+        var car = engine.CreateScene("Level").CreateObject("Car").AddComponent<CarDriver>();
+        for (var a = 0; a < stored.Length; a++)
+        {
+            store.Write(DrivingKeys.SettingOf((DrivingAction)a), stored[a]);
+        }
+
+        engine.RunFrames(3);
+
+        Assert.Equal(reads, string.Join(" ", DrivingKeys.Actions.Select(a => DrivingKeys.NameOf(store, a))));
+        var line = Assert.Single(log);
+        Assert.Contains("bind one key to several actions", line, StringComparison.Ordinal);
+        Assert.Contains($"KeyThrottle={stored[0]}", line, StringComparison.Ordinal);
+        var codes = DrivingKeys.Actions.Select(a => store.Read(DrivingKeys.SettingOf(a))).ToArray();
+        Assert.Equal(codes.Length, codes.Distinct().Count());
+        engine.Input.Hold(reads.Split(' ')[0]);
+        engine.RunFrames(30);
+        Assert.True(car.Speed > 3);
+        Assert.Single(log);
+    }
+
+    /// <summary>A swap is decided against the bindings as the store holds them now, in one change, and leaves six keys.</summary>
+    [Fact]
+    public void A_swap_reads_the_stored_bindings_and_writes_them_all_together()
+    {
+        var store = new CountingSettings();
+        DrivingKeys.Bind(store, DrivingAction.Throttle, 'S');
+        Assert.Equal(1, store.Updates);
+        Assert.Equal("S W A D Space R", string.Join(" ", DrivingKeys.Actions.Select(a => DrivingKeys.NameOf(store, a))));
+
+        // Another copy bound the handbrake to T meanwhile; this one binds T to steering left.
+        store.Write(DrivingKeys.SettingOf(DrivingAction.Handbrake), 'T');
+        DrivingKeys.Bind(store, DrivingAction.SteerLeft, 'T');
+        Assert.Equal("S W T D A R", string.Join(" ", DrivingKeys.Actions.Select(a => DrivingKeys.NameOf(store, a))));
+        Assert.Equal(2, store.Updates);
+    }
+
+    private sealed class CountingSettings : ISettings
+    {
+        private readonly Dictionary<string, int> _values = [];
+
+        public int Updates { get; private set; }
+
+        public int Read(string key) => _values.GetValueOrDefault(key);
+
+        public void Write(string key, int value) => _values[key] = value;
+
+        public void Update(IReadOnlyList<string> keys, Func<int[], int[]?> decide)
+        {
+            Updates++;
+            var changed = decide([.. keys.Select(Read)]);
+            for (var i = 0; changed is not null && i < changed.Length; i++)
+            {
+                Write(keys[i], changed[i]);
+            }
+        }
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class SelectPlayerTests
 
         Assert.Equal(["BikeNumber", "Bikes"], info.Fields.Select(f => f.Name));
         Assert.Equal([typeof(int), typeof(ISceneObject?[])], info.Fields.Select(f => f.FieldType));
-        Assert.Equal(["BackBike", "Load", "NextBike", "Select", "ShowBikes"], info.Operations.Select(o => o.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["BackBike", "KeepShown", "Load", "NextBike", "PutBackKept", "Select", "ShowBikes"], info.Operations.Select(o => o.Name).Order(StringComparer.Ordinal));
     }
 
     [Theory]

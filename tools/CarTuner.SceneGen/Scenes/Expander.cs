@@ -135,8 +135,10 @@ internal sealed class Expander(SceneContext context)
         var lift = Params.Float(d, "y", 0);
         var turn = Params.Float(d, "turn", 0);
         var single = distances.Count == 1 && sides.Length == 1;
+        var fence = FenceSize(d);
         foreach (var (letter, sign) in sides)
         {
+            Vector3? last = null;
             for (var i = 0; i < distances.Count; i++)
             {
                 var made = Expand(template, where).ToList();
@@ -161,8 +163,34 @@ internal sealed class Expander(SceneContext context)
                 }
 
                 yield return obj;
+                var here = Obj.ReadVector(obj["position"])!.Value;
+                if (fence is { } f && last is { } from)
+                {
+                    yield return Fence($"Fence{letter}{i}", from, here, f);
+                }
+
+                last = here;
             }
         }
+    }
+
+    // "fence": [width, height] of the unseen barrier between each two copies of a side.
+    private static Vector2? FenceSize(JsonObject d) => d["fence"] switch
+    {
+        null => null,
+        JsonArray { Count: 2 } a when a.All(e => e is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number && SceneJson.ToDouble(v) > 0)
+            => new Vector2((float)SceneJson.ToDouble((JsonValue)a[0]!), (float)SceneJson.ToDouble((JsonValue)a[1]!)),
+        var other => throw new GeneratorException($"\"fence\" is [width, height] above 0; got {other.ToJsonString()}."),
+    };
+
+    // A row of posts is a barrier along the road: an unseen collider between each two posts,
+    // so a glancing hit slides along the row as along a wall instead of stopping square on a post.
+    private static JsonObject Fence(string name, Vector3 from, Vector3 to, Vector2 size)
+    {
+        var span = to - from;
+        var length = float.Sqrt((span.X * span.X) + (span.Z * span.Z));
+        var yaw = float.Atan2(span.X, span.Z) * 180 / float.Pi;
+        return Obj.Make(name).At((from + to) / 2).Turned(0, yaw, 0).Collider(new Vector3(size.X, size.Y, length));
     }
 
     private static float Wrap(float degrees)

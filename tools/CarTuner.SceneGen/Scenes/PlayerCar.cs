@@ -70,20 +70,34 @@ internal static class PlayerCar
     {
         var road = context.Road ?? throw new GeneratorException("the player car needs the road: put the road insert before it.");
         var (start, heading) = road.At(Params.Float(d, "at", 8));
+        // The car's origin is on the ground, under the middle of its body.
+        return Car(context, d, Obj.Paths(road.Points), context.SceneName, Params.Text(d, "title", context.SceneName), _ => true)
+            .At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0);
+    }
+
+    /// <summary>
+    /// The car where it stands at its origin: its box, the driver (with <paramref name="roadPoints"/>,
+    /// when given), the race clock, the finish and hazard contacts, the vehicles and the cameras
+    /// riding with it that <paramref name="rides"/> takes (by name).
+    /// </summary>
+    public static JsonObject Car(SceneContext context, JsonObject d, JsonArray? roadPoints, string level, string title, Func<string, bool> rides)
+    {
         // The box starts 0.35 m up, as the body does over the wheels: a ramp's edge or a low
         // step passes under it while the car rides up over the ground.
         var size = Params.Vector(d, "collider") ?? new Vector3(1.9f, 1.1f, 4.4f);
-        var vehicles = context.Vehicles();
-        // The car's origin is on the ground, under the middle of its body.
-        var car = Obj.Make(Name).At(start + new Vector3(0, 0.05f, 0)).Turned(0, heading, 0).Collider(size, center: new Vector3(0, 0.35f + (size.Y / 2), 0)).Body("dynamic");
+        var car = Obj.Make(Name).Collider(size, center: new Vector3(0, 0.35f + (size.Y / 2), 0)).Body("dynamic");
 
-        var driver = new JsonObject
+        var driver = new JsonObject();
+        if (roadPoints is not null)
         {
-            ["RoadPoints"] = Obj.Paths(road.Points),
-            ["Wheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SpinningWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
-            ["SteeredWheels"] = Obj.Paths(vehicles.SelectMany(v => VehicleBuilder.SteeredWheels(v).Select(w => $"./Vehicles/{v.Entry.Class}/{w}"))),
-            ["Bodywork"] = "./Vehicles",
-        };
+            driver["RoadPoints"] = roadPoints;
+        }
+
+        driver["Bodywork"] = "./Vehicles";
+        // The wheels are found by name under whichever vehicle shows, not listed for all of them.
+        driver["Cars"] = "./Vehicles";
+        driver["SpinningParts"] = new JsonArray([.. VehicleBuilder.WheelPlaces.Select(w => (JsonNode)$"{w.Slot}/Spin")]);
+        driver["SteeredParts"] = new JsonArray([.. VehicleBuilder.WheelPlaces.Where(w => w.Front).Select(w => (JsonNode)w.Slot)]);
         foreach (var key in new[] { "MaxSpeed", "Acceleration", "Grip" })
         {
             if (d[key] is not null)
@@ -93,7 +107,7 @@ internal static class PlayerCar
         }
 
         car.Component("CarDriver", driver)
-            .Component("RaceClock", new JsonObject { ["Level"] = context.SceneName, ["Title"] = Params.Text(d, "title", context.SceneName) })
+            .Component("RaceClock", new JsonObject { ["Level"] = level, ["Title"] = title })
             .Component("Finish").Component("GameOver");
         car.Child(Vehicles(context));
 
@@ -101,7 +115,7 @@ internal static class PlayerCar
         for (var i = 0; i < Views.Length; i++)
         {
             var (name, _, at, rotation) = Views[i];
-            if (at is null)
+            if (at is null || !rides(name))
             {
                 continue;
             }
@@ -109,7 +123,7 @@ internal static class PlayerCar
             var camera = Obj.Make(name).At(at.Value).Turned(rotation.X, rotation.Y, rotation.Z).Camera(name == "Hood" ? 70 : 60, i == 0);
             if (name is "ChaseNear" or "ChaseFar")
             {
-                camera.Component("ChaseCamera", new JsonObject { ["Target"] = Name, ["Stiffness"] = name == "ChaseNear" ? 5 : 3.5f });
+                camera.Component("ChaseCamera", new JsonObject { ["Target"] = "../..", ["Stiffness"] = name == "ChaseNear" ? 5 : 3.5f });
             }
 
             rig.Child(name == "Orbit"

@@ -179,7 +179,8 @@ internal sealed class Road
                 edge.Child(Obj.Box("Kerb", new(0, 0.06f, 0), new(0.5f, 0.14f, length), stripe));
                 return edge.Child(Hazard(Trigger("GameOver", new(sign * (shoulder + (hazardWidth / 2)), 1.5f, 0), new(hazardWidth, 3, length)), "You left the road."));
             case "water":
-                edge.Child(Obj.Box("Quay", new(0, 0.1f, 0), new(0.6f, 0.22f, length), "#8e8a80"));
+                // The raised quay edge is a barrier: its unseen collider stands as high as a car's body.
+                edge.Child(Obj.Box("Quay", new(0, 0.1f, 0), new(0.6f, 0.22f, length), "#8e8a80").Collider(new Vector3(0.6f, 1.2f, length), center: new Vector3(0, 0.5f, 0)));
                 return edge.Child(Hazard(Trigger("GameOver", new(sign * (0.6f + (hazardWidth / 2)), 0, 0), new(hazardWidth, 3, length)), "You drove into the water."));
             case "drop":
                 // A cliff edge: nothing to stop the car, and a fall past it ends the run.

@@ -150,13 +150,6 @@ internal sealed class VehicleBuilder(VehicleCatalog catalog)
     /// <summary>The shared tree that holds the vehicle, with its customizer and all its parts.</summary>
     public static string SharedTreeName(VehicleEntry vehicle) => $"vehicles/{vehicle.Class}";
 
-    /// <summary>The wheel objects of a vehicle that spin, and those that steer, relative to the vehicle.</summary>
-    public static IEnumerable<string> SpinningWheels(BuiltVehicle v) =>
-        WheelPlaces.Where(w => v.Slots.Any(s => s.Slot == w.Slot)).Select(w => $"{w.Slot}/Spin");
-
-    public static IEnumerable<string> SteeredWheels(BuiltVehicle v) =>
-        WheelPlaces.Where(w => w.Front && v.Slots.Any(s => s.Slot == w.Slot)).Select(w => w.Slot);
-
     private static string Unique(List<string> names, string name, VehicleEntry vehicle, string slot)
     {
         if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))

@@ -43,4 +43,32 @@ public abstract class Customizer : GameComponent
     }
 
     private void ShowPending() => PartSlot.Show(_pendingAlternatives, _pendingIndex);
+
+    /// <summary>Stores every slot's choice as it is shown: what leaving the garage to drive keeps.</summary>
+    internal void KeepShownParts() => KeepEverySlot();
+
+    /// <summary>Loads every slot's kept choice and shows it: what leaving the garage without keeping puts back.</summary>
+    internal void PutBackKeptParts() => PutBackEverySlot();
+
+    /// <summary>How many slots show another choice than the one kept.</summary>
+    internal int PartsNotKept() => CountNotKept();
+
+    /// <summary>Calls every slot's select operation, in slot order (written with the slots).</summary>
+    protected virtual void KeepEverySlot()
+    {
+    }
+
+    /// <summary>Loads every slot, then shows every slot's choice one by one (written with the slots).</summary>
+    protected virtual void PutBackEverySlot()
+    {
+    }
+
+    /// <summary>The slots whose shown choice is not the stored one (written with the slots).</summary>
+    protected virtual int CountNotKept() => 0;
+
+    /// <summary>Shows a slot's kept choice on its own, as the start-up does: a fault leaves the other slots dressed.</summary>
+    protected void ShowKept(string operation, ISceneObject?[]? alternatives, int index) => ShowAtStart(operation, alternatives, index);
+
+    /// <summary>1 when the choice stored under <paramref name="key"/> is not <paramref name="index"/>.</summary>
+    protected int NotKept(string key, int index) => Load(key) == index ? 0 : 1;
 }

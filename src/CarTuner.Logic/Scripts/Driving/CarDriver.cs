@@ -69,6 +69,21 @@ public sealed class CarDriver : GameComponent
     /// <summary>How fast a car pushed by a wall turns along the way it slides, degrees per second.</summary>
     public float ContactTurnRate = 360;
 
+    /// <summary>
+    /// Speed lost to the tyres' scrub at the grip limit, as a share of <see cref="Grip"/>: the harder the
+    /// tyres pull sideways, the more they drag (with the square of the share of grip they use).
+    /// </summary>
+    public float Scrub = 0.25f;
+
+    /// <summary>How much faster than the tyres hold the car may turn with the handbrake held: the tail comes round.</summary>
+    public float HandbrakeYaw = 2;
+
+    /// <summary>
+    /// Speed the wheels turn the car at while it is pressed against something (m/s): with a pedal
+    /// and the steering the car pivots off what holds it, so it can always drive out.
+    /// </summary>
+    public float CrawlSpeed = 3;
+
     /// <summary>Where the back-on-the-road key puts the car back: the nearest of these points, facing on along the road.</summary>
     public ISceneObject?[]? RoadPoints;
 
@@ -77,6 +92,19 @@ public sealed class CarDriver : GameComponent
 
     /// <summary>Front wheel objects that turn with the steering, about their own y axis.</summary>
     public ISceneObject?[]? SteeredWheels;
+
+    /// <summary>
+    /// The object whose shown child is the car on show (the vehicle list): its wheels are found by
+    /// <see cref="SpinningParts"/> and <see cref="SteeredParts"/> under that child, besides
+    /// <see cref="Wheels"/> and <see cref="SteeredWheels"/>.
+    /// </summary>
+    public ISceneObject? Cars;
+
+    /// <summary>Paths under the shown car of the parts that spin with the distance driven; each one's height over the car is its wheel's radius.</summary>
+    public string[]? SpinningParts;
+
+    /// <summary>Paths under the shown car of the front wheels that turn with the steering.</summary>
+    public string[]? SteeredParts;
 
     /// <summary>What leans with the car's weight (the bodywork): pitch under acceleration and braking, roll in turns.</summary>
     public ISceneObject? Bodywork;
@@ -99,7 +127,7 @@ public sealed class CarDriver : GameComponent
     /// <summary>The accelerator as last applied, 0 to 1.</summary>
     public float Throttle;
 
-    /// <summary>How fast the tyres slide sideways now, m/s (0 while they hold).</summary>
+    /// <summary>How fast the tyres slide now, m/s: 0 while they hold, rising near the grip limit and in a skid.</summary>
     public float Slip;
 
     /// <summary>The speed a knock took off the car in this frame, m/s (0 when nothing was hit).</summary>
@@ -117,6 +145,11 @@ public sealed class CarDriver : GameComponent
     private Vector2 _lean;
     private float _lastKnock = float.MinValue;
     private float _falling;
+    private float _pressed;
+    private float _crawled;
+    private ISceneObject? _shownCar;
+    private readonly List<(ISceneObject Part, float Radius)> _spinning = [];
+    private readonly List<ISceneObject> _steered = [];
 
     // How far above its origin the car looks for the ground under it: up a kerb or onto a ramp.
     private const float GroundLook = 1.2f;
@@ -161,7 +194,7 @@ public sealed class CarDriver : GameComponent
             : HeadingOf(at.LocalRotation);
         Owner.LocalPosition = at.WorldPosition + new Vector3(0, RideHeight, 0);
         Owner.SetLocalRotation(0, _heading, 0);
-        Speed = SpeedKmh = Slip = Impact = _steer = 0;
+        Speed = SpeedKmh = Slip = Impact = _steer = _pressed = 0;
         _velocity = _sentVelocity = Vector3.Zero;
         _falling = 0;
         _moved = false;
@@ -223,14 +256,26 @@ public sealed class CarDriver : GameComponent
         // round after the heading, as far as they grip.
         var forwardSpeed = Vector3.Dot(_velocity, Forward(_heading));
         var before = forwardSpeed;
-        _heading += TurnRate(forwardSpeed) * dt * Degrees;
+        var rate = TurnRate(TurnSpeed(forwardSpeed, Throttle - brake, dt), handbrake);
+        _heading += rate * dt * Degrees;
         var forward = Forward(_heading);
         var right = new Vector3(forward.Z, 0, -forward.X);
-        forwardSpeed = NextSpeed(Vector3.Dot(_velocity, forward), Throttle, brake, handbrake, dt);
+
+        // The share of the tyres' grip the turn takes: what is left drives or brakes the car, and
+        // near the limit the tyres scrub speed off and begin to slide.
+        var share = float.Min(1, float.Abs(forwardSpeed * rate) / float.Max(Grip, 0.1f));
+        forwardSpeed = NextSpeed(Vector3.Dot(_velocity, forward), Throttle, brake, handbrake, float.Sqrt(1 - (share * share)), dt);
+        if (float.Abs(forwardSpeed) > 0.5f)
+        {
+            forwardSpeed = Toward(forwardSpeed, 0, Scrub * Grip * share * share * dt);
+        }
+
+        forwardSpeed = Crawl(forwardSpeed, Throttle - brake);
+
         var sideways = Vector3.Dot(_velocity, right);
         var hold = Grip * (handbrake ? HandbrakeGrip : 1) * dt;
         var held = Toward(sideways, 0, hold);
-        Slip = float.Abs(held);
+        Slip = float.Abs(held) + TyreSlide(forwardSpeed, share);
         _velocity = (forward * forwardSpeed) + (right * held);
         Speed = forwardSpeed;
         SpeedKmh = float.Abs(forwardSpeed) * 3.6f;
@@ -292,23 +337,66 @@ public sealed class CarDriver : GameComponent
         return _falling;
     }
 
-    /// <summary>Turn rate in radians per second at this speed along the heading, for the wheels' present angle.</summary>
-    private float TurnRate(float forwardSpeed)
+    /// <summary>
+    /// Turn rate in radians per second at this speed along the heading, for the wheels' present
+    /// angle. With the handbrake the rear lets go: the car turns at the wheels' full angle, past
+    /// what the tyres hold, and slides.
+    /// </summary>
+    private float TurnRate(float forwardSpeed, bool handbrake)
     {
         var wheelbase = float.Max(Wheelbase, 0.1f);
-        var lockForGrip = float.Atan(LockMargin * Grip * wheelbase / float.Max(forwardSpeed * forwardSpeed, 1e-3f));
+        var lockForGrip = handbrake ? float.Pi / 2 : float.Atan(LockMargin * Grip * wheelbase / float.Max(forwardSpeed * forwardSpeed, 1e-3f));
         var angle = _steer * float.Min(MaxSteerAngle / Degrees, lockForGrip);
         var rate = forwardSpeed * float.Tan(angle) / wheelbase;
         // Past this the tyres could not hold the car on the curve: it would only slide.
-        var limit = Grip / float.Max(float.Abs(forwardSpeed), 0.5f);
+        var limit = Grip * (handbrake ? float.Max(HandbrakeYaw, 1) : 1) / float.Max(float.Abs(forwardSpeed), 0.5f);
         return Math.Clamp(rate, -limit, limit);
     }
 
-    private float NextSpeed(float speed, float throttle, float brake, bool handbrake, float dt)
+    // Pressed against something, the wheels still roll at a crawl with a pedal held: the car
+    // pivots off what holds it instead of standing there for ever.
+    private float TurnSpeed(float forwardSpeed, float pedal, float dt)
+    {
+        _pressed = float.Max(0, _pressed - dt);
+        if (_pressed <= 0 || float.Abs(forwardSpeed) >= CrawlSpeed || float.Abs(pedal) < 0.05f)
+        {
+            return forwardSpeed;
+        }
+
+        return pedal > 0 ? CrawlSpeed : -CrawlSpeed;
+    }
+
+    // Pressed against something and steering off it with a pedal held, the car keeps a crawl
+    // along its heading: the contact takes the part into the obstacle away, the rest slides it
+    // along and off (a knock that only takes the crawl back is no knock).
+    private float Crawl(float forwardSpeed, float pedal)
+    {
+        _crawled = 0;
+        if (_pressed <= 0 || float.Abs(_steer) < 0.1f || float.Abs(pedal) < 0.05f)
+        {
+            return forwardSpeed;
+        }
+
+        var crawl = pedal > 0 ? float.Max(forwardSpeed, CrawlSpeed) : float.Min(forwardSpeed, -CrawlSpeed);
+        _crawled = float.Abs(crawl - forwardSpeed);
+        return crawl;
+    }
+
+    // Tyres take up a sideways pull by twisting a little; past about four fifths of their grip
+    // they begin to slide, up to a slip angle of about six degrees at the limit.
+    private static float TyreSlide(float speed, float share)
+    {
+        const float From = 0.8f;
+        const float AtLimit = 6 / Degrees;
+        return share <= From ? 0 : float.Abs(speed) * float.Sin(AtLimit * (share - From) / (1 - From));
+    }
+
+    // The drive takes what grip the turn leaves (drive 1: all of it).
+    private float NextSpeed(float speed, float throttle, float brake, bool handbrake, float drive, float dt)
     {
         if (throttle > brake)
         {
-            speed += (speed < 0 ? Braking : Acceleration) * (throttle - brake) * dt;
+            speed += (speed < 0 ? Braking : Acceleration * drive) * (throttle - brake) * dt;
         }
         else if (brake > throttle)
         {
@@ -355,7 +443,8 @@ public sealed class CarDriver : GameComponent
             return;
         }
 
-        Impact = push.Length();
+        Impact = float.Max(0, push.Length() - _crawled);
+        _pressed = 0.25f;
         if (bodyVelocity.LengthSquared() < 1)
         {
             return;
@@ -396,10 +485,68 @@ public sealed class CarDriver : GameComponent
             wheel?.Turn(spin, 0, 0);
         }
 
+        FindShownWheels();
+        foreach (var (part, radius) in _spinning)
+        {
+            part.Turn(distance / radius * Degrees, 0, 0);
+        }
+
         var angle = _steer * MaxSteerAngle * 0.75f;
         foreach (var wheel in SteeredWheels ?? [])
         {
             wheel?.SetLocalRotation(0, angle, 0);
+        }
+
+        foreach (var wheel in _steered)
+        {
+            wheel.SetLocalRotation(0, angle, 0);
+        }
+    }
+
+    // The wheels of the car on show, found by name under it once each time another car shows.
+    private void FindShownWheels()
+    {
+        // By index: this runs every frame, and a foreach over the list would box its enumerator.
+        ISceneObject? shown = null;
+        var cars = Cars?.Children;
+        for (var i = 0; cars is not null && i < cars.Count; i++)
+        {
+            if (cars[i].IsActive)
+            {
+                shown = cars[i];
+                break;
+            }
+        }
+
+        if (shown == _shownCar)
+        {
+            return;
+        }
+
+        _shownCar = shown;
+        _spinning.Clear();
+        _steered.Clear();
+        if (shown is null)
+        {
+            return;
+        }
+
+        foreach (var path in SpinningParts ?? [])
+        {
+            if (shown.Find(path) is { } part)
+            {
+                // The wheel's holder stands on the ground under the axle: its height is the radius.
+                var holder = part.WorldPosition.Y - shown.WorldPosition.Y;
+                _spinning.Add((part, holder > 0.05f ? holder : float.Max(WheelRadius, 0.05f)));
+            }
+        }
+
+        foreach (var path in SteeredParts ?? [])
+        {
+            if (shown.Find(path) is { } part)
+            {
+                _steered.Add(part);
+            }
         }
     }
 

@@ -10,6 +10,14 @@ public sealed class BestTime : GameComponent
 
     public string Text = "";
 
-    protected override void OnFrame() =>
-        Text = RaceClock.ReadBest(Host.Settings, Level) is { } best ? $"Best {RaceClock.Format(best)}" : "";
+    private ShownStamp _shown;
+
+    protected override void OnFrame()
+    {
+        var best = RaceClock.ReadBest(Host.Settings, Level);
+        if (_shown.Changed(best is { } seconds ? BitConverter.SingleToInt32Bits(seconds) : -1L))
+        {
+            Text = best is { } kept ? $"Best {RaceClock.Format(kept)}" : "";
+        }
+    }
 }

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using CarTuner.Desktop.Machine;
+
+namespace CarTuner.Desktop.Tests.Window;
+
+/// <summary>
+/// The log file as a bug report attaches it: a start block that says what the run had (version,
+/// system, graphics, window, content, settings, sound, quality), a last line that says how it
+/// ended, and none when it was killed; the sound library's noise stays off the terminal.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RunLogTests(XvfbDisplay x)
+{
+    private const string Yard = """
+        [ { "name": "Camera", "position": [0, 1.5, -6], "camera": {} },
+          { "name": "Box", "shape": { "kind": "box", "color": "#d03030" } } ]
+        """;
+
+    private const string EndMark = "--- cartuner ended: ";
+
+    [WindowFact]
+    public void A_window_run_logs_what_it_ran_on_and_ends_with_a_line_of_how_it_ended()
+    {
+        using var run = new WindowRun().Scene("Yard", Yard);
+        var settings = Path.Combine(run.Folder, "settings.db");
+        var script = Path.Combine(run.Folder, "script.txt");
+        File.WriteAllText(script, "frame 3\n");
+        run.Play(x.Display, "--script", script, "--settings", settings);
+        run.Dump();
+
+        var lines = File.ReadAllLines(run.LogFile).Select(Text).ToList();
+        string Line(string start) => lines.SingleOrDefault(l => l.StartsWith(start, StringComparison.Ordinal))
+            ?? throw new Xunit.Sdk.XunitException($"no line starting \"{start}\" in the log:\n{string.Join('\n', lines)}");
+
+        Assert.StartsWith("--- cartuner started", lines[0], StringComparison.Ordinal);
+        Assert.Equal($"version: {Version()}", Line("version: "));
+        var system = Line("system: ");
+        Assert.Contains(".NET", system, StringComparison.Ordinal);
+        if (File.Exists("/etc/os-release"))
+        {
+            Assert.Contains(OsRelease.PrettyName(File.ReadLines("/etc/os-release"))!, system, StringComparison.Ordinal);
+        }
+
+        Assert.Equal($"content: {Path.GetFullPath(run.Content)}", Line("content: "));
+        Assert.Equal($"settings: {settings}", Line("settings: "));
+        var graphics = Line("GL: ");
+        Assert.Contains("OpenGL ", graphics, StringComparison.Ordinal);
+        Assert.DoesNotContain("unknown", graphics, StringComparison.Ordinal);
+        Assert.Matches(@"^display: \d+×\d+ at .+; window 1280×720", Line("display: "));
+        Assert.Contains(lines, l => l.StartsWith("audio: ", StringComparison.Ordinal) || l == "warning: no audio device: the game runs silent");
+        Assert.StartsWith("quality: ", Line("quality: "), StringComparison.Ordinal);
+
+        // The last line: how the run ended, its exit code and its frames.
+        Assert.Matches(@"^--- cartuner ended: the script ended \(exit 0\); 3 frames, ", lines[^1]);
+
+        // Whether or not there is a sound card, the terminal gets at most the game's own line about it.
+        AssertQuietTerminal(run.Output, run.Errors);
+    }
+
+    [WindowFact]
+    public void A_first_start_logs_the_probes_figures_and_a_killed_run_leaves_no_last_line()
+    {
+        using var run = new WindowRun().Scene("Yard", Yard);
+        var settings = Path.Combine(run.Folder, "settings.db");
+
+        // A player's first start: the graphics level is measured; once the log shows the level
+        // kept with its figures, the game is killed as a crash would end it.
+        using (var game = run.Launch(x.Display, "--settings", settings))
+        {
+            var errors = game.StandardError.ReadToEndAsync();
+            var output = game.StandardOutput.ReadToEndAsync();
+            var waited = Stopwatch.StartNew();
+            while (!LogHas(run, "; kept") && !game.HasExited)
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(90), $"no figures of the graphics level in the log:\n{LogText(run)}");
+                Thread.Sleep(100);
+            }
+
+            if (game.HasExited)
+            {
+                Assert.Fail($"the game ended by itself: {errors.Result}");
+            }
+
+            game.Kill();
+            game.WaitForExit();
+            AssertQuietTerminal(output.Result, errors.Result);
+        }
+
+        var killed = File.ReadAllLines(run.LogFile).Select(Text).ToList();
+        Assert.Contains(killed, l => l.StartsWith("quality: first start: measuring from ", StringComparison.Ordinal));
+        Assert.Matches(@"\ngraphics: \w+ draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms\); kept\n", string.Join('\n', killed) + "\n");
+        Assert.DoesNotContain(killed, l => l.StartsWith(EndMark, StringComparison.Ordinal));
+
+        // The next start uses the level kept, and ends with its line.
+        using (var game = run.Launch(x.Display, "--settings", settings, "--frames", "5"))
+        {
+            var errors = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the second run did not end");
+            Assert.True(game.ExitCode == 0, $"the second run ended with {game.ExitCode}: {errors.Result}");
+        }
+
+        var lines = File.ReadAllLines(run.LogFile).Select(Text).ToList();
+        var second = lines.FindLastIndex(l => l.StartsWith("--- cartuner started", StringComparison.Ordinal));
+        Assert.True(second > 0, "the second run has no start line");
+        Assert.DoesNotContain(lines[..second], l => l.StartsWith(EndMark, StringComparison.Ordinal));
+        Assert.Contains(lines[second..], l => l.StartsWith("quality: ", StringComparison.Ordinal) && l.EndsWith(", kept from an earlier run", StringComparison.Ordinal));
+        Assert.Matches(@"^--- cartuner ended: the frame limit \(--frames\) was reached \(exit 0\); 5 frames, ", lines[^1]);
+    }
+
+    [WindowFact]
+    public void A_terminated_run_ends_after_its_frame_and_logs_its_last_line()
+    {
+        using var run = new WindowRun().Scene("Yard", Yard);
+        using var game = run.Launch(x.Display, "--settings", ":memory:");
+        var errors = game.StandardError.ReadToEndAsync();
+        var waited = Stopwatch.StartNew();
+        while (!LogHas(run, "quality: ") && !game.HasExited)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(90), $"the window did not open:\n{LogText(run)}");
+            Thread.Sleep(100);
+        }
+
+        using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not end on SIGTERM");
+        Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode}: {errors.Result}");
+        Assert.Matches(@"^--- cartuner ended: stopped by SIGTERM \(exit 0\); \d+ frames, ", Text(File.ReadAllLines(run.LogFile)[^1]));
+    }
+
+    [WindowFact]
+    public void A_run_refused_at_the_start_says_why_in_its_last_line()
+    {
+        using var run = new WindowRun().Scene("Yard", """[ { "name": "Box", "shape": { "kind": "cube" } } ]""");
+        run.Run(x.Display, "frame\n");
+
+        Assert.Equal(2, run.ExitCode);
+        var last = Text(File.ReadAllLines(run.LogFile)[^1]);
+        Assert.StartsWith($"{EndMark}refused: ", last, StringComparison.Ordinal);
+        Assert.Contains("cube", last, StringComparison.Ordinal);
+        Assert.EndsWith("(exit 2); 0 frames, no frame measured", last, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string?> OsReleaseFiles => new()
+    {
+        { "NAME=\"Debian GNU/Linux\"\nPRETTY_NAME=\"Debian GNU/Linux 12 (bookworm)\"\nID=debian", "Debian GNU/Linux 12 (bookworm)" },
+        { "# a comment\nPRETTY_NAME='Alpine Linux v3.20'", "Alpine Linux v3.20" },
+        { "PRETTY_NAME=Arch", "Arch" },
+        { "PRETTY_NAME=\"An \\\"odd\\\" name \\\\ here\"", "An \"odd\" name \\ here" },
+        { "NAME=Fedora\nVERSION=\"40 (Workstation Edition)\"", "Fedora 40 (Workstation Edition)" },
+        { "NAME=Fedora\nPRETTY_NAME=\"\"", "Fedora" },
+        { "PRETTY_NAME=\"a\u001b[31mred\"", "a[31mred" },
+        { "ID=nothing-else", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OsReleaseFiles))]
+    public void The_distribution_is_named_as_os_release_gives_it(string file, string? expected) =>
+        Assert.Equal(expected, OsRelease.PrettyName(file.Split('\n')));
+
+    /// <summary>A log line without its time stamp.</summary>
+    private static string Text(string line) => line.Length > 21 && line[20] == ' ' ? line[21..] : line;
+
+    private static bool LogHas(WindowRun run, string text) => LogText(run).Contains(text, StringComparison.Ordinal);
+
+    private static string LogText(WindowRun run)
+    {
+        try
+        {
+            using var file = new FileStream(run.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(file).ReadToEnd();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    private static void AssertQuietTerminal(string output, string errors)
+    {
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 2, $"stderr holds {lines.Length} lines:\n{errors}");
+        Assert.DoesNotContain("ALSA", output + errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", output + errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>What <c>cartuner --version</c> prints.</summary>
+    private static string Version()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "cartuner.dll"));
+        start.ArgumentList.Add("--version");
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return text;
+    }
+}
