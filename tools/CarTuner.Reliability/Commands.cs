@@ -1,6 +1,8 @@
 using System.CommandLine;
+using CarTuner.Engine.Runtime;
 using CarTuner.Reliability.Crash;
 using CarTuner.Reliability.Faults;
+using CarTuner.Reliability.Paths;
 using CarTuner.Reliability.Scenes;
 using CarTuner.Reliability.Soak;
 using CarTuner.Reliability.Storm;
@@ -36,6 +38,11 @@ internal static class Commands
             "Starts the game on a good settings file and, once it has written, holds the file locked (an exclusive SQLite lock) from another program for a while, then lets go. "
             + "Goal: no frame stalled by a busy wait, one message, every acknowledged write in the file at the end.", SettingsAttacks.Lock, trials: 10));
         root.Subcommands.Add(EndlessCommand());
+        root.Subcommands.Add(LogCopiesCommand());
+        root.Subcommands.Add(LogPathsCommand());
+        root.Subcommands.Add(ReloadCommand());
+        root.Subcommands.Add(MessagesCommand());
+        root.Subcommands.Add(LogWriterCommand());
         return root;
     }
 
@@ -196,20 +203,85 @@ internal static class Commands
         return command;
     }
 
-    private static Command EndlessCommand()
+    private static Command EndlessCommand() => GameAttack("endless",
+        "Gives the game a scene file, a build list and a script that are /dev/zero, /dev/urandom, a pipe nobody writes to or a 1 GB file, and loads a level from a pipe in the background. "
+        + "Goal: each refused at once with one message naming the file (exit 2); the background load a fault, the menu usable.",
+        (game, content, work) => EndlessInputs.Run(game, content, work, Console.Out));
+
+    private static Command LogPathsCommand() => GameAttack("log-paths",
+        "Starts the window (needs a display: run under xvfb-run -a) with a link to a file, a dangling link, a link to a folder, a folder, a pipe or a socket at the log's path. "
+        + "Goal: the game plays to its end, one line about the log on stderr, nothing at or behind the path changed or made.",
+        (game, content, work) => LogAttacks.AtThePath(game, content, work, Console.Out));
+
+    private static Command MessagesCommand() => GameAttack("messages",
+        "Gives the built game script lines and arguments with unknown keys, numbers out of range, folders as files and unprintable settings keys. "
+        + "Goal: each exit 2 with one line in plain words naming what is wrong, no framework wording.",
+        (game, content, work) => MessageAttack.Run(game, content, work, Console.Out));
+
+    /// <summary>An attack on the built game and a content folder, in a work folder, with no options of its own.</summary>
+    private static Command GameAttack(string name, string description, Func<string, string, string, AttackReport> attack)
     {
-        var command = new Command("endless",
-            "Gives the game a scene file, a build list and a script that are /dev/zero, /dev/urandom, a pipe nobody writes to or a 1 GB file, and loads a level from a pipe in the background. "
-            + "Goal: each refused at once with one message naming the file (exit 2); the background load a fault, the menu usable.")
-        {
-            Content, Work, Game,
-        };
+        var command = new Command(name, description) { Content, Work, Game };
         command.SetAction(p => WithWork(p.GetValue(Work), work =>
         {
-            var report = EndlessInputs.Run(Repository.Game(p.GetValue(Game)), Repository.Content(p.GetValue(Content)), work, Console.Out);
+            var report = attack(Repository.Game(p.GetValue(Game)), Repository.Content(p.GetValue(Content)), work);
             Console.WriteLine(report);
             return report.Clean;
         }));
+        return command;
+    }
+
+    private static Command LogCopiesCommand()
+    {
+        var trials = new Option<int>("--trials") { Description = "Trials; every other one writes past the kept history.", DefaultValueFactory = _ => 10 };
+        var copies = new Option<int>("--copies") { Description = "Copies writing the one log at once.", DefaultValueFactory = _ => 2 };
+        var limit = new Option<long>("--limit") { Description = "The rotation limit in bytes (the game's is 1 MiB).", DefaultValueFactory = _ => LogFile.DefaultLimit };
+        var command = new Command("log-copies",
+            "Starts several copies (processes) writing one log file at once through the game's log, about 2.5 and about 6 files' worth. "
+            + "Goal: every line kept in each copy's order or only the oldest dropped, no file past the limit, each old file full (none rotated away early).")
+        {
+            trials, copies, limit, Seed, Work,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = LogAttacks.Copies(new LogCopiesOptions { Work = work, Trials = p.GetValue(trials), Copies = p.GetValue(copies), Limit = p.GetValue(limit), Seed = p.GetValue(Seed), Progress = Console.Out });
+            Console.WriteLine(report);
+            return report.Clean;
+        }));
+        return command;
+    }
+
+    private static Command ReloadCommand()
+    {
+        var trials = new Option<int>("--trials") { Description = "Trials: a chain of 1 to 12 shared trees, one broken and mended.", DefaultValueFactory = _ => 150 };
+        var deep = new Option<int>("--deep") { Description = "A chain this long hot-reloaded once at the end (0: none).", DefaultValueFactory = _ => 5_000 };
+        var command = new Command("reload",
+            "The window's hot reload (from the built game) over the headless engine: a shared tree of the open scene broken (bad JSON, unknown property or type, a cycle, deleted) and mended (fixed, F5, deleted and written again). "
+            + "Goal: every fault and every mend noticed, the banner gone and the scene back, the running scene untouched; a deep chain reloads without killing the window.")
+        {
+            trials, deep, Seed, Work, Game,
+        };
+        command.SetAction(p => WithWork(p.GetValue(Work), work =>
+        {
+            var report = ReloadAttack.Run(new ReloadAttackOptions { Game = Repository.Game(p.GetValue(Game)), Work = work, Trials = p.GetValue(trials), Deep = p.GetValue(deep), Seed = p.GetValue(Seed), Progress = Console.Out });
+            Console.WriteLine(report);
+            return report.Clean;
+        }));
+        return command;
+    }
+
+    /// <summary>One copy of log-copies: a process of its own writing numbered lines through the game's log.</summary>
+    private static Command LogWriterCommand()
+    {
+        var path = new Argument<string>("path");
+        var tag = new Argument<string>("tag");
+        var lines = new Argument<int>("lines");
+        var limit = new Argument<long>("limit");
+        var padding = new Argument<int>("padding");
+        var go = new Argument<string>("go");
+        var command = new Command("log-writer", "(used by log-copies) One copy writing numbered lines to a log file.") { path, tag, lines, limit, padding, go };
+        command.Hidden = true;
+        command.SetAction(p => LogAttacks.Writer(p.GetValue(path)!, p.GetValue(tag)!, p.GetValue(lines), p.GetValue(limit), p.GetValue(padding), p.GetValue(go)!));
         return command;
     }
 

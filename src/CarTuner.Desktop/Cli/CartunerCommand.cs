@@ -234,10 +234,11 @@ internal static class CartunerCommand
                 }
             }
 
-            // A file the run writes at its end is checked now, not after the whole run.
+            // A file the run writes at its end is checked now, not after the whole run; a missing
+            // folder only then, as a script's screenshot may make it.
             foreach (var (option, what) in new[] { (_dump, "the state dump"), (_stats, "the frame figures") })
             {
-                if (parse.GetValue(option) is { } file && !string.IsNullOrWhiteSpace(file) && OutputPath.Problem(file) is { } fileProblem)
+                if (parse.GetValue(option) is { } file && !string.IsNullOrWhiteSpace(file) && OutputPath.Problem(file, makesFolder: true) is { } fileProblem)
                 {
                     problems.Add($"{file}: {what} cannot be written: {fileProblem} ({option.Name}).");
                 }

@@ -92,7 +92,8 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
             changed |= _reading is null && seen.IsCompletedSuccessfully && Changed(seen.Result);
         }
 
-        if (_reading is null && (force || changed))
+        var started = _reading is null && (force || changed);
+        if (started)
         {
             Start(_watchedIndex);
         }
@@ -102,7 +103,9 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
             ((IAsyncResult)_reading).AsyncWaitHandle.WaitOne();
         }
 
-        if (_reading is { IsCompleted: true } done)
+        // A read started now opens at a later frame boundary, however soon it ends (unless waited
+        // for): what happens between two polls never depends on how fast the worker was.
+        if (_reading is { IsCompleted: true } done && (!started || wait))
         {
             _reading = null;
             Finish(done.Result);

@@ -6,8 +6,8 @@ namespace CarTuner.Engine.CommandScripts;
 
 /// <summary>
 /// Texts from outside (object names, script lines, arguments, settings keys) as messages, the
-/// terminal and the state dump show them: control characters written out as <c>\u001B</c>, so
-/// no escape sequence reaches a terminal as it stands, and very long texts cut short with their
+/// terminal and the state dump show them: control characters and direction marks written out as
+/// <c>\u001B</c>, so no escape sequence reaches a terminal as it stands, and very long texts cut short with their
 /// length and a checksum, so two long texts that differ stay apart.
 /// </summary>
 public static class ShownText
@@ -75,8 +75,10 @@ public static class ShownText
     /// <summary>A key or text in double quotes, as log lines show it.</summary>
     public static string Quote(string text) => '"' + Of(text, 60) + '"';
 
-    // Tabs are harmless and common in script lines; every other C0 and C1 control and DEL is not.
-    private static bool IsControl(char c) => char.IsControl(c) && c != '\t';
+    // Tabs are harmless and common in script lines; every other C0 and C1 control and DEL is not,
+    // nor are the marks that turn the direction of the text around them (a name could make the
+    // rest of a message read backwards).
+    private static bool IsControl(char c) => (char.IsControl(c) && c != '\t') || c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     private static bool NeedsEscape(string text)
     {

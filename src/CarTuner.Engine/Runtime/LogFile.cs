@@ -32,6 +32,7 @@ public sealed class LogFile : IDisposable
     private readonly TextWriter _fallback;
     private readonly Func<DateTime> _now;
     private LogFileTarget? _target;
+    private LogFolderLock? _lock;
 
     private LogFile(string path, long limit, TextWriter fallback, Func<DateTime> now)
     {
@@ -76,6 +77,7 @@ public sealed class LogFile : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
+            file._lock = new LogFolderLock(file.Path);
             file._target = LogFileTarget.Open(file.Path);
         });
         file.WriteText($"--- cartuner started ({Environment.OSVersion}, .NET {Environment.Version})");
@@ -98,22 +100,20 @@ public sealed class LogFile : IDisposable
             {
                 var stamp = _now().ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
                 var bytes = Encoding.UTF8.GetBytes($"{stamp} {OneLine(text)}\n");
-                using (_target.Lock())
+                using var held = _lock!.Take();
+                if (!_target.StillAtPath())
                 {
-                    if (!_target.StillAtPath())
-                    {
-                        // Rotated away by another copy, or deleted: the file the path names now is the log.
-                        Reopen();
-                    }
-
-                    var size = _target!.Size();
-                    if (size > 0 && size + bytes.Length > _limit)
-                    {
-                        Rotate();
-                    }
-
-                    _target!.Append(bytes);
+                    // Rotated away by another copy, or deleted: the file the path names now is the log.
+                    Reopen();
                 }
+
+                var size = _target!.Size();
+                if (held is not null && size > 0 && size + bytes.Length > _limit)
+                {
+                    Rotate();
+                }
+
+                _target!.Append(bytes);
             });
         }
     }
@@ -171,6 +171,8 @@ public sealed class LogFile : IDisposable
         }
 
         _target = null;
+        _lock?.Dispose();
+        _lock = null;
     }
 
     public void Dispose()

@@ -5,9 +5,9 @@ namespace CarTuner.Engine.Runtime;
 /// <summary>
 /// The file under <see cref="LogFile"/>: opened only where the path names a regular file or
 /// nothing yet, never through a symbolic link, and appended to so that several copies of the
-/// game share it line by line. On Linux it is opened with O_NOFOLLOW and O_APPEND, and a short
-/// lock on its folder (flock) orders the copies' rotations; elsewhere the same checks are made
-/// before a plain open, without the lock.
+/// game share it line by line. On Linux it is opened with O_NOFOLLOW and O_APPEND (and
+/// <see cref="LogFolderLock"/> orders the copies' rotations); elsewhere the same checks are made
+/// before a plain open.
 /// </summary>
 internal abstract class LogFileTarget : IDisposable
 {
@@ -43,9 +43,6 @@ internal abstract class LogFileTarget : IDisposable
         return info.Exists ? InputFile.Kind(path) : null;
     }
 
-    /// <summary>Takes the copies' shared lock for one line's rotation and write; null where there is none or it was not had at once.</summary>
-    public abstract IDisposable? Lock();
-
     /// <summary>Whether the path still names the file this target writes (another copy may have rotated it away, or the player deleted it).</summary>
     public abstract bool StillAtPath();
 
@@ -76,8 +73,6 @@ internal abstract class LogFileTarget : IDisposable
             return new ManagedTarget(path, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0));
         }
 
-        public override IDisposable? Lock() => null;
-
         // Without the file's identity at hand: a file at the path of another size than the one held is another file.
         public override bool StillAtPath()
         {
@@ -102,10 +97,10 @@ internal abstract class LogFileTarget : IDisposable
         : $"it is {obstacle}, not a regular file";
 
     /// <summary>Linux: open(2) with O_NOFOLLOW and O_APPEND, statx(2) for what the file is, flock(2) on the folder.</summary>
-    private sealed class LinuxTarget : LogFileTarget
+    internal sealed class LinuxTarget : LogFileTarget
     {
         private const int WriteOnly = 0x1, Create = 0x40, AppendAtEnd = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
-        private const int LockExclusive = 2, LockNonBlocking = 4, Unlock = 8;
+        private const int LockExclusive = 2, LockNonBlocking = 4, UnlockHeld = 8;
         private const int AtCurrentFolder = -100, AtNoFollow = 0x100, AtEmptyPath = 0x1000;
         private const uint StatxBasic = 0x7ff;
         private const int Loop = 40, IsFolder = 21, NoReader = 6, Interrupted = 4;
@@ -114,14 +109,12 @@ internal abstract class LogFileTarget : IDisposable
         private static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
         private readonly int _file;
-        private readonly int _folder;
         private readonly (ulong Device, ulong Inode) _identity;
 
-        private LinuxTarget(string path, int file, int folder, (ulong, ulong) identity)
+        private LinuxTarget(string path, int file, (ulong, ulong) identity)
             : base(path)
         {
             _file = file;
-            _folder = folder;
             _identity = identity;
         }
 
@@ -156,32 +149,17 @@ internal abstract class LogFileTarget : IDisposable
                 throw new IOException(Refusal(kind));
             }
 
-            // The folder is locked, not the file: the file is renamed away by a rotation, the folder stays.
-            var folder = OpenFile(System.IO.Path.GetDirectoryName(path) is { Length: > 0 } f ? f : ".", CloseOnExec, 0);
-            return new LinuxTarget(path, file, folder, (status.Device, status.Inode));
+            return new LinuxTarget(path, file, (status.Device, status.Inode));
         }
 
-        public override IDisposable? Lock()
-        {
-            if (_folder < 0)
-            {
-                return null;
-            }
+        /// <summary>The folder opened for its lock, or −1.</summary>
+        public static int OpenFolder(string folder) => OpenFile(folder, CloseOnExec, 0);
 
-            // Another copy holds it only for a line's write: a few tries, then the line goes out without a rotation.
-            var spin = default(SpinWait);
-            for (var i = 0; i < 100; i++)
-            {
-                if (FileLock(_folder, LockExclusive | LockNonBlocking) == 0)
-                {
-                    return new Held(_folder);
-                }
+        public static bool TryLock(int folder) => FileLock(folder, LockExclusive | LockNonBlocking) == 0;
 
-                spin.SpinOnce();
-            }
+        public static void Unlock(int folder) => _ = FileLock(folder, UnlockHeld);
 
-            return null;
-        }
+        public static void CloseFolder(int folder) => _ = Close(folder);
 
         public override bool StillAtPath() =>
             Stat(AtCurrentFolder, Path, AtNoFollow) is { } now && (now.Device, now.Inode) == _identity && Describe(now.Mode) is null;
@@ -212,14 +190,8 @@ internal abstract class LogFileTarget : IDisposable
             }
         }
 
-        public override void Dispose()
-        {
-            _ = Close(_file);
-            if (_folder >= 0)
-            {
-                _ = Close(_folder);
-            }
-        }
+        // A close that fails loses nothing: every line was written through.
+        public override void Dispose() => _ = Close(_file);
 
         private static string? Describe(uint mode) => (mode & 0xF000) switch
         {
@@ -249,11 +221,6 @@ internal abstract class LogFileTarget : IDisposable
             return new Status(BitConverter.ToUInt16(buffer, 28), BitConverter.ToUInt64(buffer, 32), BitConverter.ToUInt64(buffer, 40), device);
         }
 
-        private sealed class Held(int folder) : IDisposable
-        {
-            public void Dispose() => _ = FileLock(folder, Unlock);
-        }
-
         private static long WriteFile(int file, byte[] buffer, int offset, int count)
         {
             var handle = GCHandle.Alloc(buffer, GCHandleType.Pinned);
@@ -281,5 +248,70 @@ internal abstract class LogFileTarget : IDisposable
 
         [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
         private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    }
+}
+
+/// <summary>
+/// The lock the copies of the game take on the log's folder for one line's rotation and write
+/// (flock(2) on Linux). The folder is locked, not the file: a rotation renames the file away, the
+/// folder stays. Where the system has none, each copy rotates as if it were alone.
+/// </summary>
+internal sealed class LogFolderLock : IDisposable
+{
+    private static readonly IDisposable Nothing = new Held(-1);
+    private readonly int _folder = -1;
+
+    public LogFolderLock(string logPath)
+    {
+        if (OperatingSystem.IsLinux() && LogFileTarget.LinuxTarget.Available)
+        {
+            _folder = LogFileTarget.LinuxTarget.OpenFolder(Path.GetDirectoryName(logPath) is { Length: > 0 } folder ? folder : ".");
+        }
+    }
+
+    /// <summary>
+    /// Takes the lock (one that holds nothing where there is none); null when another copy held it
+    /// for about a second, which only a copy stopped in the middle of a line does: the line then
+    /// goes out without a rotation rather than hold up the frame any longer.
+    /// </summary>
+    public IDisposable? Take()
+    {
+        if (_folder < 0)
+        {
+            return Nothing;
+        }
+
+        // Spins and yields first (another copy holds it for microseconds), then 1 ms sleeps.
+        var spin = default(SpinWait);
+        for (var i = 0; i < 1_100; i++)
+        {
+            if (LogFileTarget.LinuxTarget.TryLock(_folder))
+            {
+                return new Held(_folder);
+            }
+
+            spin.SpinOnce(sleep1Threshold: 100);
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_folder >= 0)
+        {
+            LogFileTarget.LinuxTarget.CloseFolder(_folder);
+        }
+    }
+
+    private sealed class Held(int folder) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (folder >= 0)
+            {
+                LogFileTarget.LinuxTarget.Unlock(folder);
+            }
+        }
     }
 }

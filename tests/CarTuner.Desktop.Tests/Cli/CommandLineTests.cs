@@ -69,7 +69,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--load-seconds", "1e400" }, "cartuner: --load-seconds is out of range: 1e400 is beyond ±1.8e308.")]
     [InlineData(new[] { "--headless", "--dump", "/" }, "cartuner: /: the state dump cannot be written: it is a folder, not a file (--dump).")]
     [InlineData(new[] { "--headless", "--stats", "/tmp" }, "cartuner: /tmp: the frame figures cannot be written: it is a folder, not a file (--stats).")]
-    [InlineData(new[] { "--headless", "--dump", "/nonexistent/dump.json" }, "cartuner: /nonexistent/dump.json: the state dump cannot be written: the folder /nonexistent does not exist (--dump).")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--dump", "/nonexistent/dump.json" }, "cartuner: /nonexistent/dump.json: the state dump cannot be written: the folder /nonexistent does not exist")]
     public void Bad_arguments_are_exit_code_2_with_a_message(string[] args, string message)
     {
         var (code, output, error) = Run(args);

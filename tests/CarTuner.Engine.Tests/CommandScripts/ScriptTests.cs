@@ -201,7 +201,8 @@ public sealed class ScriptTests : IDisposable
         // Settings keys are printable text.
         { "store \"\" 1", 1, "store: the settings key is empty" },
         { "store a\u001b[31m 1", 1, "store: the settings key \"a\\u001B[31m\" holds a character that does not print (U+001B)" },
-        { "store Best\u202eemiT 1", 1, "holds a character that does not print (U+202E)" },
+        // A mark that turns the text's direction around is written out too: the message reads as it stands.
+        { "store Best\u202eemiT 1", 1, "the settings key \"Best\\u202EemiT\" holds a character that does not print (U+202E)" },
         { "store \" Key\" 1", 1, "starts or ends with a space" },
 
         // A file to write: named, and not a folder.

@@ -245,6 +245,33 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_line_written_while_another_copy_holds_the_lock_goes_out_without_a_rotation()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // the copies' lock is Linux's flock
+        }
+
+        const int limit = 1024;
+        using var file = LogFile.Open(LogPath, TextWriter.Null, limit, () => Noon);
+        file.Write(new LogLine(1, LogLevel.Warning, new string('a', 900)));
+
+        // Another copy stopped in the middle of a line, holding the lock: the line is not lost, and no copy rotates unlocked.
+        using (SpecialFiles.LockFolder(Path.GetDirectoryName(LogPath)!))
+        {
+            file.Write(new LogLine(2, LogLevel.Warning, "while locked"));
+        }
+
+        Assert.False(File.Exists(LogPath + ".1"));
+        Assert.EndsWith("warning: while locked", ReadShared(LogPath)[^1], StringComparison.Ordinal);
+
+        // Once it lets go, the next line rotates as usual.
+        file.Write(new LogLine(3, LogLevel.Warning, "after"));
+        Assert.True(File.Exists(LogPath + ".1"));
+        Assert.Equal(["2026-12-24 12:00:00Z warning: after"], ReadShared(LogPath));
+    }
+
+    [Fact]
     public void Copies_writing_in_turn_keep_every_line_in_order_across_the_kept_files()
     {
         const int limit = 4096;

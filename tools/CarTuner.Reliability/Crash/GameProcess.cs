@@ -14,7 +14,8 @@ public sealed class GameProcess : IDisposable
     private readonly TaskCompletionSource _errorDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="onLine">Called on a reader thread for each line of standard output, in order.</param>
-    public GameProcess(string game, IEnumerable<string> arguments, Action<GameProcess, string>? onLine = null)
+    /// <param name="environment">Variables set (a null value: removed) for this run only.</param>
+    public GameProcess(string game, IEnumerable<string> arguments, Action<GameProcess, string>? onLine = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -27,6 +28,18 @@ public sealed class GameProcess : IDisposable
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         _process = new Process { StartInfo = start };
@@ -116,7 +129,7 @@ public sealed class GameProcess : IDisposable
     public void Dispose() => _process.Dispose();
 
     /// <summary>Runs the game to its end and returns its exit code, output and errors.</summary>
-    public static (int ExitCode, List<string> Output, IReadOnlyList<string> Errors) Run(string game, IEnumerable<string> arguments, TimeSpan timeout)
+    public static (int ExitCode, List<string> Output, IReadOnlyList<string> Errors) Run(string game, IEnumerable<string> arguments, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var output = new List<string>();
         using var run = new GameProcess(game, arguments, (_, line) =>
@@ -125,7 +138,7 @@ public sealed class GameProcess : IDisposable
             {
                 output.Add(line);
             }
-        });
+        }, environment);
         if (!run.WaitForEnd(timeout))
         {
             throw new TimeoutException($"the game did not end within {timeout.TotalSeconds} s: {string.Join(" ", arguments)}");
