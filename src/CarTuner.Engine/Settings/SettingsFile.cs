@@ -342,24 +342,42 @@ internal static class SettingsFile
 
         // In a folder that cannot be written (or on a full disk), SQLite cannot make the
         // shared-memory file a write-ahead-log file needs even for reading. With no log beside
-        // it, the file alone holds everything, and SQLite may read it as immutable.
-        using var connection = File.Exists(path + "-wal")
-            ? Connect(path, SqliteOpenMode.ReadOnly)
-            : Connect(FileUri(path) + "?immutable=1", SqliteOpenMode.ReadOnly);
-        try
+        // it (or an empty one, as a failed open on a full disk leaves), the file alone holds
+        // everything, and SQLite may read it as immutable. With a log, a plain read-only
+        // connection is tried first; where that cannot read either, the file alone is read: the
+        // choices as they were at the last fold of the log, rather than none.
+        var wal = new FileInfo(path + "-wal");
+        if (wal.Exists && wal.Length > 0 && Read(Connect(path, SqliteOpenMode.ReadOnly)))
         {
-            connection.Open();
-            if (Load(path, connection, result) is null)
-            {
-                return;
-            }
-        }
-        catch (SqliteException)
-        {
-            // Not even readable: the store starts empty, as the log line about writing says.
+            return;
         }
 
-        result.Values.Clear();
+        if (!Read(Connect(FileUri(path) + "?immutable=1", SqliteOpenMode.ReadOnly)))
+        {
+            // Not even readable: the store starts empty, as the log line about writing says.
+            result.Values.Clear();
+        }
+
+        bool Read(SqliteConnection connection)
+        {
+            using (connection)
+            {
+                try
+                {
+                    connection.Open();
+                    if (Load(path, connection, result) is null)
+                    {
+                        return true;
+                    }
+                }
+                catch (SqliteException)
+                {
+                }
+
+                result.Values.Clear();
+                return false;
+            }
+        }
     }
 
     /// <summary>Reads the file into memory; a reason when the file is not a settings file of ours.</summary>

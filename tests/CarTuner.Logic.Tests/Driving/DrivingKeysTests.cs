@@ -1,6 +1,6 @@
 using CarTuner.Engine.Runtime;
-using CarTuner.Engine.Settings;
 using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Settings;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts;
 using CarTuner.Logic.Scripts.Driving;
