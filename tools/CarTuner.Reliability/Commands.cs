@@ -31,11 +31,11 @@ internal static class Commands
             + "Goal: no frame stalled by a busy wait, one message, every acknowledged write in the file at the end.",
             SettingsAttacks.Lock, 10),
         ("best-time",
-            "Two copies of the game race on one settings file: the first starts its race and is stopped (SIGSTOP) while it drives, the second races, keeps its time and ends, then the first finishes; "
-            + "in every other trial the stopped copy is the faster. Goal: the file keeps the lower time, and the copy that finished last shows it as its best.",
+            "Two copies of the game race on one settings file: the first starts its race and waits at a barrier (a dump into a pipe), the second races, keeps its time and ends, then the first finishes; "
+            + "in every other trial the waiting copy is the faster. Goal: the file keeps the lower time, and the copy that finished last shows it as its best.",
             SettingsAttacks.BestTime, 20),
         ("rebind",
-            "Two copies of the game rebind driving keys through the menu's panel on one settings file (--writes / 10 rebinds each): the first makes its rebinds and is stopped (SIGSTOP), the second makes all of its own, then the first makes one more. "
+            "Two copies of the game rebind driving keys through the menu's panel on one settings file (--writes / 10 rebinds each): the first makes its rebinds and waits at a barrier (a dump into a pipe), the second makes all of its own, then the first makes one more. "
             + "Goal: six distinct keys in the file, and nothing to repair at the next start.",
             SettingsAttacks.Rebind, 20),
         ("odd-paths",

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
@@ -18,14 +17,21 @@ public static partial class SettingsAttacks
     private static readonly string[] Actions = ["Throttle", "Brake", "SteerLeft", "SteerRight", "Handbrake", "BackOnRoad"];
 
     /// <summary>
-    /// Two copies race on one file. The first starts its race and is stopped (SIGSTOP) while it
-    /// drives; the second runs a whole race, keeps its time and ends; then the first goes on and
-    /// finishes. In every other trial the stopped copy is the faster one. Goal: the file keeps
+    /// Two copies race on one file. The first starts its race and then waits at a barrier (its
+    /// script dumps into a pipe nobody reads yet, so no frame runs); the second runs a whole race,
+    /// keeps its time and ends; then the barrier opens and the first finishes. In every other
+    /// trial the waiting copy is the faster one. Goal: the file keeps
     /// the lower of the two times, and the copy that finished last shows it as the best.
     /// </summary>
     public static AttackReport BestTime(SettingsAttackOptions o)
     {
         var report = new AttackReport("best-time: two copies finishing a race on one settings file");
+        if (OperatingSystem.IsWindows())
+        {
+            report.Skipped = "needs a pipe in the file system to order the two copies";
+            return report;
+        }
+
         var content = CopiesContent(o.Work);
         var random = new Random(o.Seed);
         var slowerLast = 0;
@@ -34,14 +40,15 @@ public static partial class SettingsAttacks
             var folder = Fresh(o.Work, $"best-{t}");
             var file = Path.Combine(folder, "settings.db");
             var failures = new List<string>();
-            // Game time: the stopped copy drives long enough in real time for the stop to land mid-race.
             var fast = 10 + (random.Next(100) / 100.0);
-            var slow = 600.0 + random.Next(600);
+            var slow = 11 + (random.Next(100) / 100.0);
             var (first, second) = t % 2 == 0 ? (slow, fast) : (fast, slow);
             var firstDump = Path.Combine(folder, "first.json");
             var secondDump = Path.Combine(folder, "second.json");
-            File.WriteAllText(Path.Combine(folder, "first.script"), RaceScript(first, firstDump));
-            File.WriteAllText(Path.Combine(folder, "second.script"), RaceScript(second, secondDump));
+            var barrier = Path.Combine(folder, "barrier");
+            Scenes.EndlessInputs.Replace(barrier, "pipe");
+            File.WriteAllText(Path.Combine(folder, "first.script"), RaceScript(first, firstDump, barrier));
+            File.WriteAllText(Path.Combine(folder, "second.script"), RaceScript(second, secondDump, barrier: null));
             using var started = new ManualResetEventSlim();
             var firstLines = new List<string>();
             using var one = new GameProcess(o.Game, ["--headless", "--content", content, "--scene", "Race", "--settings", file, "--script", Path.Combine(folder, "first.script")], (p, line) =>
@@ -53,7 +60,6 @@ public static partial class SettingsAttacks
 
                 if (line == "started")
                 {
-                    Signal(p.Id, "STOP");
                     started.Set();
                 }
             });
@@ -64,7 +70,7 @@ public static partial class SettingsAttacks
 
             var (code, output, errors) = GameProcess.Run(o.Game, ["--headless", "--content", content, "--scene", "Race", "--settings", file, "--script", Path.Combine(folder, "second.script")], Limit);
             var firstFinishedEarly = FinishedYet(firstLines);
-            Signal(one.Id, "CONT");
+            Release(barrier, failures);
             if (!one.WaitForEnd(Limit) || one.ExitCode != 0)
             {
                 failures.Add($"the first copy ended badly: {string.Join(" | ", one.Errors)}");
@@ -81,7 +87,7 @@ public static partial class SettingsAttacks
             }
             else
             {
-                failures.Add("the first copy finished before the second one ran: the stop came too late");
+                failures.Add("the first copy finished before the second one ran");
             }
 
             var times = new[] { RaceTime(firstDump), RaceTime(secondDump) };
@@ -107,14 +113,20 @@ public static partial class SettingsAttacks
 
     /// <summary>
     /// Two copies on one file rebinding driving keys through the menu's panel: the first makes
-    /// its rebinds and is stopped (SIGSTOP) in the hour of game time it waits then, the second
-    /// makes all of its own and ends, then the first makes one more (a copy that rebinds against
+    /// its rebinds and waits at a barrier (a dump into a pipe nobody reads yet), the second
+    /// makes all of its own and ends, then the barrier opens and the first makes one more (a copy that rebinds against
     /// what it read earlier leaves a key bound twice). Goal: the file ends with six distinct keys, and the next
     /// start finds nothing to repair.
     /// </summary>
     public static AttackReport Rebind(SettingsAttackOptions o)
     {
         var report = new AttackReport("rebind: two copies rebinding the driving keys on one settings file");
+        if (OperatingSystem.IsWindows())
+        {
+            report.Skipped = "needs a pipe in the file system to order the two copies";
+            return report;
+        }
+
         var content = CopiesContent(o.Work);
         var random = new Random(o.Seed);
         var binds = Math.Max(2, o.Writes / 10);
@@ -125,14 +137,15 @@ public static partial class SettingsAttacks
             var failures = new List<string>();
             var first = Path.Combine(folder, "first.script");
             var second = Path.Combine(folder, "second.script");
-            File.WriteAllText(first, RebindScript(random, binds) + "echo half\nwait 3600\n" + RebindScript(random, 1));
+            var barrier = Path.Combine(folder, "barrier");
+            Scenes.EndlessInputs.Replace(barrier, "pipe");
+            File.WriteAllText(first, RebindScript(random, binds) + $"echo half\ndump \"{barrier}\"\n" + RebindScript(random, 1));
             File.WriteAllText(second, RebindScript(random, binds));
             using var half = new ManualResetEventSlim();
-            using var one = new GameProcess(o.Game, ["--headless", "--content", content, "--scene", "Keys", "--settings", file, "--script", first], (p, line) =>
+            using var one = new GameProcess(o.Game, ["--headless", "--content", content, "--scene", "Keys", "--settings", file, "--script", first], (_, line) =>
             {
                 if (line == "half")
                 {
-                    Signal(p.Id, "STOP");
                     half.Set();
                 }
             });
@@ -142,7 +155,7 @@ public static partial class SettingsAttacks
             }
 
             var (code, _, errors) = GameProcess.Run(o.Game, ["--headless", "--content", content, "--scene", "Keys", "--settings", file, "--script", second], Limit);
-            Signal(one.Id, "CONT");
+            Release(barrier, failures);
             if (!one.WaitForEnd(Limit) || one.ExitCode != 0 || code != 0)
             {
                 failures.Add($"a copy ended badly: {string.Join(" | ", one.Errors.Concat(errors))}");
@@ -374,8 +387,8 @@ public static partial class SettingsAttacks
         return content;
     }
 
-    private static string RaceScript(double seconds, string dump) => string.Create(CultureInfo.InvariantCulture,
-        $"hold W\nframe 2\necho started\nwait {seconds:0.00}\ncontact Car Finish\nframe\ndump \"{dump}\"\necho finished\n");
+    private static string RaceScript(double seconds, string dump, string? barrier) => string.Create(CultureInfo.InvariantCulture,
+        $"hold W\nframe 2\necho started\n{(barrier is null ? "" : $"dump \"{barrier}\"\n")}wait {seconds:0.00}\ncontact Car Finish\nframe\ndump \"{dump}\"\necho finished\n");
 
     private static string RebindScript(Random random, int binds)
     {
@@ -415,12 +428,24 @@ public static partial class SettingsAttacks
             : null;
     }
 
-    /// <summary>Sends a signal (STOP, CONT) to a process.</summary>
-    private static void Signal(int process, string signal)
+    /// <summary>
+    /// Opens the barrier: reads the pipe the waiting copy is dumping into, to its end. Where that
+    /// copy never gets there (it failed before), opening the pipe for writing lets the read end.
+    /// </summary>
+    private static void Release(string barrier, List<string> failures)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", [$"-{signal}", process.ToString(CultureInfo.InvariantCulture)]))
-            ?? throw new InvalidOperationException("kill did not start");
-        kill.WaitForExit();
+        var read = Task.Run(() => File.ReadAllBytes(barrier));
+        if (read.Wait(Limit))
+        {
+            return;
+        }
+
+        failures.Add("the first copy never reached its barrier");
+        using (new FileStream(barrier, FileMode.Open, FileAccess.Write))
+        {
+        }
+
+        read.Wait(Limit);
     }
 
     /// <summary>Every file and folder under the root, with each file's size and bytes' hash, in order.</summary>
