@@ -17,6 +17,39 @@ internal static class Commands
     private static readonly Option<string> Work = new("--work") { Description = "A folder for the run's files (default: a new temporary folder, removed afterwards).", HelpName = "DIR" };
     private static readonly Option<string> Game = new("--game") { Description = "The built game, cartuner.dll (default: the newest build under src/CarTuner.Desktop/bin).", HelpName = "FILE" };
 
+    /// <summary>The attacks on the settings store: name, what it does and its goal, the run, and its trials by default.</summary>
+    private static readonly (string Name, string Description, Func<SettingsAttackOptions, AttackReport> Attack, int Trials)[] SettingsAttackTable =
+    [
+        ("race",
+            "Starts two copies of the game at the same moment on one settings file that is new, damaged (random bytes), empty, or sound with one copy killed (SIGKILL) at a random moment; "
+            + "each stores its own keys and acknowledges each store. Goal: every acknowledged write in the file, no sound file moved aside, the damaged one kept aside once.",
+            SettingsAttacks.Race, 10),
+        ("disk-full",
+            "Puts a good settings file on a small tmpfs (mounted here; skipped where mounting is not permitted), fills the disk and starts the game, which stores and acknowledges; "
+            + "in every other trial the disk is freed during the run. Goal: the file never moved aside nor changed, one message, the waiting writes saved once there is room, the choices read back at the next start.",
+            SettingsAttacks.DiskFull, 5),
+        ("lock",
+            "Starts the game on a good settings file and, once it has written, holds the file locked (an exclusive SQLite lock) from another program for a while, then lets go. "
+            + "Goal: no frame stalled by a busy wait, one message, every acknowledged write in the file at the end.",
+            SettingsAttacks.Lock, 10),
+        ("best-time",
+            "Two copies of the game race on one settings file: the first starts its race and waits at a barrier (a dump into a pipe), the second races, keeps its time and ends, then the first finishes; "
+            + "in every other trial the waiting copy is the faster. Goal: the file keeps the lower time, and the copy that finished last shows it as its best.",
+            SettingsAttacks.BestTime, 20),
+        ("rebind",
+            "Two copies of the game rebind driving keys through the menu's panel on one settings file (--writes / 10 rebinds each): the first makes its rebinds and waits at a barrier (a dump into a pipe), the second makes all of its own, then the first makes one more. "
+            + "Goal: six distinct keys in the file, and nothing to repair at the next start.",
+            SettingsAttacks.Rebind, 20),
+        ("odd-paths",
+            "Starts the game with the working folder ('.'), a folder with files, a pipe or a socket as the settings file, and with a pipe, a socket or a folder as its lock file. "
+            + "Goal: the first frame is reached, one line refuses the path, nothing on disk changes (a pipe is never opened).",
+            SettingsAttacks.OddPaths, 3),
+        ("deleted",
+            "Deletes the settings file (alone or with its log files), moves it away, or puts an older copy in its place while the game stores and acknowledges. "
+            + "Goal: every acknowledged write in the file at the path at the end, said once.",
+            SettingsAttacks.Deleted, 5),
+    ];
+
     public static RootCommand Root()
     {
         var root = new RootCommand(
@@ -28,15 +61,11 @@ internal static class Commands
         root.Subcommands.Add(StormCommand());
         root.Subcommands.Add(SoakCommand());
         root.Subcommands.Add(FaultsCommand());
-        root.Subcommands.Add(SettingsAttack("race",
-            "Starts two copies of the game at the same moment on one settings file that is new, damaged (random bytes), empty, or sound with one copy killed (SIGKILL) at a random moment; "
-            + "each stores its own keys and acknowledges each store. Goal: every acknowledged write in the file, no sound file moved aside, the damaged one kept aside once.", SettingsAttacks.Race, trials: 10));
-        root.Subcommands.Add(SettingsAttack("disk-full",
-            "Puts a good settings file on a small tmpfs (mounted here; skipped where mounting is not permitted), fills the disk and starts the game, which stores and acknowledges; "
-            + "in every other trial the disk is freed during the run. Goal: the file never moved aside nor changed, one message, the waiting writes saved once there is room, the choices read back at the next start.", SettingsAttacks.DiskFull, trials: 5));
-        root.Subcommands.Add(SettingsAttack("lock",
-            "Starts the game on a good settings file and, once it has written, holds the file locked (an exclusive SQLite lock) from another program for a while, then lets go. "
-            + "Goal: no frame stalled by a busy wait, one message, every acknowledged write in the file at the end.", SettingsAttacks.Lock, trials: 10));
+        foreach (var (name, description, attack, trials) in SettingsAttackTable)
+        {
+            root.Subcommands.Add(SettingsAttack(name, description, attack, trials));
+        }
+
         root.Subcommands.Add(EndlessCommand());
         root.Subcommands.Add(LogCopiesCommand());
         root.Subcommands.Add(LogPathsCommand());

@@ -33,6 +33,9 @@ internal sealed class OpenedFile
 
     public Dictionary<string, int> Values { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Whether the last try found the file locked by another program (then it is not read behind that program's back).</summary>
+    public bool Locked { get; set; }
+
     /// <summary>Why there is no connection.</summary>
     public string Reason { get; set; } = "";
 
@@ -293,6 +296,7 @@ internal static class SettingsFile
 
             // The file is not at fault (another program holds it, the disk is full, the system
             // is short of memory): it stays as it is, and the store tries again.
+            result.Locked = code is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
             return Check.Waiting;
         }
     }
@@ -342,24 +346,45 @@ internal static class SettingsFile
 
         // In a folder that cannot be written (or on a full disk), SQLite cannot make the
         // shared-memory file a write-ahead-log file needs even for reading. With no log beside
-        // it, the file alone holds everything, and SQLite may read it as immutable.
-        using var connection = File.Exists(path + "-wal")
-            ? Connect(path, SqliteOpenMode.ReadOnly)
-            : Connect(FileUri(path) + "?immutable=1", SqliteOpenMode.ReadOnly);
-        try
+        // it (or an empty one, as a failed open on a full disk leaves), the file alone holds
+        // everything, and SQLite may read it as immutable. With a log, a plain read-only
+        // connection is tried first; where that cannot read for want of room or rights, the file
+        // alone is read: the choices as they were at the last fold of the log, rather than none.
+        // A file another program holds locked is not read behind its back.
+        var wal = new FileInfo(path + "-wal");
+        var locked = result.Locked;
+        if (wal.Exists && wal.Length > 0 && Read(Connect(path, SqliteOpenMode.ReadOnly)))
         {
-            connection.Open();
-            if (Load(path, connection, result) is null)
-            {
-                return;
-            }
-        }
-        catch (SqliteException)
-        {
-            // Not even readable: the store starts empty, as the log line about writing says.
+            return;
         }
 
-        result.Values.Clear();
+        if (locked || !Read(Connect(FileUri(path) + "?immutable=1", SqliteOpenMode.ReadOnly)))
+        {
+            // Not readable now: the store starts empty, as the log line about writing says.
+            result.Values.Clear();
+        }
+
+        bool Read(SqliteConnection connection)
+        {
+            using (connection)
+            {
+                try
+                {
+                    connection.Open();
+                    if (Load(path, connection, result) is null)
+                    {
+                        return true;
+                    }
+                }
+                catch (SqliteException e)
+                {
+                    locked = e.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+                }
+
+                result.Values.Clear();
+                return false;
+            }
+        }
     }
 
     /// <summary>Reads the file into memory; a reason when the file is not a settings file of ours.</summary>

@@ -647,7 +647,13 @@ public sealed class SqliteSettings : ISettingsStore
         {
             if (old.WalIdentity is { } wal && FileIdentity.Of(_path + "-wal") == wal)
             {
-                File.Move(_path + "-wal", $"{_path}.gone-{stamp}-{Environment.ProcessId}-wal", overwrite: false);
+                var n = 1;
+                while (File.Exists($"{_path}.gone-{stamp}-{Environment.ProcessId}-{n}-wal"))
+                {
+                    n++;
+                }
+
+                File.Move(_path + "-wal", $"{_path}.gone-{stamp}-{Environment.ProcessId}-{n}-wal", overwrite: false);
             }
 
             if (old.IndexIdentity is { } index && FileIdentity.Of(_path + "-shm") == index)

@@ -18,11 +18,14 @@ public sealed class GameUnderFaultTests : IDisposable
     [Fact]
     public void Every_select_that_had_returned_before_a_kill_is_read_back()
     {
-        var report = ChoiceKills.Run(new ChoiceKillOptions { Game = Game, Content = Content, Work = _work, Kills = 12, Lanes = 6, SelectsPerRun = 100, Seed = 9 });
+        // Each kill comes once the k-th select is acknowledged, with the script blocked after it:
+        // what happened before a kill is fixed by the seed, and only what must always hold is checked.
+        var report = ChoiceKills.Run(new ChoiceKillOptions { Game = Game, Content = Content, Work = _work, Kills = 12, Lanes = 6, SelectsPerRun = 100, Seed = 9, AtAcknowledgements = true });
 
-        Assert.True(report.Verifications >= report.Kills / 2, report.ToString());
-        Assert.True(report.SelectsAcknowledged > 0 && report.KillsDuringSelects > 0, report.ToString());
         Assert.True(report.Clean, report.ToString());
+        Assert.Equal(12, report.Kills);
+        // Every start (after each kill, and the first and last of each lane) read back what was acknowledged before it.
+        Assert.True(report.Verifications == report.Kills + 2 * report.Lanes, report.ToString());
     }
 
     [Fact]

@@ -5,8 +5,9 @@ namespace CarTuner.Desktop.Tests.Reliability;
 
 /// <summary>
 /// The built game attacked from outside, reduced and seeded: two copies racing on one settings
-/// file, a full disk, a lock held by another program, endless and blocking input files.
-/// (Full size: cartuner-reliability race, disk-full, lock and endless.)
+/// file, finishing a race or rebinding keys on it, a full disk, a lock held by another program,
+/// odd paths, the file deleted under the game, endless and blocking input files. (Full size:
+/// cartuner-reliability race, best-time, rebind, disk-full, lock, odd-paths, deleted and endless.)
 /// </summary>
 public sealed class SettingsAttackTests : IDisposable
 {
@@ -45,6 +46,42 @@ public sealed class SettingsAttackTests : IDisposable
         // Mounting a tmpfs needs root where it is permitted; elsewhere the report says why.
         Assert.True(report.Clean, report.ToString());
         Assert.True(report.Skipped is not null || report.Trials == 2, report.ToString());
+    }
+
+    [Fact]
+    public void Two_copies_finishing_a_race_on_one_file_keep_the_lower_time_whichever_finishes_last()
+    {
+        var report = SettingsAttacks.BestTime(Options(trials: 2, writes: 0));
+
+        Assert.True(report.Skipped is not null || report.Trials == 2, report.ToString());
+        Assert.True(report.Clean, report.ToString());
+    }
+
+    [Fact]
+    public void Two_copies_rebinding_on_one_file_leave_six_distinct_keys()
+    {
+        var report = SettingsAttacks.Rebind(Options(trials: 2, writes: 100));
+
+        Assert.True(report.Skipped is not null || report.Trials == 2, report.ToString());
+        Assert.True(report.Clean, report.ToString());
+    }
+
+    [Fact]
+    public void A_folder_pipe_or_socket_as_the_settings_file_or_its_lock_file_is_refused_and_nothing_moves()
+    {
+        var report = SettingsAttacks.OddPaths(Options(trials: 1, writes: 0));
+
+        Assert.True(report.Skipped is not null || report.Trials == 7, report.ToString());
+        Assert.True(report.Clean, report.ToString());
+    }
+
+    [Fact]
+    public void A_settings_file_deleted_moved_or_replaced_mid_run_holds_every_acknowledged_write_at_the_end()
+    {
+        var report = SettingsAttacks.Deleted(Options(trials: 1, writes: 20));
+
+        Assert.True(report.Skipped is not null || (report.Trials == 4 && report.Acknowledged == 80), report.ToString());
+        Assert.True(report.Clean, report.ToString());
     }
 
     [Fact]

@@ -65,34 +65,91 @@ public sealed class SharedFileTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task Two_stores_writing_back_to_back_on_one_file_never_leave_a_write_waiting_in_memory()
+    /// <summary>
+    /// A write that meets the write lock of another copy: the store waits while that copy holds
+    /// it (50 ms of the test's clock) and for longer while the lock passes on with commits (up to
+    /// a second), then keeps the change in memory only if the lock is still held. The other copy
+    /// is a third connection the test drives from inside the store's pauses, and the clock moves
+    /// only by the pauses, so nothing here depends on the machine's speed.
+    /// </summary>
+    [Theory]
+    // What the other copy does in each of the store's pauses, how many pauses it does it for, whether the write is saved at once.
+    [InlineData("lets go", 1, true)]
+    [InlineData("holds the lock", 3, true)]
+    [InlineData("commits and takes the lock again", 100, true)]
+    [InlineData("holds the lock", 1000, false)]
+    [InlineData("commits and takes the lock again", 100_000, false)]
+    public void A_write_waits_for_another_copy_that_holds_the_lock_while_it_makes_progress(string other, int pauses, bool saved)
     {
-        // Each commit takes the write lock from the other: a store that gave up on a busy file
-        // after a short wait would keep changes only in memory, lost if the game were killed.
         var path = _folder.File();
-        using (var first = new SqliteSettings(path, _ => { }))
+        using (var first = _folder.Open())
         {
             first.Write("Before", 1);
         }
 
         var log = new List<string>();
-        using var together = new Barrier(2);
-        var copies = new[] { "A", "B" }.Select(who => Task.Run(() =>
+        using var holder = SettingsFolder.HoldWriteLock(path);
+        var commits = 0;
+        var clock = new ScriptedWaits(pause =>
         {
-            using var store = new SqliteSettings(path, line => { lock (log) { log.Add(line); } });
-            together.SignalAndWait();
-            for (var i = 0; i < 3000; i++)
+            if (pause == pauses)
             {
-                store.Write($"{who}{i % 40}", i);
-                Assert.True(store.IsDurable, $"{who}: write {i} waits in memory; log: {string.Join(" | ", log)}");
+                Run(holder, "COMMIT");
+                return;
             }
-        })).ToArray();
-        await Task.WhenAll(copies).WaitAsync(TimeSpan.FromSeconds(120));
 
-        Assert.Empty(log);
-        var stored = Read(path);
-        Assert.All(new[] { "A", "B" }, who => Assert.Equal(2999, stored[$"{who}39"]));
+            if (pause < pauses && other == "commits and takes the lock again")
+            {
+                Run(holder, $"INSERT OR REPLACE INTO settings VALUES ('Other', {++commits}); COMMIT; BEGIN IMMEDIATE");
+            }
+        });
+        using var store = new SqliteSettings(path, log.Add, clock, SettingsSync.Normal, TimeSpan.Zero, clock);
+
+        store.Write("Mine", 7);
+
+        Assert.Equal(saved, store.IsDurable);
+        if (saved)
+        {
+            Assert.Empty(log);
+            Assert.Equal(7L, SettingsFolder.Scalar(path, "SELECT value FROM settings WHERE key = 'Mine'"));
+        }
+        else
+        {
+            // Given up at the end of the wait: 50 ms without progress, or a second with it.
+            var waited = clock.Now.TotalMilliseconds;
+            Assert.InRange(waited, other == "holds the lock" ? 50 : 1000, other == "holds the lock" ? 60 : 1010);
+            Assert.Contains("for now (database is locked", Assert.Single(log), StringComparison.Ordinal);
+            Run(holder, "COMMIT");
+            store.SavePending();
+            Assert.True(store.IsDurable);
+            Assert.Equal(7L, SettingsFolder.Scalar(path, "SELECT value FROM settings WHERE key = 'Mine'"));
+        }
+    }
+
+    private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The store's clock and pauses in one: a pause moves the clock by its length and lets the test act.</summary>
+    private sealed class ScriptedWaits(Action<int> inPause) : TimeProvider, ISettingsWaits
+    {
+        private long _ticks;
+        private int _pauses;
+
+        public TimeSpan Now => TimeSpan.FromTicks(_ticks);
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => _ticks;
+
+        public void Pause(TimeSpan length)
+        {
+            _ticks += length.Ticks;
+            inPause(++_pauses);
+        }
     }
 
     /// <summary>Makes the file the trial starts from; its bytes when it is damaged and must go aside, else null.</summary>

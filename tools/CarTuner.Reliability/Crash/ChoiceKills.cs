@@ -27,6 +27,14 @@ public sealed record ChoiceKillOptions
     /// <summary>Runs side by side, each on a settings file of its own.</summary>
     public int Lanes { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 
+    /// <summary>
+    /// Every kill at an acknowledgement: a run's script makes k selects and then blocks (hours of
+    /// game time), and the game is killed once the k-th is acknowledged (k = 0: once it has dumped
+    /// what it opened). What a run did before its kill is then fixed by the seed, not by the
+    /// machine's speed. Otherwise half the kills come at a random moment of the run.
+    /// </summary>
+    public bool AtAcknowledgements { get; init; }
+
     public TextWriter? Progress { get; init; }
 }
 
@@ -149,6 +157,13 @@ public static class ChoiceKills
             _runMilliseconds = Math.Max(50, clock.Elapsed.TotalMilliseconds);
             for (var i = 0; i < kills; i++)
             {
+                if (_o.AtAcknowledgements)
+                {
+                    var k = _random.Next(0, _o.SelectsPerRun + 1);
+                    RunOnce((k, 0), selects: k);
+                    continue;
+                }
+
                 var afterLines = _random.Next(2) == 0 ? _random.Next(0, _o.SelectsPerRun + 1) : (int?)null;
                 var afterMs = afterLines is null ? _random.NextDouble() * _runMilliseconds * 1.1 : 0;
                 RunOnce((afterLines, afterMs));
@@ -175,7 +190,7 @@ public static class ChoiceKills
             var ackedBefore = new Dictionary<string, int>(_acked, StringComparer.Ordinal);
             var dump = Path.Combine(_folder, "opened.json");
             File.Delete(dump);
-            var script = WriteScript(dump, selects ?? _o.SelectsPerRun);
+            var script = WriteScript(dump, selects ?? _o.SelectsPerRun, block: kill is not null && _o.AtAcknowledgements);
             var acks = 0;
             var dumped = false;
             var lines = new List<(string Key, int Value)>();
@@ -184,6 +199,11 @@ public static class ChoiceKills
                 if (line == "dumped")
                 {
                     dumped = true;
+                    if (_o.AtAcknowledgements && kill is { AfterLines: 0 })
+                    {
+                        p.Kill();
+                    }
+
                     return;
                 }
 
@@ -208,7 +228,7 @@ public static class ChoiceKills
                     // WaitForEnd killed it.
                 }
             }
-            else if (kill is { AfterLines: 0 })
+            else if (kill is { AfterLines: 0 } && !_o.AtAcknowledgements)
             {
                 run.Kill();
             }
@@ -285,7 +305,7 @@ public static class ChoiceKills
             }
         }
 
-        private string WriteScript(string dump, int selects)
+        private string WriteScript(string dump, int selects, bool block)
         {
             var s = new StringBuilder();
             s.Append("dump \"").Append(dump).Append("\"\necho dumped\n");
@@ -297,6 +317,12 @@ public static class ChoiceKills
                 s.Append(CultureInfo.InvariantCulture, $"set \"{t.ObjectPath}\" {t.Component}.{t.Field} {value}\n");
                 s.Append(CultureInfo.InvariantCulture, $"press \"{t.ObjectPath}\" {t.Component}.{t.Operation}\n");
                 s.Append(CultureInfo.InvariantCulture, $"echo ok {t.Key} {value}\n");
+            }
+
+            if (block)
+            {
+                // Blocks until the kill: a day of game time with nothing written.
+                s.Append(string.Concat(Enumerable.Repeat("wait 3600\n", 24)));
             }
 
             var path = Path.Combine(_folder, "run.script");

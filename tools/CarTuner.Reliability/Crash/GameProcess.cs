@@ -15,10 +15,12 @@ public sealed class GameProcess : IDisposable
 
     /// <param name="onLine">Called on a reader thread for each line of standard output, in order.</param>
     /// <param name="environment">Variables set (a null value: removed) for this run only.</param>
-    public GameProcess(string game, IEnumerable<string> arguments, Action<GameProcess, string>? onLine = null, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="workingFolder">The folder the game starts in; the caller's when null.</param>
+    public GameProcess(string game, IEnumerable<string> arguments, Action<GameProcess, string>? onLine = null, IReadOnlyDictionary<string, string?>? environment = null, string? workingFolder = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            WorkingDirectory = workingFolder ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
@@ -76,6 +78,9 @@ public sealed class GameProcess : IDisposable
     public bool Killed { get; private set; }
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>The process's id, for signals sent from outside (stop, continue).</summary>
+    public int Id => _process.Id;
 
     /// <summary>The lines of standard error so far.</summary>
     public IReadOnlyList<string> Errors

@@ -32,7 +32,7 @@ public sealed record SettingsAttackOptions
 /// file at the end (or was reported unsaved by the game itself), no sound file is ever moved
 /// aside, no run crashes or hangs, and each problem is said once.
 /// </summary>
-public static class SettingsAttacks
+public static partial class SettingsAttacks
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private static readonly string[] Copies = ["A", "B"];
@@ -122,7 +122,8 @@ public static class SettingsAttacks
                 var before = ReadFile(file);
                 var filler = Fill(mount);
                 var script = Path.Combine(o.Work, $"full-{t}.script");
-                File.WriteAllText(script, Stores("F", Math.Min(o.Writes, 60), framesBetween: 20_000));
+                var shown = Path.Combine(o.Work, $"full-{t}-start.json");
+                File.WriteAllText(script, $"dump \"{shown}\"\n" + Stores("F", Math.Min(o.Writes, 60), framesBetween: 20_000));
                 using var run = Start(o, ["--settings", file, "--script", script], onTick: freedDuringRun ? () => File.Delete(filler) : null);
                 run.End(failures);
                 if (File.Exists(filler))
@@ -138,6 +139,12 @@ public static class SettingsAttacks
                 if (Aside(folder).Count > 0)
                 {
                     failures.Add("a file was moved aside");
+                }
+
+                // The full disk at the start: the stored choices are read and shown all the same.
+                if (!File.Exists(shown) || !File.ReadAllText(shown).Contains($"\"Good{good - 1}\": {good}", StringComparison.Ordinal))
+                {
+                    failures.Add("the stored choices were not shown while the disk was full");
                 }
 
                 var waiting = run.Errors.Count(l => l.Contains("for now", StringComparison.Ordinal));
