@@ -35,7 +35,7 @@ internal sealed class StaticScenery : IDisposable
     private readonly List<ShadowReceiver> _receivers = [];
     private readonly GeometryBuffer _buffer = new();
     private readonly Shadows _shadows = new();
-    private readonly GpuShapes _gpu;
+    private readonly GpuShapes? _gpu;
     private readonly List<SceneObject> _changed = [];
     private SceneEnvironment? _look;
     private int _frame;
@@ -43,7 +43,8 @@ internal sealed class StaticScenery : IDisposable
     private GameEngine? _changesOf;
     private int _snapshotRebuilds = -1;
 
-    public StaticScenery(GpuShapes gpu) => _gpu = gpu;
+    /// <param name="gpu">Where the cells are drawn; null to work out the cells without a GPU (tests), nothing uploaded or drawn.</param>
+    public StaticScenery(GpuShapes? gpu) => _gpu = gpu;
 
     /// <summary>The scenery's receiving surfaces (moving shapes' shadows fall on them too).</summary>
     public List<ShadowReceiver> Receivers => _receivers;
@@ -196,7 +197,7 @@ internal sealed class StaticScenery : IDisposable
             ref var cell = ref cells[c];
             if (cell.Meshes[part].VertexCount > 0 && (view is not { } frustum || frustum.Sees(cell.Centre, cell.Radius)))
             {
-                _gpu.DrawBaked(cell.Meshes[part]);
+                _gpu!.DrawBaked(cell.Meshes[part]);
             }
         }
     }
@@ -342,7 +343,7 @@ internal sealed class StaticScenery : IDisposable
 
                 if (_buffer.VertexCount > 0)
                 {
-                    cell.Meshes[part] = _buffer.Upload();
+                    cell.Meshes[part] = _gpu is null ? default : _buffer.Upload();
                     if (part != 1)
                     {
                         // The cell is seen by its shapes: the shadows show while their casters can be seen.

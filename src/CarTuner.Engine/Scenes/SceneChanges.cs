@@ -180,7 +180,7 @@ public sealed class ChangeSet
     {
         if (objects.Count > 1)
         {
-            objects.Sort(TreeOrder.Instance);
+            objects.Sort(TreeOrder.Compare);
         }
     }
 
@@ -218,18 +218,19 @@ public sealed class ChangeSet
     }
 
     /// <summary>Hierarchy order: scenes in the order they were made, parents before children, siblings in order.</summary>
-    private sealed class TreeOrder : IComparer<SceneObject>
+    private static class TreeOrder
     {
-        public static readonly TreeOrder Instance = new();
+        // Made once: a sort by a comparer object would make a delegate of it each time.
+        public static readonly Comparison<SceneObject> Compare = Order;
 
-        public int Compare(SceneObject? x, SceneObject? y)
+        private static int Order(SceneObject x, SceneObject y)
         {
             if (ReferenceEquals(x, y))
             {
                 return 0;
             }
 
-            if (x!.Scene != y!.Scene)
+            if (x.Scene != y.Scene)
             {
                 return x.Scene.Serial.CompareTo(y.Scene.Serial);
             }
