@@ -58,7 +58,7 @@ internal sealed class SceneSnapshot
     private readonly List<CameraView> _cameras = [];
     private readonly List<UiElement> _ui = [];
     private readonly List<Scene> _scenes = [];
-    private readonly List<SceneObject> _changed = [];
+    private readonly List<SceneObject> _changed = new(ChangeSet.Room);
     private readonly List<SceneObject> _above = [];
     private ChangeSet? _changes;
     private GameEngine? _engine;
@@ -413,6 +413,7 @@ internal sealed class SceneSnapshot
         }
 
         _loose.Clear();
+        _loose.EnsureCapacity(ItemCount);
         foreach (var owner in _looseOwners)
         {
             _loose.Add(_slotOf[owner]);

@@ -36,7 +36,7 @@ internal sealed class StaticScenery : IDisposable
     private readonly GeometryBuffer _buffer = new();
     private readonly Shadows _shadows = new();
     private readonly GpuShapes? _gpu;
-    private readonly List<SceneObject> _changed = [];
+    private readonly List<SceneObject> _changed = new(ChangeSet.Room);
     private SceneEnvironment? _look;
     private int _frame;
     private ChangeSet? _changes;

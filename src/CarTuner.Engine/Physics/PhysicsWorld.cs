@@ -52,7 +52,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private readonly List<Scene> _scenes = [];
     private readonly List<SceneObject> _unplaceable = [];
     private readonly TriggerContacts _contacts;
-    private readonly List<SceneObject> _changed = [];
+    private readonly List<SceneObject> _changed = new(ChangeSet.Room);
     private readonly List<SceneObject> _again = [];
     private readonly List<SceneObject> _above = [];
     private ChangeSet? _changes;

@@ -75,8 +75,11 @@ public sealed class ChangeSet
 
     private readonly SceneChanges _owner;
     private readonly int _bit;
-    private List<SceneObject> _listed = [];
-    private List<SceneObject> _taken = [];
+    /// <summary>Objects a set has room for from the start (and a part's list of what changed), so that the lists do not grow in play.</summary>
+    public const int Room = 1024;
+
+    private List<SceneObject> _listed = new(Room);
+    private List<SceneObject> _taken = new(Room);
     private bool _everything;
     private bool _tookEverything;
 
