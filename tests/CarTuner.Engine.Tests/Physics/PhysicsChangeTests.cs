@@ -2,6 +2,7 @@ using System.Numerics;
 using CarTuner.Engine.Physics;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
+using CarTuner.Engine.Tests.SceneFiles;
 
 namespace CarTuner.Engine.Tests.Physics;
 
@@ -116,6 +117,36 @@ public sealed class PhysicsChangeTests : IDisposable
         var found = Ground(0, 0);
         Assert.True(ground is null ? found is null : found is { } f && Math.Abs(f - ground.Value) < 1e-3, $"{what}: the ray meets {found?.ToString() ?? "nothing"}");
         Assert.Equal(bodies, _physics.BodyCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_of_a_scene_file_made_when_first_shown_join_the_world_as_those_made_at_once(bool atOnce)
+    {
+        using var content = new ContentFixture("Yard");
+        content.Scene("Yard", """
+            { "objects": [
+              { "name": "Ground", "position": [0, -0.5, 0], "collider": { "size": [100, 1, 100] } },
+              { "name": "Shed", "active": false, "children": [
+                { "name": "Wall", "position": [0, 1, 0], "collider": { "size": [1, 2, 1] },
+                  "children": [ { "name": "Roof", "position": [0, 1.5, 0], "collider": { "size": [2, 1, 2] } } ] } ] },
+              { "name": "Probe", "position": [0, 20, 0] } ] }
+            """);
+        var folder = content.Open();
+        using var engine = new GameEngine(new EngineOptions { SceneSource = folder, MakeHiddenObjectsAtOnce = atOnce });
+        var scene = engine.OpenScene(folder.Prepare("Yard"));
+        var physics = (PhysicsWorld)engine.Physics!;
+        engine.RunFrames(2);
+        Assert.Equal(1, physics.BodyCount);
+        Assert.Equal(atOnce, !scene.Find("Shed")!.ChildrenWait);
+
+        scene.Find("Shed")!.Activate();
+        engine.RunFrame();
+        Assert.Equal(3, physics.BodyCount);
+        Assert.Equal(3f, physics.GroundBelow(scene.Find("Probe")!, 0, 40)!.Value, 3);
+        engine.RunFrame();
+        Assert.Equal(0, physics.ObjectsVisited);
     }
 
     [Fact]
