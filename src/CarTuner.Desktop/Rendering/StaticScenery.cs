@@ -404,7 +404,11 @@ internal sealed class StaticScenery : IDisposable
         Bakes = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        _changes?.Stop();
+        Release();
+    }
 
     private struct Entry
     {

@@ -211,6 +211,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
     public void Dispose()
     {
+        _changes?.Stop();
         if (!_world.IsDisposed)
         {
             _world.Dispose();

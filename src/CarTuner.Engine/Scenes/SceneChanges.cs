@@ -61,6 +61,12 @@ public sealed class SceneChanges
         }
     }
 
+    internal void Drop(int bit)
+    {
+        _sets[bit] = null;
+        Listen(bit, false);
+    }
+
     internal void Listen(int bit, bool listen) => _listening = listen ? _listening | (1 << bit) : _listening & ~(1 << bit);
 }
 
@@ -82,6 +88,7 @@ public sealed class ChangeSet
     private List<SceneObject> _taken = new(Room);
     private bool _everything;
     private bool _tookEverything;
+    private bool _stopped;
 
     internal ChangeSet(SceneChanges owner, int bit)
     {
@@ -159,7 +166,7 @@ public sealed class ChangeSet
     public void Release()
     {
         Unlist(_taken);
-        if (_tookEverything && _bit >= 0)
+        if (_tookEverything && _bit >= 0 && !_stopped)
         {
             // Looked at everything: listing starts again now. (Had the set overflowed since, it would say so next time.)
             _tookEverything = false;
@@ -171,10 +178,23 @@ public sealed class ChangeSet
     /// <summary>Lists an object again for the part's next look (after <see cref="Release"/>): what it could not finish now.</summary>
     public void Again(SceneObject obj)
     {
-        if (_bit >= 0 && !_everything && (obj.ChangeFlags & (1 << _bit)) == 0)
+        if (_bit >= 0 && !_everything && !_stopped && (obj.ChangeFlags & (1 << _bit)) == 0)
         {
             obj.ChangeFlags |= 1 << _bit;
             Add(obj);
+        }
+    }
+
+    /// <summary>The part is gone: the set hears nothing more and its place is free for another.</summary>
+    public void Stop()
+    {
+        if (_bit >= 0 && !_stopped)
+        {
+            Unlist(_taken);
+            Unlist(_listed);
+            _owner.Drop(_bit);
+            _stopped = true;
+            _everything = true;
         }
     }
 

@@ -156,6 +156,28 @@ public sealed class SceneChangesTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_set_hears_nothing_more_and_frees_its_place()
+    {
+        var stopped = _engine.Changes.Register();
+        _car.LocalPosition = Vector3.One;
+        stopped.Stop();
+        Assert.Equal(0, stopped.Count);
+        _house.LocalPosition = Vector3.One;
+        Assert.Equal(0, stopped.Count);
+
+        // Its flag on the car is cleared, so the set that takes its place hears the car at once.
+        var next = _engine.Changes.Register();
+        _car.LocalPosition = Vector3.Zero;
+        Assert.Equal(["Car"], Take(next));
+
+        // Sets past the flags an object has room for always say "everything".
+        var sets = Enumerable.Range(0, 40).Select(_ => _engine.Changes.Register()).ToList();
+        var tops = new List<SceneObject>();
+        Assert.False(sets[^1].Take(tops));
+        Assert.True(sets[0].Take(tops));
+    }
+
+    [Fact]
     public void Objects_of_a_scene_being_built_are_not_listed()
     {
         var set = _engine.Changes.Register();
