@@ -41,6 +41,16 @@ if (args.Contains("--measure-memory"))
     return MemoryMeasure.Run(args);
 }
 
+if (args.Contains("--measure-static"))
+{
+    return StaticGridMeasure.Run(args);
+}
+
+if (args.Contains("--measure-static-window"))
+{
+    return StaticGridMeasure.RunWindow(args);
+}
+
 if (args.Contains("--measure-load"))
 {
     return LoadFrameMeasure.Run(args);

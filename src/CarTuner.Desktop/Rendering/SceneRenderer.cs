@@ -89,9 +89,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         _scenery.Draw(null, 0);
         var scene = _casterScene!;
-        for (var i = 0; i < scene.ItemCount; i++)
+        for (var i = 0; i < scene.LooseCount; i++)
         {
-            ref var item = ref scene.Item(i);
+            ref var item = ref scene.Loose(i);
             if (!item.Baked && item.CastShadow)
             {
                 _gpu.Draw(item);
@@ -184,9 +184,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMoving(SceneSnapshot scene, in Frustum frustum, bool opaque)
     {
-        for (var i = 0; i < scene.ItemCount; i++)
+        for (var i = 0; i < scene.LooseCount; i++)
         {
-            ref var item = ref scene.Item(i);
+            ref var item = ref scene.Loose(i);
             if (!item.Baked && (item.Color.A == 255) == opaque && frustum.Sees(item.Centre, item.Radius))
             {
                 _gpu.Draw(item);
@@ -198,9 +198,9 @@ internal sealed class SceneRenderer : IDisposable
     private void FindMovingReceivers(SceneSnapshot scene, SceneEnvironment look)
     {
         _movingReceivers.Clear();
-        for (var i = 0; i < scene.ItemCount; i++)
+        for (var i = 0; i < scene.LooseCount; i++)
         {
-            ref var item = ref scene.Item(i);
+            ref var item = ref scene.Loose(i);
             if (!item.Baked && Shadows.TryReceiver(item, look, out var receiver))
             {
                 _movingReceivers.Add(receiver);
@@ -222,9 +222,13 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shader.SetLit(false);
-        for (var i = 0; i < scene.ItemCount; i++)
+
+        // Baked shapes throw shadows here only onto moving surfaces.
+        var all = _movingReceivers.Count > 0;
+        var count = all ? scene.ItemCount : scene.LooseCount;
+        for (var i = 0; i < count; i++)
         {
-            ref var item = ref scene.Item(i);
+            ref var item = ref all ? ref scene.Item(i) : ref scene.Loose(i);
             if (!Shadows.Casts(item) || (item.Baked && _movingReceivers.Count == 0) || !frustum.Sees(item.Centre, item.Radius))
             {
                 continue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
@@ -13,9 +14,11 @@ namespace CarTuner.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// A shape is baked when it is fixed (<see cref="DrawItem.Fixed"/>) and shown when the scenes
-/// open. Every frame <see cref="Check"/> holds the baked shapes against the snapshot: one that has
-/// moved, changed or gone from view leaves the bake for good (drawn as a moving shape from then on)
-/// and its cell is baked again; a fixed shape first shown later is drawn as a moving one.
+/// open. Every frame <see cref="Check"/> holds the baked shapes under what changed since (the
+/// scene's change set) against the snapshot: one that has moved, changed or gone from view leaves
+/// the bake for good (drawn as a moving shape from then on) and its cell is baked again; a fixed
+/// shape first shown later is drawn as a moving one. A frame in which nothing changed looks at
+/// nothing.
 /// </remarks>
 internal sealed class StaticScenery : IDisposable
 {
@@ -32,11 +35,16 @@ internal sealed class StaticScenery : IDisposable
     private readonly List<ShadowReceiver> _receivers = [];
     private readonly GeometryBuffer _buffer = new();
     private readonly Shadows _shadows = new();
-    private readonly GpuShapes _gpu;
+    private readonly GpuShapes? _gpu;
+    private readonly List<SceneObject> _changed = new(ChangeSet.Room);
     private SceneEnvironment? _look;
     private int _frame;
+    private ChangeSet? _changes;
+    private GameEngine? _changesOf;
+    private int _snapshotRebuilds = -1;
 
-    public StaticScenery(GpuShapes gpu) => _gpu = gpu;
+    /// <param name="gpu">Where the cells are drawn; null to work out the cells without a GPU (tests), nothing uploaded or drawn.</param>
+    public StaticScenery(GpuShapes? gpu) => _gpu = gpu;
 
     /// <summary>The scenery's receiving surfaces (moving shapes' shadows fall on them too).</summary>
     public List<ShadowReceiver> Receivers => _receivers;
@@ -50,20 +58,99 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>How many times cells were baked since the scenes opened (for tests: a still scene bakes once).</summary>
     public int Bakes { get; private set; }
 
+    /// <summary>Scene objects and shapes the last check looked at (every shape after a bake or a fresh snapshot, else those under what changed).</summary>
+    public int ObjectsVisited { get; private set; }
+
     /// <summary>Bakes when the open scenes or their look changed; marks the snapshot's baked shapes; bakes again the cells of shapes that moved or went.</summary>
     public void Check(SceneSnapshot snapshot)
     {
+        var everything = false;
+        if (snapshot.Engine is { } engine && !ReferenceEquals(engine, _changesOf))
+        {
+            _changes = engine.Changes.Register();
+            _changesOf = engine;
+            everything = true;
+        }
+
+        var changes = _changes;
+        everything |= changes is null || !changes.Take(_changed);
+        everything |= snapshot.Rebuilds != _snapshotRebuilds;
+        _snapshotRebuilds = snapshot.Rebuilds;
+        ObjectsVisited = 0;
         if (!Same(snapshot.Scenes) || !ReferenceEquals(_look, snapshot.Environment))
         {
             Bake(snapshot);
+            everything = true;
         }
 
+        if (everything)
+        {
+            CheckAll(snapshot);
+        }
+        else
+        {
+            var changed = false;
+            foreach (var obj in _changed)
+            {
+                changed |= CheckUnder(obj, snapshot);
+            }
+
+            if (changed)
+            {
+                BakeChanged();
+            }
+        }
+
+        changes?.Release();
+    }
+
+    // Holds the baked shapes of a subtree that changed against the snapshot.
+    private bool CheckUnder(SceneObject obj, SceneSnapshot snapshot)
+    {
+        ObjectsVisited++;
+        var changed = false;
+        if (_byOwner.TryGetValue(obj, out var e) && !_entries[e].Left)
+        {
+            var entries = CollectionsMarshal.AsSpan(_entries);
+            ref var entry = ref entries[e];
+            var slot = snapshot.SlotOf(obj);
+            if (slot >= 0 && Matches(entry, snapshot.Item(slot)))
+            {
+                snapshot.Rebake(slot);
+            }
+            else
+            {
+                changed = Leave(ref entry);
+                if (slot >= 0)
+                {
+                    snapshot.Unbake(slot);
+                }
+            }
+        }
+
+        var children = obj.ChildrenMade;
+        for (var i = 0; i < children.Count; i++)
+        {
+            changed |= CheckUnder(children[i], snapshot);
+        }
+
+        return changed;
+    }
+
+    private static bool Matches(in Entry entry, in DrawItem item) =>
+        item.Fixed && entry.Item.Transform == item.Transform && entry.Item.Color == item.Color && entry.Item.Kind == item.Kind && entry.Item.CastShadow == item.CastShadow;
+
+    // Holds every baked shape against the snapshot.
+    private void CheckAll(SceneSnapshot snapshot)
+    {
         _frame++;
         var entries = CollectionsMarshal.AsSpan(_entries);
         var changed = false;
         for (var i = 0; i < snapshot.ItemCount; i++)
         {
             ref var item = ref snapshot.Item(i);
+            ObjectsVisited++;
+            item.Baked = false;
             if (!item.Fixed || !_byOwner.TryGetValue(item.Owner, out var e))
             {
                 continue;
@@ -75,7 +162,7 @@ internal sealed class StaticScenery : IDisposable
                 continue;
             }
 
-            if (entry.Item.Transform == item.Transform && entry.Item.Color == item.Color && entry.Item.Kind == item.Kind && entry.Item.CastShadow == item.CastShadow)
+            if (Matches(entry, item))
             {
                 entry.Seen = _frame;
                 item.Baked = true;
@@ -94,6 +181,7 @@ internal sealed class StaticScenery : IDisposable
             }
         }
 
+        snapshot.FindLoose();
         if (changed)
         {
             BakeChanged();
@@ -109,7 +197,7 @@ internal sealed class StaticScenery : IDisposable
             ref var cell = ref cells[c];
             if (cell.Meshes[part].VertexCount > 0 && (view is not { } frustum || frustum.Sees(cell.Centre, cell.Radius)))
             {
-                _gpu.DrawBaked(cell.Meshes[part]);
+                _gpu!.DrawBaked(cell.Meshes[part]);
             }
         }
     }
@@ -255,7 +343,7 @@ internal sealed class StaticScenery : IDisposable
 
                 if (_buffer.VertexCount > 0)
                 {
-                    cell.Meshes[part] = _buffer.Upload();
+                    cell.Meshes[part] = _gpu is null ? default : _buffer.Upload();
                     if (part != 1)
                     {
                         // The cell is seen by its shapes: the shadows show while their casters can be seen.
@@ -316,7 +404,11 @@ internal sealed class StaticScenery : IDisposable
         Bakes = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        _changes?.Stop();
+        Release();
+    }
 
     private struct Entry
     {

@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private const float MaximumExtent = 1e7f;
     private const float SnapDistance = 1e-4f;
 
+    // A body's mark for leaving the world at the end of the frame's mirroring.
+    private const int Gone = -1;
+
     // How much of its half width each rounded corner of a handled body takes.
     private const float HandledCorners = 0.9f;
 
@@ -49,6 +52,12 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     private readonly List<Scene> _scenes = [];
     private readonly List<SceneObject> _unplaceable = [];
     private readonly TriggerContacts _contacts;
+    private readonly List<SceneObject> _changed = new(ChangeSet.Room);
+    private readonly List<SceneObject> _again = [];
+    private readonly List<SceneObject> _above = [];
+    private ChangeSet? _changes;
+    private GameEngine? _changesOf;
+    private bool _removals;
     private double _accumulator;
     private int _generation;
     private int _serial;
@@ -72,6 +81,9 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
     /// <summary>Objects in the simulation now.</summary>
     public int BodyCount => _mirrors.Count;
+
+    /// <summary>Scene objects the last frame's mirroring looked at: all the open scenes' visible ones when they changed, else those under what changed.</summary>
+    public int ObjectsVisited { get; private set; }
 
     public Vector3 Gravity
     {
@@ -199,6 +211,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
     public void Dispose()
     {
+        _changes?.Stop();
         if (!_world.IsDisposed)
         {
             _world.Dispose();
@@ -210,40 +223,130 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
     // ---- mirroring the scene ----
 
+    // Only what changed since the last frame is looked at (the scene's change set): the subtrees
+    // of the objects that changed, in hierarchy order, as a walk of the whole tree would meet them.
     private void Sync(GameEngine engine, int steps)
     {
+        var everything = false;
+        if (!ReferenceEquals(_changesOf, engine))
+        {
+            _changes = engine.Changes.Register();
+            _changesOf = engine;
+            everything = true;
+        }
+
         if (!SameScenes(engine.OpenScenes))
         {
             Clear();
             _scenes.Clear();
             _scenes.AddRange(engine.OpenScenes);
+            everything = true;
         }
 
+        var changes = _changes!;
+        everything |= !changes.Take(_changed);
         _generation++;
         _unplaceable.Clear();
-        foreach (var scene in _scenes)
+        _again.Clear();
+        ObjectsVisited = 0;
+        if (everything)
         {
-            var roots = scene.Roots;
-            for (var i = 0; i < roots.Count; i++)
+            foreach (var scene in _scenes)
             {
-                Visit(roots[i], 0, Vector3.One, steps);
+                var roots = scene.Roots;
+                for (var i = 0; i < roots.Count; i++)
+                {
+                    Visit(roots[i], 0, Vector3.One, steps);
+                }
             }
+
+            // Whatever was not seen is hidden, destroyed or lost its collider.
+            foreach (var m in _mirrors)
+            {
+                if (m.Seen != _generation)
+                {
+                    m.Seen = Gone;
+                    _removals = true;
+                }
+            }
+        }
+        else
+        {
+            foreach (var obj in _changed)
+            {
+                if (obj.IsDestroyed || !obj.VisibleUnchecked)
+                {
+                    Leave(obj);
+                }
+                else
+                {
+                    var (version, scale) = Above(obj);
+                    Visit(obj, version, scale, steps);
+                }
+            }
+        }
+
+        changes.Release();
+        foreach (var obj in _again)
+        {
+            changes.Again(obj);
         }
 
         foreach (var obj in _unplaceable)
         {
             // Counted once per frame and place; logged once.
             engine.Faults.Add(engine.FramesRun, obj.Scene.Name, obj.Path, "engine", "physics", "its position, turn or collider size is not finite (or too large); it takes no part in physics until it has a place again");
+            changes.Again(obj);
         }
 
-        // Whatever was not seen is hidden, destroyed or lost its collider.
-        for (var i = _mirrors.Count - 1; i >= 0; i--)
+        if (_removals)
         {
-            if (_mirrors[i].Seen != _generation)
+            _removals = false;
+            for (var i = _mirrors.Count - 1; i >= 0; i--)
             {
-                Remove(_mirrors[i]);
-                _mirrors.RemoveAt(i);
+                if (_mirrors[i].Seen == Gone)
+                {
+                    Remove(_mirrors[i]);
+                    _mirrors.RemoveAt(i);
+                }
             }
+        }
+    }
+
+    // The world transform version and scale of an object's parent, as the walk from the root makes them.
+    private (long Version, Vector3 Scale) Above(SceneObject obj)
+    {
+        _above.Clear();
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+        {
+            _above.Add(o);
+        }
+
+        long version = 0;
+        var scale = Vector3.One;
+        for (var i = _above.Count - 1; i >= 0; i--)
+        {
+            version += _above[i].TransformVersion;
+            scale *= _above[i].LocalScale;
+        }
+
+        return (version, scale);
+    }
+
+    // A subtree that went from view: its bodies leave the world (at the end of the frame's mirroring).
+    private void Leave(SceneObject obj)
+    {
+        ObjectsVisited++;
+        if (_byObject.TryGetValue(obj, out var m))
+        {
+            m.Seen = Gone;
+            _removals = true;
+        }
+
+        var children = obj.ChildrenMade;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Leave(children[i]);
         }
     }
 
@@ -269,14 +372,26 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     {
         if (!obj.IsActive)
         {
+            // Hidden now: its bodies go (there are none unless it was hidden since the last frame).
+            if (_changes!.Holds(obj))
+            {
+                Leave(obj);
+            }
+
             return;
         }
 
+        ObjectsVisited++;
         var version = parentVersion + obj.TransformVersion;
         var scale = parentScale * obj.LocalScale;
         if (obj.Collider is { } collider)
         {
             Track(obj, collider, version, scale, steps);
+        }
+        else if (_byObject.TryGetValue(obj, out var lost))
+        {
+            lost.Seen = Gone;
+            _removals = true;
         }
 
         var children = obj.Children;
@@ -379,6 +494,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
             if (steps == 0)
             {
                 // No step this frame: the move is taken up at the next one.
+                _again.Add(m.Object);
                 return;
             }
 

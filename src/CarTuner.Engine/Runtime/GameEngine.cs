@@ -85,6 +85,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The race of the level driven last.</summary>
     public RaceBoard Race { get; } = new();
 
+    /// <summary>The objects of the open scenes that changed, for the parts that keep something of them.</summary>
+    public SceneChanges Changes { get; } = new();
+
     /// <summary>See <see cref="EngineOptions.MakeHiddenObjectsAtOnce"/>.</summary>
     public bool MakesHiddenObjectsAtOnce { get; }
 

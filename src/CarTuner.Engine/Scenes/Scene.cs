@@ -18,6 +18,8 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = [];
     private List<ComponentEntry>? _pending;
     private List<ComponentEntry>? _creationOrder;
+    private static long _scenesMade;
+    private long _objectsMade;
 
     internal Scene(GameEngine engine, string name, int buildIndex, bool building = false)
     {
@@ -25,7 +27,14 @@ public sealed class Scene
         Name = name;
         BuildIndex = buildIndex;
         _pending = building ? [] : null;
+        Serial = Interlocked.Increment(ref _scenesMade);
     }
+
+    /// <summary>The scene's number in the order scenes were made (for the order of objects of several scenes).</summary>
+    internal long Serial { get; }
+
+    /// <summary>The number of the next object made in the scene (the thread that builds or holds the scene makes them).</summary>
+    internal long NextObjectSerial() => _objectsMade++;
 
     public string Name { get; }
 

@@ -26,6 +26,11 @@ public sealed class SceneObject : ISceneObject
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _scale = Vector3.One;
     private string? _path;
+    private Shape? _shape;
+    private ColliderPart? _collider;
+    private BodyKind _body;
+    private CameraPart? _camera;
+    private UiElement? _ui;
 
     // What of an object of a scene file is not made yet (a hidden part of the file), and where it
     // is made when first asked for: object number _plan of _file.
@@ -38,6 +43,8 @@ public sealed class SceneObject : ISceneObject
         Scene = scene;
         Name = name;
         Parent = parent;
+        Serial = scene.NextObjectSerial();
+        NoteChanged();
     }
 
     public string Name { get; }
@@ -93,7 +100,7 @@ public sealed class SceneObject : ISceneObject
     ISceneObject? ISceneObject.Find(string path) => Find(path);
 
     /// <summary>The children made so far, without making those that wait.</summary>
-    internal IReadOnlyList<SceneObject> ChildrenMade => (IReadOnlyList<SceneObject>?)_children ?? [];
+    public IReadOnlyList<SceneObject> ChildrenMade => (IReadOnlyList<SceneObject>?)_children ?? [];
 
     /// <summary>Whether children of the object still wait to be made.</summary>
     internal bool ChildrenWait => (_waits & WaitingParts.Children) != 0;
@@ -135,6 +142,24 @@ public sealed class SceneObject : ISceneObject
 
         _waits &= ~part;
         return !Scene.IsClosed;
+    }
+
+    /// <summary>Which change sets list the object now, one bit each (see <see cref="SceneChanges"/>).</summary>
+    internal int ChangeFlags;
+
+    /// <summary>The object's number in its scene, in the order made: among siblings, their order.</summary>
+    internal long Serial { get; }
+
+    /// <summary>Destroyed by its own or an ancestor's call (not by the closing of its scene).</summary>
+    internal bool IsRemovedFromTree => _destroyed;
+
+    /// <summary>Tells the change sets that the object or something of its subtree changed (nothing while its scene is built or once closed).</summary>
+    internal void NoteChanged()
+    {
+        if (!Scene.IsBuilding && !Scene.IsClosed)
+        {
+            Scene.Engine.Changes.Mark(this);
+        }
     }
 
     /// <summary>Destroyed by a call, or with its scene when the scene was closed.</summary>
@@ -189,6 +214,7 @@ public sealed class SceneObject : ISceneObject
         }
 
         _active = true;
+        NoteChanged();
         if (VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.OnBecameVisible(this);
@@ -198,11 +224,19 @@ public sealed class SceneObject : ISceneObject
     public void Deactivate()
     {
         ThrowIfDestroyed();
-        _active = false;
+        if (_active)
+        {
+            _active = false;
+            NoteChanged();
+        }
     }
 
     /// <summary>Sets the own active flag without the checks of the logic's calls (scene building).</summary>
-    internal void SetActiveFlag(bool active) => _active = active;
+    internal void SetActiveFlag(bool active)
+    {
+        _active = active;
+        NoteChanged();
+    }
 
     public Vector3 LocalPosition
     {
@@ -216,6 +250,7 @@ public sealed class SceneObject : ISceneObject
             ThrowIfDestroyed();
             _position = value;
             TransformVersion++;
+            NoteChanged();
         }
     }
 
@@ -231,6 +266,7 @@ public sealed class SceneObject : ISceneObject
             ThrowIfDestroyed();
             _rotation = value;
             TransformVersion++;
+            NoteChanged();
         }
     }
 
@@ -246,6 +282,7 @@ public sealed class SceneObject : ISceneObject
             ThrowIfDestroyed();
             _scale = value;
             TransformVersion++;
+            NoteChanged();
         }
     }
 
@@ -290,15 +327,55 @@ public sealed class SceneObject : ISceneObject
         LocalPosition = Vector3.Transform(world, inverse);
     }
 
-    public Shape? Shape { get; set; }
+    public Shape? Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value;
+            NoteChanged();
+        }
+    }
 
-    public ColliderPart? Collider { get; set; }
+    public ColliderPart? Collider
+    {
+        get => _collider;
+        set
+        {
+            _collider = value;
+            NoteChanged();
+        }
+    }
 
-    public BodyKind Body { get; set; }
+    public BodyKind Body
+    {
+        get => _body;
+        set
+        {
+            _body = value;
+            NoteChanged();
+        }
+    }
 
-    public CameraPart? Camera { get; set; }
+    public CameraPart? Camera
+    {
+        get => _camera;
+        set
+        {
+            _camera = value;
+            NoteChanged();
+        }
+    }
 
-    public UiElement? Ui { get; set; }
+    public UiElement? Ui
+    {
+        get => _ui;
+        set
+        {
+            _ui = value;
+            NoteChanged();
+        }
+    }
 
     /// <summary>The slider of a slider UI element, as the logic sees it.</summary>
     public SliderPart? Slider { get; internal set; }
@@ -372,6 +449,7 @@ public sealed class SceneObject : ISceneObject
     {
         var entry = Scene.Engine.Register(this, component, order);
         (_components ??= []).Add(entry);
+        NoteChanged();
         if (runCreation && VisibleUnchecked && !Scene.IsBuilding)
         {
             Scene.Engine.RunCreation(entry);
@@ -421,6 +499,7 @@ public sealed class SceneObject : ISceneObject
             Parent._children!.Remove(this);
         }
 
+        NoteChanged();
         MarkDestroyed();
     }
 
