@@ -6,7 +6,7 @@ namespace CarTuner.Desktop.Input;
 /// <summary>
 /// Hands the first gamepad to the engine once per frame: the left stick steers, the right
 /// trigger is the throttle and the left one the brake; the D-pad moves the UI focus, A and Start
-/// press, B clears the focus. A gamepad unplugged leaves its controls at rest, so the keyboard
+/// press, B clears the focus; Start pauses a race and Y restarts it. A gamepad unplugged leaves its controls at rest, so the keyboard
 /// drives on.
 /// </summary>
 internal sealed class GamepadInput
@@ -18,7 +18,7 @@ internal sealed class GamepadInput
     [
         (GamepadButton.LeftFaceUp, "up"), (GamepadButton.LeftFaceDown, "down"), (GamepadButton.LeftFaceLeft, "left"),
         (GamepadButton.LeftFaceRight, "right"), (GamepadButton.RightFaceDown, "a"), (GamepadButton.RightFaceRight, "b"),
-        (GamepadButton.MiddleRight, "start"),
+        (GamepadButton.RightFaceUp, "y"), (GamepadButton.MiddleRight, "start"),
     ];
 
     // A trigger reads 0 until it is first touched on some drivers and −1 at rest after: it counts

@@ -138,6 +138,11 @@ public sealed class GameEngine : IDisposable
 
     internal double TimeExact { get; private set; }
 
+    /// <summary>Game time as the components read it: <see cref="TimeExact"/> less the time paused (<see cref="IClock.Paused"/>).</summary>
+    internal double GameTimeExact => _componentClock.TimeExact;
+
+    internal bool GameTimePaused => _componentClock.Paused;
+
     /// <summary>Duration of the frame running now, or of the last one run.</summary>
     public double FrameSeconds { get; private set; }
 
@@ -232,6 +237,7 @@ public sealed class GameEngine : IDisposable
         }
 
         CloseAll();
+        _componentClock.Paused = false;
         var (added, creation) = scene.TakePendingComponents();
         added.Sort(ByOrder);
         foreach (var entry in added)
@@ -374,8 +380,7 @@ public sealed class GameEngine : IDisposable
             TimeExact += FrameSeconds;
         }
 
-        _componentClock.TimeExact = TimeExact;
-        _componentClock.FrameSeconds = (float)FrameSeconds;
+        _componentClock.Advance(TimeExact, FrameSeconds);
         Log.Frame = FramesRun;
 
         Sounds.BeginFrame(TimeExact);
@@ -385,8 +390,12 @@ public sealed class GameEngine : IDisposable
         StartPhase();
         FramePhase();
         _routines.ResumeDue();
-        StepPhysics();
-        Sounds.EndFrame();
+        if (!_componentClock.Paused)
+        {
+            StepPhysics();
+        }
+
+        Sounds.EndFrame(gameTimePaused: _componentClock.Paused);
 
         // Changes the settings file could not take when made are saved as soon as it can.
         (Settings as ISettingsStore)?.SavePending();

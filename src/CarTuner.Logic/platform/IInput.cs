@@ -19,6 +19,9 @@ public interface IInput
     /// </summary>
     float Axis(string name);
 
+    /// <summary>Whether the gamepad button of that name ("start", "y", "a") was pressed for this frame.</summary>
+    bool ButtonPressed(string name) => false;
+
     /// <summary>Claims a key for this frame: a component drives with it, so menu navigation leaves it alone.</summary>
     void Claim(string key);
 }
