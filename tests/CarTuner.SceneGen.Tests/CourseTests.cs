@@ -117,7 +117,9 @@ public sealed class CourseTests(ITestOutputHelper output)
     public void Each_course_driven_flat_out_braking_for_the_bends_takes_45_to_120_seconds(string level, int laps, int checkpoints)
     {
         using var engine = ShippedContent.Open(level);
-        var run = DriveFlatOut(engine, log: Environment.GetEnvironmentVariable("COURSE_LOG") == level ? output.WriteLine : null);
+        var finish = engine.OpenScenes[0].Find("Road/FinishGate/Finish")!;
+        var shownAt = -1;
+        var run = DriveFlatOut(engine, everyFrame: e => shownAt = shownAt < 0 && finish.IsVisible ? e.Race.Checkpoint : shownAt, log: Environment.GetEnvironmentVariable("COURSE_LOG") == level ? output.WriteLine : null);
 
         output.WriteLine($"{level}: {run}");
         Assert.True(run.Scene == "Finish", $"{level}: {run}");
@@ -125,6 +127,8 @@ public sealed class CourseTests(ITestOutputHelper output)
         Assert.InRange(run.Time, 45, 120);
         Assert.Equal((checkpoints, laps, laps), (run.Checkpoints, run.Lap, engine.Race.Laps));
         Assert.Equal(checkpoints, engine.Race.Splits.Count);
+        // A circuit's finish shows once the final lap is under way (its first checkpoint passed), a road's from the start.
+        Assert.Equal(laps > 1 ? ((laps - 1) * ((checkpoints + 1) / laps)) + 1 : 0, shownAt);
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
     }
 }

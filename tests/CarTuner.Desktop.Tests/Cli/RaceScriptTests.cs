@@ -376,6 +376,30 @@ public sealed class RaceScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData("until race flying", "run.script:1: until: a race is ready, countdown, running, paused, finished, failed, not 'flying'")]
+    [InlineData("until scene Finish", "run.script:1: until: only 'race STATE' can be waited for, not 'scene'")]
+    [InlineData("until race running 0", "run.script:1: until: the seconds go from above 0 to 3600, not 0")]
+    [InlineData("until race paused 2", "run.script:1: until: the race did not become paused within 2 s of game time (it is countdown)")]
+    [InlineData("live", "run.script:1: 'live' needs the window, and this run has none (--headless)")]
+    public void A_wait_for_the_race_that_cannot_be_met_stops_the_script_naming_the_line(string line, string message)
+    {
+        var (code, err, _) = Run(line + "\n");
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Until_waits_for_the_race_s_state_and_no_longer()
+    {
+        var (code, err, dump) = Run("until race running\n");
+
+        Assert.True(code == 0, err);
+        Assert.Equal("running", dump.GetProperty("race").GetProperty("state").GetString());
+        Assert.InRange(dump.GetProperty("time").GetDouble(), 3, 3.05);
+    }
+
+    [Theory]
     [InlineData("axis pedal 1", "run.script:1: axis: there is no gamepad control 'pedal'; the controls are steer, throttle, brake")]
     [InlineData("axis steer 2", "run.script:1: axis: steer goes from -1 to 1, not 2")]
     [InlineData("axis throttle x", "run.script:1: axis: the value must be a number, not 'x'")]
