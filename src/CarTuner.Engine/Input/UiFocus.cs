@@ -116,8 +116,16 @@ public sealed class UiFocus(GameEngine engine)
 
         switch (button)
         {
-            case "a" or "start":
+            case "a":
                 Press();
+                break;
+            case "start":
+                // A race takes Start for its pause (it claims the button), so it does not also press the focus.
+                if (!engine.Input.IsClaimed(StartClaim))
+                {
+                    Press();
+                }
+
                 break;
             case "y":
                 break;
@@ -141,6 +149,9 @@ public sealed class UiFocus(GameEngine engine)
                 throw new ArgumentException($"there is no gamepad button '{name}'; the buttons are {string.Join(", ", GamepadButtons)}", nameof(name));
         }
     }
+
+    /// <summary>What a component claims (<see cref="Logic.Platform.IInput.Claim"/>) to keep the gamepad's Start for itself.</summary>
+    public const string StartClaim = Logic.Platform.IInput.StartButton;
 
     /// <summary>The gamepad buttons scripts name.</summary>
     public static readonly IReadOnlyList<string> GamepadButtons = ["a", "b", "y", "start", "up", "down", "left", "right"];

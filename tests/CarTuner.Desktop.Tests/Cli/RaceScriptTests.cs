@@ -182,6 +182,20 @@ public sealed class RaceScriptTests : IDisposable
     }
 
     [Fact]
+    public void Start_with_the_pad_s_focus_on_a_hud_button_pauses_and_presses_nothing()
+    {
+        var focused = Path.Combine(_dir, "focused.json");
+        var (code, err, dump) = Run($"frame 2\nbutton down\nbutton right\nframe\ndump {focused}\nbutton start\nframe 2\n");
+
+        Assert.True(code == 0, err);
+        Assert.Equal("CameraSwitch/Bar/Cam2", JsonDocument.Parse(File.ReadAllText(focused)).RootElement.GetProperty("focus").GetString());
+        Assert.Equal("paused", dump.GetProperty("race").GetProperty("state").GetString());
+        var objects = dump.GetProperty("objects");
+        Assert.True(objects.GetProperty("PlayerCar/Rig/ChaseNear").GetProperty("camera").GetBoolean(), "the focused button (the far camera) was pressed too");
+        Assert.False(objects.GetProperty("PlayerCar/Rig/ChaseFar").GetProperty("camera").GetBoolean());
+    }
+
+    [Fact]
     public void While_paused_the_car_stands_still_and_the_race_is_silent()
     {
         var before = Path.Combine(_dir, "before.json");

@@ -41,6 +41,8 @@ public sealed class RaceMenu : GameComponent
     protected override void OnFrame()
     {
         var input = Host.Input;
+        // Start pauses here; it does not also press whatever button the pad's focus is on.
+        input.Claim(IInput.StartButton);
         var pressed = input.Pressed;
         var changed = _changedByButton;
         _changedByButton = false;
