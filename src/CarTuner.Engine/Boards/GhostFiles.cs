@@ -81,6 +81,7 @@ public sealed class GhostFiles(string folder, Action<string> log)
         try
         {
             Directory.CreateDirectory(Folder);
+            DropLeftovers(final);
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
                 stream.Write(Encode(ghost));
@@ -169,6 +170,36 @@ public sealed class GhostFiles(string folder, Action<string> log)
         {
             problem = "it ends too early";
             return null;
+        }
+    }
+
+    // A copy of the game killed between writing a ghost aside and keeping or dropping it leaves its
+    // temporary file: it is dropped once no process of its number runs (another copy's stays).
+    private static void DropLeftovers(string final)
+    {
+        var name = Path.GetFileName(final) + ".";
+        foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(final)!, name + "*.tmp"))
+        {
+            var rest = Path.GetFileName(file)[name.Length..];
+            var dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash > 0 && int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                && pid != Environment.ProcessId && !Runs(pid))
+            {
+                TryDelete(file);
+            }
+        }
+    }
+
+    private static bool Runs(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

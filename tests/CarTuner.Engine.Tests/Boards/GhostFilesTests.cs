@@ -47,6 +47,24 @@ public sealed class GhostFilesTests : IDisposable
         Assert.Equal(["Level1.ghost"], Directory.GetFiles(files.Folder).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_temporary_ghost_left_by_a_copy_that_was_killed_goes_with_the_next_write_and_a_running_copy_s_stays()
+    {
+        var files = Files();
+        Directory.CreateDirectory(files.Folder);
+        // No process has a number above the system's limit; this test's own process runs.
+        var dead = files.PathOf("Level1") + ".2147483646-0123456789abcdef0123456789abcdef.tmp";
+        var live = files.PathOf("Level1") + $".{Environment.ProcessId}-fedcba9876543210fedcba9876543210.tmp";
+        File.WriteAllBytes(dead, [1, 2, 3]);
+        File.WriteAllBytes(live, [1, 2, 3]);
+
+        files.Draft(Ghost()).Keep();
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.NotNull(files.Read("Level1"));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage() => new()
     {
         { "one byte changed", b => { b[b.Length / 2] ^= 0x40; return b; }, "damaged" },
