@@ -129,6 +129,21 @@ public sealed class RaceScriptTests : IDisposable
         Assert.Equal(("", "", "\u2014"), (Text(none, "HUD/Split/Ahead"), Text(none, "HUD/Split/Behind"), Text(none, "HUD/Split/NoBest")));
     }
 
+    [Theory]
+    [InlineData(0, 25, 31, "")]
+    [InlineData(15, 12, 16, "Off the road: the sand slows you down")]
+    public void On_the_desert_s_sand_the_car_runs_on_slowed_instead_of_ending_the_run(float across, float slowest, float fastest, string said)
+    {
+        var (code, err, dump) = Run($"frame\nwait 3.1\nmove PlayerCar {across} 0.05 30\nhold W\nwait 5\n", scene: "Level2");
+
+        Assert.True(code == 0, err);
+        Assert.Equal(["Level2"], Scenes(dump));
+        Assert.Equal("running", dump.GetProperty("race").GetProperty("state").GetString());
+        var speed = dump.GetProperty("objects").GetProperty("PlayerCar").GetProperty("components").GetProperty("CarDriver").GetProperty("Speed").GetSingle();
+        Assert.InRange(speed, slowest, fastest);
+        Assert.Equal(said, Text(dump, "HUD/Surface"));
+    }
+
     [Fact]
     public void A_checkpoint_out_of_turn_counts_nothing()
     {
