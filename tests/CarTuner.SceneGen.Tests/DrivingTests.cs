@@ -3,10 +3,11 @@ using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 using CarTuner.Logic.Scripts.Driving;
+using CarTuner.Logic.Scripts.Race;
 
 namespace CarTuner.SceneGen.Tests;
 
-/// <summary>Level 1 played headless: the car driven from the keyboard, as a player would.</summary>
+/// <summary>The levels played headless: the car driven from the keyboard or the gamepad, as a player would.</summary>
 public sealed class DrivingTests
 {
     /// <summary>
@@ -52,20 +53,9 @@ public sealed class DrivingTests
         }
     }
 
-    [Fact]
-    public void Driving_level_1_along_the_road_reaches_the_finish_well_within_two_minutes()
-    {
-        using var engine = ShippedContent.Open("Level1");
-        Drive(engine, offset: -1.5f, seconds: 120);
-
-        Assert.Equal(["Finish"], engine.OpenScenes.Select(s => s.Name));
-        Assert.InRange(engine.Time, 5, 40);
-        Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
-    }
-
     /// <summary>
     /// A careful driver on the gamepad: the stick towards the road a little ahead, in proportion,
-    /// and the pedals holding 60 to 75 km/h (over the ferry's ramp, round the harbour's bends).
+    /// and the pedals holding 50 to 60 km/h (round the harbour's bends, laps and all).
     /// </summary>
     [Theory]
     [InlineData("Level1")]
@@ -79,26 +69,27 @@ public sealed class DrivingTests
         var driver = car.FindComponent<CarDriver>()!;
         var points = driver.RoadPoints!.Cast<SceneObject>().ToList();
         var next = 0;
-        while (engine.OpenScenes[0] == scene && engine.Time < 120)
+        var circuit = car.FindComponent<RaceClock>()!.Laps > 1;
+        while (engine.OpenScenes[0] == scene && engine.Time < 240)
         {
             var here = car.WorldPosition;
-            while (next < points.Count - 1 && Vector3.Distance(Flat(points[next].WorldPosition), Flat(here)) < 14)
+            while ((circuit || next < points.Count - 1) && Vector3.Distance(Flat(points[next % points.Count].WorldPosition), Flat(here)) < 14)
             {
                 next++;
             }
 
-            var to = points[next].WorldPosition - here;
+            var to = points[next % points.Count].WorldPosition - here;
             var forward = Vector3.Transform(Vector3.UnitZ, car.WorldRotation);
             var angle = float.Atan2((forward.Z * to.X) - (forward.X * to.Z), Vector3.Dot(Flat(forward), Flat(to)));
             engine.Input.SetAxis("steer", Math.Clamp(angle * 3, -1, 1));
-            engine.Input.SetAxis("throttle", driver.SpeedKmh < 60 ? 1 : 0);
-            engine.Input.SetAxis("brake", driver.SpeedKmh > 75 ? 0.5f : 0);
+            engine.Input.SetAxis("throttle", driver.SpeedKmh < 50 ? 1 : 0);
+            engine.Input.SetAxis("brake", driver.SpeedKmh > 60 ? 0.5f : 0);
             engine.RunFrame();
         }
 
         Assert.True(engine.OpenScenes[0].Name == "Finish", $"{level}: {engine.OpenScenes[0].Name} at {engine.Time:0.0} s, the race {engine.Race.State} ({engine.Race.Outcome})");
         Assert.Equal((level, RaceState.Finished), (engine.Race.Level, engine.Race.State));
-        Assert.InRange(engine.Race.Time, 5, 60);
+        Assert.InRange(engine.Race.Time, 45, 200);
         Assert.True(engine.Faults.Entries.Count == 0, string.Join("\n", engine.Faults.Entries));
     }
 
@@ -149,6 +140,9 @@ public sealed class DrivingTests
         Assert.Equal("0 km/h", speed.Text);
 
         engine.Input.Hold("W");
+        // The countdown's three seconds hold the car, then two seconds of throttle.
+        engine.RunFrames(180);
+        Assert.Equal("0 km/h", speed.Text);
         engine.RunFrames(120);
 
         var kmh = engine.OpenScenes[0].Find("PlayerCar")!.FindComponent<CarDriver>()!.SpeedKmh;

@@ -55,7 +55,7 @@ public sealed class LevelKitTests : IDisposable
         var hud = engine.OpenScenes[0].Find("PlayerCar/HUD")!;
         engine.RunFrame();
         Assert.Equal("My level", hud.Find("Title")!.Ui!.Text);
-        Assert.Equal("Press W or Up to start the clock", hud.Find("Prompt")!.Ui!.Text);
+        Assert.Equal("Get ready: W or Up at GO", hud.Find("Prompt")!.Ui!.Text);
         Assert.Single(engine.OpenScenes[0].AllObjects(), o => o.Camera is { IsRendering: true });
 
         DrivingTests.Drive(engine, offset: 0, seconds: 90);

@@ -7,7 +7,7 @@ namespace CarTuner.Desktop.Input;
 /// <summary>
 /// Hands the first gamepad to the engine once per frame: the left stick steers, the right
 /// trigger is the throttle and the left one the brake; the D-pad moves the UI focus, A and Start
-/// press, B clears the focus. A gamepad unplugged leaves its controls at rest, so the keyboard
+/// press, B clears the focus; Start pauses a race and Y restarts it. A gamepad unplugged leaves its controls at rest, so the keyboard
 /// drives on.
 /// </summary>
 internal sealed class GamepadInput

@@ -26,6 +26,30 @@ internal static class HeldKeys
         }
     }
 
+    /// <summary>
+    /// The player's keys beside a script's (a scripted run that lets them through): a key the
+    /// player holds is held, and let go when the player lets go, unless the script holds it.
+    /// </summary>
+    /// <param name="ours">The keys held for the player so far (kept between frames).</param>
+    public static void Merge(InputState input, HashSet<string> ours)
+    {
+        foreach (var (key, name) in Keys)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                if (!input.IsHeld(name))
+                {
+                    input.Hold(name);
+                    ours.Add(name);
+                }
+            }
+            else if (ours.Remove(name))
+            {
+                input.Release(name);
+            }
+        }
+    }
+
     /// <summary>The name the components know a key by.</summary>
     public static string NameOf(KeyboardKey key) => Array.Find(Keys, k => k.Key == key).Name ?? key.ToString();
 

@@ -68,6 +68,9 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private bool _disposed;
     private bool _drawn;
 
+    // The keys the player holds in a scripted run that lets them through (null: it does not).
+    private HashSet<string>? _liveKeys;
+
     /// <summary>Opens the native window. The caller has checked that there is a display (<see cref="DisplayProbe"/>).</summary>
     /// <param name="scripted">A script drives the window: frames then run as fast as they can.</param>
     public static void OpenNative(bool scripted, bool fullscreen)
@@ -180,6 +183,10 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             HeldKeys.Read(input);
             _gamepad.Read(_engine);
         }
+        else if (_liveKeys is { } ours)
+        {
+            HeldKeys.Merge(input, ours);
+        }
 
         _pressedForFrame.Clear();
         var pressed = _input.PressedKeys;
@@ -289,6 +296,13 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     /// <exception cref="ArgumentException">No key has that name.</exception>
     public void Key(string name) => _input.Queue(KeyNames.Parse(name));
 
+    /// <summary>The player's keys reach the components from now on, beside the script's (the script's `live`).</summary>
+    public void LetKeysThrough()
+    {
+        _liveKeys ??= new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        _engine.Log.Info("live: the keyboard reaches the game beside the script");
+    }
+
     /// <summary>Draws the present state again (no frame runs) and saves it as a PNG.</summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     public void Screenshot(string path)
@@ -367,6 +381,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         started = Stopwatch.GetTimestamp();
+        Minimap.Draw(_engine, _ui.Layout);
         _ui.Draw(_snapshot.Ui, _font);
         if (_reloader?.Problem is { } problem)
         {

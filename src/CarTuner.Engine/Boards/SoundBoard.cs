@@ -65,11 +65,12 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
     }
 
     /// <summary>The end of a frame: a held sound not held again in it ends.</summary>
-    public void EndFrame()
+    /// <param name="gameTimePaused">Game time stands still (a paused race): no held sound (engine, tyres, siren) goes on, whoever held it.</param>
+    public void EndFrame(bool gameTimePaused = false)
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].Ends is null && _voices[i].HeldIn != _frame)
+            if (_voices[i].Ends is null && (_voices[i].HeldIn != _frame || gameTimePaused))
             {
                 _voices.RemoveAt(i);
             }

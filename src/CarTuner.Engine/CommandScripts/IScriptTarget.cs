@@ -20,4 +20,9 @@ public interface IScriptTarget
 
     /// <summary>Saves the window as a PNG at that path.</summary>
     void Screenshot(string path);
+
+    /// <summary>From now on the player's keys reach the game too, beside the script's (window only).</summary>
+    void LetKeysThrough()
+    {
+    }
 }

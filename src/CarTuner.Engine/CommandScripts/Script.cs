@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
@@ -247,6 +248,23 @@ public sealed class Script
                 break;
             case DumpCommand c:
                 dump(c.File);
+                break;
+            case UntilCommand c:
+                {
+                    var until = engine.Time + c.Seconds;
+                    while (!string.Equals(engine.Race.State.ToString(), c.State, StringComparison.OrdinalIgnoreCase) || engine.Race.Level is null)
+                    {
+                        if (engine.Time >= until || !frames.Step())
+                        {
+                            throw Fail(c, string.Create(CultureInfo.InvariantCulture, $"until: the race did not become {c.State} within {c.Seconds} s of game time (it is {engine.Race.State.ToString().ToLowerInvariant()})"));
+                        }
+                    }
+
+                    break;
+                }
+
+            case LiveCommand:
+                frames.Host.LetKeysThrough();
                 break;
             case EchoCommand c:
                 // Flushed line by line: a harness that kills the game reads how far it got.

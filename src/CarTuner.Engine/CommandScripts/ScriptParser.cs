@@ -22,11 +22,13 @@ internal static class ScriptParser
         click X Y | key NAME                   input (window only)
         hold KEY | release KEY                 hold a key down for the driving, or let it go
         axis NAME VALUE                        a gamepad control: steer -1..1, throttle 0..1, brake 0..1
-        button NAME                            a gamepad button press: a, b, start, up, down, left, right
+        button NAME                            a gamepad button press: a, b, y, start, up, down, left, right
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
         echo TEXT                              print TEXT as one line on standard output, flushed at once
         waitkey NAME                           advance frames until the real keyboard holds that key (window, --live-keys; at most 3600 frames)
+        until race STATE [SECONDS]             advance frames until the race is in that state (at most SECONDS, 120)
+        live                                   let the player's keyboard through too, at the script's steps (window only)
         """;
 
     /// <summary>Each command's reader, by the name that starts its line.</summary>
@@ -50,6 +52,8 @@ internal static class ScriptParser
         ["dump"] = DumpCommand.Parse,
         ["echo"] = EchoCommand.Parse,
         ["waitkey"] = WaitKeyCommand.Parse,
+        ["until"] = UntilCommand.Parse,
+        ["live"] = LiveCommand.Parse,
     };
 
     /// <exception cref="ScriptException">A line that is not a command of the form above.</exception>

@@ -175,6 +175,17 @@ public static class StateDump
 
         w.WriteBoolean("newBest", race.NewBest);
         w.WriteString("outcome", race.Outcome);
+        w.WriteNumber("lap", race.Lap);
+        w.WriteNumber("laps", race.Laps);
+        w.WriteNumber("checkpoint", race.Checkpoint);
+        w.WriteStartArray("splits");
+        foreach (var split in race.Splits)
+        {
+            WriteFloat(w, split);
+        }
+
+        w.WriteEndArray();
+        w.WriteBoolean("ghost", race.Ghost);
         w.WriteEndObject();
     }
 

@@ -18,6 +18,8 @@ public sealed class InputState : IInput
     private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _heldBefore = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _pressed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _buttonsQueued = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _buttonsPressed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The keys held now, in no particular order.</summary>
     public IReadOnlyCollection<string> Held => _held;
@@ -48,6 +50,11 @@ public sealed class InputState : IInput
     /// <summary>Every gamepad control back to rest (the gamepad was unplugged).</summary>
     public void CentreAxes() => Array.Clear(_axes);
 
+    public bool ButtonPressed(string name) => _buttonsPressed.Contains(name);
+
+    /// <summary>A gamepad button press, seen by the components in the next frame.</summary>
+    public void PressButton(string name) => _buttonsQueued.Add(name);
+
     public void Claim(string key) => _claimed.Add(key);
 
     /// <summary>Whether a component drove with the key in the last frame (the menus then leave it alone).</summary>
@@ -58,6 +65,9 @@ public sealed class InputState : IInput
     {
         _claimed.Clear();
         _pressed.Clear();
+        _buttonsPressed.Clear();
+        _buttonsPressed.UnionWith(_buttonsQueued);
+        _buttonsQueued.Clear();
         foreach (var key in _held)
         {
             if (!_heldBefore.Contains(key))

@@ -103,14 +103,31 @@ public sealed class UiFocus(GameEngine engine)
         return true;
     }
 
-    /// <summary>A gamepad button by its script name: a, b, start, up, down, left, right.</summary>
+    /// <summary>A gamepad button by its script name: a, b, y, start, up, down, left, right.</summary>
     /// <exception cref="ArgumentException">A name that is no gamepad button.</exception>
     public void Gamepad(string name)
     {
-        switch (name.ToLowerInvariant())
+        var button = name.ToLowerInvariant();
+        if (GamepadButtons.Contains(button))
         {
-            case "a" or "start":
+            // The components see it too: start pauses a race, y restarts it.
+            engine.Input.PressButton(button);
+        }
+
+        switch (button)
+        {
+            case "a":
                 Press();
+                break;
+            case "start":
+                // A race takes Start for its pause (it claims the button), so it does not also press the focus.
+                if (!engine.Input.IsClaimed(StartClaim))
+                {
+                    Press();
+                }
+
+                break;
+            case "y":
                 break;
             case "b":
                 // Back: nothing to go back from but the selection itself.
@@ -133,8 +150,11 @@ public sealed class UiFocus(GameEngine engine)
         }
     }
 
+    /// <summary>What a component claims (<see cref="Logic.Platform.IInput.Claim"/>) to keep the gamepad's Start for itself.</summary>
+    public const string StartClaim = Logic.Platform.IInput.StartButton;
+
     /// <summary>The gamepad buttons scripts name.</summary>
-    public static readonly IReadOnlyList<string> GamepadButtons = ["a", "b", "start", "up", "down", "left", "right"];
+    public static readonly IReadOnlyList<string> GamepadButtons = ["a", "b", "y", "start", "up", "down", "left", "right"];
 
     private static Vector2 Centre(UiElement e) => new(e.Rect.X + (e.Rect.Z / 2), e.Rect.Y + (e.Rect.W / 2));
 

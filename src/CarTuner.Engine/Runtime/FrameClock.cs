@@ -52,12 +52,35 @@ public static class WallClock
 }
 #pragma warning restore RS0030
 
-/// <summary>The clock as components read it: single precision, fixed for the whole frame.</summary>
+/// <summary>
+/// The clock as components read it: single precision, fixed for the whole frame. Game time is the
+/// engine's time less the time spent paused, so that a run never paused reads the engine's time.
+/// </summary>
 internal sealed class ComponentClock : IClock
 {
-    public double TimeExact { get; set; }
+    private double _pausedFor;
+
+    public double TimeExact { get; private set; }
 
     public float Time => (float)TimeExact;
 
-    public float FrameSeconds { get; set; }
+    public float FrameSeconds { get; private set; }
+
+    public bool Paused { get; set; }
+
+    /// <summary>The frame's game time from the engine's: a paused frame adds its seconds to the time paused.</summary>
+    public void Advance(double engineTime, double frameSeconds)
+    {
+        if (Paused)
+        {
+            _pausedFor += frameSeconds;
+            FrameSeconds = 0;
+        }
+        else
+        {
+            FrameSeconds = (float)frameSeconds;
+        }
+
+        TimeExact = engineTime - _pausedFor;
+    }
 }

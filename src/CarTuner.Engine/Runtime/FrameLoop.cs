@@ -80,8 +80,13 @@ internal sealed class FrameLoop(GameEngine engine, IFrameClock clock)
         engine.Components.StartPhase();
         engine.Components.FramePhase();
         engine.Routines.ResumeDue();
-        StepPhysics();
-        engine.Sounds.EndFrame();
+        // While game time stands still (a paused race) the world does not step.
+        if (!ComponentClock.Paused)
+        {
+            StepPhysics();
+        }
+
+        engine.Sounds.EndFrame(gameTimePaused: ComponentClock.Paused);
 
         // Changes the settings file could not take when made are saved as soon as it can.
         (engine.Settings as ISettingsStore)?.SavePending();
@@ -108,8 +113,7 @@ internal sealed class FrameLoop(GameEngine engine, IFrameClock clock)
             TimeExact += FrameSeconds;
         }
 
-        ComponentClock.TimeExact = TimeExact;
-        ComponentClock.FrameSeconds = (float)FrameSeconds;
+        ComponentClock.Advance(TimeExact, FrameSeconds);
     }
 
     private void DispatchPresses()

@@ -116,6 +116,11 @@ public sealed class GameEngine : IDisposable
 
     internal double TimeExact => Loop.TimeExact;
 
+    /// <summary>Game time as the components read it: <see cref="TimeExact"/> less the time paused (<see cref="IClock.Paused"/>).</summary>
+    internal double GameTimeExact => Loop.ComponentClock.TimeExact;
+
+    internal bool GameTimePaused => Loop.ComponentClock.Paused;
+
     /// <summary>Duration of the frame running now, or of the last one run.</summary>
     public double FrameSeconds => Loop.FrameSeconds;
 

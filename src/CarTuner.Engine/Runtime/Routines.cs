@@ -33,9 +33,15 @@ internal sealed class Routines(GameEngine engine) : IRoutines
     /// <summary>Resumes every routine whose wait is over (those started during this phase wait for the next frame).</summary>
     public void ResumeDue()
     {
+        // Routines wait in game time: while it stands still, none resumes.
+        if (engine.GameTimePaused)
+        {
+            return;
+        }
+
         var count = _running.Count;
         var frame = engine.FramesRun;
-        var time = engine.TimeExact;
+        var time = engine.GameTimeExact;
         for (var i = 0; i < count; i++)
         {
             var r = _running[i];
@@ -76,7 +82,7 @@ internal sealed class Routines(GameEngine engine) : IRoutines
         // Between frames this is the last frame run, so a wait of one frame ends at the coming frame.
         r.YieldFrame = engine.Frame;
         r.WaitOneFrame = wait.IsOneFrame;
-        r.DueTime = engine.TimeExact + wait.Seconds;
+        r.DueTime = engine.GameTimeExact + wait.Seconds;
     }
 
     /// <summary>Drops finished routines and those of removed components, keeping the start order.</summary>

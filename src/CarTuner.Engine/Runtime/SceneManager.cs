@@ -102,6 +102,7 @@ internal sealed class SceneManager(GameEngine engine)
         }
 
         engine.CloseAll();
+        engine.Loop.ComponentClock.Paused = false;
         var (added, creation) = scene.TakePendingComponents();
         engine.Components.JoinOpened(added);
         _open.Add(scene);

@@ -1,3 +1,4 @@
+using CarTuner.Engine.Boards;
 using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Links;
 using CarTuner.Engine.Runtime;
@@ -99,6 +100,12 @@ public sealed class GameSession : IDisposable
                 Log = log,
                 LoadSeconds = settings.LoadSeconds,
             });
+            // The best runs' ghosts are kept beside the settings file; a store in memory keeps them for this run only.
+            if (store is SqliteSettings { FilePath: var settingsFile } && Path.GetDirectoryName(Path.GetFullPath(settingsFile)) is { } folder)
+            {
+                engine.Race.Files = new GhostFiles(Path.Combine(folder, "ghosts"), log.Warning);
+            }
+
             engine.OpenScene(start);
             return new GameSession(settings, content, engine, script, options.Output);
         }

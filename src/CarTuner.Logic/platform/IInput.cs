@@ -19,6 +19,12 @@ public interface IInput
     /// </summary>
     float Axis(string name);
 
+    /// <summary>Whether the gamepad button of that name ("start", "y", "a") was pressed for this frame.</summary>
+    bool ButtonPressed(string name) => false;
+
+    /// <summary>What <see cref="Claim"/> takes to keep the gamepad's Start button for a component (a race's pause): it then presses no menu button.</summary>
+    const string StartButton = "gamepad start";
+
     /// <summary>Claims a key for this frame: a component drives with it, so menu navigation leaves it alone.</summary>
     void Claim(string key);
 }

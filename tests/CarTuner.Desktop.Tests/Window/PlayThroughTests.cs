@@ -68,7 +68,8 @@ public sealed class PlayThroughTests(XvfbDisplay display)
             frame 20
             screenshot {"{dir}"}/level.png
             dump {"{dir}"}/level.json
-            # The last stretch to the finish line, driven
+            # The last stretch to the finish line, driven once the countdown is over
+            wait 3
             {Move(level2.BeforeFinish)}
             press PlayerCar CarDriver.ResetToRoad
             hold Up
@@ -144,7 +145,7 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         // On the way: the clock runs on the HUD.
         var driving = Load(run, "driving.json");
         Assert.Equal("running", driving.GetProperty("race").GetProperty("state").GetString());
-        Assert.Matches(@"^0:0[01]\.\d\d$", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
+        Assert.Matches(@"^0:0[0-4]\.\d\d$", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
         Assert.NotEqual("0:00.00", driving.GetProperty("objects").GetProperty("HUD/Time").GetProperty("ui").GetProperty("text").GetString());
         var clock = run.Screenshot("driving")[1070, 70];
         Assert.True(clock.R < 90 && clock.B < 110, $"the clock's dark box on the HUD, saw {clock}");
@@ -156,7 +157,8 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         var race = finish.GetProperty("race");
         Assert.Equal("Level2", race.GetProperty("level").GetString());
         Assert.Equal("finished", race.GetProperty("state").GetString());
-        Assert.Equal("New best!", finish.GetProperty("objects").GetProperty("UI/Result/Title").GetProperty("ui").GetProperty("text").GetString());
+        // Only the last stretch was driven: a run that passed no checkpoint is no best run to keep.
+        Assert.Equal("Finish!", finish.GetProperty("objects").GetProperty("UI/Result/Title").GetProperty("ui").GetProperty("text").GetString());
         Assert.StartsWith("Time 0:", finish.GetProperty("objects").GetProperty("UI/Result/Time").GetProperty("ui").GetProperty("text").GetString(), StringComparison.Ordinal);
         // The player's own car, dressed as kept, stands by the podium.
         Assert.True(Visible(finish, "PlayerCar/Vehicles/Bmw") && !Visible(finish, "PlayerCar/Vehicles/Audi"));

@@ -63,7 +63,7 @@ internal sealed class Expander(SceneContext context)
             {
                 "road" => [Road(d)],
                 "along" => Along(d, where).ToList(),
-                "playerCar" => [PlayerCar.Build(context, d)],
+                "playerCar" => [PlayerCar.Build(context, d), PlayerCar.Ghost(context, context.Road!)],
                 "cameras" => [Cameras.Build(context, d)],
                 "hud" => [Hud.Build(d)],
                 "parkedCar" => [ParkedCar.Build(context, d)],

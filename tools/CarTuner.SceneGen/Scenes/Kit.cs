@@ -29,7 +29,7 @@ internal static class Kit
         var context = new SceneContext("kit", inputs);
         Add(files, "kit/hud", Hud());
         // The HUD rides in the car, where its bindings find the driver and the race clock above them.
-        var car = PlayerCar.Car(context, new JsonObject(), roadPoints: null, level: "", title: "", name => name is "ChaseNear" or "ChaseFar")
+        var car = PlayerCar.Car(context, new JsonObject(), road: null, level: "", title: "", name => name is "ChaseNear" or "ChaseFar")
             .Child(new JsonObject { ["name"] = "HUD", ["prefab"] = "kit/hud" });
         // A shared tree's field cannot name its own root: the instance gives the chase cameras their
         // car. Until it does, they ride fixed behind it.
@@ -63,6 +63,24 @@ internal static class Kit
     private static JsonObject Hud()
     {
         var hud = Scenes.Hud.Build(new JsonObject());
+
+        // A kit level has no ghost and no camera bar of its own: what names them stays out.
+        var children = (JsonArray)hud["children"]!;
+        foreach (var ghostly in children.OfType<JsonObject>().Where(o => (string?)o["name"] is "GhostTime" or "GhostButton").ToList())
+        {
+            children.Remove(ghostly);
+        }
+
+        foreach (var component in (hud["components"] as JsonArray ?? []).OfType<JsonObject>().Where(c => (string?)c["type"] == "RaceMenu"))
+        {
+            if (component["fields"]?["HiddenWhilePaused"] is JsonArray hidden)
+            {
+                foreach (var path in hidden.Where(p => p?.GetValue<string>() is not { } text || !text.StartsWith("./", StringComparison.Ordinal) || text == "./GhostButton").ToList())
+                {
+                    hidden.Remove(path);
+                }
+            }
+        }
         foreach (var element in Descendants(hud))
         {
             if (element["ui"] is not JsonObject ui)
@@ -79,7 +97,7 @@ internal static class Kit
         }
 
         // The title is the race clock's, so that an instance gives it once.
-        var title = (JsonObject)Descendants(hud).Single(o => (string?)o["name"] == "Title")["ui"]!;
+        var title = (JsonObject)((JsonArray)hud["children"]!).OfType<JsonObject>().Single(o => (string?)o["name"] == "Title")["ui"]!;
         title.Remove("text");
         title["textFrom"] = new JsonObject { ["component"] = "RaceClock", ["field"] = "Title", ["format"] = "{value}" };
         return hud;

@@ -6,9 +6,11 @@ namespace CarTuner.SceneGen.Scenes;
 
 /// <summary>
 /// A road laid from a list of segments (straights and turns), and everything that follows its
-/// edges: the surface, the centre line, walls, kerbs, the hazard triggers beside it, the points
-/// a car is put back on, and the finish gate at its end. Headings are degrees about +Y, 0 along
-/// +Z, positive to the right; a positive turn bends right.
+/// edges: the surface, the centre line, walls, kerbs, sand, the hazard triggers beside it, the
+/// points a car is put back on, the checkpoints, and the finish gate at its end. With "laps" above
+/// 1 the road is a circuit: it must end where it starts, the last checkpoint of a lap is the line
+/// at the finish gate, and the finish itself starts hidden (the race shows it on the final lap).
+/// Headings are degrees about +Y, 0 along +Z, positive to the right; a positive turn bends right.
 /// </summary>
 internal sealed class Road
 {
@@ -26,6 +28,20 @@ internal sealed class Road
 
     /// <summary>The paths of the points a car is put back on, in order along the road.</summary>
     public List<string> Points { get; } = [];
+
+    /// <summary>The paths of one lap's checkpoints, in order (on a circuit the last is the line at the finish gate).</summary>
+    public List<string> Checkpoints { get; } = [];
+
+    /// <summary>Laps of the course: 1 from start to finish, more round a circuit.</summary>
+    public int Laps { get; private set; } = 1;
+
+    /// <summary>The path of the trigger named "Finish".</summary>
+    public string FinishPath { get; private set; } = "";
+
+    /// <summary>Whether running wide takes the car onto sand or grass, which slows it.</summary>
+    public bool SlowsOffRoad { get; private set; }
+
+    private string RootName { get; set; } = "Road";
 
     public static Vector3 Forward(float heading) => new(float.Sin(Rad(heading)), 0, float.Cos(Rad(heading)));
 
@@ -94,12 +110,30 @@ internal sealed class Road
 
         road.EndHeading = heading;
         road.End = position;
+        road.Laps = (int)Params.Float(d, "laps", 1);
+        if (road.Laps < 1)
+        {
+            throw new GeneratorException("\"laps\" is 1 or more.");
+        }
+
+        if (road.Laps > 1 && (Vector3.Distance(position, start) > 0.5f || float.Abs(Wrap(heading - Params.Float(d, "heading", 0))) > 0.5f))
+        {
+            throw new GeneratorException($"a circuit ends where it starts, facing the same way; this one ends {Vector3.Distance(position, start):0.0} m away, turned {Wrap(heading - Params.Float(d, "heading", 0)):0.0}°.");
+        }
+
+        road.SlowsOffRoad = road._pieces.Any(p => p.Left is "sand" || p.Right is "sand");
         return (road, road.Node(d));
     }
 
     public float EndHeading { get; private set; }
 
     public Vector3 End { get; private set; }
+
+    private static float Wrap(float degrees)
+    {
+        var w = degrees % 360;
+        return w > 180 ? w - 360 : w <= -180 ? w + 360 : w;
+    }
 
     private JsonObject Node(JsonObject d)
     {
@@ -108,7 +142,8 @@ internal sealed class Road
         var shoulder = Params.Float(d, "shoulder", 3);
         var hazardWidth = Params.Float(d, "hazardWidth", 18);
         var solid = Params.Bool(d, "solid", false);
-        var root = Obj.Make(Params.Text(d, "name", "Road"));
+        RootName = Params.Text(d, "name", "Road");
+        var root = Obj.Make(RootName);
         var surfaceNode = Obj.Make("Surface");
         var lines = Obj.Make("Lines");
         var edges = Obj.Make("Edges");
@@ -157,7 +192,12 @@ internal sealed class Road
         }
 
         root.Child(surfaceNode).Child(lines).Child(edges).Child(hazards).Child(points);
-        root.Child(StartWall());
+        root.Child(CheckpointGates(d));
+        if (Laps == 1)
+        {
+            root.Child(StartWall());
+        }
+
         root.Child(FinishGate(d));
         return root;
     }
@@ -175,6 +215,9 @@ internal sealed class Road
             case "wall":
                 return edge.Child(Obj.Box("Wall", new(sign * 0.2f, 0.55f, 0), new(0.6f, 1.1f, length), "#a9a59c").Solid())
                     .Child(Obj.Box("Stripe", new(sign * -0.106f, 0.75f, 0), new(0.01f, 0.16f, length), "#f0b428"));
+            case "sand":
+                // Sand or grass beside the road: the car runs on, slowed (the race clock's drag).
+                return edge.Child(Obj.Box("Kerb", new(0, 0.06f, 0), new(0.5f, 0.14f, length), stripe));
             case "offroad":
                 edge.Child(Obj.Box("Kerb", new(0, 0.06f, 0), new(0.5f, 0.14f, length), stripe));
                 return edge.Child(Hazard(Trigger("GameOver", new(sign * (shoulder + (hazardWidth / 2)), 1.5f, 0), new(hazardWidth, 3, length)), "You left the road."));
@@ -187,7 +230,7 @@ internal sealed class Road
                 edge.Child(Obj.Box("Edge", new(0, -0.2f, 0), new(0.6f, 0.5f, length), "#7a5a3a"));
                 return edge.Child(Hazard(Trigger("GameOver", new(sign * (1 + (hazardWidth / 2)), 0, 0), new(hazardWidth, 4, length)), "You went over the edge."));
             default:
-                throw new GeneratorException($"a road edge is none, kerb, wall, offroad, water or drop; got '{kind}'.");
+                throw new GeneratorException($"a road edge is none, kerb, wall, sand, offroad, water or drop; got '{kind}'.");
         }
     }
 
@@ -230,6 +273,49 @@ internal sealed class Road
         return Obj.Box("StartWall", at + new Vector3(0, 0.6f, 0), new(Width + 2, 1.2f, 0.6f), "#a9a59c").Turned(0, first.Heading, 0).Solid();
     }
 
+    /// <summary>
+    /// The checkpoints at the distances "checkpoints" gives (metres along the road), each a
+    /// trigger across the road and its shoulders under a light arch; on a circuit the lap's line
+    /// at the finish gate comes last.
+    /// </summary>
+    private JsonObject CheckpointGates(JsonObject d)
+    {
+        var node = Obj.Make("Checkpoints");
+        var at = d["checkpoints"] as JsonArray ?? [];
+        var distances = at.Select(a => a is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            ? (float)SceneJson.ToDouble(v)
+            : throw new GeneratorException($"\"checkpoints\" lists distances along the road in metres; got {a?.ToJsonString() ?? "null"}.")).ToList();
+        if (distances.Any(s => s <= 0 || s >= Length) || distances.Zip(distances.Skip(1)).Any(p => p.Second <= p.First))
+        {
+            throw new GeneratorException($"\"checkpoints\" are distances along the road, rising, between 0 and its length ({Length:0} m).");
+        }
+
+        var reach = Params.Float(d, "checkpointReach", Width + 24);
+        for (var i = 0; i < distances.Count; i++)
+        {
+            var (pos, h) = At(distances[i]);
+            var gate = Obj.Make($"C{i + 1}").At(pos + new Vector3(0, 1.5f, 0)).Turned(0, h, 0).Collider(new(reach, 3, 3), trigger: true);
+            foreach (var (side, s) in new[] { ("L", -1), ("R", 1) })
+            {
+                gate.Child(Obj.Box($"Pole{side}", new(s * ((Width / 2) + 0.9f), 1.3f, 0), new(0.22f, 5.6f, 0.22f), "#1c2430"));
+            }
+
+            var light = Obj.Box("Light", new(0, 4.1f, 0), new(Width + 2, 0.35f, 0.12f), Params.Text(d, "checkpointColor", "#38d0ff"));
+            light["shape"]!["castShadow"] = false;
+            gate.Child(light);
+            node.Child(gate);
+            Checkpoints.Add($"{RootName}/Checkpoints/C{i + 1}");
+        }
+
+        if (Laps > 1)
+        {
+            node.Child(Obj.Make("LapLine").At(End + (Forward(EndHeading) * 1.5f) + new Vector3(0, 1.5f, 0)).Turned(0, EndHeading, 0).Collider(new(reach, 3, 3), trigger: true));
+            Checkpoints.Add($"{RootName}/Checkpoints/LapLine");
+        }
+
+        return node;
+    }
+
     private JsonObject FinishGate(JsonObject d)
     {
         var gate = Obj.Make("FinishGate").At(End).Turned(0, EndHeading, 0);
@@ -251,7 +337,9 @@ internal sealed class Road
 
         gate.Child(Obj.Box("Banner", new(0, 5.6f, 0), new(Width + 2.5f, 1.2f, 0.3f), Params.Text(d, "banner", "#d63a2a")));
         gate.Child(Obj.Box("BannerStripe", new(0, 5.6f, -0.16f), new(Width + 2.5f, 0.3f, 0.02f), "#f4f4f4"));
-        return gate.Child(Trigger("Finish", new(0, 1.5f, 1.5f), new(Width + 1, 3, 3)));
+        var finish = Trigger("Finish", new(0, 1.5f, 1.5f), new(Width + 1, 3, 3));
+        FinishPath = $"{RootName}/FinishGate/Finish";
+        return gate.Child(Laps > 1 ? finish.Hidden() : finish);
     }
 }
 

@@ -250,6 +250,12 @@ public sealed class CarDriver : GameComponent
         _steer = Toward(_steer, wantSteer, SteerSpeed * dt);
         Throttle = Held(DrivingAction.Throttle) ? 1 : Math.Clamp(input.Axis("throttle"), 0, 1);
         var brake = Held(DrivingAction.Brake) ? 1 : Math.Clamp(input.Axis("brake"), 0, 1);
+        // The race holds the car on the line during its countdown: no pedal moves it.
+        if (Host.Race.HoldCar)
+        {
+            Throttle = brake = 0;
+        }
+
         var handbrake = Held(DrivingAction.Handbrake);
 
         // The turn comes first, from the speed the car had: the tyres then pull the velocity
@@ -270,6 +276,8 @@ public sealed class CarDriver : GameComponent
             forwardSpeed = Toward(forwardSpeed, 0, Scrub * Grip * share * share * dt);
         }
 
+        // Sand or grass under the car (the race says which) takes a share of its speed.
+        forwardSpeed -= forwardSpeed * float.Min(Host.Race.SurfaceDrag * dt, 1);
         forwardSpeed = Crawl(forwardSpeed, Throttle - brake);
 
         var sideways = Vector3.Dot(_velocity, right);

@@ -11,7 +11,7 @@ public sealed class Hazard : GameComponent
     protected override void OnContact(ICollider other)
     {
         var race = Host.Race;
-        if (race.State is RaceState.Ready or RaceState.Running or RaceState.Failed && What.Length > 0 && race.Outcome.Length == 0)
+        if (race.State is not (RaceState.Finished or RaceState.Paused) && What.Length > 0 && race.Outcome.Length == 0)
         {
             race.Outcome = What;
         }

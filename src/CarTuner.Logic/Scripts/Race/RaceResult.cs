@@ -23,6 +23,21 @@ public sealed class RaceResult : GameComponent
     /// <summary>What happened, in words.</summary>
     public string Outcome = "";
 
+    /// <summary>The panel of the splits, hidden when the run passed no checkpoint.</summary>
+    public ISceneObject? SplitsPanel;
+
+    /// <summary>"Splits" over the list of the run's checkpoint times, or empty when it passed none.</summary>
+    public string SplitsTitle = "";
+
+    /// <summary>The run's time at each checkpoint, three to a line: "1  0:12.10    2  0:25.40    3  0:38.02".</summary>
+    public string Splits1 = "";
+
+    public string Splits2 = "";
+
+    public string Splits3 = "";
+
+    public string Splits4 = "";
+
     /// <summary>The sting played as the scene opens: "finish" or "gameover" (empty for none).</summary>
     public string Sting = "";
 
@@ -48,9 +63,34 @@ public sealed class RaceResult : GameComponent
                 break;
         }
 
+        ListSplits(race.Splits);
         if (Sting.Length > 0)
         {
             Host.Sounds.Play(Sting, Owner, 0.9f);
+        }
+    }
+
+    private void ListSplits(List<float> splits)
+    {
+        SplitsTitle = splits.Count > 0 ? (splits.Count == 1 ? "Split at the checkpoint" : $"Splits at the {splits.Count} checkpoints") : "";
+        var lines = new string[4];
+        for (var line = 0; line < lines.Length; line++)
+        {
+            var parts = new List<string>();
+            // The last line takes whatever is left, so that no split goes unlisted.
+            var end = line == lines.Length - 1 ? splits.Count : Math.Min(splits.Count, (line + 1) * 3);
+            for (var i = line * 3; i < end; i++)
+            {
+                parts.Add($"{i + 1}  {RaceClock.Format(splits[i])}");
+            }
+
+            lines[line] = string.Join("    ", parts);
+        }
+
+        (Splits1, Splits2, Splits3, Splits4) = (lines[0], lines[1], lines[2], lines[3]);
+        if (splits.Count == 0)
+        {
+            SplitsPanel?.Deactivate();
         }
     }
 
