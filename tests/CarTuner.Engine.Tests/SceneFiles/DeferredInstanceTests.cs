@@ -86,15 +86,8 @@ public sealed class DeferredInstanceTests : IDisposable
 
         Assert.Equal(runs[0].Journal, runs[1].Journal);
         Assert.Equal(runs[0].Dump, runs[1].Dump);
-        Assert.Equal(
-            [
-                "root.created", "shown.created", "inner.created", "e.created",
-                "root.start", "b.created", "c.created", "b.start", "c.start", "e.start",
-                "root.frame0", "b.frame0", "c.frame0", "e.frame0", "later.created", "deeper.created",
-                "later.start", "deeper.start", "root.frame1", "b.frame1", "c.frame1", "e.frame1", "later.frame0", "deeper.frame0",
-                "root.frame2", "b.frame2", "c.frame2", "e.frame2", "later.frame1", "deeper.frame1",
-            ],
-            runs[1].Journal);
+        // The garage of WaitingObjectTests, its hidden parts written out: the same hooks.
+        Assert.Equal(WaitingObjectTests.GarageJournal, runs[1].Journal);
     }
 
     [Fact]
