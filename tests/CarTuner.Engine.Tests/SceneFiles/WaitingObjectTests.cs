@@ -211,6 +211,8 @@ public sealed class WaitingObjectTests
     [Fact]
     public void An_object_destroyed_while_its_children_wait_never_makes_them()
     {
+        // The journal is the thread's: another test on this thread may have written to it.
+        Tracer.NewJournal();
         using var content = new ContentFixture("Garage");
         content.Scene("Garage", Garage);
         var (engine, scene) = Open(content.Open(), "Garage", atOnce: false);
