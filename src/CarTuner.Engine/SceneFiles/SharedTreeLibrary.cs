@@ -58,9 +58,10 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
     /// <summary>
     /// The root of the shared tree of that name as a hidden instance needs it, without reading the
     /// trees it instances: where the root of a root that is itself an instance stands is read
-    /// through to the innermost.
+    /// through to the innermost. A file that is not as expected gives a root that is not plain
+    /// (see <see cref="SharedTreeRoot"/>): the instance is then read whole, which reports it.
     /// </summary>
-    /// <exception cref="SceneLoadException">A bad name, a missing or bad file, a cycle or a chain too deep.</exception>
+    /// <exception cref="SceneLoadException">A bad name.</exception>
     public SharedTreeRoot Root(string name)
     {
         if (_roots.TryGetValue(name, out var known))

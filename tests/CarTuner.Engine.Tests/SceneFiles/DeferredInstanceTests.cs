@@ -127,6 +127,48 @@ public sealed class DeferredInstanceTests : IDisposable
         Assert.Single(engine.Faults.Entries);
     }
 
+    public static TheoryData<string, bool> Roots() => new()
+    {
+        // Comments, brackets and quotes inside strings, a key after the children: skimmed, waits.
+        { "{ // a root\n \"name\": \"A}]\\\"{\", /* \"shape\" */ \"children\": [ { \"name\": \"B\", \"ui\": { \"kind\": \"label\", \"text\": \"} ] [ { /*\" } } ],\n \"position\": [1.5, -2, 1e1], \"rotation\": [0, 90, 0], \"active\": false, }", true },
+        // A part of its own, an override of itself, a syntax error past the root's keys, an unknown key: read with the scene.
+        { """{ "name": "A", "active": false, "shape": { "kind": "box" } }""", false },
+        { """{ "name": "A", "active": false, "prefab": "rooms/C", "overrides": { "": { "active": false } } }""", false },
+        { """{ "name": "A", "active": false, "children": [ { "name": "B" } ] """, false },
+        { """{ "name": "A", "active": false, "colour": 1 }""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public void A_hidden_instance_waits_only_where_its_root_is_skimmed_as_the_whole_read_reads_it(string root, bool waits)
+    {
+        _content.SharedTree("rooms/Odd", root);
+        _content.Scene("Aimed", """{ "objects": [ { "name": "Odd", "prefab": "rooms/Odd" } ] }""");
+        var folder = _content.Open();
+
+        IPreparedScene prepared;
+        try
+        {
+            prepared = folder.Prepare("Aimed");
+        }
+        catch (SceneLoadException) when (!waits)
+        {
+            // Read with the scene, the whole read reports what is wrong.
+            return;
+        }
+
+        Assert.Equal(waits, !Read(folder).Contains("rooms/Odd"));
+        using var engine = new GameEngine(new EngineOptions { SceneSource = folder });
+        var odd = engine.OpenScene(prepared).Find("Odd")!;
+        var (position, rotation) = (odd.LocalPosition, odd.LocalRotation);
+        odd.Activate();
+        Assert.Empty(engine.Faults.Entries);
+        Assert.Contains("rooms/Odd", Read(folder));
+        var whole = folder.SharedTrees.Trees().Single(t => t.Name == "rooms/Odd").Objects[0];
+        Assert.Equal((whole.Position, whole.Rotation), (position, rotation));
+        Assert.Equal(whole.Children.Select(c => c.Name), odd.Children.Select(c => c.Name));
+    }
+
     [Theory]
     [InlineData("""{ "name": "Aim", "components": [ { "type": "Dashboard", "fields": { "Target": "Spare/X" } } ] }""")]
     [InlineData("""{ "name": "Press", "ui": { "kind": "button", "onClick": { "target": "Spare", "component": "Radio", "operation": "Next" } } }""")]
