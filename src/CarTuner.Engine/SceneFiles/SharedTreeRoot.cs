@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
@@ -22,7 +23,6 @@ namespace CarTuner.Engine.SceneFiles;
 internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Plain)
 {
     private static readonly SearchValues<byte> ScalarEnds = SearchValues.Create(",}] \t\r\n/"u8);
-    private static readonly SearchValues<byte> Structure = SearchValues.Create("\"{}[]/"u8);
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
 
     /// <summary>The root of <paramref name="name"/>'s file and, where that root is an instance, of the roots it stands on.</summary>
@@ -106,7 +106,9 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
 
     // The root's keys, found by a scan of the bytes that only counts brackets inside the values it
     // skips (a tokenizer would read every value of the file; this is several times faster); the
-    // values it needs are read by the JSON reader.
+    // values it needs are read by the JSON reader. The scan's loops run once per file, at start-up:
+    // compiled optimized at once, not first as the quick code that is meant for rarely run methods.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Level Skim(ReadOnlySpan<byte> text)
     {
         var i = Space(text, 0);
@@ -206,6 +208,7 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     }
 
     // Whitespace and comments from i on; the next byte's place, or −1 at the end.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Space(ReadOnlySpan<byte> text, int i)
     {
         while (i < text.Length)
@@ -240,6 +243,7 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     }
 
     // The closing quote of the string opening at i, or −1.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StringEnd(ReadOnlySpan<byte> text, int i)
     {
         for (i++; i < text.Length; i++)
@@ -258,6 +262,7 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     }
 
     // Just past the value starting at i (a string, a number or word, or a bracketed value with all it holds), or −1.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int ValueEnd(ReadOnlySpan<byte> text, int i)
     {
         var c = text[i];
@@ -273,16 +278,10 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
             return stop <= 0 ? -1 : i + stop;
         }
 
+        // A plain loop: in JSON a quote or a bracket comes every few bytes, too often for a search to pay.
         var depth = 0;
-        while (i < text.Length)
+        for (; i < text.Length; i++)
         {
-            var next = text[i..].IndexOfAny(Structure);
-            if (next < 0)
-            {
-                return -1;
-            }
-
-            i += next;
             switch (text[i])
             {
                 case (byte)'"':
@@ -292,26 +291,23 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
                         return -1;
                     }
 
-                    i++;
                     break;
                 case (byte)'/':
                     var after = Space(text, i);
-                    if (after == i)
+                    if (after <= i)
                     {
                         return -1;
                     }
 
-                    i = after < 0 ? text.Length : after;
+                    i = after - 1;
                     break;
                 case (byte)'{' or (byte)'[':
                     depth++;
-                    i++;
                     break;
-                default:
-                    i++;
+                case (byte)'}' or (byte)']':
                     if (--depth == 0)
                     {
-                        return i;
+                        return i + 1;
                     }
 
                     break;
