@@ -110,7 +110,7 @@ public sealed class DeferredInstanceTests : IDisposable
         spare.Activate();
         engine.RunFrame();
         var fault = Assert.Single(engine.Faults.Entries);
-        Assert.Equal(("Root/Spare", "read its prefab"), (fault.ObjectPath, fault.Operation));
+        Assert.Equal(("Root/Spare", "prefab", "read"), (fault.ObjectPath, fault.Component, fault.Operation));
         Assert.True(fault.Message.StartsWith($"{_content.ScenePath("Broken")}:3:34: the prefab \"rooms/Broken\": {_content.SharedTreePath("rooms/Broken")}:3:32: ", StringComparison.Ordinal), fault.Message);
         Assert.Contains("\"postion\"", fault.Message, StringComparison.Ordinal);
         Assert.Equal(fault.Message, engine.Notice?.Text);
