@@ -22,7 +22,6 @@ namespace CarTuner.Engine.SceneFiles;
 /// </remarks>
 internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Plain)
 {
-    private static readonly SearchValues<byte> ScalarEnds = SearchValues.Create(",}] \t\r\n/"u8);
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
 
     /// <summary>The root of <paramref name="name"/>'s file and, where that root is an instance, of the roots it stands on.</summary>
@@ -111,7 +110,7 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Level Skim(ReadOnlySpan<byte> text)
     {
-        var i = Space(text, 0);
+        var i = JsonSkim.Space(text, 0);
         if (i < 0 || text[i] != (byte)'{')
         {
             return NotPlain;
@@ -126,7 +125,7 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
         i++;
         while (true)
         {
-            i = Space(text, i);
+            i = JsonSkim.Space(text, i);
             if (i < 0)
             {
                 return NotPlain;
@@ -143,16 +142,16 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
                 continue;
             }
 
-            var keyEnd = text[i] == (byte)'"' ? StringEnd(text, i) : -1;
+            var keyEnd = text[i] == (byte)'"' ? JsonSkim.StringEnd(text, i) : -1;
             var key = keyEnd < 0 || text[(i + 1)..keyEnd].Contains((byte)'\\') ? null : System.Text.Encoding.UTF8.GetString(text[(i + 1)..keyEnd]);
-            var colon = key is null ? -1 : Space(text, keyEnd + 1);
+            var colon = key is null ? -1 : JsonSkim.Space(text, keyEnd + 1);
             if (colon < 0 || text[colon] != (byte)':' || !seen.Add(key!))
             {
                 return NotPlain;
             }
 
-            var start = Space(text, colon + 1);
-            var end = start < 0 ? -1 : ValueEnd(text, start);
+            var start = JsonSkim.Space(text, colon + 1);
+            var end = start < 0 ? -1 : JsonSkim.ValueEnd(text, start);
             if (end < 0)
             {
                 return NotPlain;
@@ -205,116 +204,6 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
 
             i = end;
         }
-    }
-
-    // Whitespace and comments from i on; the next byte's place, or −1 at the end.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Space(ReadOnlySpan<byte> text, int i)
-    {
-        while (i < text.Length)
-        {
-            var c = text[i];
-            if (c is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
-            {
-                i++;
-            }
-            else if (c == (byte)'/' && i + 1 < text.Length && text[i + 1] == (byte)'/')
-            {
-                var line = text[i..].IndexOf((byte)'\n');
-                i = line < 0 ? text.Length : i + line + 1;
-            }
-            else if (c == (byte)'/' && i + 1 < text.Length && text[i + 1] == (byte)'*')
-            {
-                var close = text[(i + 2)..].IndexOf("*/"u8);
-                if (close < 0)
-                {
-                    return -1;
-                }
-
-                i += close + 4;
-            }
-            else
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    // The closing quote of the string opening at i, or −1.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int StringEnd(ReadOnlySpan<byte> text, int i)
-    {
-        for (i++; i < text.Length; i++)
-        {
-            if (text[i] == (byte)'\\')
-            {
-                i++;
-            }
-            else if (text[i] == (byte)'"')
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    // Just past the value starting at i (a string, a number or word, or a bracketed value with all it holds), or −1.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int ValueEnd(ReadOnlySpan<byte> text, int i)
-    {
-        var c = text[i];
-        if (c == (byte)'"')
-        {
-            var end = StringEnd(text, i);
-            return end < 0 ? -1 : end + 1;
-        }
-
-        if (c is not ((byte)'{' or (byte)'['))
-        {
-            var stop = text[i..].IndexOfAny(ScalarEnds);
-            return stop <= 0 ? -1 : i + stop;
-        }
-
-        // A plain loop: in JSON a quote or a bracket comes every few bytes, too often for a search to pay.
-        var depth = 0;
-        for (; i < text.Length; i++)
-        {
-            switch (text[i])
-            {
-                case (byte)'"':
-                    i = StringEnd(text, i);
-                    if (i < 0)
-                    {
-                        return -1;
-                    }
-
-                    break;
-                case (byte)'/':
-                    var after = Space(text, i);
-                    if (after <= i)
-                    {
-                        return -1;
-                    }
-
-                    i = after - 1;
-                    break;
-                case (byte)'{' or (byte)'[':
-                    depth++;
-                    break;
-                case (byte)'}' or (byte)']':
-                    if (--depth == 0)
-                    {
-                        return i + 1;
-                    }
-
-                    break;
-            }
-        }
-
-        return -1;
     }
 
     private static bool OverridesRoot(ReadOnlySpan<byte> value)
