@@ -7,7 +7,7 @@ using CarTuner.Engine.SceneFiles;
 namespace CarTuner.Bench;
 
 /// <summary>
-/// <c>--measure-load [rounds]</c>: the frames of a running Menu scene while Level1 loads in the
+/// <c>--measure-load [rounds] [--content DIR]</c>: the frames of a running Menu scene while Level1 loads in the
 /// background, headless at a fixed step of 1/60 s, each frame paced to that step as a window
 /// would be (and, as in the window, the frames never wait for the loader's worker). Every round
 /// opens the menu, runs it for a second, starts the load as the level buttons do (the menu's
@@ -24,7 +24,7 @@ internal static class LoadFrameMeasure
     {
         var at = Array.IndexOf(args, "--measure-load");
         var rounds = at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var r) ? r : 8;
-        var content = ContentFolder.Open(ShippedContent.Directory());
+        var content = ContentFolder.Open(MeasureRuns.Option(args, "--content", ShippedContent.Directory()));
         var menu = content.Prepare("Menu");
         var level = content.IndexOf("Level1");
 

@@ -95,7 +95,7 @@ internal sealed class DeferredInstance(SharedTreeLibrary library, SharedTreeRoot
         // The bindings it leaves open reach the objects above the instance, as a scene's load checks them.
         foreach (var binding in tree.OpenBindings)
         {
-            var found = SceneFileReader.Nearest(standIn.Parent, binding.Component)
+            var found = PathCheck.Nearest(standIn.Parent, binding.Component)
                 ?? throw new SceneLoadException($"{binding} ({binding.Where}) on the nearest object above it that carries one, and nothing above the instance '{standIn}' carries a {binding.Component.Name}");
             if (binding.Check(found.Type) is { } problem)
             {

@@ -386,9 +386,12 @@ internal sealed class JsonTree : IDisposable
             return false;
         }
 
-        var text = _utf8.Span.Slice(t.Start, t.Length);
-        return TryParseShortDecimal(text, out value) || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        return TryParseNumber(_utf8.Span.Slice(t.Start, t.Length), out value);
     }
+
+    /// <summary>A number as written in JSON, to the same double however it is read.</summary>
+    internal static bool TryParseNumber(ReadOnlySpan<byte> text, out double value) =>
+        TryParseShortDecimal(text, out value) || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     // Powers of ten that a double holds exactly.
     private static readonly double[] ExactPowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];

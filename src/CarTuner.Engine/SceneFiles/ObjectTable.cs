@@ -19,7 +19,8 @@ namespace CarTuner.Engine.SceneFiles;
 /// </remarks>
 internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
 {
-    private const int ChunkBits = 12;
+    // Small enough that the many small shared trees cost little (each table has one chunk at least).
+    private const int ChunkBits = 8;
     private const int ChunkSize = 1 << ChunkBits;
 
     // Slots in chunks, so that growing never moves a slot another thread may be filling.
@@ -95,10 +96,41 @@ internal sealed class ObjectTable : IReadOnlyList<PreparedObject>
         // The instance whose numbers hold this one: the last that starts at or before it.
         var run = Volatile.Read(ref _runs).Find(index);
         var k = index - run.Offset;
-        var source = run.Tree[k];
-        var copy = source.CopyAs(source.Name, this[run.Offset + source.Parent!.Index], run.Offset, run.OrderStart + (run.OrderStep * k));
+
+        // Copied from the object as the innermost file that has it made holds it: a chain of
+        // shared trees makes no copies in the trees between (else a chain of n costs n² copies).
+        var (source, shift) = run.Tree is ObjectTable inner ? inner.Existing(k) : (run.Tree[k], 0);
+        var offset = run.Offset + shift;
+        var copy = source.CopyAs(source.Name, this[offset + source.Parent!.Index], offset, run.OrderStart + (run.OrderStep * k));
         copy.SeeChildrenOf(this, source);
         return Interlocked.CompareExchange(ref Slot(index), copy, null) ?? copy;
+    }
+
+    /// <summary>
+    /// Object <paramref name="index"/> where it exists as an object — here, or in the shared tree
+    /// whose run holds it, and so on down — without copying it, and what to add to its number there.
+    /// </summary>
+    private (PreparedObject Object, int Shift) Existing(int index)
+    {
+        var table = this;
+        var shift = 0;
+        while (true)
+        {
+            if (Volatile.Read(ref table.Slot(index)) is { } made)
+            {
+                return (made, shift);
+            }
+
+            var run = Volatile.Read(ref table._runs).Find(index);
+            shift += run.Offset;
+            index -= run.Offset;
+            if (run.Tree is not ObjectTable inner)
+            {
+                return (run.Tree[index], shift);
+            }
+
+            table = inner;
+        }
     }
 
     private void Reserve(int more)

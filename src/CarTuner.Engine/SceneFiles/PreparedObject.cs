@@ -77,12 +77,14 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
         {
             if (Volatile.Read(ref _table) is { } table)
             {
-                var sources = _source!.Children;
+                // The children's numbers come from the object they were written as, through the
+                // shared trees between: copies there are not made on the way.
+                var (written, shift) = Written();
+                var sources = written._children;
                 var children = new PreparedObject[sources.Count];
-                var offset = Base - _source.Base;
                 for (var i = 0; i < children.Length; i++)
                 {
-                    children[i] = table[offset + sources[i].Index];
+                    children[i] = table[shift + sources[i].Index];
                 }
 
                 // Threads that race here make the same list of the same copies.
@@ -101,7 +103,25 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     }
 
     /// <summary>How many children the object has, without copying a copy's children.</summary>
-    public int ChildCount => Volatile.Read(ref _table) is not null ? _source!.ChildCount : _children.Count;
+    public int ChildCount => Written().Object._children.Count;
+
+    /// <summary>
+    /// The object whose children list this one's follows (itself, or down the chain of shared trees
+    /// the object it copies, until one has its own), and what to add to that one's children's
+    /// numbers for the numbers here.
+    /// </summary>
+    internal (PreparedObject Object, int Shift) Written()
+    {
+        var obj = this;
+        var shift = 0;
+        while (Volatile.Read(ref obj._table) is not null)
+        {
+            shift += obj.Base - obj._source!.Base;
+            obj = obj._source;
+        }
+
+        return (obj, shift);
+    }
 
     /// <summary>Whether the object came from a shared tree (an instance's root, or a copy of one of the tree's objects).</summary>
     public bool FromSharedTree => _source is not null || Deferred is not null;

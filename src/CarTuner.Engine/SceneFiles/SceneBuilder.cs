@@ -124,7 +124,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
             obj.SetActiveFlag(false);
             obj.StopWaiting();
             var engine = _scene.Engine;
-            engine.Faults.Add(engine.FramesRun, _scene.Name, obj.Path, "", "read its prefab", message);
+            engine.Faults.Add(engine.FramesRun, _scene.Name, obj.Path, "prefab", "read", message);
             engine.Notify(message);
             return null;
         }

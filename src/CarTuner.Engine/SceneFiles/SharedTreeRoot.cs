@@ -1,4 +1,8 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.SceneFiles;
@@ -7,131 +11,249 @@ namespace CarTuner.Engine.SceneFiles;
 /// What a hidden instance needs of its shared tree before the tree is read: the root's own flag and
 /// placement, and whether the root is plain (no parts of its own a hidden object would show or
 /// check: no shape, collider, body, camera or UI element, nothing overriding it). Only an instance
-/// of a plain root waits to be read; its file is read for its root alone, the trees it instances not.
+/// of a plain root waits to be read.
 /// </summary>
+/// <remarks>
+/// The file is skimmed, not parsed into a tree: the root's keys are read and everything inside
+/// them skipped. Anything unusual — a syntax error, an unknown key, a value of the wrong kind, a
+/// missing file, a chain of roots that are instances too long or closing on itself — makes the
+/// root "not plain", so the instance is read whole with the scene and the whole read reports it
+/// with its file and line.
+/// </remarks>
 internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Plain)
 {
-    private static readonly string[] Parts = ["shape", "collider", "body", "camera", "ui", "mirrorOf"];
+    private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
 
-    /// <summary>Reads the root of <paramref name="name"/>'s file and, where that root is an instance, the roots it stands on.</summary>
-    /// <exception cref="SceneLoadException">A missing or bad file, a bad key of a root, a cycle or a chain too deep.</exception>
+    /// <summary>The root of <paramref name="name"/>'s file and, where that root is an instance, of the roots it stands on.</summary>
     public static SharedTreeRoot Read(SharedTreeLibrary library, string name)
     {
-        // Outermost first: each root's own keys, and the shared tree it is an instance of.
+        var file = library.FileOf(name);
         var chain = new List<string>();
-        var levels = new List<(Level Level, ContentFile.OpenFile File, JsonNode At)>();
-        try
+        var levels = new List<Placement>();
+        var plain = true;
+        SharedTreeRoot? inner = null;
+        for (var next = name; next is not null && plain;)
         {
-            var next = name;
-            SharedTreeRoot? inner = null;
-            while (next is not null)
+            if (library.ChainProblem(chain, next) is not null || !SharedTreeLibrary.IsSharedTreeName(next))
             {
-                if (library.ChainProblem(chain, next) is { } problem)
-                {
-                    throw new SceneLoadException(problem);
-                }
-
-                chain.Add(next);
-                library.Name(next);
-                var file = ContentFile.Open(library.FileOf(next));
-                var level = file.Interpret(root => Level.Of(root));
-                levels.Add((level, file, file.Root));
-                next = level.Instance;
-                if (next is not null && (library.KnownRoot(next) is { } known))
-                {
-                    inner = known;
-                    next = null;
-                }
-                else if (next is not null && !SharedTreeLibrary.IsSharedTreeName(next))
-                {
-                    // The whole read reports the name where it stands.
-                    inner = new SharedTreeRoot(next, library.FileOf(name), true, Vector3.Zero, Quaternion.Identity, Vector3.One, Plain: false);
-                    next = null;
-                }
+                plain = false;
+                break;
             }
 
-            // Innermost first: each root's own keys replace what its shared tree's root gives.
-            var result = inner;
-            for (var i = levels.Count - 1; i >= 0; i--)
+            chain.Add(next);
+            library.Name(next);
+            var level = Skim(library.FileOf(next));
+            plain = level.Plain;
+            levels.Add(level.Given);
+            next = level.Instance;
+            if (next is not null && library.KnownRoot(next) is { } known)
             {
-                var (level, file, _) = levels[i];
-                result = new SharedTreeRoot(chain[i], file.File,
-                    level.Given.Active ?? result?.Active ?? true,
-                    level.Given.Position ?? result?.Position ?? Vector3.Zero,
-                    level.Given.Rotation ?? result?.Rotation ?? Quaternion.Identity,
-                    level.Given.Scale ?? result?.Scale ?? Vector3.One,
-                    level.Plain && (result?.Plain ?? true));
-            }
-
-            return result!;
-        }
-        catch (SceneLoadException e) when (levels.Count > 0)
-        {
-            // As the whole read would say it: each file of the chain at the instance that leads on.
-            var message = e.Message;
-            for (var i = levels.Count - 1; i >= 0; i--)
-            {
-                if (levels[i].Level.Instance is { } instance)
-                {
-                    message = levels[i].File.At(levels[i].Level.InstanceAt, $"the prefab \"{instance}\": {message}");
-                }
-            }
-
-            throw new SceneLoadException(message, e);
-        }
-        finally
-        {
-            foreach (var (_, file, _) in levels)
-            {
-                file.Dispose();
+                inner = known;
+                plain &= known.Plain;
+                next = null;
             }
         }
+
+        // Innermost first: each root's own keys replace what the root it is an instance of gives.
+        var (active, position, rotation, scale) = inner is null
+            ? (true, Vector3.Zero, Quaternion.Identity, Vector3.One)
+            : (inner.Active, inner.Position, inner.Rotation, inner.Scale);
+        for (var i = levels.Count - 1; i >= 0; i--)
+        {
+            var given = levels[i];
+            active = given.Active ?? active;
+            position = given.Position ?? position;
+            rotation = given.Rotation ?? rotation;
+            scale = given.Scale ?? scale;
+        }
+
+        return new SharedTreeRoot(name, file, active, position, rotation, scale, plain);
     }
 
     /// <summary>One root's own keys.</summary>
-    private sealed record Level(string? Instance, JsonNode InstanceAt, Placement Given, bool Plain)
+    private readonly record struct Level(string? Instance, Placement Given, bool Plain);
+
+    private static readonly Level NotPlain = new(null, default, false);
+
+    private static Level Skim(string file)
     {
-        public static Level Of(JsonNode root)
+        byte[] bytes;
+        int length;
+        try
         {
-            var f = new JsonFields(root, "the prefab's root object", SceneFileReader.SharedTreeRootProperties);
-            var plain = !OverridesRoot(f["overrides"]);
-            foreach (var part in Parts)
-            {
-                plain &= f[part] is null;
-            }
-
-            Quaternion? rotation = null;
-            if (f["rotation"] is not null)
-            {
-                var r = f.Vector3("rotation", Vector3.Zero);
-                rotation = Euler.ToQuaternion(r.X, r.Y, r.Z);
-            }
-
-            var given = new Placement(
-                f["active"] is null ? null : f.Bool("active", true),
-                f["position"] is null ? null : f.Vector3("position", Vector3.Zero),
-                rotation,
-                f["scale"] is null ? null : f.Vector3("scale", Vector3.One));
-            var instance = f["prefab"] is null ? null : f.RequiredText("prefab");
-            return new Level(instance, f["prefab"] ?? root, given, plain && (instance is null || f["components"] is null));
+            (bytes, length) = InputFile.ReadBorrowed(file, InputFile.SceneCap);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return NotPlain;
         }
 
-        private static bool OverridesRoot(JsonNode? overrides)
+        try
         {
-            if (overrides is not { Kind: JsonKind.Object } given)
+            var text = bytes.AsSpan(0, length);
+            return Skim(text.StartsWith("\uFEFF"u8) ? text[3..] : text);
+        }
+        catch (JsonException)
+        {
+            // A value it reads is bad: the whole read says where.
+            return NotPlain;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    // The root's keys, found by a scan of the bytes that only counts brackets inside the values it
+    // skips (a tokenizer would read every value of the file; this is several times faster); the
+    // values it needs are read by the JSON reader. The scan's loops run once per file, at start-up:
+    // compiled optimized at once, not first as the quick code that is meant for rarely run methods.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Level Skim(ReadOnlySpan<byte> text)
+    {
+        var i = JsonSkim.Space(text, 0);
+        if (i < 0 || text[i] != (byte)'{')
+        {
+            return NotPlain;
+        }
+
+        bool? active = null;
+        Vector3? position = null, scale = null;
+        Quaternion? rotation = null;
+        string? instance = null;
+        var plain = true;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        i++;
+        while (true)
+        {
+            i = JsonSkim.Space(text, i);
+            if (i < 0)
             {
-                return false;
+                return NotPlain;
             }
 
-            foreach (var o in given.Properties)
+            if (text[i] == (byte)'}')
             {
-                if (o.Name.Length == 0)
-                {
-                    return true;
-                }
+                return new Level(instance, new Placement(active, position, rotation, scale), plain);
             }
 
+            if (text[i] == (byte)',')
+            {
+                i++;
+                continue;
+            }
+
+            var keyEnd = text[i] == (byte)'"' ? JsonSkim.StringEnd(text, i) : -1;
+            var key = keyEnd < 0 || text[(i + 1)..keyEnd].Contains((byte)'\\') ? null : System.Text.Encoding.UTF8.GetString(text[(i + 1)..keyEnd]);
+            var colon = key is null ? -1 : JsonSkim.Space(text, keyEnd + 1);
+            if (colon < 0 || text[colon] != (byte)':' || !seen.Add(key!))
+            {
+                return NotPlain;
+            }
+
+            var start = JsonSkim.Space(text, colon + 1);
+            var end = start < 0 ? -1 : JsonSkim.ValueEnd(text, start);
+            if (end < 0)
+            {
+                return NotPlain;
+            }
+
+            var value = text[start..end];
+            switch (key)
+            {
+                case "active" when value.SequenceEqual("true"u8) || value.SequenceEqual("false"u8):
+                    active = value[0] == (byte)'t';
+                    break;
+                case "position" or "rotation" or "scale":
+                    if (Vector(value) is not { } v)
+                    {
+                        return NotPlain;
+                    }
+
+                    if (key == "position")
+                    {
+                        position = v;
+                    }
+                    else if (key == "rotation")
+                    {
+                        rotation = Euler.ToQuaternion(v.X, v.Y, v.Z);
+                    }
+                    else
+                    {
+                        scale = v;
+                    }
+
+                    break;
+                case "prefab" when value[0] == (byte)'"':
+                    var reader = new Utf8JsonReader(value, Options);
+                    reader.Read();
+                    instance = reader.GetString();
+                    break;
+                case "overrides" or "components" when instance is not null:
+                    // An instance root's own overrides and parts: the whole read handles them.
+                    plain = false;
+                    break;
+                case "overrides":
+                    plain &= !OverridesRoot(value);
+                    break;
+                case "name" or "$schema" or "components" or "children":
+                    break;
+                default:
+                    // A part of its own (or an unknown key, or a value of the wrong kind).
+                    return NotPlain;
+            }
+
+            i = end;
+        }
+    }
+
+    private static bool OverridesRoot(ReadOnlySpan<byte> value)
+    {
+        var reader = new Utf8JsonReader(value, Options);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
             return false;
         }
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueSpan.Length == 0)
+            {
+                return true;
+            }
+
+            reader.Read();
+            reader.Skip();
+        }
+
+        return false;
+    }
+
+    private static Vector3? Vector(ReadOnlySpan<byte> value)
+    {
+        var reader = new Utf8JsonReader(value, Options);
+        return reader.Read() ? Vector(ref reader) : null;
+    }
+
+    private static Vector3? Vector(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            return null;
+        }
+
+        Span<float> v = stackalloc float[3];
+        var count = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.Number)
+        {
+            if (count == 3 || !JsonTree.TryParseNumber(reader.ValueSpan, out var d) || !float.IsFinite((float)d))
+            {
+                return null;
+            }
+
+            v[count++] = (float)d;
+        }
+
+        return count == 3 && reader.TokenType == JsonTokenType.EndArray ? new Vector3(v[0], v[1], v[2]) : null;
     }
 }

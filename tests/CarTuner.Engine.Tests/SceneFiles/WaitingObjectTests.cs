@@ -86,6 +86,16 @@ public sealed class WaitingObjectTests
         ] }
         """;
 
+    /// <summary>The hooks of three frames of the garage, however its hidden parts are made or read.</summary>
+    internal static readonly string[] GarageJournal =
+    [
+        "root.created", "shown.created", "inner.created", "e.created",
+        "root.start", "b.created", "c.created", "b.start", "c.start", "e.start",
+        "root.frame0", "b.frame0", "c.frame0", "e.frame0", "later.created", "deeper.created",
+        "later.start", "deeper.start", "root.frame1", "b.frame1", "c.frame1", "e.frame1", "later.frame0", "deeper.frame0",
+        "root.frame2", "b.frame2", "c.frame2", "e.frame2", "later.frame1", "deeper.frame1",
+    ];
+
     private static (GameEngine Engine, Scene Scene) Open(ContentFolder folder, string name, bool atOnce)
     {
         var engine = new GameEngine(new EngineOptions { SceneSource = folder, MakeHiddenObjectsAtOnce = atOnce });
@@ -120,15 +130,7 @@ public sealed class WaitingObjectTests
 
         // What the phases promise: children shown by a start hook start in that same start phase,
         // in their place in the file (before e); those shown in a frame step start next frame.
-        Assert.Equal(
-            [
-                "root.created", "shown.created", "inner.created", "e.created",
-                "root.start", "b.created", "c.created", "b.start", "c.start", "e.start",
-                "root.frame0", "b.frame0", "c.frame0", "e.frame0", "later.created", "deeper.created",
-                "later.start", "deeper.start", "root.frame1", "b.frame1", "c.frame1", "e.frame1", "later.frame0", "deeper.frame0",
-                "root.frame2", "b.frame2", "c.frame2", "e.frame2", "later.frame1", "deeper.frame1",
-            ],
-            waited.Journal);
+        Assert.Equal(GarageJournal, waited.Journal);
         Assert.Contains("\"Calls\": \"Tune(3);\"", waited.Dump, StringComparison.Ordinal);
     }
 
@@ -209,6 +211,8 @@ public sealed class WaitingObjectTests
     [Fact]
     public void An_object_destroyed_while_its_children_wait_never_makes_them()
     {
+        // The journal is the thread's: another test on this thread may have written to it.
+        Tracer.NewJournal();
         using var content = new ContentFixture("Garage");
         content.Scene("Garage", Garage);
         var (engine, scene) = Open(content.Open(), "Garage", atOnce: false);

@@ -1,0 +1,71 @@
+namespace CarTuner.Engine.SceneFiles;
+
+/// <summary>
+/// Mirrored objects in a file being read (<c>"mirrorOf"</c>): an earlier plain sibling reflected in
+/// the plane x = 0. A shared tree keeps its pairs, so that an instance's override of the reflected
+/// object reflects it again (<see cref="InstanceReader"/>).
+/// </summary>
+internal sealed class MirrorReader(SceneFileReader file)
+{
+    // A mirrored object is its sibling reflected, and gives nothing of its own.
+    private static readonly string[] MirrorProperties = ["name", "mirrorOf"];
+
+    /// <summary>
+    /// "mirrorOf": an object that is an earlier sibling reflected in the plane x = 0 (a car's right
+    /// door handle, its left one's image): the sibling's placement and parts, with X of its position and
+    /// of its collider's centre negated and its rotation turned the other way about Y and Z.
+    /// </summary>
+    internal PreparedObject ReadMirror(JsonNode node, string name, PreparedObject? parent, MessageSubject where)
+    {
+        var f = new JsonFields(node, where, MirrorProperties);
+        var sourceName = f.RequiredText("mirrorOf");
+        var at = f["mirrorOf"]!.Value;
+        if (!file.ByName.TryGetValue(new ChildKey(parent?.Index ?? -1, sourceName), out var source))
+        {
+            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: no sibling before it is named '{sourceName}'; a mirrored object comes after the one it reflects");
+        }
+
+        if (source.ChildCount > 0 || source.Components.Count > 0 || source.Ui is not null || source.FromSharedTree)
+        {
+            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
+        }
+
+        // An image follows its source's overrides; an image of an image would not follow them.
+        if (IsImage(source.Index))
+        {
+            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' is itself a reflection; reflect the object it reflects");
+        }
+
+        var obj = file.Add(new PreparedObject(name, parent, file.Objects.Count), f, node);
+        Reflect(source, obj);
+        file.Mirrors.Add((obj.Index, source.Index));
+        return obj;
+    }
+
+    internal bool IsImage(int index)
+    {
+        foreach (var (mirror, _) in file.Mirrors)
+        {
+            if (mirror == index)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Makes <paramref name="mirror"/> the image of <paramref name="source"/> in the plane x = 0.</summary>
+    internal static void Reflect(PreparedObject source, PreparedObject mirror)
+    {
+        // 0 - v, not -v: a 0 stays 0 (not -0), as it would be written.
+        mirror.Active = source.Active;
+        mirror.Position = source.Position with { X = 0f - source.Position.X };
+        mirror.Rotation = source.Rotation with { Y = 0f - source.Rotation.Y, Z = 0f - source.Rotation.Z };
+        mirror.Scale = source.Scale;
+        mirror.Shape = source.Shape;
+        mirror.Collider = source.Collider is { } collider ? collider with { Center = collider.Center with { X = 0f - collider.Center.X } } : null;
+        mirror.Body = source.Body;
+        mirror.Camera = source.Camera;
+    }
+}
