@@ -109,6 +109,8 @@ public sealed class DrivingTests
         using var engine = ShippedContent.Open("Level1");
         var car = engine.OpenScenes[0].Find("PlayerCar")!;
         var driver = car.FindComponent<CarDriver>()!;
+        // The countdown's three seconds hold the car.
+        engine.RunFrames(60 * 3);
         engine.Input.Hold("Up");
         engine.Input.Hold("Left");
         engine.RunFrames(60 * 2);

@@ -72,12 +72,13 @@ public sealed class LevelKitTests : IDisposable
         using var engine = Open();
         var hud = engine.OpenScenes[0].Find("PlayerCar/HUD")!;
         engine.Input.Hold("Up");
-        engine.RunFrames(120);
+        // The countdown's three seconds, then two of driving.
+        engine.RunFrames(180 + 120);
 
         var kmh = engine.OpenScenes[0].Find("PlayerCar")!.FindComponent<CarDriver>()!.SpeedKmh;
         Assert.InRange(kmh, 30, 100);
         Assert.Equal($"{kmh:0} km/h", hud.Find("Speed")!.Ui!.Text);
-        Assert.Matches(@"^0:01\.\d\d$", hud.Find("Time")!.Ui!.Text);
+        Assert.Matches(@"^0:0[12]\.\d\d$", hud.Find("Time")!.Ui!.Text);
         Assert.Equal("", hud.Find("Prompt")!.Ui!.Text);
     }
 

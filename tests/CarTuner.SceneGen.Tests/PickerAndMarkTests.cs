@@ -17,7 +17,9 @@ public sealed class PickerAndMarkTests
     public void Every_level_list_shows_each_levels_best_time_beside_its_button(string scene, string list, string bests)
     {
         var settings = new MemorySettings();
+        // A best is kept with its splits: the desert course has seven checkpoints.
         settings.Write("BestTime_Level2", 41_250);
+        settings.Write("BestSplits_Level2", 7);
         using var engine = ShippedContent.Open(scene, settings);
         // Shown after the menu has started, as its button shows it.
         engine.RunFrame();

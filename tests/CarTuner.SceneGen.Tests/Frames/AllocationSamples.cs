@@ -11,7 +11,7 @@ internal sealed class AllocationSamples : EventListener
     {
         lock (_types)
         {
-            return _types.Count == 0 ? "none" : string.Join(", ", _types.OrderByDescending(t => t.Value).Select(t => $"{t.Key} ×{t.Value}"));
+            return _types.Count == 0 ? "none" : string.Join(", ", _types.OrderByDescending(t => t.Value).Take(12).Select(t => $"{t.Key} ×{t.Value}"));
         }
     }
 

@@ -99,6 +99,12 @@ public sealed class RaceClock : GameComponent
     /// <summary>The settings key of how many splits the level's best run kept.</summary>
     public static string SplitCountKey(string level) => $"BestSplits_{level}";
 
+    /// <summary>
+    /// What <see cref="SplitCountKey"/> holds for the best of a course without checkpoints. A best
+    /// with no count at all was kept on an earlier course of the level and is not this one's.
+    /// </summary>
+    public const int NoCheckpoints = -1;
+
     /// <summary>The settings key of the best run's time at a checkpoint (from 1), in milliseconds.</summary>
     public static string SplitKey(string level, int checkpoint) => string.Create(CultureInfo.InvariantCulture, $"BestSplit_{level}_{checkpoint}");
 
@@ -110,14 +116,14 @@ public sealed class RaceClock : GameComponent
     {
         var ms = settings.Read(BestKey(level));
         // Under a second or over an hour is no lap of these levels: a damaged or edited store.
-        return ms is >= 1000 and <= 3_600_000 && settings.Read(SplitCountKey(level)) is > 0 and <= 1000 ? ms / 1000f : null;
+        return ms is >= 1000 and <= 3_600_000 && settings.Read(SplitCountKey(level)) is NoCheckpoints or (> 0 and <= 1000) ? ms / 1000f : null;
     }
 
     /// <summary>The best run's splits in seconds: empty unless there are as many as the course has, each later than the one before and within the best time.</summary>
     public static List<float> ReadBestSplits(ISettings settings, string level, int count)
     {
         var splits = new List<float>();
-        if (ReadBest(settings, level) is not { } best || settings.Read(SplitCountKey(level)) != count)
+        if (ReadBest(settings, level) is not { } best || settings.Read(SplitCountKey(level)) != (count == 0 ? NoCheckpoints : count))
         {
             return splits;
         }
@@ -384,7 +390,7 @@ public sealed class RaceClock : GameComponent
         TimeText = Format(race.Time);
         var ms = (int)float.Round(race.Time * 1000);
         // A run that missed a checkpoint has no splits to keep with its time: it cannot be the best run.
-        var complete = race.Splits.Count == CheckpointCount && CheckpointCount > 0;
+        var complete = race.Splits.Count == CheckpointCount;
         if (race.Time >= 1 && complete)
         {
             // The ghost is written aside first and put in place only if the time was kept with it.
@@ -424,7 +430,7 @@ public sealed class RaceClock : GameComponent
             settings.Write(key, 0);
         }
 
-        var alongside = new List<KeyValuePair<string, int>>(splits.Count + 1) { new(SplitCountKey(level), splits.Count) };
+        var alongside = new List<KeyValuePair<string, int>>(splits.Count + 1) { new(SplitCountKey(level), splits.Count > 0 ? splits.Count : NoCheckpoints) };
         for (var i = 0; i < splits.Count; i++)
         {
             alongside.Add(new(SplitKey(level, i + 1), (int)float.Round(splits[i] * 1000)));
