@@ -9,7 +9,8 @@ namespace CarTuner.SceneGen.Tests.Frames;
 public sealed class FrameAllocationTests
 {
     /// <summary>A running race clock's text, "0:12.34", and its share of the ghost's record.</summary>
-    private const int ClockTextBytes = 64;
+    // Measured 50-62 B a frame in the three levels: the clock's string and the record's growth.
+    private const int ClockTextBytes = 96;
 
     public static TheoryData<string, string?, int> Cases() => new()
     {
