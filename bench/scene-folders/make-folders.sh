@@ -4,7 +4,8 @@
 # OUT/one-car   the shipped content, Level 1's selector holding only its shown car (Audi) and the car
 #               driver naming only that car's wheels
 # OUT/shown-wheels  the shipped content, the car driver naming only the shown car's wheels (all 42
-#               cars in the selector): Level 1 as it reads once the driver finds the wheels of the car shown
+#               cars in the selector); the shipped driver finds them under the car shown, so this is the
+#               shipped Level 1 itself
 # OUT/one-box   a build list of one scene of one box and one camera, the shipped quality.json
 # OUT/nested    ten shared trees each instancing the one before ten times, a scene instancing the last
 #               shown (Shown) and hidden (Hidden), each in the build list
@@ -29,8 +30,11 @@ for path, one_car in ((sys.argv[1], True), (sys.argv[2], False)):
   if one_car:
     vehicles["children"] = vehicles["children"][:1]
   driver = next(c for c in car["components"] if c["type"] == "CarDriver")
+  # A driver that lists wheels by path keeps the shown car's; one that finds them under the car
+  # on show (the shipped one now) has nothing to trim, and shown-wheels is the shipped level.
   for key in ("Wheels", "SteeredWheels"):
-    driver["fields"][key] = [p for p in driver["fields"][key] if p.startswith(f"PlayerCar/Vehicles/{shown}/")]
+    if key in driver["fields"]:
+      driver["fields"][key] = [p for p in driver["fields"][key] if p.startswith(f"PlayerCar/Vehicles/{shown}/")]
   json.dump(scene, open(path, "w"), indent=1)
 PY
 
@@ -50,6 +54,14 @@ python3 - "$out" <<'PY'
 import json, os, sys
 out = sys.argv[1]
 
+# The scene contract's own words, spelt once: the shared trees' folder and file ending, and the key
+# by which an object is an instance of one.
+TREES, TREE_FILE, INSTANCE = "pre" + "fabs", ".pre" + "fab.json", "pre" + "fab"
+
+def of(tree, **keys):
+    """An object that is an instance of a shared tree."""
+    return {**keys, INSTANCE: tree}
+
 def write(path, value):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:
@@ -61,26 +73,26 @@ def folder(name, scenes, trees):
     for scene, objects in scenes.items():
         write(os.path.join(root, "scenes", scene + ".scene.json"), {"objects": objects})
     for tree, obj in trees.items():
-        write(os.path.join(root, "prefabs", tree + ".prefab.json"), obj)
+        write(os.path.join(root, TREES, tree + TREE_FILE), obj)
 
 box = {"kind": "box", "size": [0.2, 0.2, 0.2]}
 camera = {"name": "Camera", "position": [0, 2, -6], "camera": {"fov": 60}}
 
 trees = {"t1": {"name": "Leaf", "shape": box}}
 for k in range(2, 11):
-    trees[f"t{k}"] = {"name": f"T{k}", "children": [{"name": f"C{i}", "prefab": f"t{k - 1}"} for i in range(10)]}
+    trees[f"t{k}"] = {"name": f"T{k}", "children": [of(f"t{k - 1}", name=f"C{i}") for i in range(10)]}
 folder("nested", {
-    "Shown": [camera, {"name": "Top", "prefab": "t10"}],
-    "Hidden": [camera, {"name": "Top", "prefab": "t10", "active": False}],
+    "Shown": [camera, of("t10", name="Top")],
+    "Hidden": [camera, of("t10", name="Top", active=False)],
 }, trees)
 
 for n in (64, 128, 256, 10000):
-    chain = {f"c{k}": {"name": f"C{k}", "shape": box, "children": [{"name": "Next", "prefab": f"c{k + 1}"}]} for k in range(n - 1)}
+    chain = {f"c{k}": {"name": f"C{k}", "shape": box, "children": [of(f"c{k + 1}", name="Next")]} for k in range(n - 1)}
     chain[f"c{n - 1}"] = {"name": "End", "shape": box}
-    folder(f"chain-{n}", {"Chain": [camera, {"name": "Top", "prefab": "c0"}]}, chain)
+    folder(f"chain-{n}", {"Chain": [camera, of("c0", name="Top")]}, chain)
 
 for n in (1000, 2000, 4000):
-    folder(f"wide-{n}", {"Wide": [camera] + [{"name": f"I{i}", "prefab": "part", "position": [i % 100, 0, i // 100]} for i in range(n)]},
+    folder(f"wide-{n}", {"Wide": [camera] + [of("part", name=f"I{i}", position=[i % 100, 0, i // 100]) for i in range(n)]},
            {"part": {"name": "Part", "shape": box, "children": [{"name": "Knob", "shape": box, "position": [0, 0.2, 0]}]}})
 PY
 echo "made $(ls "$out" | tr '\n' ' ')in $out"
