@@ -164,11 +164,6 @@ internal static class CartunerCommand
             HelpName = "FILE",
         };
 
-        private readonly Option<bool> _liveKeys = new("--live-keys")
-        {
-            Description = "While a script drives the window, the real keyboard counts too (frames stay at --dt; for tests that type on it).",
-        };
-
         private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider provider, out T value);
 
         private static T? Number<T>(ArgumentResult r, string name, TryParse<T> parse)
@@ -195,7 +190,7 @@ internal static class CartunerCommand
         public RootCommand Command() =>
             new("CarTuner: pick a car in the garage, dress it up part by part, drive it to the finish.")
             {
-                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _vsync, _fps, _stats, _liveKeys,
+                _scene, _content, _headless, _dt, _frames, _script, _dump, _settings, _seed, _loadSeconds, _fullscreen, _vsync, _fps, _stats,
             };
 
         /// <summary>The settings the options give, or null (with a message) when a value is out of its range.</summary>
@@ -265,7 +260,6 @@ internal static class CartunerCommand
                 Vsync = parse.GetValue(_vsync),
                 Fps = fps,
                 StatsFile = parse.GetValue(_stats),
-                LiveKeys = parse.GetValue(_liveKeys),
             };
         }
     }

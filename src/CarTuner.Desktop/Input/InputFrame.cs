@@ -31,11 +31,11 @@ internal sealed class InputFrame
     /// <summary>Whether the player's mouse and keyboard count (false while a script drives the window).</summary>
     public bool Live { get; init; } = true;
 
-    /// <summary>Whether the real keyboard counts though a script drives the window (the mouse still does not).</summary>
-    public bool LiveKeys { get; init; }
-
-    /// <summary>Whether the keyboard's own keys count this run.</summary>
-    public bool KeysLive => Live || LiveKeys;
+    /// <summary>
+    /// Whether the real keyboard's presses count though a script drives the window (the script's
+    /// <c>live</c>; the mouse still does not).
+    /// </summary>
+    public bool KeysThrough { get; set; }
 
     /// <summary>Pointer position in window pixels; null when there is no pointer (a scripted run).</summary>
     public Vector2? Mouse { get; private set; }
@@ -67,7 +67,7 @@ internal sealed class InputFrame
         {
             Mouse = null;
             MouseDown = MousePressed = MouseReleased = Shift = false;
-            if (LiveKeys)
+            if (KeysThrough)
             {
                 ReadKeys();
             }

@@ -20,7 +20,7 @@ namespace CarTuner.Desktop.Window;
 /// <param name="ChooseQuality">Whether the player's window picks and keeps the graphics level (see <see cref="QualityChoice"/>).</param>
 /// <param name="Fullscreen">--fullscreen: the window opened full screen (a remembered full screen is then not toggled again).</param>
 /// <param name="Vsync">--vsync: frames in step with the display for this run (see <see cref="FramePacing"/>).</param>
-internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool Fullscreen = false, bool Vsync = false, bool LiveKeys = false);
+internal sealed record WindowOptions(int? Fps = null, bool ChooseQuality = false, bool Fullscreen = false, bool Vsync = false);
 
 /// <summary>
 /// The native window around an engine: each frame takes the player's input (or a script's),
@@ -112,7 +112,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             _placement.Restore(_options.Fullscreen);
         }
 
-        _input = new InputFrame { Live = !scripted, LiveKeys = scripted && _options.LiveKeys };
+        _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
         _audio = new GameAudio(engine.Log);
@@ -178,7 +178,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         // The components see the player's keys held; in a scripted run, the script's hold and
         // release, and each key it presses held for this one frame.
         var input = _engine.Input;
-        if (_input.KeysLive)
+        if (_input.Live)
         {
             HeldKeys.Read(input);
             _gamepad.Read(_engine);
@@ -193,7 +193,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         for (var i = 0; i < pressed.Count; i++)
         {
             var name = HeldKeys.NameOf(pressed[i]);
-            if (!_input.KeysLive && !input.IsHeld(name))
+            if (!_input.Live && !input.IsHeld(name))
             {
                 input.Hold(name);
                 _pressedForFrame.Add(name);
@@ -300,6 +300,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     public void LetKeysThrough()
     {
         _liveKeys ??= new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        _input.KeysThrough = true;
         _engine.Log.Info("live: the keyboard reaches the game beside the script");
     }
 

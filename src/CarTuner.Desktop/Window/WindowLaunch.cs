@@ -89,7 +89,7 @@ internal static class WindowLaunch
         var choose = !scripted && settings.DumpFile is null;
         var stored = session.Engine.Settings.Read(QualityChoice.Key);
         var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
-        using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync, LiveKeys: settings.LiveKeys), notices);
+        using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
         RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept);
         var end = session.Run(window, stop.Token);
         var code = settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;

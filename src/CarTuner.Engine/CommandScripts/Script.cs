@@ -111,6 +111,12 @@ public sealed class Script
             throw Fail(needsWindow, $"'{needsWindow.Name}' needs the window, and this run has none (--headless)");
         }
 
+        var live = _commands.FirstOrDefault(c => c is LiveCommand);
+        if (_commands.FirstOrDefault(c => c is WaitKeyCommand && (live is null || c.Line < live.Line)) is { } waitsUnheard)
+        {
+            throw Fail(waitsUnheard, "'waitkey' waits for the real keyboard, which reaches the game only after 'live': put 'live' before it");
+        }
+
         foreach (var command in _commands)
         {
             if (frames.Ended is { } ended)
@@ -220,7 +226,7 @@ public sealed class Script
 
                     if (!engine.Input.IsHeld(c.Key) && waited > WaitKeyCommand.MostFrames)
                     {
-                        throw Fail(c, $"the key '{c.Key}' was not pressed within {WaitKeyCommand.MostFrames} frames (the window needs --live-keys)");
+                        throw Fail(c, $"the key '{c.Key}' was not pressed within {WaitKeyCommand.MostFrames} frames");
                     }
 
                     break;

@@ -26,7 +26,7 @@ internal static class ScriptParser
         screenshot FILE                        save the window as PNG (window only)
         dump FILE                              write the state dump now
         echo TEXT                              print TEXT as one line on standard output, flushed at once
-        waitkey NAME                           advance frames until the real keyboard holds that key (window, --live-keys; at most 3600 frames)
+        waitkey NAME                           advance frames until the real keyboard holds that key (after live; at most 3600 frames)
         until race STATE [SECONDS]             advance frames until the race is in that state (at most SECONDS, 120)
         live                                   let the player's keyboard through too, at the script's steps (window only)
         """;

@@ -1,8 +1,8 @@
 namespace CarTuner.Engine.CommandScripts;
 
 /// <summary>
-/// waitkey NAME: frames run until the key of that name is held down on the real keyboard (a
-/// window run with --live-keys), at most <see cref="MostFrames"/> frames; for tests that type on
+/// waitkey NAME: frames run until the key of that name is held down on the real keyboard (after
+/// the script's <c>live</c>), at most <see cref="MostFrames"/> frames; for tests that type on
 /// the window's keyboard and must know when the game has seen it.
 /// </summary>
 internal sealed record WaitKeyCommand(int Line, string Key) : ScriptCommand(Line)

@@ -45,7 +45,4 @@ public sealed record RunSettings
 
     /// <summary>Where the window writes its frame-time figures at the end of the run.</summary>
     public string? StatsFile { get; init; }
-
-    /// <summary>A scripted window run lets the real keyboard through too (for tests that type on it); frames stay at the fixed duration.</summary>
-    public bool LiveKeys { get; init; }
 }

@@ -24,6 +24,7 @@ public sealed class LiveKeysWindowTests(XvfbDisplay display)
     public void F3_from_the_keyboard_shows_the_frame_figures_over_the_top_of_the_window()
     {
         using var run = new WindowRun(Shipped).RunTyping(display.Display, """
+            live
             frame 40
             screenshot before.png
             echo ready
@@ -75,6 +76,7 @@ public sealed class LiveKeysWindowTests(XvfbDisplay display)
         var file = Path.Combine(run.Content, "scenes", "Yard.scene.json");
         File.WriteAllText(file, Yard("#2060c0"));
         run.RunTyping(display.Display, """
+            live
             frame 5
             screenshot before.png
             echo ready
@@ -99,6 +101,7 @@ public sealed class LiveKeysWindowTests(XvfbDisplay display)
     public void Holding_the_throttle_key_on_the_keyboard_drives_the_car_down_the_road()
     {
         using var run = new WindowRun(Shipped).RunTyping(display.Display, """
+            live
             load Level1
             frame 30
             screenshot standing.png
@@ -142,6 +145,7 @@ public sealed class LiveKeysWindowTests(XvfbDisplay display)
     public void M_from_the_keyboard_mutes_and_a_key_typed_after_Change_is_bound()
     {
         using var run = new WindowRun(Shipped).RunTyping(display.Display, """
+            live
             frame 20
             echo ready
             waitkey M

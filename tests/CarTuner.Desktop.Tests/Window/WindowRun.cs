@@ -165,7 +165,7 @@ internal sealed class WindowRun : IDisposable
     }
 
     /// <summary>
-    /// Runs the game with a script and the real keyboard let through (--live-keys): while it runs,
+    /// Runs the game with a script that lets the real keyboard through (its `live`): while it runs,
     /// <paramref name="typing"/> waits for the script's <c>echo</c> lines and types on the window
     /// with xdotool, as a player's keyboard would.
     /// </summary>
@@ -173,7 +173,7 @@ internal sealed class WindowRun : IDisposable
     {
         var scriptFile = Path.Combine(Folder, "script.txt");
         File.WriteAllText(scriptFile, script.Replace("{dir}", Folder, StringComparison.Ordinal));
-        return Start(display, ["--script", scriptFile, "--settings", ":memory:", "--live-keys", .. extra], typing);
+        return Start(display, ["--script", scriptFile, "--settings", ":memory:", .. extra], typing);
     }
 
     /// <summary>Runs the game as a player would (no script: real time, the window's place kept) with these arguments.</summary>

@@ -264,6 +264,20 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(1, session.Engine.FramesRun);
     }
 
+    [Theory]
+    [InlineData("frame\nwaitkey F3\n", 2)]
+    [InlineData("waitkey F3\nlive\nwaitkey F3\n", 1)]
+    public void A_waitkey_before_live_is_refused_before_anything_runs(string script, int line)
+    {
+        using var session = GameSession.Open(_fixture.Settings(script));
+        var host = new RecordingHost(session.Engine);
+
+        var error = Assert.Throws<ScriptException>(() => session.Run(host));
+
+        Assert.Equal($"{_fixture.ScriptPath}:{line}: 'waitkey' waits for the real keyboard, which reaches the game only after 'live': put 'live' before it", error.Message);
+        Assert.Empty(host.Calls);
+    }
+
     private sealed class RecordingHost(GameEngine engine) : IScriptTarget
     {
         public bool Refuse { get; init; }
