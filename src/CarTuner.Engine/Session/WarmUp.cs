@@ -1,0 +1,47 @@
+using CarTuner.Engine.Physics;
+using CarTuner.Engine.Runtime;
+
+namespace CarTuner.Engine.Session;
+
+/// <summary>
+/// Code a run needs soon after it starts, loaded on a worker of its own while the main thread
+/// reads the content: the physics library (a world of its own, stepped and thrown away) and the
+/// game's component types with their fields (found by reflection and cached, as a scene's reading
+/// would find them). The main thread never waits for it: what it needs before the worker got
+/// there it loads itself, as it would without this.
+/// </summary>
+internal static class WarmUp
+{
+    private static int _started;
+
+    /// <summary>Starts the worker, once a process.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            return;
+        }
+
+        // Handed out here, on the caller's thread, so that a world the caller makes next waits for it.
+        var physics = PhysicsWorld.WarmUp();
+        var worker = new Thread(() => Run(physics)) { IsBackground = true, Name = "warm-up" };
+        worker.Start();
+    }
+
+    private static void Run(Action? physics)
+    {
+        try
+        {
+            physics?.Invoke();
+            var logic = typeof(Logic.Platform.GameComponent).Assembly;
+            foreach (var type in ComponentTypeInfo.ComponentTypes().TakeWhile(t => t.Assembly == logic))
+            {
+                _ = ComponentTypeInfo.Of(type).Fields;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a warm-up: the run finds the same fault where it uses the code, and reports it there.
+        }
+    }
+}
