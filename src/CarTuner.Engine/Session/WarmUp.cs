@@ -33,10 +33,13 @@ internal static class WarmUp
         try
         {
             physics?.Invoke();
-            var logic = typeof(Logic.Platform.GameComponent).Assembly;
-            foreach (var type in ComponentTypeInfo.ComponentTypes().TakeWhile(t => t.Assembly == logic))
+            // Each type's fields, and a fresh component of it as the builder makes them (and the
+            // reference's defaults do): its field initializers and the static tables they reach.
+            // Components hold no state outside themselves until the engine adds them to an object.
+            foreach (var type in ComponentTypeInfo.GameComponentTypes())
             {
                 _ = ComponentTypeInfo.Of(type).Fields;
+                _ = Activator.CreateInstance(type);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
