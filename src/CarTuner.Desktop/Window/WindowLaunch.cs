@@ -97,6 +97,17 @@ internal static class WindowLaunch
         return (code, how, session.Engine.FramesRun, window.Figures);
     }
 
+    /// <summary>
+    /// The log's line for the first frame on the screen: how long after the process started (the
+    /// system's start time of the process, so the runtime's own start is counted too).
+    /// </summary>
+    internal static void FirstFrameDrawn(EngineLog log)
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {ms:0} ms after the process started"));
+    }
+
     /// <summary>An error nothing handles ends the run: the log says so in its last line (the error itself reaches stderr as ever).</summary>
     private static bool Crashed(EngineLog log, Exception e)
     {
