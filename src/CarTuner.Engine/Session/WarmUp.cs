@@ -14,10 +14,13 @@ internal static class WarmUp
 {
     private static int _started;
 
-    /// <summary>Starts the worker, once a process.</summary>
+    /// <summary>
+    /// Starts the worker, once a process, where code is compiled as it runs: an ahead-of-time
+    /// build has nothing to load, and its start would only wait for the worker's world.
+    /// </summary>
     public static void Start()
     {
-        if (Interlocked.Exchange(ref _started, 1) != 0)
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled || Interlocked.Exchange(ref _started, 1) != 0)
         {
             return;
         }
