@@ -10,7 +10,7 @@ namespace CarTuner.Engine.Session;
 /// would find them). The main thread never waits for it: what it needs before the worker got
 /// there it loads itself, as it would without this.
 /// </summary>
-internal static class WarmUp
+public static class WarmUp
 {
     private static int _started;
 
