@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Machine;
+using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
 using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
@@ -156,6 +158,9 @@ internal static class WindowLaunch
             LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
             Log = log,
         }));
+
+        // The shapes' unit meshes are worked out on the CPU: on a worker too, for the renderer to find made.
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(UnitMesh).TypeHandle));
         GameWindow.OpenNative(scripted, settings.Fullscreen);
         try
         {
