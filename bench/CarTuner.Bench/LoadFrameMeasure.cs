@@ -14,7 +14,9 @@ namespace CarTuner.Bench;
 /// <c>LevelLoader.LoadLevel(1)</c>: loading screen, progress bar) and times each
 /// <see cref="GameEngine.RunFrame"/> with a stopwatch until Level1 is open (the frame that
 /// activates it included), then the first 10 frames of the level. The first round pays for the
-/// JIT (of the level's components and of the physics it brings) and is shown apart.
+/// JIT (of the level's components and of the physics it brings) and is shown apart. The menu's
+/// load is collected at its second frame, as the window collects it; the collections counted are
+/// those inside the level's load (the window's own, on the level's activation, comes after it).
 /// </summary>
 internal static class LoadFrameMeasure
 {
@@ -46,6 +48,12 @@ internal static class LoadFrameMeasure
             for (var i = 0; i < 60; i++)
             {
                 Paced(engine);
+
+                // As the window does once the menu is on the screen: a full collection of what its load left.
+                if (i == 1)
+                {
+                    CollectAsTheWindowDoes();
+                }
             }
 
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -94,6 +102,9 @@ internal static class LoadFrameMeasure
 
         return 0;
     }
+
+    /// <summary>The window's collection when a scene has been activated (<c>GameWindow.CollectOnActivation</c>).</summary>
+    private static void CollectAsTheWindowDoes() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     // One frame, timed; then the rest of the step is slept away as a window waits for the display.
     private static double Paced(GameEngine engine)

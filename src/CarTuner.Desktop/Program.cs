@@ -15,6 +15,9 @@ internal static class Program
             WindowsConsole.AttachToParent();
         }
 
+        // What the run will need soon is loaded on a worker while the command line is read.
+        CarTuner.Engine.Session.WarmUp.Start();
+
         // Ctrl+C ends a headless run after the frame, with its dump, instead of killing it.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

@@ -16,9 +16,18 @@ internal sealed class GameAudio : IDisposable
     private readonly Dictionary<long, Playing> _playing = [];
     private readonly HashSet<long> _seen = [];
     private readonly List<long> _ended = [];
-    private readonly bool _ready;
+    private bool _ready;
+
+    // The device's opening and the sounds' making, on a worker while the window gets ready; the
+    // first use of the device waits for it.
+    private Task? _opening;
 
     public GameAudio(EngineLog log)
+    {
+        _opening = Task.Run(() => Open(log));
+    }
+
+    private void Open(EngineLog log)
     {
         // Looking for a device that is not there makes the sound library write its own lines on
         // the terminal; the game says it once instead (a warning: the player hears nothing).
@@ -47,7 +56,19 @@ internal sealed class GameAudio : IDisposable
     }
 
     /// <summary>Whether sound reaches a device.</summary>
-    public bool IsReady => _ready;
+    public bool IsReady => Opened();
+
+    // Waits for the device's opening the first time; an exception from it comes out here.
+    private bool Opened()
+    {
+        if (_opening is { } opening)
+        {
+            _opening = null;
+            opening.GetAwaiter().GetResult();
+        }
+
+        return _ready;
+    }
 
     /// <summary>Sounds heard from where they are, fading with the distance to the listener (the others are the player's own).</summary>
     private static readonly string[] Placed = ["siren"];
@@ -62,7 +83,7 @@ internal sealed class GameAudio : IDisposable
     /// <param name="listener">Where the player hears from (the camera drawn), or null: every voice at its own volume.</param>
     public void Update(SoundBoard board, System.Numerics.Vector3? listener = null)
     {
-        if (!_ready)
+        if (!Opened())
         {
             return;
         }
@@ -113,7 +134,7 @@ internal sealed class GameAudio : IDisposable
 
     public void Dispose()
     {
-        if (!_ready)
+        if (!Opened())
         {
             return;
         }

@@ -243,7 +243,10 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private void CollectOnActivation()
     {
         var scene = _engine.OpenScenes.Count > 0 ? _engine.OpenScenes[0] : null;
-        if (scene is null || ReferenceEquals(scene, _collectedFor))
+
+        // The run's first scene is collected at its second frame: the game is on the screen a
+        // collection sooner, and the pause falls where the player already sees the scene.
+        if (scene is null || ReferenceEquals(scene, _collectedFor) || !_drawn)
         {
             return;
         }
@@ -407,6 +410,11 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         Raylib.EndDrawing();
+        if (!_drawn)
+        {
+            WindowLaunch.FirstFrameDrawn(_engine.Log);
+        }
+
         _drawn = true;
     }
 

@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CarTuner.Desktop.Cli;
 using CarTuner.Desktop.Machine;
+using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
 using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
@@ -97,6 +99,17 @@ internal static class WindowLaunch
         return (code, how, session.Engine.FramesRun, window.Figures);
     }
 
+    /// <summary>
+    /// The log's line for the first frame on the screen: how long after the process started (the
+    /// system's start time of the process, so the runtime's own start is counted too).
+    /// </summary>
+    internal static void FirstFrameDrawn(EngineLog log)
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {ms:0} ms after the process started"));
+    }
+
     /// <summary>An error nothing handles ends the run: the log says so in its last line (the error itself reaches stderr as ever).</summary>
     private static bool Crashed(EngineLog log, Exception e)
     {
@@ -145,6 +158,9 @@ internal static class WindowLaunch
             LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
             Log = log,
         }));
+
+        // The shapes' unit meshes are worked out on the CPU: on a worker too, for the renderer to find made.
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(UnitMesh).TypeHandle));
         GameWindow.OpenNative(scripted, settings.Fullscreen);
         try
         {

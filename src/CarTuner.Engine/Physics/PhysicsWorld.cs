@@ -66,6 +66,7 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     public PhysicsWorld(double stepSeconds = 1.0 / 60.0)
     {
         StepSeconds = stepSeconds > 0 ? stepSeconds : throw new ArgumentOutOfRangeException(nameof(stepSeconds), "A physics step must last longer than 0 s.");
+        _warming?.Wait();
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -75,6 +76,66 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
     }
 
     public double StepSeconds { get; }
+
+    // The warm-up started in this process, if any: worlds wait for it before they are made.
+    private static ManualResetEventSlim? _warming;
+
+    /// <summary>
+    /// A run of the physics library's code on a world of its own (a box falling on a static box, a
+    /// ray cast down at them), for a worker to carry out so that the first real world and step find
+    /// the code loaded and compiled; null when one was already handed out in this process. Every
+    /// world made after this call waits until the warm-up is done: the library numbers its shapes
+    /// and bodies from one counter for the whole process, and so the warm-up always takes the
+    /// same numbers, before any world of the game takes its own.
+    /// </summary>
+    public static Action? WarmUp()
+    {
+        var done = new ManualResetEventSlim();
+        if (Interlocked.CompareExchange(ref _warming, done, null) is not null)
+        {
+            done.Dispose();
+            return null;
+        }
+
+        return () =>
+        {
+            try
+            {
+                RunWarmUp();
+            }
+            finally
+            {
+                done.Set();
+            }
+        };
+    }
+
+    private static void RunWarmUp()
+    {
+        var world = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new TriggerFilter() };
+        try
+        {
+            var contacts = new TriggerContacts(world);
+            var ground = world.CreateRigidBody();
+            ground.AddShape(new BoxShape(new JVector(10, 1, 10)), MassInertiaUpdateMode.Update);
+            ground.MotionType = MotionType.Static;
+            var box = world.CreateRigidBody();
+            box.AddShape(new TransformedShape(new RoundedBoxShape(JVector.One, HandledCorners), new JVector(0, 0.1f, 0)), MassInertiaUpdateMode.Update);
+            box.Position = new JVector(0, 1.2f, 0);
+            box.EnableCcd = true;
+            for (var i = 0; i < 3; i++)
+            {
+                world.Step(1f / 60f, multiThread: false);
+                contacts.Find([]);
+            }
+
+            _ = world.DynamicTree.RayCast(new JVector(0, 5, 0), new JVector(0, -10, 0), 1f, null, null, out _, out _, out _);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
 
     /// <summary>Fixed steps run so far.</summary>
     public long StepsRun { get; private set; }

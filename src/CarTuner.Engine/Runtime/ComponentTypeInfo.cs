@@ -140,12 +140,39 @@ public sealed class ComponentTypeInfo
     /// The component type of that name, else the base type of that name (what a binding may name):
     /// a base type found once is not looked for again among the concrete ones, where it is never found.
     /// </summary>
-    public static Type? FindTypeOrBase(string className) =>
-        BaseByName.TryGetValue(className, out var known) ? known : FindType(className) ?? FindBaseType(className);
+    /// <remarks>
+    /// The game's own assembly is looked through first, its component types and then their bases,
+    /// so that a shipped base name (the vehicles' <c>Customizer</c>) is found without going through
+    /// every other loaded assembly's types; then the other assemblies, in the same order.
+    /// </remarks>
+    public static Type? FindTypeOrBase(string className)
+    {
+        if (BaseByName.TryGetValue(className, out var known) || ByName.TryGetValue(className, out known))
+        {
+            return known;
+        }
+
+        var logic = TypesOf(typeof(GameComponent).Assembly);
+        if (Array.Find(logic, t => t.Name == className) is { } type)
+        {
+            ByName[className] = type;
+            return type;
+        }
+
+        if (Bases(logic).FirstOrDefault(t => t.Name == className) is { } shipped)
+        {
+            BaseByName[className] = shipped;
+            return shipped;
+        }
+
+        return FindType(className) ?? FindBaseType(className);
+    }
 
     /// <summary>The abstract types between the component base class and the concrete component types.</summary>
-    public static IEnumerable<Type> BaseTypes() =>
-        ComponentTypes().SelectMany(t => Bases(t.BaseType)).Where(t => t.IsAbstract).Distinct();
+    public static IEnumerable<Type> BaseTypes() => Bases(ComponentTypes());
+
+    private static IEnumerable<Type> Bases(IEnumerable<Type> componentTypes) =>
+        componentTypes.SelectMany(t => Bases(t.BaseType)).Where(t => t.IsAbstract).Distinct();
 
     // A component type's bases up to, without, the component base class itself.
     private static IEnumerable<Type> Bases(Type? type)
@@ -171,6 +198,9 @@ public sealed class ComponentTypeInfo
             .Prepend(logic)
             .SelectMany(TypesOf);
     }
+
+    /// <summary>The concrete component types of the game's own assembly: the first of <see cref="ComponentTypes"/>.</summary>
+    public static IReadOnlyList<Type> GameComponentTypes() => TypesOf(typeof(GameComponent).Assembly);
 
     private static readonly ConcurrentDictionary<Assembly, Type[]> ByAssembly = new();
 

@@ -75,6 +75,20 @@ public sealed class GameSession : IDisposable
             throw new SessionException($"The frame duration {problem}.");
         }
 
+        WarmUp.Start();
+        StartAllowance.Begin();
+        try
+        {
+            return OpenSession(settings, options);
+        }
+        finally
+        {
+            StartAllowance.End();
+        }
+    }
+
+    private static GameSession OpenSession(RunSettings settings, SessionOptions options)
+    {
         var content = ContentFolder.Open(ContentLocator.Find(settings.ContentDirectory));
         var startName = settings.Scene
             ?? (content.BuildList.Count > 0 ? content.BuildList[0] : throw new SceneLoadException($"{content.BuildFile}: the build list is empty; there is no scene to start on"));
