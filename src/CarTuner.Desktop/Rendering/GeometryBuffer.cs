@@ -63,6 +63,9 @@ internal sealed class GeometryBuffer
         }
     }
 
+    /// <summary>Adds one corner of a triangle, unlit in the colour given.</summary>
+    public void AddUnlit(Vector3 p, Rgba c) => Add(p, Vector3.Zero, c);
+
     private void Add(Vector3 p, Vector3 n, Rgba c)
     {
         if (3 * (VertexCount + 1) > _positions.Length)
