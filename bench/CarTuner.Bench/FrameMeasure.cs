@@ -34,7 +34,7 @@ internal static class FrameMeasure
         {
             foreach (var level in content.QualityLevels.Where(l => levels.Length == 0 || levels.Contains(l.Name)))
             {
-                Console.WriteLine(MeasureRuns.Child("--measure-one", scene, level.Name, $"{blocks}", $"{frames}", args.Contains("--map") ? "--map" : ""));
+                Console.WriteLine(MeasureRuns.Child("--measure-one", scene, level.Name, $"{blocks}", $"{frames}", args.Contains("--map") ? "--map" : "", args.Contains("--before") ? "--before" : ""));
             }
         }
 
@@ -87,8 +87,14 @@ internal static class FrameMeasure
             return 0;
         }
 
-        var ways = args.Contains("--map") ? new[] { "flat", "map", "off" } : ["flat", "off"];
-        var sides = shadows ? [.. ways.Select(w => new Side(w))] : new[] { new Side("off") };
+        // --before adds the sides drawn the way the game drew before its last change (marked "<").
+        string[] ways = [.. args.Contains("--map") ? new[] { "flat", "map", "off" } : ["flat", "off"]];
+        if (args.Contains("--before"))
+        {
+            ways = [.. ways.SelectMany(w => new[] { w, w + "<" })];
+        }
+
+        Side[] sides = [.. ways.Where(w => shadows || w.StartsWith("off", StringComparison.Ordinal)).Select(w => new Side(w))];
         foreach (var side in sides)
         {
             side.Floor = Floor(new FloorParts(Shadows: side.Shadows));
@@ -96,12 +102,17 @@ internal static class FrameMeasure
             side.Lit = Floor(new FloorParts(Shadows: side.Shadows, Lit: true, Ui: true));
         }
 
+        window.RunFrame();
+        var drawn = window.Renderer;
+        var counts = string.Create(CultureInfo.InvariantCulture,
+            $"  {scene} {level}: the game drew {drawn.Scenery.CellsDrawn} meshes of baked cells ({drawn.Scenery.VerticesDrawn} vertices) and {drawn.MovingDrawn} moving shapes one by one; the lit floor {sides[0].Lit!.Vertices} vertices");
         for (var b = 0; b < blocks; b++)
         {
             foreach (var side in sides)
             {
                 window.NoShadows = !side.Shadows;
-                window.UseShadowMap = side.Way == "map";
+                window.UseShadowMap = side.Way.StartsWith("map", StringComparison.Ordinal);
+                window.Renderer.AsBefore = side.Before;
                 for (var f = 0; f < frames; f++)
                 {
                     var t = Stopwatch.GetTimestamp();
@@ -138,6 +149,7 @@ internal static class FrameMeasure
                 $"{scene,-9} {level,-8} {side.Way,-5} {bare.View.Shapes.Length,6} {count,6} | {g,7:0.00} {r,7:0.00} {g / r,5:0.00}× | {fl,6:0.00} {r / fl,5:0.00}× {side.Floor!.DrawCalls,3} | {ins,6:0.00} {r / ins,5:0.00}× {side.Instanced!.DrawCalls,3} | {lit,6:0.00} {g / lit,5:0.00}× {side.Lit!.DrawCalls,3} | {bareBoxes.View.Shapes.Length,5} {boxBare,6:0.00} {boxOne,6:0.00} {boxBare / boxOne,5:0.00}× {boxInstanced,6:0.00} {boxBare / boxInstanced,5:0.00}× {boxesInstanced.DrawCalls,2} | {side.Allocated / (double)side.Game.Count,6:0.#} | {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
         }
 
+        Console.WriteLine(counts);
         foreach (var side in sides)
         {
             side.Dispose();
@@ -161,7 +173,10 @@ internal static class FrameMeasure
     {
         public string Way { get; } = way;
 
-        public bool Shadows => Way != "off";
+        public bool Shadows => !Way.StartsWith("off", StringComparison.Ordinal);
+
+        /// <summary>Drawn the way the game drew before its last change.</summary>
+        public bool Before => Way.EndsWith('<');
 
         public List<double> Game { get; } = [];
 
@@ -193,5 +208,66 @@ internal static class FrameMeasure
             Instanced?.Dispose();
             Lit?.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// <c>--compare-shots BEFORE AFTER</c>: for each PNG in the first folder, how many pixels of the
+/// same-named one in the second differ, and by how much at most (a channel's steps of 255): what a
+/// change to the drawing did to the picture.
+/// </summary>
+internal static class ShotComparison
+{
+    public static unsafe int Run(string[] args)
+    {
+        var at = Array.IndexOf(args, "--compare-shots");
+        var before = args[at + 1];
+        var after = args[at + 2];
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var worst = 0;
+        foreach (var file in Directory.GetFiles(before, "*.png").Order(StringComparer.Ordinal))
+        {
+            var other = Path.Combine(after, Path.GetFileName(file));
+            if (!File.Exists(other))
+            {
+                Console.WriteLine($"{Path.GetFileName(file)}: missing in {after}");
+                worst = 1;
+                continue;
+            }
+
+            var a = Raylib_cs.Raylib.LoadImage(file);
+            var b = Raylib_cs.Raylib.LoadImage(other);
+            Raylib_cs.Raylib.ImageFormat(ref a, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageFormat(ref b, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (a.Width != b.Width || a.Height != b.Height)
+            {
+                Console.WriteLine($"{Path.GetFileName(file)}: {a.Width}×{a.Height} against {b.Width}×{b.Height}");
+                worst = 1;
+            }
+            else
+            {
+                var pa = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 4);
+                var pb = new ReadOnlySpan<byte>(b.Data, b.Width * b.Height * 4);
+                var differ = 0;
+                var most = 0;
+                for (var i = 0; i < pa.Length; i += 4)
+                {
+                    var d = Math.Max(Math.Max(Math.Abs(pa[i] - pb[i]), Math.Abs(pa[i + 1] - pb[i + 1])), Math.Abs(pa[i + 2] - pb[i + 2]));
+                    if (d > 0)
+                    {
+                        differ++;
+                        most = Math.Max(most, d);
+                    }
+                }
+
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Path.GetFileName(file),-40} {differ,8} pixels differ ({100.0 * differ / (a.Width * a.Height):0.000} %), at most by {most}"));
+                worst = Math.Max(worst, differ > 0 ? 1 : 0);
+            }
+
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+
+        return worst;
     }
 }
