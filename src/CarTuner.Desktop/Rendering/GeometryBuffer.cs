@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
@@ -21,6 +22,14 @@ internal sealed class GeometryBuffer
 
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
+    /// <summary>The corners so far, three a triangle (for tests).</summary>
+    public ReadOnlySpan<Vector3> Positions => MemoryMarshal.Cast<float, Vector3>(_positions.AsSpan(0, 3 * VertexCount));
+
+    public ReadOnlySpan<Vector3> Normals => MemoryMarshal.Cast<float, Vector3>(_normals.AsSpan(0, 3 * VertexCount));
+
+    /// <summary>The colour of corner <paramref name="v"/>.</summary>
+    public Rgba ColorAt(int v) => new(_colors[4 * v], _colors[(4 * v) + 1], _colors[(4 * v) + 2], _colors[(4 * v) + 3]);
+
     public void Clear()
     {
         VertexCount = 0;
@@ -39,17 +48,31 @@ internal sealed class GeometryBuffer
 
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var mesh = UnitMesh.Of(item.Kind);
-        var flip = m.GetDeterminant() < 0;
-        var triangles = mesh.Triangles;
-        for (var t = 0; t < triangles.Length; t += 3)
+        var (corners, cornerNormals) = m.GetDeterminant() < 0 ? mesh.UnrolledFlipped : mesh.Unrolled;
+        Reserve(corners.Length);
+        var positions = MemoryMarshal.Cast<float, Vector3>(_positions.AsSpan());
+        var normals = MemoryMarshal.Cast<float, Vector3>(_normals.AsSpan());
+        var colors = _colors.AsSpan();
+        var c = item.Color;
+        var min = Min;
+        var max = Max;
+        var v = VertexCount;
+        for (var i = 0; i < corners.Length; i++, v++)
         {
-            for (var k = 0; k < 3; k++)
-            {
-                var index = triangles[t + (flip ? 2 - k : k)];
-                var n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[index], normalMatrix));
-                Add(Vector3.Transform(mesh.Positions[index], m), n, item.Color);
-            }
+            var p = Vector3.Transform(corners[i], m);
+            positions[v] = p;
+            normals[v] = Vector3.Normalize(Vector3.TransformNormal(cornerNormals[i], normalMatrix));
+            colors[4 * v] = c.R;
+            colors[(4 * v) + 1] = c.G;
+            colors[(4 * v) + 2] = c.B;
+            colors[(4 * v) + 3] = c.A;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
+
+        VertexCount = v;
+        Min = min;
+        Max = max;
     }
 
     /// <summary>Adds a convex polygon (counter-clockwise seen from where it faces) as a fan, unlit in the colour given.</summary>
@@ -66,14 +89,20 @@ internal sealed class GeometryBuffer
     /// <summary>Adds one corner of a triangle, unlit in the colour given.</summary>
     public void AddUnlit(Vector3 p, Rgba c) => Add(p, Vector3.Zero, c);
 
-    private void Add(Vector3 p, Vector3 n, Rgba c)
+    // Room for that many more vertices.
+    private void Reserve(int more)
     {
-        if (3 * (VertexCount + 1) > _positions.Length)
+        while (3 * (VertexCount + more) > _positions.Length)
         {
             Array.Resize(ref _positions, _positions.Length * 2);
             Array.Resize(ref _normals, _normals.Length * 2);
             Array.Resize(ref _colors, _colors.Length * 2);
         }
+    }
+
+    private void Add(Vector3 p, Vector3 n, Rgba c)
+    {
+        Reserve(1);
 
         var v = VertexCount++;
         _positions[3 * v] = p.X;
