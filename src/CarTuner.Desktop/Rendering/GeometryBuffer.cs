@@ -50,27 +50,16 @@ internal sealed class GeometryBuffer
         var mesh = UnitMesh.Of(item.Kind);
         var (corners, cornerNormals) = m.GetDeterminant() < 0 ? mesh.UnrolledFlipped : mesh.Unrolled;
         Reserve(corners.Length);
-        var positions = MemoryMarshal.Cast<float, Vector3>(_positions.AsSpan());
-        var normals = MemoryMarshal.Cast<float, Vector3>(_normals.AsSpan());
-        var colors = _colors.AsSpan();
-        var c = item.Color;
         var min = Min;
         var max = Max;
-        var v = VertexCount;
-        for (var i = 0; i < corners.Length; i++, v++)
+        for (var i = 0; i < corners.Length; i++)
         {
             var p = Vector3.Transform(corners[i], m);
-            positions[v] = p;
-            normals[v] = Vector3.Normalize(Vector3.TransformNormal(cornerNormals[i], normalMatrix));
-            colors[4 * v] = c.R;
-            colors[(4 * v) + 1] = c.G;
-            colors[(4 * v) + 2] = c.B;
-            colors[(4 * v) + 3] = c.A;
+            Put(p, Vector3.Normalize(Vector3.TransformNormal(cornerNormals[i], normalMatrix)), item.Color);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
 
-        VertexCount = v;
         Min = min;
         Max = max;
     }
@@ -103,20 +92,21 @@ internal sealed class GeometryBuffer
     private void Add(Vector3 p, Vector3 n, Rgba c)
     {
         Reserve(1);
+        Put(p, n, c);
+        Min = Vector3.Min(Min, p);
+        Max = Vector3.Max(Max, p);
+    }
 
+    // Writes the next vertex, where there is room for it.
+    private void Put(Vector3 p, Vector3 n, Rgba c)
+    {
         var v = VertexCount++;
-        _positions[3 * v] = p.X;
-        _positions[(3 * v) + 1] = p.Y;
-        _positions[(3 * v) + 2] = p.Z;
-        _normals[3 * v] = n.X;
-        _normals[(3 * v) + 1] = n.Y;
-        _normals[(3 * v) + 2] = n.Z;
+        MemoryMarshal.Cast<float, Vector3>(_positions.AsSpan())[v] = p;
+        MemoryMarshal.Cast<float, Vector3>(_normals.AsSpan())[v] = n;
         _colors[4 * v] = c.R;
         _colors[(4 * v) + 1] = c.G;
         _colors[(4 * v) + 2] = c.B;
         _colors[(4 * v) + 3] = c.A;
-        Min = Vector3.Min(Min, p);
-        Max = Vector3.Max(Max, p);
     }
 
     /// <summary>Copies the triangles into a new mesh on the GPU (raylib's memory, freed by <see cref="Raylib.UnloadMesh"/>).</summary>
