@@ -57,7 +57,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shadows from a shadow map instead of flattened shapes (measured against them; the game does not use it).</summary>
     internal bool UseShadowMap { get; set; }
 
-    /// <summary>Draws as before the last change to the drawing (measured against it; the game does not use it).</summary>
+    /// <summary>Draws as before the last change to the drawing, the GL handed nothing before the frame's end (measured against it with --before; the game does not use it).</summary>
     internal bool AsBefore { get; set; }
 
     /// <summary>The baked scenery (for the frame figures and tests).</summary>
@@ -134,6 +134,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawView(scene, look, cameras[c], aspect, drawDistance, flattened, sky: c == 0);
         }
 
+        if (!AsBefore)
         {
             // Software GL draws the pixels only once handed the commands: from here it does while
             // the UI is laid out, instead of at the end of the frame.
@@ -176,6 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         _scenery.Draw(frustum, 0);
         if (!AsBefore)
         {
+            // And the baked scenery's pixels while the moving shapes are issued.
             GlStrings.Flush();
         }
 
