@@ -28,11 +28,18 @@ internal sealed class BareFrame : IDisposable
     private readonly ViewTarget _target = new();
 
     /// <summary>Takes the view from a settled scene; the window must be open.</summary>
-    public BareFrame(GameEngine engine, bool withShadows)
+    /// <param name="boxesOnly">Only the visible boxes, without shadows.</param>
+    public BareFrame(GameEngine engine, bool withShadows, bool boxesOnly = false)
     {
         var quality = engine.Quality.Current;
         var (width, height) = ViewTarget.PictureSize(Desktop.Window.GameWindow.DefaultWidth, Desktop.Window.GameWindow.DefaultHeight, quality.RenderScale, quality.AntiAliasing);
         _view = LevelScenes.Visible(engine, width / (float)height);
+        if (boxesOnly)
+        {
+            _view = _view with { Shapes = [.. _view.Shapes.Where(s => s.Kind == ShapeKind.Box)] };
+            withShadows = false;
+        }
+
         _matrices = [.. _view.Shapes.Select(LevelView.ForRaylib)];
         _drawDistance = quality.DrawDistance;
         var look = engine.OpenScenes[0].Environment;
@@ -107,8 +114,12 @@ internal sealed class BareFrame : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         _target.End();
+        ShotPath = MeasureRuns.SaveScreen(ShotPath);
         Raylib.EndDrawing();
     }
+
+    /// <summary>Where the next frame drawn is saved as a PNG, if anywhere.</summary>
+    public string? ShotPath { get; set; }
 
     public void Dispose() => _target.Dispose();
 }

@@ -25,13 +25,16 @@ internal static class FrameMeasure
         var at = Array.IndexOf(args, "--measure-frames");
         var blocks = MeasureRuns.Arg(args, at + 1, 12);
         var frames = MeasureRuns.Arg(args, at + 2, 30);
-        Console.WriteLine($"scene     level    shadows  visible  shadows   game ms   bare ms   ratio  floor ms bare/floor  lit floor ms  game/lit  draws   B/frame   engine/walk/scene/ui ms   ({blocks} blocks of {frames} frames a side, medians)");
+        Console.WriteLine($"({blocks} blocks of {frames} frames a side, alternating; medians in ms; floors: draws a frame)");
+        Console.WriteLine("scene     level    way   shown shadow |    game    bare  g/bare |  floor b/flr  dr |   inst b/ins  dr | litflr g/lit  dr | boxes   bare    one  b/one   inst b/inst dr | B/frame | engine/walk/scene/ui");
         var content = ContentFolder.Open(ShippedContent.Directory());
-        foreach (var scene in content.BuildList)
+        var scenes = MeasureRuns.Option(args, "--scenes", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var levels = MeasureRuns.Option(args, "--levels", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var scene in content.BuildList.Where(s => scenes.Length == 0 || scenes.Contains(s)))
         {
-            foreach (var level in content.QualityLevels)
+            foreach (var level in content.QualityLevels.Where(l => levels.Length == 0 || levels.Contains(l.Name)))
             {
-                Console.WriteLine(MeasureRuns.Child("--measure-one", scene, level.Name, $"{blocks}", $"{frames}"));
+                Console.WriteLine(MeasureRuns.Child("--measure-one", scene, level.Name, $"{blocks}", $"{frames}", args.Contains("--map") ? "--map" : "", args.Contains("--before") ? "--before" : ""));
             }
         }
 
@@ -55,18 +58,61 @@ internal static class FrameMeasure
         var shadows = session.Engine.Quality.Current.Shadows;
         using var bare = new BareFrame(session.Engine, withShadows: true);
         using var bareFlat = new BareFrame(session.Engine, withShadows: false);
+        using var bareBoxes = new BareFrame(session.Engine, withShadows: false, boxesOnly: true);
         using var font = GameFont.Load(session.Engine.Log, 1, ShippedContent.Directory());
-        using var floor = new RetainedFloor(session.Engine, bare, withShadows: true, lit: false, withUi: false, font.Font);
-        using var floorFlat = new RetainedFloor(session.Engine, bare, withShadows: false, lit: false, withUi: false, font.Font);
-        using var litFloor = new RetainedFloor(session.Engine, bare, withShadows: true, lit: true, withUi: true, font.Font);
-        using var litFloorFlat = new RetainedFloor(session.Engine, bare, withShadows: false, lit: true, withUi: true, font.Font);
-        var sides = shadows ? new[] { new Side("flat"), new Side("map"), new Side("off") } : [new Side("off")];
+        RetainedFloor Floor(FloorParts parts) => new(session.Engine, bare.View, parts, font);
+        using var boxesOne = Floor(new FloorParts(BoxesOnly: true));
+        using var boxesInstanced = Floor(new FloorParts(BoxesOnly: true, Instanced: true));
+        var boxTimes = (Bare: new List<double>(), One: new List<double>(), Instanced: new List<double>());
+        if (MeasureRuns.Option(args, "--shots", "") is { Length: > 0 } folder)
+        {
+            // The pictures compared, to look at: the game's, the baselines', the floors'.
+            Directory.CreateDirectory(folder);
+            window.Screenshot(Path.Combine(folder, $"{scene}-{level}-game.png"));
+            using var lit = Floor(new FloorParts(Lit: true, Ui: true));
+            using var unlit = Floor(new FloorParts());
+            using var instanced = Floor(new FloorParts(Instanced: true));
+            foreach (var (name, draw, shot) in new (string, Action, Action<string>)[]
+            {
+                ("bare", bare.Draw, p => bare.ShotPath = p), ("bare-boxes", bareBoxes.Draw, p => bareBoxes.ShotPath = p),
+                ("floor", unlit.Draw, p => unlit.ShotPath = p), ("floor-instanced", instanced.Draw, p => instanced.ShotPath = p),
+                ("floor-lit", lit.Draw, p => lit.ShotPath = p), ("boxes-one", boxesOne.Draw, p => boxesOne.ShotPath = p),
+                ("boxes-instanced", boxesInstanced.Draw, p => boxesInstanced.ShotPath = p),
+            })
+            {
+                shot(Path.GetFullPath(Path.Combine(folder, $"{scene}-{level}-{name}.png")));
+                draw();
+            }
+
+            return 0;
+        }
+
+        // --before adds the sides drawn the way the game drew before its last change (marked "<").
+        string[] ways = [.. args.Contains("--map") ? new[] { "flat", "map", "off" } : ["flat", "off"]];
+        if (args.Contains("--before"))
+        {
+            ways = [.. ways.SelectMany(w => new[] { w, w + "<" })];
+        }
+
+        Side[] sides = [.. ways.Where(w => shadows || w.StartsWith("off", StringComparison.Ordinal)).Select(w => new Side(w))];
+        foreach (var side in sides)
+        {
+            side.Floor = Floor(new FloorParts(Shadows: side.Shadows));
+            side.Instanced = Floor(new FloorParts(Shadows: side.Shadows, Instanced: true));
+            side.Lit = Floor(new FloorParts(Shadows: side.Shadows, Lit: true, Ui: true));
+        }
+
+        window.RunFrame();
+        var drawn = window.Renderer;
+        var counts = string.Create(CultureInfo.InvariantCulture,
+            $"  {scene} {level}: the game drew {drawn.Scenery.CellsDrawn} meshes of baked cells ({drawn.Scenery.VerticesDrawn} vertices) and {drawn.MovingDrawn} moving shapes one by one; the lit floor {sides[0].Lit!.Vertices} vertices");
         for (var b = 0; b < blocks; b++)
         {
             foreach (var side in sides)
             {
                 window.NoShadows = !side.Shadows;
-                window.UseShadowMap = side.Way == "map";
+                window.UseShadowMap = side.Way.StartsWith("map", StringComparison.Ordinal);
+                window.Renderer.AsBefore = side.Before;
                 for (var f = 0; f < frames; f++)
                 {
                     var t = Stopwatch.GetTimestamp();
@@ -77,23 +123,36 @@ internal static class FrameMeasure
                     side.Parts += new Vector4((float)window.EngineMs, (float)window.CollectMs, (float)window.SceneMs, (float)window.UiMs);
                 }
 
-                var baseline = side.Shadows ? bare : bareFlat;
-                Time(frames, baseline.Draw, side.Bare);
-                Time(frames, (side.Shadows ? floor : floorFlat).Draw, side.Floor);
-                Time(frames, (side.Shadows ? litFloor : litFloorFlat).Draw, side.LitFloor);
+                Time(frames, (side.Shadows ? bare : bareFlat).Draw, side.Bare);
+                Time(frames, side.Floor!.Draw, side.FloorTimes);
+                Time(frames, side.Instanced!.Draw, side.InstancedTimes);
+                Time(frames, side.Lit!.Draw, side.LitTimes);
             }
+
+            Time(frames, bareBoxes.Draw, boxTimes.Bare);
+            Time(frames, boxesOne.Draw, boxTimes.One);
+            Time(frames, boxesInstanced.Draw, boxTimes.Instanced);
         }
 
+        var boxBare = MeasureRuns.Median(boxTimes.Bare);
+        var boxOne = MeasureRuns.Median(boxTimes.One);
+        var boxInstanced = MeasureRuns.Median(boxTimes.Instanced);
         foreach (var side in sides)
         {
             var g = MeasureRuns.Median(side.Game);
             var r = MeasureRuns.Median(side.Bare);
-            var fl = MeasureRuns.Median(side.Floor);
-            var lit = MeasureRuns.Median(side.LitFloor);
+            var fl = MeasureRuns.Median(side.FloorTimes);
+            var ins = MeasureRuns.Median(side.InstancedTimes);
+            var lit = MeasureRuns.Median(side.LitTimes);
             var count = side.Shadows ? bare.ShadowCount : 0;
-            var calls = (side.Shadows ? litFloor : litFloorFlat).DrawCalls;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene,-9} {level,-8} {side.Way,-7} {bare.View.Shapes.Length,7} {count,8} {g,9:0.00} {r,9:0.00} {g / r,7:0.00}× {fl,9:0.00} {r / fl,7:0.00}× {lit,9:0.00} {g / lit,7:0.00}× {calls,6} {side.Allocated / (double)side.Game.Count,9:0.#}   {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
+                $"{scene,-9} {level,-8} {side.Way,-5} {bare.View.Shapes.Length,6} {count,6} | {g,7:0.00} {r,7:0.00} {g / r,5:0.00}× | {fl,6:0.00} {r / fl,5:0.00}× {side.Floor!.DrawCalls,3} | {ins,6:0.00} {r / ins,5:0.00}× {side.Instanced!.DrawCalls,3} | {lit,6:0.00} {g / lit,5:0.00}× {side.Lit!.DrawCalls,3} | {bareBoxes.View.Shapes.Length,5} {boxBare,6:0.00} {boxOne,6:0.00} {boxBare / boxOne,5:0.00}× {boxInstanced,6:0.00} {boxBare / boxInstanced,5:0.00}× {boxesInstanced.DrawCalls,2} | {side.Allocated / (double)side.Game.Count,6:0.#} | {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
+        }
+
+        Console.WriteLine(counts);
+        foreach (var side in sides)
+        {
+            side.Dispose();
         }
 
         return 0;
@@ -109,28 +168,106 @@ internal static class FrameMeasure
         }
     }
 
-    /// <summary>One way of drawing shadows: "flat" (flattened shapes, the game's), "map" (a shadow map), "off".</summary>
-    private sealed class Side(string way)
+    /// <summary>One way of drawing shadows: "flat" (flattened shapes, the game's), "map" (a shadow map), "off"; with the floors drawn that way.</summary>
+    private sealed class Side(string way) : IDisposable
     {
         public string Way { get; } = way;
 
-        public bool Shadows => Way != "off";
+        public bool Shadows => !Way.StartsWith("off", StringComparison.Ordinal);
+
+        /// <summary>Drawn the way the game drew before its last change.</summary>
+        public bool Before => Way.EndsWith('<');
 
         public List<double> Game { get; } = [];
 
         public List<double> Bare { get; } = [];
 
-        /// <summary>The retained floor, unlit like the bare baseline.</summary>
-        public List<double> Floor { get; } = [];
+        /// <summary>The retained floor in one mesh, unlit like the bare baseline.</summary>
+        public RetainedFloor? Floor { get; set; }
 
-        /// <summary>The retained floor through the game's shader, with the UI.</summary>
-        public List<double> LitFloor { get; } = [];
+        public List<double> FloorTimes { get; } = [];
+
+        /// <summary>The retained floor instanced by kind, unlit.</summary>
+        public RetainedFloor? Instanced { get; set; }
+
+        public List<double> InstancedTimes { get; } = [];
+
+        /// <summary>The retained floor through the game's shader, with the sky band and the UI.</summary>
+        public RetainedFloor? Lit { get; set; }
+
+        public List<double> LitTimes { get; } = [];
 
         public long Allocated { get; set; }
 
         /// <summary>Sums of the game frames' parts: engine, walk, scene drawing calls, UI.</summary>
         public Vector4 Parts { get; set; }
+
+        public void Dispose()
+        {
+            Floor?.Dispose();
+            Instanced?.Dispose();
+            Lit?.Dispose();
+        }
     }
+}
 
+/// <summary>
+/// <c>--compare-shots BEFORE AFTER</c>: for each PNG in the first folder, how many pixels of the
+/// same-named one in the second differ, and by how much at most (a channel's steps of 255): what a
+/// change to the drawing did to the picture.
+/// </summary>
+internal static class ShotComparison
+{
+    public static unsafe int Run(string[] args)
+    {
+        var at = Array.IndexOf(args, "--compare-shots");
+        var before = args[at + 1];
+        var after = args[at + 2];
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var worst = 0;
+        foreach (var file in Directory.GetFiles(before, "*.png").Order(StringComparer.Ordinal))
+        {
+            var other = Path.Combine(after, Path.GetFileName(file));
+            if (!File.Exists(other))
+            {
+                Console.WriteLine($"{Path.GetFileName(file)}: missing in {after}");
+                worst = 1;
+                continue;
+            }
 
+            var a = Raylib_cs.Raylib.LoadImage(file);
+            var b = Raylib_cs.Raylib.LoadImage(other);
+            Raylib_cs.Raylib.ImageFormat(ref a, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageFormat(ref b, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (a.Width != b.Width || a.Height != b.Height)
+            {
+                Console.WriteLine($"{Path.GetFileName(file)}: {a.Width}×{a.Height} against {b.Width}×{b.Height}");
+                worst = 1;
+            }
+            else
+            {
+                var pa = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 4);
+                var pb = new ReadOnlySpan<byte>(b.Data, b.Width * b.Height * 4);
+                var differ = 0;
+                var most = 0;
+                for (var i = 0; i < pa.Length; i += 4)
+                {
+                    var d = Math.Max(Math.Max(Math.Abs(pa[i] - pb[i]), Math.Abs(pa[i + 1] - pb[i + 1])), Math.Abs(pa[i + 2] - pb[i + 2]));
+                    if (d > 0)
+                    {
+                        differ++;
+                        most = Math.Max(most, d);
+                    }
+                }
+
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Path.GetFileName(file),-40} {differ,8} pixels differ ({100.0 * differ / (a.Width * a.Height):0.000} %), at most by {most}"));
+                worst = Math.Max(worst, differ > 0 ? 1 : 0);
+            }
+
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+
+        return worst;
+    }
 }

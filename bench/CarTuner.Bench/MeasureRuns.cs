@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Raylib_cs;
 
 namespace CarTuner.Bench;
 
@@ -25,6 +26,20 @@ internal static class MeasureRuns
         var output = child.StandardOutput.ReadToEnd().TrimEnd();
         child.WaitForExit();
         return output;
+    }
+
+    /// <summary>Saves what is drawn so far in the window as a PNG at <paramref name="path"/>, if one is given; returns null, the path's next value.</summary>
+    public static string? SaveScreen(string? path)
+    {
+        if (path is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+
+        return null;
     }
 
     public static double Median(List<double> values)

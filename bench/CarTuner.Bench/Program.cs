@@ -21,6 +21,11 @@ if (args.Contains("--measure-one"))
     return FrameMeasure.RunOne(args);
 }
 
+if (args.Contains("--compare-shots"))
+{
+    return ShotComparison.Run(args);
+}
+
 if (args.Contains("--measure-cold"))
 {
     return ColdLoadMeasure.Run(args);

@@ -7,92 +7,257 @@ using Raylib_cs;
 
 namespace CarTuner.Bench;
 
+/// <summary>What a <see cref="RetainedFloor"/> draws of the picture, and how.</summary>
+/// <param name="BoxesOnly">Only the visible boxes: no other shapes, no shadows, no sky band, no UI.</param>
+/// <param name="Shadows">The visible shapes' flat shadows (where the quality level has shadows).</param>
+/// <param name="Lit">Through the game's lit and fogged shader (the sky band with raylib's own, as the game draws it), else unlit in the shapes' colours.</param>
+/// <param name="Ui">The sky band and the scene's UI: the whole picture the game shows.</param>
+/// <param name="Instanced">Each kind of shape one unit mesh drawn once for all its instances, else every shape in one mesh.</param>
+internal sealed record FloorParts(bool BoxesOnly = false, bool Shadows = true, bool Lit = false, bool Ui = false, bool Instanced = false)
+{
+    public override string ToString() =>
+        BoxesOnly ? $"boxes {(Instanced ? "instanced" : "one mesh")}" : $"{(Lit ? "lit" : "unlit")}{(Ui ? " with sky and UI" : "")}{(Instanced ? " instanced" : "")}";
+}
+
 /// <summary>
 /// The floor under a scene's frame: the picture <see cref="BareFrame"/> draws — the visible shapes
-/// and their flat shadows through the player's camera, into the same render-texture chain — as one
-/// mesh uploaded once and drawn with one call, then the scene's UI through raylib's plain calls (a
-/// rectangle and a text a panel or button, a text a label). Nothing is worked out per frame. With
-/// <c>lit</c> the mesh goes through the game's lit and fogged shader, so that a ratio against the
-/// game compares drawing, not lighting.
+/// and their flat shadows through the player's camera, into the same render-texture chain — with
+/// the fewest draws raylib allows: meshes uploaded once, then either every shape in one mesh (one
+/// draw) or each kind of shape one unit mesh drawn once for all its instances
+/// (<see cref="Raylib.DrawMeshInstanced(Mesh, Material, Matrix4x4[], int)"/>, with a shader that
+/// takes each instance's transform and colour), the shadows one mesh more. With the UI it adds
+/// what else the game's picture shows: the sky's band (one mesh) and the scene's UI through
+/// raylib's plain calls (a rectangle and a text a panel or button, a text a label), all in one
+/// batch of the font's texture. With <c>Lit</c> the shapes go through the game's lit and fogged
+/// shader, so that a ratio against the game compares drawing, not lighting. Nothing is worked out
+/// per frame.
 /// </summary>
-internal sealed class RetainedFloor : IDisposable
+internal sealed unsafe class RetainedFloor : IDisposable
 {
+    /// <summary>Reads each instance's transform; its colour rides in the transform's unused bottom row.</summary>
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 shade;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            shade = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedFragment = """
+        #version 330
+        in vec4 shade;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = shade;
+        }
+        """;
+
+    private const int SkySegments = 16;
+
     private readonly LevelView _view;
-    private readonly Mesh _mesh;
+    private readonly List<Mesh> _meshes = [];
+    private readonly List<(Mesh Mesh, bool Mirrored, Matrix4x4[] Instances)> _instanced = [];
+    private readonly Mesh? _sky;
     private Material _material;
+    private Material _skyMaterial;
+    private Material _instanceMaterial;
+    private readonly Shader _instanceShader;
     private readonly LitShader? _lit;
-    private readonly Rgba _skyColor;
     private readonly SceneEnvironment _look;
-    private readonly float _drawDistance;
+    private readonly float _far;
     private readonly ViewTarget _target = new();
-    private readonly IReadOnlyList<UiElement> _ui;
+    private readonly UiElement[] _ui;
     private readonly UiLayout _layout;
-    private readonly Font _font;
+    private readonly GameFont _font;
 
     /// <summary>Takes the view from a settled scene; the window must be open.</summary>
-    public RetainedFloor(GameEngine engine, BareFrame bare, bool withShadows, bool lit, bool withUi, Font font)
+    public RetainedFloor(GameEngine engine, LevelView view, FloorParts parts, GameFont font)
     {
         var quality = engine.Quality.Current;
-        _view = bare.View;
-        _drawDistance = quality.DrawDistance;
+        Parts = parts;
+        _view = view;
+        _far = Math.Max(quality.DrawDistance, SceneRenderer.Near * 2);
         _look = engine.OpenScenes[0].Environment;
-        _skyColor = _look.Sky;
+        var shapes = parts.BoxesOnly ? [.. view.Shapes.Where(s => s.Kind == ShapeKind.Box)] : view.Shapes;
         var geometry = new GeometryBuffer();
-        foreach (var shape in _view.Shapes)
+        if (parts.Instanced)
         {
-            geometry.AddShape(shape);
+            foreach (var group in shapes.Where(s => s.Color.A == 255).Concat(shapes.Where(s => s.Color.A < 255))
+                .GroupBy(s => (s.Kind, Mirrored: s.Transform.GetDeterminant() < 0)))
+            {
+                geometry.Clear();
+                geometry.AddShape(new DrawItem { Transform = Matrix4x4.Identity, Kind = group.Key.Kind, Color = Rgba.White });
+                _instanced.Add((geometry.Upload(withColors: false), group.Key.Mirrored, [.. group.Select(Instance)]));
+            }
+
+            geometry.Clear();
+        }
+        else
+        {
+            foreach (var shape in shapes.Where(s => s.Color.A == 255))
+            {
+                geometry.AddShape(shape);
+            }
         }
 
-        if (withShadows && quality.Shadows)
+        if (!parts.BoxesOnly && parts.Shadows && quality.Shadows)
         {
-            foreach (var shadow in LevelScenes.Shadows(engine, _view, _look))
+            foreach (var shadow in LevelScenes.Shadows(engine, view, _look))
             {
                 var raised = shadow.Outline.Select(p => p + new Vector3(0, 0.02f, 0)).ToArray();
                 geometry.AddPolygon(raised, shadow.Color);
             }
         }
 
-        Vertices = geometry.VertexCount;
-        _mesh = geometry.Upload();
+        if (!parts.Instanced)
+        {
+            foreach (var shape in shapes.Where(s => s.Color.A < 255))
+            {
+                geometry.AddShape(shape);
+            }
+        }
+
+        Vertices = geometry.VertexCount + _instanced.Sum(g => g.Mesh.VertexCount * g.Instances.Length);
+        if (geometry.VertexCount > 0)
+        {
+            _meshes.Add(geometry.Upload());
+        }
+
         _material = Raylib.LoadMaterialDefault();
-        if (lit)
+        _instanceShader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
+        _instanceShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanceShader, "instanceTransform");
+        _instanceMaterial = Raylib.LoadMaterialDefault();
+        _instanceMaterial.Shader = _instanceShader;
+        if (parts.Lit)
         {
             _lit = new LitShader();
             _material.Shader = _lit.Shader;
         }
 
+        if (parts.Ui && _look.Sky != _look.Horizon)
+        {
+            _skyMaterial = Raylib.LoadMaterialDefault();
+            _sky = SkyBand(_look, view.Camera.Position, _far * 0.5f);
+        }
+
         var snapshot = new SceneSnapshot();
         snapshot.Collect(engine);
-        _ui = withUi ? [.. snapshot.Ui] : [];
+        _ui = parts.Ui ? [.. snapshot.Ui] : [];
         _layout = UiLayout.For(Desktop.Window.GameWindow.DefaultWidth, Desktop.Window.GameWindow.DefaultHeight);
         _font = font;
         _target.Prepare(Desktop.Window.GameWindow.DefaultWidth, Desktop.Window.GameWindow.DefaultHeight, quality.RenderScale, quality.AntiAliasing);
     }
 
-    /// <summary>Vertices of the one mesh.</summary>
+    public FloorParts Parts { get; }
+
+    /// <summary>Vertices drawn a frame.</summary>
     public int Vertices { get; }
 
-    /// <summary>Draw calls a frame: the mesh, and a rectangle and a text for each UI element at most.</summary>
-    public int DrawCalls => 1 + (2 * _ui.Count);
+    /// <summary>Draws a frame: the sky band, the meshes, one per instanced group, and one batch for the UI.</summary>
+    public int DrawCalls => (_sky is null ? 0 : 1) + _meshes.Count + _instanced.Count + (_ui.Length > 0 ? 1 : 0);
+
+    /// <summary>
+    /// An instance's transform as raylib's instancing takes it (column vectors), its colour in the
+    /// bottom row that an affine transform leaves at 0 0 0 1 (the shader puts that back).
+    /// </summary>
+    private static Matrix4x4 Instance(DrawItem item)
+    {
+        var m = Matrix4x4.Transpose(item.Transform);
+        m.M41 = item.Color.R / 255f;
+        m.M42 = item.Color.G / 255f;
+        m.M43 = item.Color.B / 255f;
+        m.M44 = item.Color.A / 255f;
+        return m;
+    }
+
+    /// <summary>The band the game draws round the eye, from the horizon's colour below the horizon up to the sky's.</summary>
+    private static Mesh SkyBand(SceneEnvironment look, Vector3 eye, float radius)
+    {
+        var geometry = new GeometryBuffer();
+        var up = new Vector3(0, radius * 0.7f, 0);
+        var down = new Vector3(0, radius * -0.05f, 0);
+        for (var s = 0; s < SkySegments; s++)
+        {
+            var a0 = 2 * float.Pi * s / SkySegments;
+            var a1 = 2 * float.Pi * (s + 1) / SkySegments;
+            var p0 = eye + (new Vector3(float.Cos(a0), 0, float.Sin(a0)) * radius);
+            var p1 = eye + (new Vector3(float.Cos(a1), 0, float.Sin(a1)) * radius);
+            geometry.AddPolygon([p0 + down, p1 + down, p1, p0], look.Horizon);
+            foreach (var (p, c) in new[] { (p0, look.Horizon), (p1, look.Horizon), (p1 + up, look.Sky), (p0, look.Horizon), (p1 + up, look.Sky), (p0 + up, look.Sky) })
+            {
+                geometry.AddUnlit(p, c);
+            }
+        }
+
+        return geometry.Upload();
+    }
 
     public void Draw()
     {
         Raylib.BeginDrawing();
         _target.Begin();
-        Raylib.ClearBackground(SceneRenderer.ToColor(_skyColor));
+        Raylib.ClearBackground(SceneRenderer.ToColor(_look.Sky));
         var view = _view.Camera;
-        Rlgl.SetClipPlanes(SceneRenderer.Near, _drawDistance);
+        Rlgl.SetClipPlanes(SceneRenderer.Near, _far);
         Raylib.BeginMode3D(new Camera3D(view.Position, view.Position + view.Forward, view.Up, SceneRenderer.FieldOfView(view), CameraProjection.Perspective));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.Scalef(-1, 1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0);
-        _lit?.Use(_look, view.Position, _drawDistance);
-        Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
+        if (_sky is { } sky)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(sky, _skyMaterial, Matrix4x4.Identity);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+        }
+
+        foreach (var (mesh, mirrored, instances) in _instanced)
+        {
+            Rlgl.SetCullFace(mirrored ? 1 : 0);
+            Raylib.DrawMeshInstanced(mesh, _instanceMaterial, instances, instances.Length);
+        }
+
+        Rlgl.SetCullFace(0);
+        _lit?.Use(_look, view.Position, _far);
+        foreach (var mesh in _meshes)
+        {
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        }
+
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         _target.End();
-        for (var i = 0; i < _ui.Count; i++)
+        if (_ui.Length > 0)
+        {
+            DrawUi();
+        }
+
+        ShotPath = MeasureRuns.SaveScreen(ShotPath);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Where the next frame drawn is saved as a PNG, if anywhere.</summary>
+    public string? ShotPath { get; set; }
+
+    private void DrawUi()
+    {
+        _font.UseForShapes();
+        for (var i = 0; i < _ui.Length; i++)
         {
             var e = _ui[i];
             var rect = _layout.ToWindow(e.Rect);
@@ -102,20 +267,39 @@ internal sealed class RetainedFloor : IDisposable
                 Raylib.DrawRectangleRec(rect, e.Kind == UiKind.Button ? new Color(60, 64, 72, 230) : new Color(20, 22, 26, 170));
             }
 
-            var text = e.Text;
-            if (text.Length > 0)
+            if (e.Text.Length > 0)
             {
-                Raylib.DrawTextEx(_font, text, new Vector2(rect.X + (4 * _layout.Scale), rect.Y + ((rect.Height - size) / 2)), size, 0, Color.White);
+                _font.Draw(e.Text, new Vector2(rect.X + (4 * _layout.Scale), rect.Y + ((rect.Height - size) / 2)), size, Color.White);
             }
         }
-
-        Raylib.EndDrawing();
     }
 
     public void Dispose()
     {
         _target.Dispose();
         _lit?.Dispose();
-        Raylib.UnloadMesh(_mesh);
+        Raylib.UnloadShader(_instanceShader);
+        foreach (var mesh in _meshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+
+        foreach (var group in _instanced)
+        {
+            Raylib.UnloadMesh(group.Mesh);
+        }
+
+        if (_sky is { } sky)
+        {
+            Raylib.UnloadMesh(sky);
+        }
+
+        // The materials' shaders are unloaded above or are raylib's own; their maps are ours.
+        Raylib.MemFree(_material.Maps);
+        Raylib.MemFree(_instanceMaterial.Maps);
+        if (_sky is not null)
+        {
+            Raylib.MemFree(_skyMaterial.Maps);
+        }
     }
 }

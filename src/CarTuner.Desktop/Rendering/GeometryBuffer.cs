@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CarTuner.Engine.Scenes;
 using Raylib_cs;
 
@@ -21,6 +22,14 @@ internal sealed class GeometryBuffer
 
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
+    /// <summary>The corners so far, three a triangle (for tests).</summary>
+    public ReadOnlySpan<Vector3> Positions => MemoryMarshal.Cast<float, Vector3>(_positions.AsSpan(0, 3 * VertexCount));
+
+    public ReadOnlySpan<Vector3> Normals => MemoryMarshal.Cast<float, Vector3>(_normals.AsSpan(0, 3 * VertexCount));
+
+    /// <summary>The colour of corner <paramref name="v"/>.</summary>
+    public Rgba ColorAt(int v) => new(_colors[4 * v], _colors[(4 * v) + 1], _colors[(4 * v) + 2], _colors[(4 * v) + 3]);
+
     public void Clear()
     {
         VertexCount = 0;
@@ -39,17 +48,20 @@ internal sealed class GeometryBuffer
 
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var mesh = UnitMesh.Of(item.Kind);
-        var flip = m.GetDeterminant() < 0;
-        var triangles = mesh.Triangles;
-        for (var t = 0; t < triangles.Length; t += 3)
+        var (corners, cornerNormals) = m.GetDeterminant() < 0 ? mesh.UnrolledFlipped : mesh.Unrolled;
+        Reserve(corners.Length);
+        var min = Min;
+        var max = Max;
+        for (var i = 0; i < corners.Length; i++)
         {
-            for (var k = 0; k < 3; k++)
-            {
-                var index = triangles[t + (flip ? 2 - k : k)];
-                var n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[index], normalMatrix));
-                Add(Vector3.Transform(mesh.Positions[index], m), n, item.Color);
-            }
+            var p = Vector3.Transform(corners[i], m);
+            Put(p, Vector3.Normalize(Vector3.TransformNormal(cornerNormals[i], normalMatrix)), item.Color);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
+
+        Min = min;
+        Max = max;
     }
 
     /// <summary>Adds a convex polygon (counter-clockwise seen from where it faces) as a fan, unlit in the colour given.</summary>
@@ -63,28 +75,38 @@ internal sealed class GeometryBuffer
         }
     }
 
-    private void Add(Vector3 p, Vector3 n, Rgba c)
+    /// <summary>Adds one corner of a triangle, unlit in the colour given.</summary>
+    public void AddUnlit(Vector3 p, Rgba c) => Add(p, Vector3.Zero, c);
+
+    // Room for that many more vertices.
+    private void Reserve(int more)
     {
-        if (3 * (VertexCount + 1) > _positions.Length)
+        while (3 * (VertexCount + more) > _positions.Length)
         {
             Array.Resize(ref _positions, _positions.Length * 2);
             Array.Resize(ref _normals, _normals.Length * 2);
             Array.Resize(ref _colors, _colors.Length * 2);
         }
+    }
 
+    private void Add(Vector3 p, Vector3 n, Rgba c)
+    {
+        Reserve(1);
+        Put(p, n, c);
+        Min = Vector3.Min(Min, p);
+        Max = Vector3.Max(Max, p);
+    }
+
+    // Writes the next vertex, where there is room for it.
+    private void Put(Vector3 p, Vector3 n, Rgba c)
+    {
         var v = VertexCount++;
-        _positions[3 * v] = p.X;
-        _positions[(3 * v) + 1] = p.Y;
-        _positions[(3 * v) + 2] = p.Z;
-        _normals[3 * v] = n.X;
-        _normals[(3 * v) + 1] = n.Y;
-        _normals[(3 * v) + 2] = n.Z;
+        MemoryMarshal.Cast<float, Vector3>(_positions.AsSpan())[v] = p;
+        MemoryMarshal.Cast<float, Vector3>(_normals.AsSpan())[v] = n;
         _colors[4 * v] = c.R;
         _colors[(4 * v) + 1] = c.G;
         _colors[(4 * v) + 2] = c.B;
         _colors[(4 * v) + 3] = c.A;
-        Min = Vector3.Min(Min, p);
-        Max = Vector3.Max(Max, p);
     }
 
     /// <summary>Copies the triangles into a new mesh on the GPU (raylib's memory, freed by <see cref="Raylib.UnloadMesh"/>).</summary>

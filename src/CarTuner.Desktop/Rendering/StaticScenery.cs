@@ -49,6 +49,11 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>The scenery's receiving surfaces (moving shapes' shadows fall on them too).</summary>
     public List<ShadowReceiver> Receivers => _receivers;
 
+    /// <summary>Vertices and meshes of the cells drawn since the count was last set to 0 (for the frame figures).</summary>
+    public int VerticesDrawn { get; set; }
+
+    public int CellsDrawn { get; set; }
+
     /// <summary>How many shapes are baked now.</summary>
     public int BakedCount { get; private set; }
 
@@ -198,6 +203,8 @@ internal sealed class StaticScenery : IDisposable
             if (cell.Meshes[part].VertexCount > 0 && (view is not { } frustum || frustum.Sees(cell.Centre, cell.Radius)))
             {
                 _gpu!.DrawBaked(cell.Meshes[part]);
+                VerticesDrawn += cell.Meshes[part].VertexCount;
+                CellsDrawn++;
             }
         }
     }

@@ -16,6 +16,31 @@ internal sealed class UnitMesh
         Quads = quads;
         Corners = [.. positions.Distinct()];
         Triangles = MakeTriangles(quads, twoSided);
+        Unrolled = Unroll(false);
+        UnrolledFlipped = Unroll(true);
+    }
+
+    /// <summary>Every triangle's corners in turn, positions and normals (<see cref="Triangles"/> looked up once).</summary>
+    public (Vector3[] Positions, Vector3[] Normals) Unrolled { get; }
+
+    /// <summary>As <see cref="Unrolled"/> with each triangle's corners the other way round (for a mirrored transform).</summary>
+    public (Vector3[] Positions, Vector3[] Normals) UnrolledFlipped { get; }
+
+    private (Vector3[] Positions, Vector3[] Normals) Unroll(bool flip)
+    {
+        var positions = new Vector3[Triangles.Length];
+        var normals = new Vector3[Triangles.Length];
+        for (var t = 0; t < Triangles.Length; t += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var index = Triangles[t + (flip ? 2 - k : k)];
+                positions[t + k] = Positions[index];
+                normals[t + k] = Normals[index];
+            }
+        }
+
+        return (positions, normals);
     }
 
     /// <summary>Three corner indices per triangle, counter-clockwise seen from outside (a two-sided mesh has each also the other way round).</summary>

@@ -55,14 +55,15 @@ internal static class Minimap
         {
             for (var i = 0; i < segments; i++)
             {
-                var a = On(outline[i]);
-                var b = On(outline[(i + 1) % outline.Count]);
-                Raylib.DrawLineEx(a, b, pass == 0 ? thick + (3 * layout.Scale) : thick, pass == 0 ? RoadEdge : Road);
-                if (pass == 1)
-                {
-                    Raylib.DrawCircleV(b, thick / 2, Road);
-                }
+                Raylib.DrawLineEx(On(outline[i]), On(outline[(i + 1) % outline.Count]), pass == 0 ? thick + (3 * layout.Scale) : thick, pass == 0 ? RoadEdge : Road);
             }
+        }
+
+        // The joints after all the lines: alternating the two kinds of primitive made a draw call
+        // of each, hundreds a frame, and software GL pays for every one.
+        for (var i = 0; i < segments; i++)
+        {
+            Raylib.DrawCircleV(On(outline[(i + 1) % outline.Count]), thick / 2, Road);
         }
 
         Raylib.DrawCircleV(On(outline[0]), 4.5f * layout.Scale, Start);

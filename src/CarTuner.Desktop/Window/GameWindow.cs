@@ -153,6 +153,9 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         set => _renderer.UseShadowMap = value;
     }
 
+    /// <summary>The scene's renderer (for the frame measurements, which switch its ways of drawing).</summary>
+    internal SceneRenderer Renderer => _renderer;
+
     /// <summary>Shapes the scenes showed in the last frame drawn.</summary>
     public int Shapes => _snapshot.ItemCount;
 
