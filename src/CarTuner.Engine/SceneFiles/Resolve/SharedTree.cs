@@ -89,7 +89,7 @@ internal sealed class SharedTree
     {
         // The last run that starts at or before the object.
         var at = Array.BinarySearch(_runStarts, index);
-        return $"{File}:{_runPositions[at >= 0 ? at : ~at - 1]}";
+        return new SourcePlace(File, _runPositions[at >= 0 ? at : ~at - 1]).ToString();
     }
 
     /// <summary>An object's place in the shared tree's file, put into words only when a message needs it.</summary>

@@ -116,7 +116,7 @@ internal sealed class InstanceReader(SceneFileReader file)
         }
 
         var at = f["prefab"]!.Value.Position;
-        var deferred = new DeferredInstance(file.SharedTrees, root, $"{file.SceneFile}:{at}", at, given);
+        var deferred = new DeferredInstance(file.SharedTrees, root, new SourcePlace(file.SceneFile!, at).ToString(), at, given);
         var standIn = DeferredInstance.StandIn(name, parent, file.Objects.Count, root, given, deferred);
         file.Add(standIn, f, node);
         return standIn;
