@@ -25,9 +25,10 @@ internal sealed class MirrorReader(SceneFileReader file)
             throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: no sibling before it is named '{sourceName}'; a mirrored object comes after the one it reflects");
         }
 
-        if (source.ChildCount > 0 || source.Components.Count > 0 || source.Ui is not null || source.FromSharedTree)
+        // Its components and UI element are known once checked (ObjectCheck).
+        if (source.ChildCount > 0 || source.FromSharedTree)
         {
-            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
+            throw NotPlain(at, where, source);
         }
 
         // An image follows its source's overrides; an image of an image would not follow them.
@@ -37,10 +38,14 @@ internal sealed class MirrorReader(SceneFileReader file)
         }
 
         var obj = file.Add(new PreparedObject(name, parent, file.Objects.Count), f, node);
-        Reflect(source, obj);
+        file.Check.Mirror(obj, source, at);
         file.Mirrors.Add((obj.Index, source.Index));
         return obj;
     }
+
+    /// <summary>The message for a mirror of an object that is not plain.</summary>
+    internal static JsonFileException NotPlain(JsonNode at, MessageSubject where, PreparedObject source) =>
+        new(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
 
     internal bool IsImage(int index)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.SceneFiles;
@@ -27,6 +26,9 @@ internal sealed class SceneFileReader
 
     // A shared tree file's root object may name its schema too.
     internal static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
+
+    /// <summary>What an object below <paramref name="parent"/> may give (a shared tree's root: its schema too).</summary>
+    internal string[] PropertiesOf(PreparedObject? parent) => parent is null && IsSharedTree ? SharedTreeRootProperties : ObjectProperties;
 
     internal readonly ObjectTable Objects;
 
@@ -63,20 +65,31 @@ internal sealed class SceneFileReader
     // Where this file's paths start: the scene root (null), or the shared tree's root object.
     internal PreparedObject? PathRoot;
 
-    // In a shared tree only: where each object stands, for messages about overrides of it.
+    // Where each object stands, for messages (about overrides of a shared tree's objects, among others).
     // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
-    internal List<(int Index, TextPosition Position)>? Positions;
+    internal readonly List<(int Index, TextPosition Position)> Positions = [];
+
+    /// <summary>Whether the file is a shared tree's (its paths start at its root), not a scene's.</summary>
+    internal bool IsSharedTree => TreeFile is not null;
 
     internal readonly SceneLimits Limits;
 
     // How many levels below the file's root its deepest object stands, instances' objects counted.
     internal int Deepest;
 
+    private ObjectWalk? _walk;
+    private ObjectCheck? _check;
     private InstanceReader? _instances;
     private PartReader? _parts;
     private ComponentReader? _components;
     private PathCheck? _paths;
     private MirrorReader? _mirroring;
+
+    /// <summary>The resolve stage: the file's objects into rows of the table.</summary>
+    internal ObjectWalk Walk => _walk ??= new(this);
+
+    /// <summary>The check stage: what the rows carry, once every row is made.</summary>
+    internal ObjectCheck Check => _check ??= new(this);
 
     /// <summary>Instances of shared trees, their overrides, and mirrored objects.</summary>
     internal InstanceReader Instances => _instances ??= new(this);
@@ -110,7 +123,8 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []) { SceneFile = file };
         var fields = new JsonFields(root, "the scene", SceneProperties);
         _ = fields.Text("$schema"); // a text when given, else the file is refused
-        var roots = reader.ReadObjects(fields["objects"], null);
+        var roots = reader.Walk.ReadList(fields["objects"]);
+        reader.Check.Run();
         reader.Paths.CheckPaths();
         return new PreparedScene(name, buildIndex, file, roots, reader.Objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
     }
@@ -119,80 +133,11 @@ internal sealed class SceneFileReader
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
     public static SharedTree ReadSharedTree(string name, string file, JsonNode root, SharedTreeLibrary sharedTrees, IReadOnlyList<string> chain)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { Positions = [], TreeFile = file };
-        reader.ReadObject(root, null);
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { TreeFile = file };
+        reader.Walk.ReadOne(root);
+        reader.Check.Run();
         reader.Paths.CheckPaths();
         return new SharedTree(name, file, reader.Objects, reader.Positions) { OpenBindings = [.. reader.Open], Mirrors = [.. reader.Mirrors], Depth = reader.Deepest };
-    }
-
-    internal PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
-    {
-        if (list is not { IsNull: false } items)
-        {
-            return [];
-        }
-
-        if (items.Kind != JsonKind.Array)
-        {
-            throw new JsonFileException(items.Position, $"{(parent is null ? "\"objects\"" : $"\"children\" of '{parent}'")}: a list of objects is needed, not {items.Describe()}");
-        }
-
-        var objects = new PreparedObject[items.Items.Count];
-        var i = 0;
-        foreach (var item in items.Items)
-        {
-            objects[i++] = ReadObject(item, parent);
-        }
-
-        return objects;
-    }
-
-    internal PreparedObject ReadObject(JsonNode node, PreparedObject? parent)
-    {
-        var where = parent is null ? new MessageSubject(Positions is null ? "a root object" : "the prefab's root object") : new MessageSubject("a child of '{0}'", parent);
-        var sharedTreeRoot = parent is null && Positions is not null;
-        var f = new JsonFields(node, where, sharedTreeRoot ? SharedTreeRootProperties : ObjectProperties);
-        if (sharedTreeRoot)
-        {
-            _ = f.Text("$schema"); // a text when given, else the file is refused
-        }
-
-        var name = f.RequiredText("name");
-        if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
-        {
-            throw new JsonFileException(f["name"]!.Value.Position, $"\"name\" of {where}: a name must not be empty nor hold '/', not \"{name}\"");
-        }
-
-        if (f["prefab"] is not null)
-        {
-            return Instances.ReadInstance(ref f, name, node, parent, where);
-        }
-
-        if (f["overrides"] is { } overrides)
-        {
-            throw new JsonFileException(overrides.Position, $"{where}: only an instance of a prefab (\"prefab\": NAME) has \"overrides\"");
-        }
-
-        if (f["mirrorOf"] is not null)
-        {
-            return Mirroring.ReadMirror(node, name, parent, where);
-        }
-
-        var obj = Add(new PreparedObject(name, parent, Objects.Count), f, node);
-        f.About(new MessageSubject("object '{0}'", obj));
-        var rotation = f.Vector3("rotation", Vector3.Zero);
-        obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
-        obj.Ui = Parts.ReadUi(f["ui"], obj);
-        obj.Active = f.Bool("active", true);
-        obj.Position = f.Vector3("position", Vector3.Zero);
-        obj.Scale = f.Vector3("scale", Vector3.One);
-        obj.Shape = Parts.ReadShape(f["shape"], obj, null);
-        obj.Collider = PartReader.ReadCollider(f["collider"], obj, null);
-        obj.Body = f.Word<BodyKind>("body") ?? BodyKind.Static;
-        obj.Camera = PartReader.ReadCamera(f["camera"], obj, null);
-        obj.Components = Components.ReadComponents(f["components"], obj);
-        obj.Children = ReadObjects(f["children"], obj);
-        return obj;
     }
 
     /// <summary>
@@ -211,7 +156,7 @@ internal sealed class SceneFileReader
         }
 
         // Messages about an object of an instance point at the instance.
-        Positions?.Add((obj.Index, node.Position));
+        Positions.Add((obj.Index, node.Position));
         if (sharedTree is null)
         {
             Objects.Add(obj);
@@ -221,7 +166,7 @@ internal sealed class SceneFileReader
             Objects.AddInstance(obj, sharedTree.Objects);
         }
 
-        if (Positions is not null && obj.Parent is null)
+        if (IsSharedTree && obj.Parent is null)
         {
             PathRoot = obj;
         }
@@ -248,8 +193,8 @@ internal sealed class SceneFileReader
         if (count > Limits.Objects)
         {
             throw new JsonFileException(sharedTree is null ? node.Position : f["prefab"]!.Value.Position, sharedTree is null
-                ? $"'{obj}' is object {SceneLimits.Number(count)} of this {(Positions is null ? "scene" : "prefab")}, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold"
-                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" ({SceneLimits.Number(sharedTree.Objects.Count)} objects) takes this {(Positions is null ? "scene" : "prefab")} to {SceneLimits.Number(count)} objects, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold{Through(sharedTree)}");
+                ? $"'{obj}' is object {SceneLimits.Number(count)} of this {(IsSharedTree ? "prefab" : "scene")}, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold"
+                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" ({SceneLimits.Number(sharedTree.Objects.Count)} objects) takes this {(IsSharedTree ? "prefab" : "scene")} to {SceneLimits.Number(count)} objects, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold{Through(sharedTree)}");
         }
     }
 
