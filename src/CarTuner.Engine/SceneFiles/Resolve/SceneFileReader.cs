@@ -126,7 +126,11 @@ internal sealed class SceneFileReader
         var roots = reader.Walk.ReadList(fields["objects"]);
         reader.Check.Run();
         reader.Paths.CheckPaths();
-        return new PreparedScene(name, buildIndex, file, roots, reader.Objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
+        return new PreparedScene(name, buildIndex, file, roots, reader.Objects)
+        {
+            Environment = EnvironmentReader.Read(fields["environment"]),
+            Places = new RowPlaces(file, reader.Positions) { Rows = reader.Objects.Count },
+        };
     }
 
     /// <summary>Reads a shared tree file: one object (its root), whose paths start at that root.</summary>

@@ -7,10 +7,8 @@ namespace CarTuner.Engine.SceneFiles;
 /// </summary>
 internal sealed class SharedTree
 {
-    // Where objects stand: each run of objects that stands at one place (an instance's objects stand
-    // where it does) by its first number, ascending.
-    private readonly int[] _runStarts;
-    private readonly TextPosition[] _runPositions;
+    // Where objects stand (an instance's objects stand where it does).
+    private readonly RowPlaces _places;
 
     // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
@@ -20,12 +18,7 @@ internal sealed class SharedTree
         Name = name;
         File = file;
         Objects = objects;
-        _runStarts = new int[positions.Count];
-        _runPositions = new TextPosition[positions.Count];
-        for (var i = 0; i < positions.Count; i++)
-        {
-            (_runStarts[i], _runPositions[i]) = positions[i];
-        }
+        _places = new RowPlaces(file, positions) { Rows = objects.Count };
     }
 
     public string Name { get; }
@@ -85,12 +78,7 @@ internal sealed class SharedTree
     }
 
     /// <summary>Where an object is written in the shared tree's file.</summary>
-    public string Where(int index)
-    {
-        // The last run that starts at or before the object.
-        var at = Array.BinarySearch(_runStarts, index);
-        return new SourcePlace(File, _runPositions[at >= 0 ? at : ~at - 1]).ToString();
-    }
+    public string Where(int index) => _places.Of(index).ToString();
 
     /// <summary>An object's place in the shared tree's file, put into words only when a message needs it.</summary>
     public readonly record struct Place(SharedTree SharedTree, int Index)
