@@ -102,7 +102,7 @@ internal sealed class ObjectWalk(SceneFileReader file)
             _ = f.Text("$schema"); // a text when given, else the file is refused
         }
 
-        var name = f.RequiredText("name");
+        var name = f["name"] is { Kind: JsonKind.String } given ? file.Names.Of(given) : f.RequiredText("name");
         if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
         {
             throw new JsonFileException(f["name"]!.Value.Position, $"\"name\" of {where}: a name must not be empty nor hold '/', not \"{name}\"");

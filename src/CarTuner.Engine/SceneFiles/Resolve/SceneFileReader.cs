@@ -59,6 +59,9 @@ internal sealed class SceneFileReader
 
     internal readonly SharedTreeLibrary? SharedTrees;
 
+    // The objects' names: the content folder's table, shared by all its files.
+    internal readonly NameTable Names;
+
     // The shared trees being read, outermost first: the one this reader reads is the last.
     internal readonly IReadOnlyList<string> Chain;
 
@@ -113,6 +116,7 @@ internal sealed class SceneFileReader
         Objects = new ObjectTable(objects);
         ByName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
         SharedTrees = sharedTrees;
+        Names = sharedTrees?.Names ?? new NameTable();
         Chain = chain;
     }
 

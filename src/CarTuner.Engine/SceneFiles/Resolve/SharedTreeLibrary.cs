@@ -29,6 +29,9 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
     /// <summary>The folder of the shared tree files.</summary>
     public string Directory { get; } = directory;
 
+    /// <summary>The objects' names of every file of the folder, each once.</summary>
+    internal NameTable Names { get; } = new();
+
     /// <summary>How large scenes may grow through the shared trees.</summary>
     public SceneLimits Limits { get; } = limits;
 

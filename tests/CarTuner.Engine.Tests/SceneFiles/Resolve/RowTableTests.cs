@@ -63,6 +63,26 @@ public sealed class RowTableTests : IDisposable
     }
 
     [Fact]
+    public void Names_are_one_string_across_the_rows_and_files_of_a_folder()
+    {
+        _content.SharedTree("Lamp", """{ "name": "Lamp", "children": [ { "name": "Bulb" } ] }""");
+        _content.Scene("Scene", """
+            { "objects": [
+              { "name": "Bulb", "children": [ { "name": "Bulb" } ] },
+              { "name": "L", "prefab": "Lamp" },
+              { "name": "Esc\u0061ped", "children": [ { "name": "Escaped" } ] }
+            ] }
+            """);
+        var scene = Prepare();
+        var bulbs = scene.Objects.Where(o => o.Name == "Bulb").ToList();
+        Assert.Equal(["Bulb", "Bulb/Bulb", "L/Bulb"], bulbs.Select(o => o.Path));
+        Assert.All(bulbs, b => Assert.Same(bulbs[0].Name, b.Name));
+        var escaped = scene.Objects.Where(o => o.Name == "Escaped").ToList();
+        Assert.Equal(2, escaped.Count);
+        Assert.Same(escaped[0].Name, escaped[1].Name);
+    }
+
+    [Fact]
     public void A_deep_and_wide_file_gives_the_rows_in_the_order_of_a_walk_of_its_text()
     {
         // 120 levels (the text's nesting allows about 127), with siblings on the way.
