@@ -10,22 +10,25 @@ namespace CarTuner.Engine.SceneFiles;
 /// </summary>
 internal sealed class ObjectCheck(SceneFileReader file)
 {
-    private readonly List<Item> _items = [];
+    // An array of its own, not a generic collection compiled for this element type at every start.
+    private Item[] _items = new Item[16];
+    private int _count;
 
     /// <summary>The parts of an object of the file, written at <paramref name="node"/>.</summary>
-    internal void Parts(PreparedObject obj, JsonNode node) => _items.Add(new Item(Step.Parts, obj, node, null, null));
+    internal void Parts(PreparedObject obj, JsonNode node) => Add(new Item(Step.Parts, obj, node, null, null));
 
     /// <summary>A mirrored object: <paramref name="source"/> reflected, once that carries its parts (<paramref name="at"/>: its "mirrorOf").</summary>
-    internal void Mirror(PreparedObject mirror, PreparedObject source, JsonNode at) => _items.Add(new Item(Step.Mirror, mirror, at, null, source));
+    internal void Mirror(PreparedObject mirror, PreparedObject source, JsonNode at) => Add(new Item(Step.Mirror, mirror, at, null, source));
 
     /// <summary>An instance's "overrides" of its shared tree's objects (their placement is set already).</summary>
-    internal void Overrides(PreparedObject root, SharedTree sharedTree, JsonNode overrides) => _items.Add(new Item(Step.Overrides, root, overrides, sharedTree, null));
+    internal void Overrides(PreparedObject root, SharedTree sharedTree, JsonNode overrides) => Add(new Item(Step.Overrides, root, overrides, sharedTree, null));
 
     /// <summary>Checks everything recorded, in order; the first problem rejects the file.</summary>
     internal void Run()
     {
-        foreach (var item in _items)
+        for (var i = 0; i < _count; i++)
         {
+            var item = _items[i];
             switch (item.Step)
             {
                 case Step.Parts:
@@ -46,7 +49,20 @@ internal sealed class ObjectCheck(SceneFileReader file)
             }
         }
 
-        _items.Clear();
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    private void Add(in Item item)
+    {
+        if (_count == _items.Length)
+        {
+            var larger = new Item[Math.Max(16, _count * 2)];
+            Array.Copy(_items, larger, _count);
+            _items = larger;
+        }
+
+        _items[_count++] = item;
     }
 
     private void ReadParts(PreparedObject obj, JsonNode node)

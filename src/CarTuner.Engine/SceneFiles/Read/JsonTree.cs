@@ -94,6 +94,48 @@ internal sealed class JsonTree : IDisposable
 
     internal TextPosition PositionOf(int index) => PositionAt(Tokens[index].Start);
 
+    /// <summary>Where a token starts in the text, as a byte offset (for <see cref="PositionsAt"/>).</summary>
+    internal int OffsetOf(int index) => Tokens[index].Start;
+
+    /// <summary>
+    /// The positions of many byte offsets, in ascending order, in one pass over the text: the cost
+    /// is the text's length, not the offsets' number times their lines' (a file on one line).
+    /// </summary>
+    /// <remarks>Arrays, not spans: a span of positions would be compiled when first used, at every start.</remarks>
+    internal TextPosition[] PositionsAt(int[] offsets, int count)
+    {
+        var into = new TextPosition[count];
+        var utf8 = Utf8.Span;
+        int line = 1, lineStart = 0, at = 0, column = 1;
+        for (var i = 0; i < count; i++)
+        {
+            var offset = Math.Min(offsets[i], utf8.Length);
+            if (offset < at)
+            {
+                into[i] = PositionAt(offset);
+                continue;
+            }
+
+            var between = utf8[at..offset];
+            var breaks = between.Count((byte)'\n');
+            if (breaks > 0)
+            {
+                line += breaks;
+                lineStart = at + between.LastIndexOf((byte)'\n') + 1;
+                column = Encoding.UTF8.GetCharCount(utf8[lineStart..offset]) + 1;
+            }
+            else
+            {
+                column += Encoding.UTF8.GetCharCount(between);
+            }
+
+            at = offset;
+            into[i] = new TextPosition(line, column);
+        }
+
+        return into;
+    }
+
     internal string? TextOf(int index)
     {
         ref readonly var t = ref Tokens[index];

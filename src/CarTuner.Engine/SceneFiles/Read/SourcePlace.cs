@@ -9,5 +9,5 @@ internal readonly record struct SourcePlace(string File, TextPosition Position)
     public override string ToString() => $"{File}:{Position}";
 
     /// <summary>A message about this place: <c>file:line:column: problem</c>.</summary>
-    public string Say(string problem) => $"{this}: {problem}";
+    public string Say(string problem) => ToString() + ": " + problem;
 }

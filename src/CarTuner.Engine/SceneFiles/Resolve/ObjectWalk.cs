@@ -16,8 +16,11 @@ namespace CarTuner.Engine.SceneFiles;
 /// </remarks>
 internal sealed class ObjectWalk(SceneFileReader file)
 {
-    private readonly Stack<Next> _next = new();
-    private readonly List<JsonNode> _items = [];
+    // Arrays of the walk's own, not the framework's generic collections: those would be compiled
+    // for these element types when first run, at every start.
+    private Next[] _next = new Next[16];
+    private int _nextCount;
+    private JsonNode[] _items = new JsonNode[16];
 
     /// <summary>The objects of a list (a scene's "objects"), each with everything below it.</summary>
     internal PreparedObject[] ReadList(JsonNode? list)
@@ -37,7 +40,7 @@ internal sealed class ObjectWalk(SceneFileReader file)
     internal PreparedObject ReadOne(JsonNode node)
     {
         var one = new PreparedObject[1];
-        _next.Push(new Next(node, null, one, 0));
+        Push(new Next(node, null, one, 0));
         Run();
         return one[0];
     }
@@ -70,24 +73,43 @@ internal sealed class ObjectWalk(SceneFileReader file)
     // Last pushed is read first: the items go on in reverse, so the first is read next.
     private void Push(JsonNode items, PreparedObject? parent, PreparedObject[] into, int from)
     {
-        _items.Clear();
+        var count = 0;
         foreach (var item in items.Items)
         {
-            _items.Add(item);
+            if (count == _items.Length)
+            {
+                var larger = new JsonNode[count * 2];
+                Array.Copy(_items, larger, count);
+                _items = larger;
+            }
+
+            _items[count++] = item;
         }
 
-        for (var i = _items.Count - 1; i >= 0; i--)
+        for (var i = count - 1; i >= 0; i--)
         {
-            _next.Push(new Next(_items[i], parent, into, from + i));
+            Push(new Next(_items[i], parent, into, from + i));
+        }
+    }
+
+    private void Push(in Next next)
+    {
+        if (_nextCount == _next.Length)
+        {
+            var larger = new Next[_nextCount * 2];
+            Array.Copy(_next, larger, _nextCount);
+            _next = larger;
         }
 
-        _items.Clear();
+        _next[_nextCount++] = next;
     }
 
     private void Run()
     {
-        while (_next.TryPop(out var next))
+        while (_nextCount > 0)
         {
+            var next = _next[--_nextCount];
+            _next[_nextCount] = default;
             next.Into[next.Slot] = ReadObject(next.Node, next.Parent);
         }
     }

@@ -2,31 +2,28 @@ namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// Where the rows of a file's object table are written: each run of rows that stands at one place
-/// (an instance's rows stand where the instance is written) by its first number. Made by the
-/// resolve stage; messages about a row name its place.
+/// (an instance's rows stand where the instance is written) by its first number. Collected by the
+/// resolve stage as byte offsets (<see cref="Builder"/>), made into lines and columns in one pass
+/// over the text when the file is read; messages about a row name its place.
 /// </summary>
 internal sealed class RowPlaces
 {
     private readonly int[] _runStarts;
     private readonly TextPosition[] _runPositions;
 
-    /// <param name="positions">Each run's first number and position, by number ascending.</param>
-    public RowPlaces(string file, IReadOnlyList<(int Index, TextPosition Position)> positions)
+    private RowPlaces(string file, int[] runStarts, TextPosition[] runPositions, int rows)
     {
         File = file;
-        _runStarts = new int[positions.Count];
-        _runPositions = new TextPosition[positions.Count];
-        for (var i = 0; i < positions.Count; i++)
-        {
-            (_runStarts[i], _runPositions[i]) = positions[i];
-        }
+        _runStarts = runStarts;
+        _runPositions = runPositions;
+        Rows = rows;
     }
 
     /// <summary>The file the rows were read from.</summary>
     public string File { get; }
 
     /// <summary>How many rows the file gave when it was read (a hidden instance read later adds rows after these).</summary>
-    public int Rows { get; init; }
+    public int Rows { get; }
 
     /// <summary>Where row <paramref name="index"/> (one of <see cref="Rows"/>) is written.</summary>
     public SourcePlace Of(int index)
@@ -34,5 +31,41 @@ internal sealed class RowPlaces
         // The last run that starts at or before the row.
         var at = Array.BinarySearch(_runStarts, index);
         return new SourcePlace(File, _runPositions[at >= 0 ? at : ~at - 1]);
+    }
+
+    /// <summary>The runs of a file being read, by their first row, in file order.</summary>
+    /// <remarks>Plain arrays: a generic list of these pairs would be compiled when first run, at every start.</remarks>
+    internal sealed class Builder
+    {
+        private int[] _starts = new int[16];
+        private int[] _offsets = new int[16];
+        private int _count;
+
+        /// <summary>A run starting at row <paramref name="index"/>, written at <paramref name="node"/>.</summary>
+        public void Add(int index, JsonNode node)
+        {
+            if (_count == _starts.Length)
+            {
+                _starts = Larger(_starts, _count * 2);
+                _offsets = Larger(_offsets, _count * 2);
+            }
+
+            _starts[_count] = index;
+            _offsets[_count++] = node.Offset;
+        }
+
+        /// <summary>The places, while <paramref name="tree"/> (the file's text) is still open.</summary>
+        public RowPlaces Build(string file, JsonTree tree, int rows)
+        {
+            var positions = tree.PositionsAt(_offsets, _count);
+            return new RowPlaces(file, Larger(_starts, _count), positions, rows);
+        }
+
+        private static int[] Larger(int[] items, int size)
+        {
+            var larger = new int[size];
+            Array.Copy(items, larger, Math.Min(items.Length, size));
+            return larger;
+        }
     }
 }

@@ -70,7 +70,7 @@ internal sealed class SceneFileReader
 
     // Where each object stands, for messages (about overrides of a shared tree's objects, among others).
     // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
-    internal readonly List<(int Index, TextPosition Position)> Positions = [];
+    internal readonly RowPlaces.Builder Positions = new();
 
     /// <summary>Whether the file is a shared tree's (its paths start at its root), not a scene's.</summary>
     internal bool IsSharedTree => TreeFile is not null;
@@ -133,7 +133,7 @@ internal sealed class SceneFileReader
         return new PreparedScene(name, buildIndex, file, roots, reader.Objects)
         {
             Environment = EnvironmentReader.Read(fields["environment"]),
-            Places = new RowPlaces(file, reader.Positions) { Rows = reader.Objects.Count },
+            Places = reader.Positions.Build(file, root.Tree, reader.Objects.Count),
         };
     }
 
@@ -145,7 +145,7 @@ internal sealed class SceneFileReader
         reader.Walk.ReadOne(root);
         reader.Check.Run();
         reader.Paths.CheckPaths();
-        return new SharedTree(name, file, reader.Objects, reader.Positions) { OpenBindings = [.. reader.Open], Mirrors = [.. reader.Mirrors], Depth = reader.Deepest };
+        return new SharedTree(name, file, reader.Objects, reader.Positions.Build(file, root.Tree, reader.Objects.Count)) { OpenBindings = [.. reader.Open], Mirrors = [.. reader.Mirrors], Depth = reader.Deepest };
     }
 
     /// <summary>
@@ -164,7 +164,7 @@ internal sealed class SceneFileReader
         }
 
         // Messages about an object of an instance point at the instance.
-        Positions.Add((obj.Index, node.Position));
+        Positions.Add(obj.Index, node);
         if (sharedTree is null)
         {
             Objects.Add(obj);

@@ -13,12 +13,12 @@ internal sealed class SharedTree
     // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
 
-    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, IReadOnlyList<(int Index, TextPosition Position)> positions)
+    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, RowPlaces places)
     {
         Name = name;
         File = file;
         Objects = objects;
-        _places = new RowPlaces(file, positions) { Rows = objects.Count };
+        _places = places;
     }
 
     public string Name { get; }
