@@ -63,7 +63,7 @@ internal sealed class InstanceReader(SceneFileReader file)
 
         foreach (var (mirror, source) in sharedTree.Mirrors)
         {
-            file.Mirrors.Add((offset + mirror, offset + source));
+            file.AddMirror(offset + mirror, offset + source);
         }
 
         f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));

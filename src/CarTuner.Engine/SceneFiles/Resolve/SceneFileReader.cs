@@ -52,7 +52,32 @@ internal sealed class SceneFileReader
     internal string? SceneFile;
 
     // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
-    internal readonly List<(int Mirror, int Source)> Mirrors = [];
+    // By the mirror's number ascending: each is added as its row is made, at the end of the table.
+    private (int Mirror, int Source)[] _mirrors = [];
+    private int _mirrorCount;
+
+    /// <summary>A mirrored object of this file (or of an instance in it) and the object it reflects.</summary>
+    internal void AddMirror(int mirror, int source)
+    {
+        if (_mirrorCount == _mirrors.Length)
+        {
+            var larger = new (int, int)[Math.Max(8, _mirrorCount * 2)];
+            Array.Copy(_mirrors, larger, _mirrorCount);
+            _mirrors = larger;
+        }
+
+        _mirrors[_mirrorCount++] = (mirror, source);
+    }
+
+    /// <summary>Whether object <paramref name="index"/> is a reflection of another.</summary>
+    internal bool IsImage(int index) => MirrorReader.IsImage(_mirrors, _mirrorCount, index);
+
+    private (int Mirror, int Source)[] Mirrors()
+    {
+        var mirrors = new (int, int)[_mirrorCount];
+        Array.Copy(_mirrors, mirrors, _mirrorCount);
+        return mirrors;
+    }
 
     // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
     internal readonly List<(PathValue Value, int Base)> OverridePaths = [];
@@ -145,7 +170,7 @@ internal sealed class SceneFileReader
         reader.Walk.ReadOne(root);
         reader.Check.Run();
         reader.Paths.CheckPaths();
-        return new SharedTree(name, file, reader.Objects, reader.Positions.Build(file, root.Tree, reader.Objects.Count)) { OpenBindings = [.. reader.Open], Mirrors = [.. reader.Mirrors], Depth = reader.Deepest };
+        return new SharedTree(name, file, reader.Objects, reader.Positions.Build(file, root.Tree, reader.Objects.Count)) { OpenBindings = [.. reader.Open], Mirrors = reader.Mirrors(), Depth = reader.Deepest };
     }
 
     /// <summary>

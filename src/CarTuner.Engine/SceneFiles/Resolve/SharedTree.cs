@@ -32,22 +32,11 @@ internal sealed class SharedTree
     /// <summary>How many levels below the root its deepest object stands, its instances' objects counted.</summary>
     public int Depth { get; init; }
 
-    /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects: an override of that one changes both.</summary>
+    /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects, by the mirror's number ascending: an override of that one changes both.</summary>
     public (int Mirror, int Source)[] Mirrors { get; init; } = [];
 
     /// <summary>Whether object <paramref name="index"/> is a reflection of another (see <see cref="Mirrors"/>).</summary>
-    public bool IsMirror(int index)
-    {
-        foreach (var (mirror, _) in Mirrors)
-        {
-            if (mirror == index)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IsMirror(int index) => MirrorReader.IsImage(Mirrors, Mirrors.Length, index);
 
     /// <summary>Its bindings without a target whose component lies above the tree: each file that instances it finds that component there.</summary>
     public OpenBinding[] OpenBindings { get; init; } = [];
