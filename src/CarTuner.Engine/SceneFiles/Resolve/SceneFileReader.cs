@@ -6,17 +6,17 @@ namespace CarTuner.Engine.SceneFiles;
 /// Reads a scene file into a <see cref="PreparedScene"/>, or a shared tree file into a
 /// <see cref="SharedTree"/>, checking all of it: properties, parts, component types, field names and
 /// values, object paths and button bindings. The first problem found rejects the file with its
-/// line. An instance of a shared tree sees the shared tree's checked objects at its numbers (copied
-/// where asked for, see <see cref="ObjectTable"/>), with the instance's own keys and overrides read here.
-/// This type holds the file's tables and reads its objects; the readers of what objects carry
-/// (<see cref="InstanceReader"/>, <see cref="MirrorReader"/>, <see cref="PartReader"/>,
-/// <see cref="ComponentReader"/>) fill the tables, and <see cref="PathCheck"/> checks them once the
-/// file is read.
+/// line. This type holds the file's tables and runs the stages over them, one after the other:
+/// resolve (<see cref="ObjectWalk"/>, with <see cref="InstanceReader"/> and <see cref="MirrorReader"/>:
+/// the objects into rows of the <see cref="ObjectTable"/>, an instance seeing its shared tree's
+/// checked rows at its numbers), check (<see cref="ObjectCheck"/>, with <see cref="PartReader"/> and
+/// <see cref="ComponentReader"/>: what the rows carry) and bind (<see cref="PathCheck"/>: paths and
+/// binding targets among the rows).
 /// </summary>
 /// <remarks>
 /// A good file is read without making text that only a message would need: subjects of messages
 /// are <see cref="MessageSubject"/>s, objects' paths are made from their parents when asked for, and
-/// positions are worked out from the file only for the message.
+/// the rows' places are kept as byte offsets, made into lines in one pass when the file is read.
 /// </remarks>
 internal sealed class SceneFileReader
 {
