@@ -16,11 +16,10 @@ namespace CarTuner.Engine.SceneFiles;
 /// </remarks>
 internal sealed class ObjectWalk(SceneFileReader file)
 {
-    // Arrays of the walk's own, not the framework's generic collections: those would be compiled
-    // for these element types when first run, at every start.
+    // One list being read per level of nesting (the objects of a list are taken one at a time), in an
+    // array of the walk's own: a framework collection of it would be compiled when first run, at every start.
     private Next[] _next = new Next[16];
     private int _nextCount;
-    private JsonNode[] _items = new JsonNode[16];
 
     /// <summary>The objects of a list (a scene's "objects"), each with everything below it.</summary>
     internal PreparedObject[] ReadList(JsonNode? list)
@@ -39,10 +38,9 @@ internal sealed class ObjectWalk(SceneFileReader file)
     /// <summary>One object (a shared tree's root) with everything below it.</summary>
     internal PreparedObject ReadOne(JsonNode node)
     {
-        var one = new PreparedObject[1];
-        Push(new Next(node, null, one, 0));
+        var root = ReadObject(node, null);
         Run();
-        return one[0];
+        return root;
     }
 
     /// <summary>
@@ -70,29 +68,7 @@ internal sealed class ObjectWalk(SceneFileReader file)
         ? items.Items.Count
         : throw new JsonFileException(items.Position, $"{(parent is null ? "\"objects\"" : $"\"children\" of '{parent}'")}: a list of objects is needed, not {items.Describe()}");
 
-    // Last pushed is read first: the items go on in reverse, so the first is read next.
     private void Push(JsonNode items, PreparedObject? parent, PreparedObject[] into, int from)
-    {
-        var count = 0;
-        foreach (var item in items.Items)
-        {
-            if (count == _items.Length)
-            {
-                var larger = new JsonNode[count * 2];
-                Array.Copy(_items, larger, count);
-                _items = larger;
-            }
-
-            _items[count++] = item;
-        }
-
-        for (var i = count - 1; i >= 0; i--)
-        {
-            Push(new Next(_items[i], parent, into, from + i));
-        }
-    }
-
-    private void Push(in Next next)
     {
         if (_nextCount == _next.Length)
         {
@@ -101,16 +77,25 @@ internal sealed class ObjectWalk(SceneFileReader file)
             _next = larger;
         }
 
-        _next[_nextCount++] = next;
+        _next[_nextCount++] = new Next(new TokenWalk(items.Tree, items.Index, JsonKind.Array), parent, into, from);
     }
 
+    // The newest list first: an object's children are read before its next sibling.
     private void Run()
     {
         while (_nextCount > 0)
         {
-            var next = _next[--_nextCount];
-            _next[_nextCount] = default;
-            next.Into[next.Slot] = ReadObject(next.Node, next.Parent);
+            ref var top = ref _next[_nextCount - 1];
+            if (!top.Items.MoveNext())
+            {
+                top = default;
+                _nextCount--;
+                continue;
+            }
+
+            // Reading the object may push its children's list (and move the array): take what is needed first.
+            var (node, parent, into, slot) = (top.Items.Node, top.Parent, top.Into, top.Slot++);
+            into[slot] = ReadObject(node, parent);
         }
     }
 
@@ -162,6 +147,12 @@ internal sealed class ObjectWalk(SceneFileReader file)
         ? new MessageSubject(file.IsSharedTree ? "the prefab's root object" : "a root object")
         : new MessageSubject("a child of '{0}'", parent);
 
-    /// <summary>An object still to read: where it is written, its parent, and the slot of its parent's list it fills.</summary>
-    private readonly record struct Next(JsonNode Node, PreparedObject? Parent, PreparedObject[] Into, int Slot);
+    /// <summary>A list of objects being read: where it stands, their parent, and the slot of the parent's list the next one fills.</summary>
+    private struct Next(TokenWalk items, PreparedObject? parent, PreparedObject[] into, int slot)
+    {
+        public TokenWalk Items = items;
+        public PreparedObject? Parent = parent;
+        public PreparedObject[] Into = into;
+        public int Slot = slot;
+    }
 }

@@ -37,9 +37,16 @@ internal sealed class RowPlaces
     /// <remarks>Plain arrays: a generic list of these pairs would be compiled when first run, at every start.</remarks>
     internal sealed class Builder
     {
-        private int[] _starts = new int[16];
-        private int[] _offsets = new int[16];
+        private int[] _starts;
+        private int[] _offsets;
         private int _count;
+
+        /// <param name="rows">About how many rows the file gives (each object written in it starts a run).</param>
+        public Builder(int rows)
+        {
+            _starts = new int[Math.Max(4, rows)];
+            _offsets = new int[_starts.Length];
+        }
 
         /// <summary>A run starting at row <paramref name="index"/>, written at <paramref name="node"/>.</summary>
         public void Add(int index, JsonNode node)

@@ -53,16 +53,21 @@ internal sealed class SceneFileReader
 
     // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
     // By the mirror's number ascending: each is added as its row is made, at the end of the table.
-    private (int Mirror, int Source)[] _mirrors = [];
+    // Made with the first mirror (an empty array of these pairs would be compiled code at every start).
+    private (int Mirror, int Source)[]? _mirrors;
     private int _mirrorCount;
 
     /// <summary>A mirrored object of this file (or of an instance in it) and the object it reflects.</summary>
     internal void AddMirror(int mirror, int source)
     {
-        if (_mirrorCount == _mirrors.Length)
+        if (_mirrors is null || _mirrorCount == _mirrors.Length)
         {
             var larger = new (int, int)[Math.Max(8, _mirrorCount * 2)];
-            Array.Copy(_mirrors, larger, _mirrorCount);
+            if (_mirrors is not null)
+            {
+                Array.Copy(_mirrors, larger, _mirrorCount);
+            }
+
             _mirrors = larger;
         }
 
@@ -70,12 +75,16 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>Whether object <paramref name="index"/> is a reflection of another.</summary>
-    internal bool IsImage(int index) => MirrorReader.IsImage(_mirrors, _mirrorCount, index);
+    internal bool IsImage(int index) => _mirrors is not null && MirrorReader.IsImage(_mirrors, _mirrorCount, index);
 
     private (int Mirror, int Source)[] Mirrors()
     {
         var mirrors = new (int, int)[_mirrorCount];
-        Array.Copy(_mirrors, mirrors, _mirrorCount);
+        if (_mirrors is not null)
+        {
+            Array.Copy(_mirrors, mirrors, _mirrorCount);
+        }
+
         return mirrors;
     }
 
@@ -95,7 +104,7 @@ internal sealed class SceneFileReader
 
     // Where each object stands, for messages (about overrides of a shared tree's objects, among others).
     // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
-    internal readonly RowPlaces.Builder Positions = new();
+    internal readonly RowPlaces.Builder Positions;
 
     /// <summary>Whether the file is a shared tree's (its paths start at its root), not a scene's.</summary>
     internal bool IsSharedTree => TreeFile is not null;
@@ -105,6 +114,8 @@ internal sealed class SceneFileReader
     // How many levels below the file's root its deepest object stands, instances' objects counted.
     internal int Deepest;
 
+    // The file's count of "name"s: about its number of objects.
+    private readonly int _objects;
     private ObjectWalk? _walk;
     private ObjectCheck? _check;
     private InstanceReader? _instances;
@@ -117,7 +128,7 @@ internal sealed class SceneFileReader
     internal ObjectWalk Walk => _walk ??= new(this);
 
     /// <summary>The check stage: what the rows carry, once every row is made.</summary>
-    internal ObjectCheck Check => _check ??= new(this);
+    internal ObjectCheck Check => _check ??= new(this, _objects);
 
     /// <summary>Instances of shared trees, their overrides, and mirrored objects.</summary>
     internal InstanceReader Instances => _instances ??= new(this);
@@ -137,6 +148,8 @@ internal sealed class SceneFileReader
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
     private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
     {
+        _objects = objects;
+        Positions = new RowPlaces.Builder(objects);
         Limits = sharedTrees?.Limits ?? SceneLimits.Default;
         Objects = new ObjectTable(objects);
         ByName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
