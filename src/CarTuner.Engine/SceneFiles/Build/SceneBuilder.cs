@@ -1,4 +1,3 @@
-using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
 
@@ -22,14 +21,12 @@ namespace CarTuner.Engine.SceneFiles;
 /// (<see cref="OrderOf"/>), however late they were made. One builder per build; it lives as long
 /// as any of its objects still waits.
 /// </remarks>
-internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
+internal sealed class SceneBuilder : IWaitingParts
 {
     private readonly Scene _scene;
     private readonly IReadOnlyList<PreparedObject> _objects;
+    private readonly SceneBinder _binder;
     private SceneObject?[] _made;
-
-    // The PreparedObject.Base of the object whose fields are being made (references count from it).
-    private int _base;
 
     // Every object and component with the scene (EngineOptions.MakeHiddenObjectsAtOnce).
     private bool _everything;
@@ -39,6 +36,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         _scene = scene;
         _objects = objects;
         _made = new SceneObject?[objects.Count];
+        _binder = new SceneBinder(this);
     }
 
     /// <summary>The order of a component of a scene file among the engine's: by object number, then place on the object.</summary>
@@ -66,23 +64,29 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         }
 
         // Objects made below a hidden object keep their children waiting; visible ones show them.
+        var next = new Stack<SceneObject>();
         for (var i = 0; i < roots.Count; i++)
         {
-            MakeVisible(builder._made[roots[i].Index]!);
+            MakeVisible(builder._made[roots[i].Index]!, next);
         }
     }
 
-    private static void MakeVisible(SceneObject obj)
+    // A list of objects still to show, not the call stack: the same order as a walk of the tree.
+    private static void MakeVisible(SceneObject root, Stack<SceneObject> next)
     {
-        if (!obj.ActiveUnchecked)
+        next.Push(root);
+        while (next.TryPop(out var obj))
         {
-            return;
-        }
+            if (!obj.ActiveUnchecked)
+            {
+                continue;
+            }
 
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            MakeVisible(children[i]);
+            var children = obj.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                next.Push(children[i]);
+            }
         }
     }
 
@@ -175,7 +179,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         {
             if (now[i])
             {
-                SetFields(made[i], plans[i]);
+                _binder.SetFields(made[i], plans[i]);
             }
         }
 
@@ -188,7 +192,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
             {
                 if (_everything)
                 {
-                    Bind(made[i], plans[i]);
+                    _binder.Bind(made[i], plans[i]);
                 }
                 else
                 {
@@ -199,7 +203,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
     }
 
     /// <summary>Binds the buttons and texts that wait on <paramref name="obj"/>'s UI element.</summary>
-    public void MakeBindings(SceneObject obj, int plan) => Bind(obj, _objects[plan]);
+    public void MakeBindings(SceneObject obj, int plan) => _binder.Bind(obj, _objects[plan]);
 
     /// <summary>Makes the components that wait on <paramref name="obj"/> (see <see cref="SceneObject.ComponentEntries"/>).</summary>
     public void MakeComponents(SceneObject obj, int plan)
@@ -207,7 +211,7 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         if (Plan(obj, plan) is { } made)
         {
             AddComponents(obj, made);
-            SetFields(obj, made);
+            _binder.SetFields(obj, made);
         }
     }
 
@@ -220,89 +224,8 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         }
     }
 
-    // Fields last: a reference may make other objects, whose bindings then find these components.
-    private void SetFields(SceneObject obj, PreparedObject plan)
-    {
-        var saved = _base;
-        var components = plan.Components;
-        var entries = obj.ComponentsMade;
-        for (var c = 0; c < components.Count; c++)
-        {
-            var component = entries[c].Component;
-            foreach (var f in components[c].Fields)
-            {
-                _base = plan.Base;
-                f.Field.SetValue(component, f.Value.Materialize(this));
-            }
-        }
-
-        _base = saved;
-    }
-
-    private void Bind(SceneObject obj, PreparedObject plan)
-    {
-        var ui = plan.Ui!;
-        if (ui.OnClick is { } click)
-        {
-            obj.Ui!.OnClick = Bind(click, plan);
-            if (ui.MoreClicks is { Length: > 0 } more)
-            {
-                obj.Ui.MoreClicks = [.. more.Select(c => Bind(c, plan))];
-            }
-        }
-
-        if (ui.TextFrom is { } from)
-        {
-            obj.Ui!.TextFrom = BoundText.Create(Reach(plan, from.Target, from.Component.Type).Component, from.Field, from.CountOf, from.Format);
-        }
-    }
-
-    private BoundOperation Bind(ClickPlan click, PreparedObject plan)
-    {
-        var (target, component) = Reach(plan, click.Target, click.Component.Type);
-        if (click.Operation is null)
-        {
-            // A base type's member's operation, checked when the file was read to be the component's.
-            var operation = ComponentTypeInfo.Of(component.GetType()).FindOperation(click.OperationName)!;
-            return new BoundOperation(target, component, operation, operation.ParameterType is { } p ? ValueConverter.DefaultArgument(p) : null, "");
-        }
-
-        var saved = _base;
-        _base = plan.Base;
-        var argument = click.Argument.Materialize(this);
-        _base = saved;
-        return new BoundOperation(target, component, click.Operation, argument, click.ArgumentText);
-    }
-
-    /// <summary>
-    /// The object and component that a binding of <paramref name="plan"/>'s element reaches: its
-    /// target's, or (−1) the nearest object's above the shared tree, from the element up, that carries one.
-    /// </summary>
-    private (SceneObject Target, GameComponent Component) Reach(PreparedObject plan, int target, Type type)
-    {
-        if (target >= 0)
-        {
-            var obj = Ensure(plan.Base + target);
-            return (obj, FirstOfType(obj, type));
-        }
-
-        for (var p = plan.Parent; p is not null; p = p.Parent)
-        {
-            foreach (var c in p.Components)
-            {
-                if (type.IsAssignableFrom(c.Type.Type))
-                {
-                    var obj = Ensure(p.Index);
-                    return (obj, FirstOfType(obj, type));
-                }
-            }
-        }
-
-        throw new InvalidOperationException($"Nothing above '{plan.Path}' carries a {type.Name}.");
-    }
-
     /// <summary>Object number <paramref name="index"/>, made now (with its line of parents) if it was not.</summary>
-    private SceneObject Ensure(int index)
+    internal SceneObject Ensure(int index)
     {
         // An instance read late is seen at the end as well (its root's slot in its run): the root's own number.
         var plan = _objects[index];
@@ -317,12 +240,6 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         return _made[index]!;
     }
 
-    // Making objects on the way leaves _base as it was (each making restores it).
-    public object Resolve(int target, string path, ReferenceKind kind) => PartOf(Ensure(_base + target), kind)!;
-
-    public object Resolve(string path, ReferenceKind kind) =>
-        throw new InvalidOperationException($"The path '{path}' was not checked against its scene file.");
-
     /// <summary>The object, or the part of it, that a reference of that kind names; null when it does not carry one.</summary>
     internal static object? PartOf(SceneObject obj, ReferenceKind kind) => kind switch
     {
@@ -331,19 +248,6 @@ internal sealed class SceneBuilder : IReferenceResolver, IWaitingParts
         ReferenceKind.Slider => obj.Slider,
         _ => obj.Collider,
     };
-
-    private static GameComponent FirstOfType(SceneObject obj, Type type)
-    {
-        foreach (var entry in obj.ComponentEntries)
-        {
-            if (type.IsInstanceOfType(entry.Component))
-            {
-                return entry.Component;
-            }
-        }
-
-        throw new InvalidOperationException($"'{obj.Path}' has no {type.Name}.");
-    }
 
     private SceneObject CreateObject(PreparedObject plan, SceneObject? parent, int siblings)
     {

@@ -7,25 +7,18 @@ namespace CarTuner.Engine.SceneFiles;
 /// </summary>
 internal sealed class SharedTree
 {
-    // Where objects stand: each run of objects that stands at one place (an instance's objects stand
-    // where it does) by its first number, ascending.
-    private readonly int[] _runStarts;
-    private readonly TextPosition[] _runPositions;
+    // Where objects stand (an instance's objects stand where it does).
+    private readonly RowPlaces _places;
 
     // Paths from the root, made when first asked for: a shared tree instanced without overrides never needs them.
     private Dictionary<string, int>? _byPath;
 
-    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, IReadOnlyList<(int Index, TextPosition Position)> positions)
+    public SharedTree(string name, string file, IReadOnlyList<PreparedObject> objects, RowPlaces places)
     {
         Name = name;
         File = file;
         Objects = objects;
-        _runStarts = new int[positions.Count];
-        _runPositions = new TextPosition[positions.Count];
-        for (var i = 0; i < positions.Count; i++)
-        {
-            (_runStarts[i], _runPositions[i]) = positions[i];
-        }
+        _places = places;
     }
 
     public string Name { get; }
@@ -39,22 +32,11 @@ internal sealed class SharedTree
     /// <summary>How many levels below the root its deepest object stands, its instances' objects counted.</summary>
     public int Depth { get; init; }
 
-    /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects: an override of that one changes both.</summary>
+    /// <summary>Its mirrored objects (its own and its instances'), each with the object it reflects, by the mirror's number ascending: an override of that one changes both.</summary>
     public (int Mirror, int Source)[] Mirrors { get; init; } = [];
 
     /// <summary>Whether object <paramref name="index"/> is a reflection of another (see <see cref="Mirrors"/>).</summary>
-    public bool IsMirror(int index)
-    {
-        foreach (var (mirror, _) in Mirrors)
-        {
-            if (mirror == index)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IsMirror(int index) => MirrorReader.IsImage(Mirrors, Mirrors.Length, index);
 
     /// <summary>Its bindings without a target whose component lies above the tree: each file that instances it finds that component there.</summary>
     public OpenBinding[] OpenBindings { get; init; } = [];
@@ -85,12 +67,7 @@ internal sealed class SharedTree
     }
 
     /// <summary>Where an object is written in the shared tree's file.</summary>
-    public string Where(int index)
-    {
-        // The last run that starts at or before the object.
-        var at = Array.BinarySearch(_runStarts, index);
-        return $"{File}:{_runPositions[at >= 0 ? at : ~at - 1]}";
-    }
+    public string Where(int index) => _places.Of(index).ToString();
 
     /// <summary>An object's place in the shared tree's file, put into words only when a message needs it.</summary>
     public readonly record struct Place(SharedTree SharedTree, int Index)

@@ -26,6 +26,25 @@ internal sealed class PreparedScene(string name, int buildIndex, string file, IR
     /// <summary>Every object, by its number: parents before children, in file order.</summary>
     public IReadOnlyList<PreparedObject> Objects => _objects;
 
+    /// <summary>Where the rows are written in the scene file; null for a scene not read from a file.</summary>
+    public RowPlaces? Places { get; init; }
+
+    /// <summary>
+    /// Where object <paramref name="index"/> is written ("file:line:column"): an object of an
+    /// instance stands where the instance is written, one of a hidden instance read later too.
+    /// </summary>
+    public string Where(int index)
+    {
+        var places = Places ?? throw new InvalidOperationException("The scene was not read from a file.");
+        var obj = _objects[index];
+        while (obj.Index >= places.Rows)
+        {
+            obj = obj.Parent!;
+        }
+
+        return places.Of(obj.Index).ToString();
+    }
+
     public void Build(Scene scene)
     {
         scene.Environment = Environment;

@@ -72,6 +72,9 @@ public sealed class MirroredObjectTests
     [InlineData("""{ "name": "L" }, { "name": "R", "mirrorOf": "L", "position": [1, 0, 0] }""", "unknown property \"position\"")]
     [InlineData("""{ "name": "L", "children": [ { "name": "X" } ] }, { "name": "R", "mirrorOf": "L" }""", "only a plain object can be reflected")]
     [InlineData("""{ "name": "L", "prefab": "parts/Door" }, { "name": "R", "mirrorOf": "L" }""", "only a plain object can be reflected")]
+    // What the source carries is known to the check, after every row is made: the same message, at the mirror.
+    [InlineData("""{ "name": "L", "components": [ { "type": "Radio" } ] }, { "name": "R", "mirrorOf": "L" }""", "'L' has children, components, a UI element or is an instance")]
+    [InlineData("""{ "name": "L", "ui": { "kind": "label", "text": "x" } }, { "name": "R", "mirrorOf": "L" }""", "'L' has children, components, a UI element or is an instance")]
     [InlineData("""{ "name": "L" }, { "name": "R", "mirrorOf": "L" }, { "name": "L2", "mirrorOf": "R" }""", "'R' is itself a reflection")]
     public void A_bad_mirror_refuses_the_scene_with_its_line(string objects, string expected)
     {

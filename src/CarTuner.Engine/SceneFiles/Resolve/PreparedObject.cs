@@ -42,7 +42,28 @@ internal sealed class PreparedObject(string name, PreparedObject? parent, int in
     public int Base { get; init; }
 
     /// <summary>The path of names from the scene root (made when first asked for: messages, tests).</summary>
-    public string Path => _path ??= Parent is null ? Name : $"{Parent.Path}/{Name}";
+    public string Path => _path ?? MakePaths();
+
+    // Down from the nearest parent whose path is made, each on the way keeping its own: no recursion,
+    // however deep the object stands.
+    private string MakePaths()
+    {
+        var line = new List<PreparedObject>();
+        var obj = this;
+        while (obj is { _path: null })
+        {
+            line.Add(obj);
+            obj = obj.Parent;
+        }
+
+        var path = obj?._path;
+        for (var i = line.Count - 1; i >= 0; i--)
+        {
+            path = line[i]._path = path is null ? line[i].Name : $"{path}/{line[i].Name}";
+        }
+
+        return path!;
+    }
 
     public bool Active { get; set; } = true;
 

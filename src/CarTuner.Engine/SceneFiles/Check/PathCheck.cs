@@ -75,7 +75,7 @@ internal sealed class PathCheck(SceneFileReader file)
                 throw new JsonFileException(at.Position, $"{binding} on the nearest object above it that carries one, and nothing above it carries a {binding.Component.Name}");
             }
 
-            file.Open.Add(binding with { Where = $"{file.TreeFile}:{at.Position}" });
+            file.Open.Add(binding with { Where = new SourcePlace(file.TreeFile, at.Position).ToString() });
             return -1;
         }
 

@@ -35,6 +35,9 @@ internal readonly struct JsonNode
     /// <summary>The value's place in its tree; never 0 for a property's value.</summary>
     internal int Index => _index;
 
+    /// <summary>Where the value starts, as a byte offset of the text (positions of many at once: <see cref="JsonTree.PositionsAt"/>).</summary>
+    internal int Offset => _tree.OffsetOf(_index);
+
     /// <summary>Where the value starts; worked out from the text on each call (meant for messages).</summary>
     public TextPosition Position => _tree.PositionOf(_index);
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CarTuner.Engine.Scenes;
 
 namespace CarTuner.Engine.SceneFiles;
@@ -7,17 +6,17 @@ namespace CarTuner.Engine.SceneFiles;
 /// Reads a scene file into a <see cref="PreparedScene"/>, or a shared tree file into a
 /// <see cref="SharedTree"/>, checking all of it: properties, parts, component types, field names and
 /// values, object paths and button bindings. The first problem found rejects the file with its
-/// line. An instance of a shared tree sees the shared tree's checked objects at its numbers (copied
-/// where asked for, see <see cref="ObjectTable"/>), with the instance's own keys and overrides read here.
-/// This type holds the file's tables and reads its objects; the readers of what objects carry
-/// (<see cref="InstanceReader"/>, <see cref="MirrorReader"/>, <see cref="PartReader"/>,
-/// <see cref="ComponentReader"/>) fill the tables, and <see cref="PathCheck"/> checks them once the
-/// file is read.
+/// line. This type holds the file's tables and runs the stages over them, one after the other:
+/// resolve (<see cref="ObjectWalk"/>, with <see cref="InstanceReader"/> and <see cref="MirrorReader"/>:
+/// the objects into rows of the <see cref="ObjectTable"/>, an instance seeing its shared tree's
+/// checked rows at its numbers), check (<see cref="ObjectCheck"/>, with <see cref="PartReader"/> and
+/// <see cref="ComponentReader"/>: what the rows carry) and bind (<see cref="PathCheck"/>: paths and
+/// binding targets among the rows).
 /// </summary>
 /// <remarks>
 /// A good file is read without making text that only a message would need: subjects of messages
 /// are <see cref="MessageSubject"/>s, objects' paths are made from their parents when asked for, and
-/// positions are worked out from the file only for the message.
+/// the rows' places are kept as byte offsets, made into lines in one pass when the file is read.
 /// </remarks>
 internal sealed class SceneFileReader
 {
@@ -27,6 +26,9 @@ internal sealed class SceneFileReader
 
     // A shared tree file's root object may name its schema too.
     internal static readonly string[] SharedTreeRootProperties = [.. ObjectProperties, "$schema"];
+
+    /// <summary>What an object below <paramref name="parent"/> may give (a shared tree's root: its schema too).</summary>
+    internal string[] PropertiesOf(PreparedObject? parent) => parent is null && IsSharedTree ? SharedTreeRootProperties : ObjectProperties;
 
     internal readonly ObjectTable Objects;
 
@@ -50,12 +52,49 @@ internal sealed class SceneFileReader
     internal string? SceneFile;
 
     // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
-    internal readonly List<(int Mirror, int Source)> Mirrors = [];
+    // By the mirror's number ascending: each is added as its row is made, at the end of the table.
+    // Made with the first mirror (an empty array of these pairs would be compiled code at every start).
+    private (int Mirror, int Source)[]? _mirrors;
+    private int _mirrorCount;
+
+    /// <summary>A mirrored object of this file (or of an instance in it) and the object it reflects.</summary>
+    internal void AddMirror(int mirror, int source)
+    {
+        if (_mirrors is null || _mirrorCount == _mirrors.Length)
+        {
+            var larger = new (int, int)[Math.Max(8, _mirrorCount * 2)];
+            if (_mirrors is not null)
+            {
+                Array.Copy(_mirrors, larger, _mirrorCount);
+            }
+
+            _mirrors = larger;
+        }
+
+        _mirrors[_mirrorCount++] = (mirror, source);
+    }
+
+    /// <summary>Whether object <paramref name="index"/> is a reflection of another.</summary>
+    internal bool IsImage(int index) => _mirrors is not null && MirrorReader.IsImage(_mirrors, _mirrorCount, index);
+
+    private (int Mirror, int Source)[] Mirrors()
+    {
+        var mirrors = new (int, int)[_mirrorCount];
+        if (_mirrors is not null)
+        {
+            Array.Copy(_mirrors, mirrors, _mirrorCount);
+        }
+
+        return mirrors;
+    }
 
     // Paths given in overrides: found as this file's other paths are, kept relative to the overridden object's base.
     internal readonly List<(PathValue Value, int Base)> OverridePaths = [];
 
     internal readonly SharedTreeLibrary? SharedTrees;
+
+    // The objects' names: the content folder's table, shared by all its files.
+    internal readonly NameTable Names;
 
     // The shared trees being read, outermost first: the one this reader reads is the last.
     internal readonly IReadOnlyList<string> Chain;
@@ -63,20 +102,33 @@ internal sealed class SceneFileReader
     // Where this file's paths start: the scene root (null), or the shared tree's root object.
     internal PreparedObject? PathRoot;
 
-    // In a shared tree only: where each object stands, for messages about overrides of it.
+    // Where each object stands, for messages (about overrides of a shared tree's objects, among others).
     // An instance's objects stand where the instance does: one entry for the run of them, by its first number.
-    internal List<(int Index, TextPosition Position)>? Positions;
+    internal readonly RowPlaces.Builder Positions;
+
+    /// <summary>Whether the file is a shared tree's (its paths start at its root), not a scene's.</summary>
+    internal bool IsSharedTree => TreeFile is not null;
 
     internal readonly SceneLimits Limits;
 
     // How many levels below the file's root its deepest object stands, instances' objects counted.
     internal int Deepest;
 
+    // The file's count of "name"s: about its number of objects.
+    private readonly int _objects;
+    private ObjectWalk? _walk;
+    private ObjectCheck? _check;
     private InstanceReader? _instances;
     private PartReader? _parts;
     private ComponentReader? _components;
     private PathCheck? _paths;
     private MirrorReader? _mirroring;
+
+    /// <summary>The resolve stage: the file's objects into rows of the table.</summary>
+    internal ObjectWalk Walk => _walk ??= new(this);
+
+    /// <summary>The check stage: what the rows carry, once every row is made.</summary>
+    internal ObjectCheck Check => _check ??= new(this, _objects);
 
     /// <summary>Instances of shared trees, their overrides, and mirrored objects.</summary>
     internal InstanceReader Instances => _instances ??= new(this);
@@ -96,10 +148,13 @@ internal sealed class SceneFileReader
     // Every object has a "name": the file's count of them sizes the tables (a few more, from fields so named, do no harm).
     private SceneFileReader(int objects, SharedTreeLibrary? sharedTrees, IReadOnlyList<string> chain)
     {
+        _objects = objects;
+        Positions = new RowPlaces.Builder(objects);
         Limits = sharedTrees?.Limits ?? SceneLimits.Default;
         Objects = new ObjectTable(objects);
         ByName = new Dictionary<ChildKey, PreparedObject>(objects, ChildKey.Comparer);
         SharedTrees = sharedTrees;
+        Names = sharedTrees?.Names ?? new NameTable();
         Chain = chain;
     }
 
@@ -110,89 +165,25 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []) { SceneFile = file };
         var fields = new JsonFields(root, "the scene", SceneProperties);
         _ = fields.Text("$schema"); // a text when given, else the file is refused
-        var roots = reader.ReadObjects(fields["objects"], null);
+        var roots = reader.Walk.ReadList(fields["objects"]);
+        reader.Check.Run();
         reader.Paths.CheckPaths();
-        return new PreparedScene(name, buildIndex, file, roots, reader.Objects) { Environment = EnvironmentReader.Read(fields["environment"]) };
+        return new PreparedScene(name, buildIndex, file, roots, reader.Objects)
+        {
+            Environment = EnvironmentReader.Read(fields["environment"]),
+            Places = reader.Positions.Build(file, root.Tree, reader.Objects.Count),
+        };
     }
 
     /// <summary>Reads a shared tree file: one object (its root), whose paths start at that root.</summary>
     /// <exception cref="JsonFileException">The first problem in the file.</exception>
     public static SharedTree ReadSharedTree(string name, string file, JsonNode root, SharedTreeLibrary sharedTrees, IReadOnlyList<string> chain)
     {
-        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { Positions = [], TreeFile = file };
-        reader.ReadObject(root, null);
+        var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, chain) { TreeFile = file };
+        reader.Walk.ReadOne(root);
+        reader.Check.Run();
         reader.Paths.CheckPaths();
-        return new SharedTree(name, file, reader.Objects, reader.Positions) { OpenBindings = [.. reader.Open], Mirrors = [.. reader.Mirrors], Depth = reader.Deepest };
-    }
-
-    internal PreparedObject[] ReadObjects(JsonNode? list, PreparedObject? parent)
-    {
-        if (list is not { IsNull: false } items)
-        {
-            return [];
-        }
-
-        if (items.Kind != JsonKind.Array)
-        {
-            throw new JsonFileException(items.Position, $"{(parent is null ? "\"objects\"" : $"\"children\" of '{parent}'")}: a list of objects is needed, not {items.Describe()}");
-        }
-
-        var objects = new PreparedObject[items.Items.Count];
-        var i = 0;
-        foreach (var item in items.Items)
-        {
-            objects[i++] = ReadObject(item, parent);
-        }
-
-        return objects;
-    }
-
-    internal PreparedObject ReadObject(JsonNode node, PreparedObject? parent)
-    {
-        var where = parent is null ? new MessageSubject(Positions is null ? "a root object" : "the prefab's root object") : new MessageSubject("a child of '{0}'", parent);
-        var sharedTreeRoot = parent is null && Positions is not null;
-        var f = new JsonFields(node, where, sharedTreeRoot ? SharedTreeRootProperties : ObjectProperties);
-        if (sharedTreeRoot)
-        {
-            _ = f.Text("$schema"); // a text when given, else the file is refused
-        }
-
-        var name = f.RequiredText("name");
-        if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
-        {
-            throw new JsonFileException(f["name"]!.Value.Position, $"\"name\" of {where}: a name must not be empty nor hold '/', not \"{name}\"");
-        }
-
-        if (f["prefab"] is not null)
-        {
-            return Instances.ReadInstance(ref f, name, node, parent, where);
-        }
-
-        if (f["overrides"] is { } overrides)
-        {
-            throw new JsonFileException(overrides.Position, $"{where}: only an instance of a prefab (\"prefab\": NAME) has \"overrides\"");
-        }
-
-        if (f["mirrorOf"] is not null)
-        {
-            return Mirroring.ReadMirror(node, name, parent, where);
-        }
-
-        var obj = Add(new PreparedObject(name, parent, Objects.Count), f, node);
-        f.About(new MessageSubject("object '{0}'", obj));
-        var rotation = f.Vector3("rotation", Vector3.Zero);
-        obj.Rotation = Euler.ToQuaternion(rotation.X, rotation.Y, rotation.Z);
-        obj.Ui = Parts.ReadUi(f["ui"], obj);
-        obj.Active = f.Bool("active", true);
-        obj.Position = f.Vector3("position", Vector3.Zero);
-        obj.Scale = f.Vector3("scale", Vector3.One);
-        obj.Shape = Parts.ReadShape(f["shape"], obj, null);
-        obj.Collider = PartReader.ReadCollider(f["collider"], obj, null);
-        obj.Body = f.Word<BodyKind>("body") ?? BodyKind.Static;
-        obj.Camera = PartReader.ReadCamera(f["camera"], obj, null);
-        obj.Components = Components.ReadComponents(f["components"], obj);
-        obj.Children = ReadObjects(f["children"], obj);
-        return obj;
+        return new SharedTree(name, file, reader.Objects, reader.Positions.Build(file, root.Tree, reader.Objects.Count)) { OpenBindings = [.. reader.Open], Mirrors = reader.Mirrors(), Depth = reader.Deepest };
     }
 
     /// <summary>
@@ -211,7 +202,7 @@ internal sealed class SceneFileReader
         }
 
         // Messages about an object of an instance point at the instance.
-        Positions?.Add((obj.Index, node.Position));
+        Positions.Add(obj.Index, node);
         if (sharedTree is null)
         {
             Objects.Add(obj);
@@ -221,7 +212,7 @@ internal sealed class SceneFileReader
             Objects.AddInstance(obj, sharedTree.Objects);
         }
 
-        if (Positions is not null && obj.Parent is null)
+        if (IsSharedTree && obj.Parent is null)
         {
             PathRoot = obj;
         }
@@ -248,8 +239,8 @@ internal sealed class SceneFileReader
         if (count > Limits.Objects)
         {
             throw new JsonFileException(sharedTree is null ? node.Position : f["prefab"]!.Value.Position, sharedTree is null
-                ? $"'{obj}' is object {SceneLimits.Number(count)} of this {(Positions is null ? "scene" : "prefab")}, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold"
-                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" ({SceneLimits.Number(sharedTree.Objects.Count)} objects) takes this {(Positions is null ? "scene" : "prefab")} to {SceneLimits.Number(count)} objects, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold{Through(sharedTree)}");
+                ? $"'{obj}' is object {SceneLimits.Number(count)} of this {(IsSharedTree ? "prefab" : "scene")}, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold"
+                : $"the instance '{obj}' of the prefab \"{sharedTree.Name}\" ({SceneLimits.Number(sharedTree.Objects.Count)} objects) takes this {(IsSharedTree ? "prefab" : "scene")} to {SceneLimits.Number(count)} objects, more than the {SceneLimits.Number(Limits.Objects)} a scene may hold{Through(sharedTree)}");
         }
     }
 

@@ -25,30 +25,48 @@ internal sealed class MirrorReader(SceneFileReader file)
             throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: no sibling before it is named '{sourceName}'; a mirrored object comes after the one it reflects");
         }
 
-        if (source.ChildCount > 0 || source.Components.Count > 0 || source.Ui is not null || source.FromSharedTree)
+        // Its components and UI element are known once checked (ObjectCheck).
+        if (source.ChildCount > 0 || source.FromSharedTree)
         {
-            throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
+            throw NotPlain(at, where, source);
         }
 
         // An image follows its source's overrides; an image of an image would not follow them.
-        if (IsImage(source.Index))
+        if (file.IsImage(source.Index))
         {
             throw new JsonFileException(at.Position, $"\"mirrorOf\" of {where}: '{source}' is itself a reflection; reflect the object it reflects");
         }
 
         var obj = file.Add(new PreparedObject(name, parent, file.Objects.Count), f, node);
-        Reflect(source, obj);
-        file.Mirrors.Add((obj.Index, source.Index));
+        file.Check.Mirror(obj, source, at);
+        file.AddMirror(obj.Index, source.Index);
         return obj;
     }
 
-    internal bool IsImage(int index)
+    /// <summary>The message for a mirror of an object that is not plain.</summary>
+    internal static JsonFileException NotPlain(JsonNode at, MessageSubject where, PreparedObject source) =>
+        new(at.Position, $"\"mirrorOf\" of {where}: '{source}' has children, components, a UI element or is an instance; only a plain object can be reflected");
+
+    /// <summary>Whether <paramref name="index"/> is among the first <paramref name="count"/> mirrors, by number ascending.</summary>
+    internal static bool IsImage((int Mirror, int Source)[] mirrors, int count, int index)
     {
-        foreach (var (mirror, _) in file.Mirrors)
+        int low = 0, high = count - 1;
+        while (low <= high)
         {
+            var middle = (low + high) >> 1;
+            var mirror = mirrors[middle].Mirror;
             if (mirror == index)
             {
                 return true;
+            }
+
+            if (mirror < index)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
             }
         }
 

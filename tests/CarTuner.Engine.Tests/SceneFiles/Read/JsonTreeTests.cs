@@ -121,6 +121,37 @@ public sealed class JsonTreeTests
         Assert.Equal(new Shape(ShapeKind.Box, System.Numerics.Vector3.One, new Rgba(0x10, 0x20, 0x30)), scene.Find("Car")!.Shape);
     }
 
+    [Theory]
+    [InlineData("[ \"a\", 1, { \"b\": [true, null] }, \"c\" ]")]
+    [InlineData("[\n  \"Réd\",\n  \"🚗 car\", 2,\n\n  { \"x\": \"é\" }, // note\n  3 ]")]
+    [InlineData("[\r\n\"a\",\r\n  \"b\" ]")]
+    public void Positions_of_many_values_at_once_are_those_of_each_on_its_own(string text)
+    {
+        using var tree = JsonTree.Parse(text);
+        var nodes = new List<JsonNode> { tree.Root };
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Kind == JsonKind.Array)
+            {
+                foreach (var item in nodes[i].Items)
+                {
+                    nodes.Add(item);
+                }
+            }
+            else if (nodes[i].Kind == JsonKind.Object)
+            {
+                foreach (var p in nodes[i].Properties)
+                {
+                    nodes.Add(p.Value);
+                }
+            }
+        }
+
+        var ordered = nodes.OrderBy(n => n.Offset).ToArray();
+        var positions = tree.PositionsAt([.. ordered.Select(n => n.Offset)], ordered.Length);
+        Assert.Equal(ordered.Select(n => n.Position), positions);
+    }
+
     private static JsonNode Single(JsonItems items)
     {
         var all = new List<JsonNode>();

@@ -63,7 +63,7 @@ internal sealed class InstanceReader(SceneFileReader file)
 
         foreach (var (mirror, source) in sharedTree.Mirrors)
         {
-            file.Mirrors.Add((offset + mirror, offset + source));
+            file.AddMirror(offset + mirror, offset + source);
         }
 
         f.About(new MessageSubject("the instance '{0}' of the prefab \"{1}\"", root, sharedTreeName));
@@ -74,9 +74,9 @@ internal sealed class InstanceReader(SceneFileReader file)
             ReadOverrides(overrides, sharedTree, root);
         }
 
-        if (f["children"] is { IsNull: false })
+        if (f["children"] is { IsNull: false } children)
         {
-            root.Children = [.. root.Children, .. file.ReadObjects(f["children"], root)];
+            file.Walk.ReadChildren(children, root, root.Children);
         }
 
         return root;
@@ -116,7 +116,7 @@ internal sealed class InstanceReader(SceneFileReader file)
         }
 
         var at = f["prefab"]!.Value.Position;
-        var deferred = new DeferredInstance(file.SharedTrees, root, $"{file.SceneFile}:{at}", at, given);
+        var deferred = new DeferredInstance(file.SharedTrees, root, new SourcePlace(file.SceneFile!, at).ToString(), at, given);
         var standIn = DeferredInstance.StandIn(name, parent, file.Objects.Count, root, given, deferred);
         file.Add(standIn, f, node);
         return standIn;
@@ -158,6 +158,8 @@ internal sealed class InstanceReader(SceneFileReader file)
     /// <summary>
     /// "overrides": { "PATH": { key: value, ... } }, each PATH from the shared tree's root ("" the root).
     /// Paths in the values are the instancing file's own, like every other path written there.
+    /// Here each PATH is found and the placement it gives set; what it changes of the parts is the
+    /// check's (<see cref="OverrideParts"/>).
     /// </summary>
     internal void ReadOverrides(JsonNode overrides, SharedTree sharedTree, PreparedObject root)
     {
@@ -166,10 +168,6 @@ internal sealed class InstanceReader(SceneFileReader file)
             throw new JsonFileException(overrides.Position, $"\"overrides\" of '{root}': an object {{ \"path in the prefab\": {{ ... }} }} is needed, not {overrides.Describe()}");
         }
 
-        // Mirrored objects follow what the overrides made of the objects they reflect; an override of
-        // a mirrored object itself comes after that.
-        List<(JsonProperty Override, int Index)>? ofMirrors = null;
-        HashSet<int>? changed = null;
         foreach (var o in overrides.Properties)
         {
             var index = sharedTree.Find(o.Name);
@@ -178,6 +176,29 @@ internal sealed class InstanceReader(SceneFileReader file)
                 throw new JsonFileException(o.Position, $"the override \"{o.Name}\" of '{root}' names no object of the prefab \"{sharedTree.Name}\" ({sharedTree.Where(0)}){NameHints.DidYouMean(o.Name, sharedTree.Paths)}");
             }
 
+            // A mirrored object's placement follows its source's, so its own override comes after the reflection.
+            var f = Fields(o, index, sharedTree, root);
+            if (!sharedTree.IsMirror(index))
+            {
+                ReplacePlacement(f, file.Objects[root.Index + index]);
+            }
+        }
+
+        file.Check.Overrides(root, sharedTree, overrides);
+    }
+
+    /// <summary>
+    /// What overrides change of the parts of a shared tree's objects. Mirrored objects follow what
+    /// the overrides made of the objects they reflect; an override of a mirrored object itself
+    /// (its placement too) comes after that.
+    /// </summary>
+    internal void OverrideParts(JsonNode overrides, SharedTree sharedTree, PreparedObject root)
+    {
+        List<(JsonProperty Override, int Index)>? ofMirrors = null;
+        HashSet<int>? changed = null;
+        foreach (var o in overrides.Properties)
+        {
+            var index = sharedTree.Find(o.Name);
             if (sharedTree.IsMirror(index))
             {
                 (ofMirrors ??= []).Add((o, index));
@@ -204,9 +225,17 @@ internal sealed class InstanceReader(SceneFileReader file)
 
         foreach (var (o, index) in ofMirrors ?? [])
         {
+            var f = Fields(o, index, sharedTree, root);
+            ReplacePlacement(f, file.Objects[root.Index + index]);
             Override(o, index, sharedTree, root);
         }
     }
+
+    private static JsonFields Fields(JsonProperty o, int index, SharedTree sharedTree, PreparedObject root) =>
+        new(o.Value, Subject(o, index, sharedTree, root), OverrideProperties);
+
+    private static MessageSubject Subject(JsonProperty o, int index, SharedTree sharedTree, PreparedObject root) =>
+        new("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
 
     /// <summary>The placement keys given (an instance's own, or an override's) replace the object's.</summary>
     internal static void ReplacePlacement(in JsonFields f, PreparedObject obj)
@@ -221,13 +250,12 @@ internal sealed class InstanceReader(SceneFileReader file)
         }
     }
 
-    /// <summary>One override: the keys it names replace the object's.</summary>
+    /// <summary>One override: the parts it names replace the object's.</summary>
     internal void Override(JsonProperty o, int index, SharedTree sharedTree, PreparedObject root)
     {
         var obj = file.Objects[root.Index + index];
-        var what = new MessageSubject("the override \"{0}\" of '{1}' (the object at {2})", o.Name, root, new SharedTree.Place(sharedTree, index));
+        var what = Subject(o, index, sharedTree, root);
         var f = new JsonFields(o.Value, what, OverrideProperties);
-        ReplacePlacement(f, obj);
 
         obj.Body = f.Word<BodyKind>("body") ?? obj.Body;
         if (f["shape"] is { } shape)
