@@ -9,10 +9,12 @@ namespace CarTuner.Desktop.Rendering;
 /// per vertex by the scene's sun and ambient light, faded into the fog by each pixel's distance from the eye.
 /// A vertex without a normal (a shadow) keeps its colour as it is; so does everything while
 /// <see cref="SetLit"/> is off (shapes drawn through raylib's batch, whose normals it may not pass).
+/// Each variant drops what it does not draw: under software GL every value passed on to the
+/// pixels costs, so the one without fog passes no distance and the flat one computes no light.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string VertexSource = """
+    internal const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -30,35 +32,35 @@ internal sealed class LitShader : IDisposable
         out vec4 shade;
         out vec3 dark; //map
         out vec4 fromLight; //map
-        out vec3 fromEye;
+        out vec3 fromEye; //fog
         void main()
         {
             vec4 base = vertexColor * colDiffuse;
             vec3 light = vec3(1.0);
             vec3 shadowed = vec3(1.0);
-            if (lit > 0.5 && dot(vertexNormal, vertexNormal) > 0.25)
-            {
-                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-                shadowed = vec3(ambient * (1.0 + 0.2 * n.y));
-                light = shadowed + sunLight * max(dot(n, toSun), 0.0);
-            }
+            if (lit > 0.5 && dot(vertexNormal, vertexNormal) > 0.25) //lit
+            { //lit
+                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz); //lit
+                shadowed = vec3(ambient * (1.0 + 0.2 * n.y)); //lit
+                light = shadowed + sunLight * max(dot(n, toSun), 0.0); //lit
+            } //lit
             shade = vec4(min(base.rgb * light, vec3(1.0)), base.a);
             dark = min(base.rgb * shadowed, vec3(1.0)); //map
-            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz; //world
             fromLight = lightViewProjection * vec4(world, 1.0); //map
-            fromEye = world - eye;
+            fromEye = world - eye; //fog
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         #version 330
         in vec4 shade;
         in vec3 dark; //map
         in vec4 fromLight; //map
-        in vec3 fromEye;
-        uniform vec2 fogRange;
-        uniform vec3 fogColor;
+        in vec3 fromEye; //fog
+        uniform vec2 fogRange; //fog
+        uniform vec3 fogColor; //fog
         uniform sampler2D texture1; //map
         out vec4 finalColor;
         void main()
@@ -71,8 +73,9 @@ internal sealed class LitShader : IDisposable
             } //map
             // By each pixel's own distance: a shape whose corners are all in the fog (a ground
             // larger than the view's reach) is clear where it is near.
-            float fog = clamp((length(fromEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, fog), shade.a);
+            float fog = clamp((length(fromEye) - fogRange.x) * fogRange.y, 0.0, 1.0); //fog
+            finalColor = vec4(mix(c, fogColor, fog), shade.a); //fog
+            finalColor = vec4(c, shade.a); //clear
         }
         """;
 
@@ -89,10 +92,14 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightViewProjection;
 
     /// <param name="withShadowMap">The variant that reads a shadow map; the plain one spends nothing on it (under software GL every value passed to the pixels costs).</param>
-    public LitShader(bool withShadowMap = false)
+    /// <param name="fog">Whether the scene's fog is drawn.</param>
+    /// <param name="flat">Colours as they are, without the sun's and the ambient light.</param>
+    public LitShader(bool withShadowMap = false, bool fog = true, bool flat = false)
     {
         WithShadowMap = withShadowMap;
-        Shader = Raylib.LoadShaderFromMemory(Variant(VertexSource, withShadowMap), Variant(FragmentSource, withShadowMap));
+        Fog = fog;
+        Flat = flat;
+        Shader = Raylib.LoadShaderFromMemory(Variant(VertexSource, withShadowMap, fog, flat), Variant(FragmentSource, withShadowMap, fog, flat));
         _toSun = Raylib.GetShaderLocation(Shader, "toSun");
         _sunLight = Raylib.GetShaderLocation(Shader, "sunLight");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -110,10 +117,39 @@ internal sealed class LitShader : IDisposable
 
     public bool WithShadowMap { get; }
 
-    /// <summary>The source with the lines marked "//map" kept for the shadow-map variant, dropped otherwise.</summary>
-    private static string Variant(string source, bool withShadowMap) => string.Join('\n', source.Split('\n')
-        .Where(line => withShadowMap || !line.Contains("//map", StringComparison.Ordinal))
-        .Select(line => line.Replace("//map", "", StringComparison.Ordinal)));
+    public bool Fog { get; }
+
+    public bool Flat { get; }
+
+    /// <summary>
+    /// The source of a variant: a line marked "//map" is kept for the shadow-map variant, "//fog"
+    /// with fog, "//clear" without, "//lit" unless flat, "//world" where a variant needs the
+    /// vertex's place in the world (fog or a shadow map); unmarked lines are always kept.
+    /// </summary>
+    internal static string Variant(string source, bool withShadowMap, bool fog = true, bool flat = false)
+    {
+        var kept = new List<string>();
+        foreach (var line in source.Split('\n'))
+        {
+            var at = line.IndexOf("//", StringComparison.Ordinal);
+            var mark = at >= 0 ? line[(at + 2)..].Trim() : "";
+            var keep = mark switch
+            {
+                "map" => withShadowMap,
+                "fog" => fog,
+                "clear" => !fog,
+                "lit" => !flat,
+                "world" => fog || withShadowMap,
+                _ => true,
+            };
+            if (keep)
+            {
+                kept.Add(mark is "map" or "fog" or "clear" or "lit" or "world" ? line[..at].TrimEnd() : line);
+            }
+        }
+
+        return string.Join('\n', kept);
+    }
 
     /// <summary>Whether the GL took the shader (without it raylib falls back to its own, unlit and without fog).</summary>
     public bool Loaded => Raylib.IsShaderValid(Shader);

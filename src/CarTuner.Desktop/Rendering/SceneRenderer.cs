@@ -47,9 +47,14 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4? _lightViewProjection;
     private SceneSnapshot? _casterScene;
 
+    // The shader of the frame's level, and the variants without fog or light made when first used.
+    private readonly LitShader?[] _variants = new LitShader?[4];
+    private LitShader _plain;
+
     public SceneRenderer()
     {
         _gpu = new GpuShapes(_shader);
+        _plain = _shader;
         _scenery = new StaticScenery(_gpu);
         _drawCasters = DrawCasters;
     }
@@ -103,8 +108,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the frame's scenes through every rendering camera into a target of the given aspect ratio (after <see cref="Prepare"/>).</summary>
-    public void Draw(SceneSnapshot scene, float aspect, float drawDistance, bool shadows)
+    /// <param name="fog">Whether the scene's fog is drawn; <paramref name="sky"/>, its band of sky (else the plain sky colour); <paramref name="flat"/>, colours unlit.</param>
+    public void Draw(SceneSnapshot scene, float aspect, float drawDistance, bool shadows, bool fog = true, bool sky = true, bool flat = false)
     {
+        _plain = fog && !flat ? _shader : (_variants[(fog ? 1 : 0) + (flat ? 2 : 0)] ??= new LitShader(fog: fog, flat: flat));
         var look = scene.Environment;
         MovingDrawn = 0;
         ShadowsDrawn = 0;
@@ -131,7 +138,7 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.ColorMask(true, true, true, true);
             }
 
-            DrawView(scene, look, cameras[c], aspect, drawDistance, flattened, sky: c == 0);
+            DrawView(scene, look, cameras[c], aspect, drawDistance, flattened, sky: sky && c == 0);
         }
 
         if (!AsBefore)
@@ -162,7 +169,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawSky(look, view.Position, far * 0.5f);
         }
 
-        var shader = _shader;
+        var shader = _plain;
         if (_lightViewProjection is { } lightViewProjection)
         {
             shader = _mapShader ??= new LitShader(withShadowMap: true);
@@ -239,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        _shader.SetLit(false);
+        _plain.SetLit(false);
 
         // Baked shapes throw shadows here only onto moving surfaces.
         var all = _movingReceivers.Count > 0;
@@ -283,7 +290,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        _shader.SetLit(true);
+        _plain.SetLit(true);
     }
 
     /// <summary>The sky: a band round the eye from the horizon colour below the horizon up to the sky's colour, drawn behind everything.</summary>
@@ -348,6 +355,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         _shadowMap?.Dispose();
         _mapShader?.Dispose();
+        foreach (var variant in _variants)
+        {
+            variant?.Dispose();
+        }
+
         _scenery.Dispose();
         _gpu.Dispose();
         _shader.Dispose();

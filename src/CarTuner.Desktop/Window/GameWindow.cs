@@ -103,7 +103,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _options = options ?? new WindowOptions();
         _pacing = new FramePacing(engine.Settings, _options.Fps, _options.Vsync, scripted, DisplayRate);
         _frameSeconds = _pacing.Apply();
-        _quality = _options.ChooseQuality && !scripted ? new QualityChoice(engine) : null;
+        _quality = _options.ChooseQuality && !scripted ? new QualityChoice(engine, DisplayRate()) : null;
         _scripted = scripted;
         _reloader = engine.SceneSource is ContentFolder content ? new SceneReloader(engine, content) : null;
         if (!scripted)
@@ -133,6 +133,9 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
     /// <summary>The figures of the frames after each scene's first second (what --stats writes).</summary>
     public FrameFigures Figures => _figures;
+
+    /// <summary>The frame a level must hold to be kept while the graphics level is measured, in ms (0 when it is not).</summary>
+    public double QualityBudgetMs => _quality?.BudgetMs ?? 0;
 
     /// <summary>The last frame's parts, in ms: the engine frame, the snapshot walk, the scene's drawing calls (the GL may finish it later, at the swap), the UI's.</summary>
     public double EngineMs { get; private set; }
@@ -382,7 +385,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             started = Stopwatch.GetTimestamp();
             _renderer.Prepare(_snapshot, quality.Shadows && !NoShadows);
             _view.Begin();
-            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows);
+            _renderer.Draw(_snapshot, _view.Width / (float)_view.Height, quality.DrawDistance, quality.Shadows && !NoShadows, quality.Fog, quality.Sky, quality.Flat);
             _view.End();
             SceneMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }

@@ -5,20 +5,21 @@ namespace CarTuner.Desktop.Window;
 
 /// <summary>
 /// The graphics level of a player's window: the one kept in the settings store, or on the first
-/// start the highest level that holds 60 frames a second on this machine. Each level from the top
+/// start the highest level that keeps up with the display on this machine. Each level from the top
 /// is measured for <see cref="MeasureSeconds"/> after <see cref="SettleSeconds"/> of warming up;
-/// the first whose 95th-percentile frame fits in a 60 Hz frame with a margin (<see cref="BudgetMs"/>) is kept, Low if none does. The
-/// menu is lighter than a level, so the next scene the player opens is measured the same way, at
-/// the level kept, going down further if it does not hold. A level the player chooses is kept as
-/// it is and ends the measuring.
+/// the first whose 95th-percentile frame fits in <see cref="Share"/> of the display's frame
+/// (<see cref="BudgetMs"/>) is kept, the lowest if none does. The menu is lighter than a level, so
+/// the next scene the player opens is checked the same way in play, at the level kept, going down
+/// further if it does not hold. A level the player chooses is kept as it is and ends the measuring.
+/// A choice kept under an older quality list is first moved to today's list (<see cref="StoredQuality"/>).
 /// </summary>
 internal sealed class QualityChoice
 {
     /// <summary>The settings key: the level's number plus one (0, a key never written, is "not chosen yet").</summary>
-    public const string Key = "GraphicsQuality";
+    public const string Key = StoredQuality.Key;
 
-    /// <summary>A 60 Hz frame less a margin: the measure is short, and the machine may be busier later.</summary>
-    public const double BudgetMs = 0.85 * 1000.0 / 60;
+    /// <summary>The share of the display's frame a level's frames must fit in: a margin, for the measure is short and the machine may be busier later.</summary>
+    public const double Share = 0.9;
     private const double SettleSeconds = 0.5;
     private const double MeasureSeconds = 1.5;
 
@@ -32,10 +33,12 @@ internal sealed class QualityChoice
     private int _scenesHeld;
     private bool _waitingForScene;
 
-    public QualityChoice(GameEngine engine)
+    /// <param name="displayRate">The display's refresh rate (frames a second); the budget is <see cref="Share"/> of its frame.</param>
+    public QualityChoice(GameEngine engine, int displayRate = 60)
     {
         _engine = engine;
-        var stored = engine.Settings.Read(Key);
+        BudgetMs = Budget(displayRate);
+        var stored = StoredQuality.Migrate(engine.Settings, engine.Quality.Levels, engine.Log.Info);
         var levels = engine.Quality.Levels.Count;
         if (stored >= 1 && stored <= levels)
         {
@@ -50,6 +53,12 @@ internal sealed class QualityChoice
 
         engine.Quality.Changed += OnChanged;
     }
+
+    /// <summary>The longest 95th-percentile frame a level may take to be kept, in ms.</summary>
+    public double BudgetMs { get; }
+
+    /// <summary>The budget for a display of that refresh rate (60 Hz where it says nothing sensible).</summary>
+    public static double Budget(int displayRate) => Share * 1000.0 / (displayRate is > 0 and <= 1000 ? displayRate : 60);
 
     /// <summary>Whether the first start's measuring is still going on (also while it waits for the next scene).</summary>
     public bool Measuring { get; private set; }
@@ -93,10 +102,10 @@ internal sealed class QualityChoice
         {
             // Kept at once, so that a game closed before the next scene keeps it too; the log says
             // so once it is.
-            _engine.Settings.Write(Key, level + 1);
+            StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, level);
         }
 
-        _engine.Log.Info($"graphics: {_engine.Quality.Current.Name} draws a frame in {_figures.MedianMs:0.0} ms (95 % within {_figures.P95Ms:0.0} ms){(holds || level == 0 ? "; kept" : "; trying the next level down")}");
+        _engine.Log.Info($"graphics: {_engine.Quality.Current.Name} draws a frame in {_figures.MedianMs:0.0} ms (95 % within {_figures.P95Ms:0.0} ms, {BudgetMs:0.0} ms allowed){(holds || level == 0 ? "; kept" : "; trying the next level down")}");
         if (holds || level == 0)
         {
             _scenesHeld++;
@@ -132,7 +141,7 @@ internal sealed class QualityChoice
 
         // The player (through the menu) chose: that is kept, and the measuring ends.
         Measuring = false;
-        _engine.Settings.Write(Key, _engine.Quality.Level + 1);
+        StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, _engine.Quality.Level);
     }
 
     public void Detach() => _engine.Quality.Changed -= OnChanged;

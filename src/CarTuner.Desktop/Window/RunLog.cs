@@ -49,10 +49,11 @@ internal static class RunLog
     }
 
     /// <summary>How the graphics level is set for this run.</summary>
-    public static void Quality(EngineLog log, string level, bool choosing, bool kept)
+    /// <param name="budgetMs">The frame a level must hold while measuring (<see cref="QualityChoice.BudgetMs"/>).</param>
+    public static void Quality(EngineLog log, string level, bool choosing, bool kept, double budgetMs)
     {
         log.Info(choosing
-            ? $"quality: first start: measuring from {level} down (the first level whose frames fit {QualityChoice.BudgetMs.ToString("0.0", CultureInfo.InvariantCulture)} ms is kept)"
+            ? $"quality: first start: measuring from {level} down (the first level whose frames fit {budgetMs.ToString("0.0", CultureInfo.InvariantCulture)} ms is kept)"
             : kept ? $"quality: {level}, kept from an earlier run" : $"quality: {level}, the content's default (a script's run or one with --dump does not choose)");
     }
 

@@ -7,7 +7,11 @@ namespace CarTuner.Engine.Quality;
 /// <param name="AntiAliasing">Samples per pixel: 1 for none; 4 draws the view at twice the size each way and filters it down.</param>
 /// <param name="RenderScale">Resolution of the 3D view relative to the window.</param>
 /// <param name="DrawDistance">How far the cameras see, in metres.</param>
-public sealed record QualityLevel(string Name, int AntiAliasing, float RenderScale, bool Shadows, float DrawDistance)
+/// <param name="Fog">Whether a scene's fog is drawn (without it things end at the draw distance).</param>
+/// <param name="Sky">Whether the sky's band round the horizon is drawn (without it the sky is its plain colour).</param>
+/// <param name="Flat">Colours as they are, unlit: no sun and no ambient light on the shapes.</param>
+/// <param name="Since">The version of the list the level joined (1: it was there from the start); see <see cref="StoredQuality"/>.</param>
+public sealed record QualityLevel(string Name, int AntiAliasing, float RenderScale, bool Shadows, float DrawDistance, bool Fog = true, bool Sky = true, bool Flat = false, int Since = 1)
 {
     public static IReadOnlyList<QualityLevel> Defaults { get; } =
     [

@@ -133,11 +133,11 @@ internal static class BuildListFile
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' or '.');
 }
 
-/// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance" } ] }</c>.</summary>
+/// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance", "fog", "sky", "flat", "since" } ] }</c> (the last four optional).</summary>
 internal static class QualityFile
 {
     private static readonly string[] Properties = ["levels"];
-    private static readonly string[] LevelProperties = ["name", "antiAliasing", "renderScale", "shadows", "drawDistance"];
+    private static readonly string[] LevelProperties = ["name", "antiAliasing", "renderScale", "shadows", "drawDistance", "fog", "sky", "flat", "since"];
 
     public static IReadOnlyList<QualityLevel> Read(JsonNode root)
     {
@@ -166,7 +166,8 @@ internal static class QualityFile
             }
 
             var antiAliasing = level.Integer("antiAliasing", 1, 1, 16);
-            levels.Add(new QualityLevel(name, antiAliasing, level.Number("renderScale", 1, 0.1f, 4), level.Bool("shadows", false), level.Number("drawDistance", 100, 1, 100_000)));
+            levels.Add(new QualityLevel(name, antiAliasing, level.Number("renderScale", 1, 0.1f, 4), level.Bool("shadows", false), level.Number("drawDistance", 100, 1, 100_000),
+                level.Bool("fog", true), level.Bool("sky", true), level.Bool("flat", false), level.Integer("since", 1, 1, 1000)));
         }
 
         return levels;

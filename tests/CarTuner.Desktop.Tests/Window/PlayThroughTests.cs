@@ -195,7 +195,7 @@ public sealed class PlayThroughTests(XvfbDisplay display)
         Assert.Single(end.GetProperty("faults").EnumerateArray());
         var marks = end.GetProperty("objects").EnumerateObject().Where(o => o.Name.StartsWith("UI/StartMenu/Quality/", StringComparison.Ordinal) && o.Name.EndsWith("/Mark", StringComparison.Ordinal))
             .Select(o => o.Value.GetProperty("ui").GetProperty("text").GetString()).ToList();
-        Assert.Equal(["in use", "", "", ""], marks);
+        Assert.Equal(["in use", "", "", "", ""], marks);
     }
 
     [Fact]

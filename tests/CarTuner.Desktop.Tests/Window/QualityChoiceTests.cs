@@ -28,8 +28,10 @@ public sealed class QualityChoiceTests : IDisposable
 
     public static TheoryData<double[], int> Machines => new()
     {
-        // Work time per level (Low .. Ultra), and the level kept: 95 % of the frames within 85 % of 1/60 s (14.2 ms).
+        // Work time per level (Low .. Ultra), and the level kept: 95 % of the frames within 0.9 of a 60 Hz display's frame (15 ms).
         { [3, 5, 9, 14], 3 },
+        { [3, 5, 9, 14.9], 3 },
+        { [3, 5, 9, 15.2], 2 },
         { [4, 8, 13, 31], 2 },
         { [4, 8, 15.5, 31], 1 },
         { [6, 17, 25, 40], 0 },
@@ -73,6 +75,62 @@ public sealed class QualityChoiceTests : IDisposable
         Play(choice, level => 40);
         Assert.Equal(1, _engine.Quality.Level);
         choice.Detach();
+    }
+
+    [Theory]
+    [InlineData(60, 15.0)]
+    [InlineData(144, 6.25)]
+    [InlineData(30, 30.0)]
+    [InlineData(0, 15.0)]
+    [InlineData(5000, 15.0)]
+    public void The_budget_is_nine_tenths_of_the_displays_frame(int rate, double budgetMs)
+    {
+        Assert.Equal(budgetMs, QualityChoice.Budget(rate), 9);
+        var choice = new QualityChoice(_engine, rate);
+        Assert.Equal(budgetMs, choice.BudgetMs, 9);
+        choice.Detach();
+    }
+
+    [Fact]
+    public void A_faster_display_gets_a_lower_level_and_the_log_says_what_was_kept()
+    {
+        var choice = new QualityChoice(_engine, displayRate: 120);
+        Play(choice, level => new[] { 3.0, 5, 9, 14 }[level]);
+
+        // 7.5 ms at 120 Hz: Low's 3 ms and Medium's 5 fit, High's 9 does not.
+        Assert.Equal(1, _engine.Quality.Level);
+        var lines = _engine.Log.Lines().Select(l => l.Text).Where(t => t.StartsWith("graphics:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.EndsWith("trying the next level down", lines[0], StringComparison.Ordinal);
+        Assert.Contains("Medium draws a frame in 5.0 ms (95 % within 5.0 ms, 7.5 ms allowed); kept", lines[2], StringComparison.Ordinal);
+        choice.Detach();
+    }
+
+    [Fact]
+    public void A_choice_kept_under_the_list_before_its_lowest_level_was_added_keeps_its_level()
+    {
+        QualityLevel[] levels = [new("Basic", 1, 0.5f, false, 100, Fog: false, Sky: false, Flat: true, Since: 2), .. Levels];
+        using var engine = new GameEngine(new EngineOptions { QualityLevels = levels });
+        engine.Settings.Write(QualityChoice.Key, 2); // Medium, in the list without Basic
+
+        var choice = new QualityChoice(engine);
+        Assert.False(choice.Measuring);
+        Assert.Equal("Medium", engine.Quality.Current.Name);
+        Assert.Equal((3, 2), (engine.Settings.Read(QualityChoice.Key), engine.Settings.Read(StoredQuality.ListKey)));
+        choice.Detach();
+
+        // The next start finds it moved already.
+        var again = new QualityChoice(engine);
+        Assert.Equal("Medium", engine.Quality.Current.Name);
+        again.Detach();
+
+        // With nothing measured to hold, the first start falls to the lowest level.
+        using var slow = new GameEngine(new EngineOptions { QualityLevels = levels });
+        var first = new QualityChoice(slow);
+        Play(first, level => 40);
+        Assert.Equal("Basic", slow.Quality.Current.Name);
+        Assert.Equal((1, 2), (slow.Settings.Read(QualityChoice.Key), slow.Settings.Read(StoredQuality.ListKey)));
+        first.Detach();
     }
 
     [Fact]

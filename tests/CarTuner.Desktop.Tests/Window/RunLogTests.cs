@@ -88,7 +88,7 @@ public sealed class RunLogTests(XvfbDisplay x)
 
         var killed = File.ReadAllLines(run.LogFile).Select(Text).ToList();
         Assert.Contains(killed, l => l.StartsWith("quality: first start: measuring from ", StringComparison.Ordinal));
-        Assert.Matches(@"\ngraphics: \w+ draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms\); kept\n", string.Join('\n', killed) + "\n");
+        Assert.Matches(@"\ngraphics: \w+ draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms, \d+\.\d ms allowed\); kept\n", string.Join('\n', killed) + "\n");
         Assert.DoesNotContain(killed, l => l.StartsWith(EndMark, StringComparison.Ordinal));
 
         // The next start uses the level kept, and ends with its line.

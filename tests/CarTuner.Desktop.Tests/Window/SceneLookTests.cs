@@ -167,6 +167,7 @@ public sealed class SceneLookTests(XvfbDisplay x)
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void Every_graphics_level_shows_the_street_the_car_and_the_dusk_sky(int level)
     {
         using var run = new WindowRun(Shipped);
@@ -176,17 +177,21 @@ public sealed class SceneLookTests(XvfbDisplay x)
         Assert.Equal(level, run.Dump().GetProperty("quality").GetInt32());
         // The player's car straight ahead, the dark road beside it, the dusk's glow down the street.
         Assert.True(Brightness(shot[640, 400]) > 110, $"level {level}: the car is {shot[640, 400]}");
-        Assert.True(Brightness(shot[300, 600]) < 60, $"level {level}: the road is {shot[300, 600]}");
+        // Unlit at the lowest level, the road is its own dark grey (brightness 61).
+        Assert.True(Brightness(shot[300, 600]) < 70, $"level {level}: the road is {shot[300, 600]}");
         var glow = 0;
+        var sky = 0;
         for (var y = 120; y < 260; y += 2)
         {
             for (var px = 520; px < 760; px += 2)
             {
                 var p = shot[px, y];
                 glow += p.R > 150 && p.R > p.B + 40 ? 1 : 0;
+                sky += p.B > p.R + 30 ? 1 : 0;
             }
         }
 
-        Assert.True(glow > 50, $"level {level}: only {glow} pixels of dusk glow (sky or haze) down the street");
+        // The lowest level draws neither the sky's band nor the fog: the sky's own blue shows down the street instead.
+        Assert.True(level == 0 ? sky > 50 : glow > 50, $"level {level}: only {glow} pixels of dusk glow (sky or haze) and {sky} of sky down the street");
     }
 }

@@ -74,6 +74,7 @@ public sealed class ContentFolderTests
         content.Write("quality.json", """
             // lowest first
             { "levels": [
+              { "name": "Basic", "antiAliasing": 1, "renderScale": 0.5, "shadows": false, "drawDistance": 90, "fog": false, "sky": false, "flat": true, "since": 2 },
               { "name": "Low", "antiAliasing": 1, "renderScale": 0.5, "shadows": false, "drawDistance": 100 },
               { "name": "High", "antiAliasing": 4, "renderScale": 1, "shadows": true, "drawDistance": 800, },
             ] }
@@ -82,8 +83,12 @@ public sealed class ContentFolderTests
         var folder = content.Open();
         using var engine = new GameEngine(new EngineOptions { QualityLevels = folder.QualityLevels });
 
-        Assert.Equal([new QualityLevel("Low", 1, 0.5f, false, 100), new QualityLevel("High", 4, 1, true, 800)], folder.QualityLevels);
-        Assert.Equal(1, engine.Quality.Level);
+        // Fog, the sky's band and light are on unless a level says otherwise; a level is there from the list's first version unless it says since when.
+        Assert.Equal(
+            [new QualityLevel("Basic", 1, 0.5f, false, 90, Fog: false, Sky: false, Flat: true, Since: 2), new QualityLevel("Low", 1, 0.5f, false, 100), new QualityLevel("High", 4, 1, true, 800)],
+            folder.QualityLevels);
+        Assert.Equal(2, engine.Quality.Level);
+        Assert.Equal(2, StoredQuality.Version(folder.QualityLevels));
     }
 
     [Theory]
@@ -96,6 +101,7 @@ public sealed class ContentFolderTests
     [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "quality level 'Low' needs \"renderScale\"")]
     [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": \"big\", \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "a number from 0.1 to 4 is needed, not the text \"big\"")]
     [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadow\": false, \"drawDistance\": 1 } ] }", 2, "did you mean 'shadows'?")]
+    [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadows\": false, \"drawDistance\": 1, \"since\": 0 } ] }", 2, "from 1 to 1000")]
     public void A_bad_build_list_or_quality_file_is_refused_with_its_line(string name, string json, int line, string expected)
     {
         using var content = new ContentFixture("Menu");
