@@ -31,7 +31,14 @@ public sealed class BoundText
     private double _lastNumber;
     private int _lastCount = int.MinValue;
     private string? _lastText;
+    private int _lastVersion;
     private Func<GameComponent, double>? _readNumber;
+    // A text buffer's characters with the format around them, made again only when the buffer or the count moves.
+    private char[] _chars = [];
+    private int _charsLength;
+    private TextBuffer? _charsOf;
+    private int _charsVersion;
+    private int _charsCount = int.MinValue;
 
     private BoundText(GameComponent component, FieldInfo field, FieldInfo? countOf, Segment[] segments, string format)
     {
@@ -106,7 +113,9 @@ public sealed class BoundText
         }
 
         var value = _field.GetValue(_component);
-        if (_lastText is not null && count == _lastCount && Equals(value, _lastValue))
+        // A text buffer is the same object as it changes: its version says whether it has.
+        var version = value is TextBuffer buffer ? buffer.Version : 0;
+        if (_lastText is not null && count == _lastCount && Equals(value, _lastValue) && version == _lastVersion)
         {
             return _lastText;
         }
@@ -136,7 +145,71 @@ public sealed class BoundText
 
         _lastValue = value;
         _lastCount = count;
+        _lastVersion = version;
         return _lastText = text.ToString();
+    }
+
+    /// <summary>
+    /// The text as the fields stand now, as characters to draw: a text buffer's (<see cref="TextBuffer"/>)
+    /// are read where they stand, with the format's other parts around them in a buffer of the
+    /// binding's own, so a text that changes every frame makes no string; any other field's text
+    /// is <see cref="Render"/>'s. Valid until the next call or change.
+    /// </summary>
+    public ReadOnlySpan<char> Chars()
+    {
+        if (_field.FieldType != typeof(TextBuffer) || _field.GetValue(_component) is not TextBuffer buffer)
+        {
+            return Render();
+        }
+
+        if (_segments is [{ Kind: Part.Value, Text.Length: 0 }])
+        {
+            return buffer.Chars;
+        }
+
+        var count = (_countOf?.GetValue(_component) as IList)?.Count ?? -1;
+        if (ReferenceEquals(buffer, _charsOf) && buffer.Version == _charsVersion && count == _charsCount)
+        {
+            return _chars.AsSpan(0, _charsLength);
+        }
+
+        _charsLength = 0;
+        Span<char> number = stackalloc char[64];
+        foreach (var s in _segments)
+        {
+            switch (s.Kind)
+            {
+                case Part.Literal:
+                    Append(s.Text);
+                    break;
+                case Part.Value:
+                    Append(buffer.Chars);
+                    break;
+                case Part.Count when count < 0:
+                    Append("-");
+                    break;
+                case Part.Count when count.TryFormat(number, out var written, s.Text, CultureInfo.InvariantCulture):
+                    Append(number[..written]);
+                    break;
+                case Part.Count:
+                    Append(Formatted(count, s.Text));
+                    break;
+            }
+        }
+
+        (_charsOf, _charsVersion, _charsCount) = (buffer, buffer.Version, count);
+        return _chars.AsSpan(0, _charsLength);
+    }
+
+    private void Append(ReadOnlySpan<char> text)
+    {
+        if (_charsLength + text.Length > _chars.Length)
+        {
+            Array.Resize(ref _chars, Math.Max(_charsLength + text.Length, Math.Max(32, _chars.Length * 2)));
+        }
+
+        text.CopyTo(_chars.AsSpan(_charsLength));
+        _charsLength += text.Length;
     }
 
     private static string EntryName(IList? list, object? value)

@@ -1,5 +1,6 @@
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
+using CarTuner.Logic.Platform;
 
 namespace CarTuner.Engine.Tests.SceneFiles;
 
@@ -78,4 +79,64 @@ public sealed class BoundTextTests
         scene.Find("Car")!.FindComponent<Dashboard>()!.Speed = 9;
         Assert.Equal("9 km/h", scene.Find("Read")!.Ui!.Text);
     }
+
+    [Theory]
+    [InlineData("{value}", "")]
+    [InlineData("Lap {count:0}: {value}!", "Lap 2: ")]
+    public void A_text_buffer_is_shown_as_it_changes_in_place(string format, string before)
+    {
+        using var engine = new GameEngine();
+        var scene = engine.CreateScene("Race");
+        var clock = scene.CreateObject("Car").AddComponent<LapClock>();
+        clock.Laps = [scene.CreateObject("A"), scene.CreateObject("B")];
+        var label = scene.CreateObject("Label").SetUi(UiKind.Label);
+        label.TextFrom = BoundText.Create(clock, nameof(LapClock.Shown), nameof(LapClock.Laps), format);
+        var after = format.EndsWith('!') ? "!" : "";
+
+        Assert.Equal($"{before}0:00.00{after}", label.Text);
+        Assert.Equal($"{before}0:00.00{after}", label.TextChars.ToString());
+        clock.Shown.Set("0:12.34");
+        Assert.Equal($"{before}0:12.34{after}", label.TextChars.ToString());
+        Assert.Equal($"{before}0:12.34{after}", label.Text);
+        clock.Shown.Set("10:00.00");
+        Assert.Equal($"{before}10:00.00{after}", label.Text);
+        Assert.Equal($"{before}10:00.00{after}", label.TextChars.ToString());
+    }
+
+    [Fact]
+    public void Drawing_a_text_buffer_that_changes_every_frame_makes_nothing()
+    {
+        using var engine = new GameEngine();
+        var scene = engine.CreateScene("Race");
+        var clock = scene.CreateObject("Car").AddComponent<LapClock>();
+        clock.Laps = [scene.CreateObject("A")];
+        var plain = scene.CreateObject("Plain").SetUi(UiKind.Label);
+        plain.TextFrom = BoundText.Create(clock, nameof(LapClock.Shown));
+        var framed = scene.CreateObject("Framed").SetUi(UiKind.Label);
+        framed.TextFrom = BoundText.Create(clock, nameof(LapClock.Shown), nameof(LapClock.Laps), "Lap {count}  {value}");
+        Span<char> text = stackalloc char[8];
+        "0:00.00".CopyTo(text);
+        var shown = 0;
+        shown += plain.TextChars.Length + framed.TextChars.Length;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var hundredths = 1; hundredths <= 500; hundredths++)
+        {
+            text[5] = (char)('0' + (hundredths / 10 % 10));
+            text[6] = (char)('0' + (hundredths % 10));
+            clock.Shown.Set(text[..7]);
+            shown += plain.TextChars.Length + framed.TextChars.Length;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(((1 + 500) * 7) + ((1 + 500) * 14), shown);
+        Assert.Equal("Lap 1  0:00.00", framed.TextChars.ToString());
+    }
+}
+
+/// <summary>A clock that writes its text in place.</summary>
+public sealed class LapClock : GameComponent
+{
+    public readonly TextBuffer Shown = new("0:00.00");
+    public ISceneObject?[] Laps = [];
 }
