@@ -1,15 +1,25 @@
 using System.Diagnostics.Tracing;
+using System.Globalization;
+using CarTuner.Desktop.Window;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Session;
 
 namespace CarTuner.Bench;
 
 /// <summary>
 /// <c>--measure-allocations SCENE</c>: what reading and building a scene allocates, by type, in a
 /// fresh process: the runtime's allocation samples (one about every 100 KB), counted per type.
+/// <c>--measure-window-allocations SCENE [frames]</c>: a player's window run of a shipped scene
+/// (real-time clock, unpaced, the reloader polling its files): the bytes the whole process and
+/// the main thread allocate between frame 600 and the last, the collections and their pauses, then
+/// what allocates, sampled by type over as many frames again.
 /// </summary>
 internal static class AllocationMeasure
 {
+    /// <summary>The frame from which a window run is counted: the scene has started and every text shown has been made once.</summary>
+    private const int WarmFrames = 600;
+
     public static int Run(string[] args)
     {
         var scene = MeasureRuns.Option(args, "--measure-allocations", "Level1");
@@ -24,6 +34,49 @@ internal static class AllocationMeasure
         listener.On = false;
         return 0;
     }
+
+    public static int RunWindow(string[] args)
+    {
+        var at = Array.IndexOf(args, "--measure-window-allocations");
+        var scene = MeasureRuns.Option(args, "--measure-window-allocations", "Menu");
+        var frames = MeasureRuns.Arg(args, at + 2, 3000);
+        var settings = new RunSettings { Scene = scene, ContentDirectory = ShippedContent.Directory(), SettingsFile = ":memory:" };
+        GameWindow.OpenNative(scripted: false, fullscreen: false);
+        using var session = GameSession.Open(settings, new SessionOptions { Clock = new RealTimeClock() });
+        using var window = new GameWindow(session.Engine, scripted: false, new WindowOptions(Fps: 0));
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            window.RunFrame();
+        }
+
+        var total = GC.GetTotalAllocatedBytes(precise: true);
+        var thread = GC.GetAllocatedBytesForCurrentThread();
+        var collections = Collections();
+        var pause = GC.GetTotalPauseDuration();
+        for (var i = WarmFrames; i < frames; i++)
+        {
+            window.RunFrame();
+        }
+
+        total = GC.GetTotalAllocatedBytes(precise: true) - total;
+        thread = GC.GetAllocatedBytesForCurrentThread() - thread;
+        var counted = frames - WarmFrames;
+        var after = Collections();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: frames {WarmFrames}-{frames}: process {total} B ({total / (double)counted:0.###} B/frame), main thread {thread} B ({thread / (double)counted:0.###} B/frame); " +
+            $"collections gen0/1/2 {after[0] - collections[0]}/{after[1] - collections[1]}/{after[2] - collections[2]}, pauses {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms; " +
+            $"{session.Engine.Time:0.0} s of game time, scene {session.Engine.OpenScenes[0].Name}"));
+        using var listener = new Samples { On = true };
+        for (var i = 0; i < counted; i++)
+        {
+            window.RunFrame();
+        }
+
+        listener.Phase($"sampled over {counted} more frames");
+        return 0;
+    }
+
+    private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 
     private sealed class Samples : EventListener
     {
