@@ -57,6 +57,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private int _framesSinceLook;
     private readonly WindowOptions _options;
     private readonly FrameFigures _figures = new();
+    private readonly CollectionWatch _collections = new();
     private readonly FrameOverlay _overlay = new();
     private readonly QualityChoice? _quality;
     private double _frameSeconds;
@@ -117,6 +118,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
         _audio = new GameAudio(engine.Log);
         _engine.Quality.Changed += OnQualityChanged;
+        _figures.Collections = _collections;
     }
 
     /// <summary>Opens the native window and puts the engine into it.</summary>
@@ -217,10 +219,11 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
         _audio.Update(_engine.Sounds, _snapshot.Cameras.Count > 0 ? _snapshot.Cameras[0].Position : null);
         TellUnopened();
-        CollectOnActivation();
+        var activation = CollectOnActivation();
         Draw(null);
         var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
         Measure(work);
+        _collections.Frame(_engine.Log, _engine.Frame, _scene?.Name ?? "", activation);
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;
@@ -240,16 +243,18 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     /// the scene before it and the load left behind goes now, while the player sees a scene change,
     /// rather than as a pause in play.
     /// </summary>
-    private void CollectOnActivation()
+    /// <returns>Whether a scene was activated (and collected for).</returns>
+    private bool CollectOnActivation()
     {
         var scene = _engine.OpenScenes.Count > 0 ? _engine.OpenScenes[0] : null;
         if (scene is null || ReferenceEquals(scene, _collectedFor))
         {
-            return;
+            return false;
         }
 
         _collectedFor = scene;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return true;
     }
 
     private void Measure(double workMs)
