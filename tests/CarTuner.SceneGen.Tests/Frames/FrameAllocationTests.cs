@@ -8,25 +8,37 @@ namespace CarTuner.SceneGen.Tests.Frames;
 /// </summary>
 public sealed class FrameAllocationTests
 {
-    public static TheoryData<string, string?> Cases() => new()
+    public static TheoryData<string, string?, string?> Cases() => new()
     {
-        { "Menu", null },
-        { "Level1", null },
-        { "Level2", null },
-        { "Level3", null },
-        { "Finish", null },
-        { "GameOver", null },
+        { "Menu", null, null },
+        { "Level1", null, null },
+        { "Level2", null, null },
+        { "Level3", null, null },
+        { "Finish", null, null },
+        { "GameOver", null, null },
+        // The level lists open: their best times are read from the store every frame.
+        { "Menu", null, "UI/LevelMenu" },
+        { "Finish", null, "UI/Levels" },
         // The car driven round in circles clear of the checkpoints (passing one shows its split,
         // which is made then): the clock runs, the record fills, the car, its wheels and the map move.
-        { "Level1", "Up Left" },
-        { "Level2", "Up Left" },
+        // Paused at once: the pause menu over a race that stands still.
+        { "Level1", "Escape", null },
+        { "Level1", "Up Left", null },
+        { "Level2", "Up Left", null },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_warm_frame_allocates_nothing(string scene, string? heldKeys)
+    public void A_warm_frame_allocates_nothing(string scene, string? heldKeys, string? shown)
     {
         using var engine = ShippedContent.Open(scene);
+        if (shown is not null)
+        {
+            engine.RunFrames(2);
+            engine.OpenScenes[0].Find(shown)!.Activate();
+            Assert.True(engine.OpenScenes[0].Find(shown + "/Bests/Level1")!.IsVisible);
+        }
+
         foreach (var key in heldKeys?.Split(' ') ?? [])
         {
             engine.Input.Hold(key);

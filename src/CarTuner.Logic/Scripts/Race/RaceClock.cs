@@ -112,11 +112,14 @@ public sealed class RaceClock : GameComponent
     /// A level's best time in seconds from the store; null when none is kept, when the kept one is
     /// not a time a race can take, or when it was kept without its splits (a course before checkpoints).
     /// </summary>
-    public static float? ReadBest(ISettings settings, string level)
+    public static float? ReadBest(ISettings settings, string level) => ReadBest(settings, BestKey(level), SplitCountKey(level));
+
+    /// <summary><see cref="ReadBest(ISettings, string)"/> by the level's keys, made once by a caller that reads them every frame.</summary>
+    public static float? ReadBest(ISettings settings, string bestKey, string splitCountKey)
     {
-        var ms = settings.Read(BestKey(level));
+        var ms = settings.Read(bestKey);
         // Under a second or over an hour is no lap of these levels: a damaged or edited store.
-        return ms is >= 1000 and <= 3_600_000 && settings.Read(SplitCountKey(level)) is NoCheckpoints or (> 0 and <= 1000) ? ms / 1000f : null;
+        return ms is >= 1000 and <= 3_600_000 && settings.Read(splitCountKey) is NoCheckpoints or (> 0 and <= 1000) ? ms / 1000f : null;
     }
 
     /// <summary>The best run's splits in seconds: empty unless there are as many as the course has, each later than the one before and within the best time.</summary>
@@ -452,7 +455,7 @@ public sealed class RaceClock : GameComponent
 
     /// <summary>
     /// Keeps the time with its splits when it beats the stored one, deciding against the store as
-    /// it is now; a stored value that is no best time (see <see cref="ReadBest"/>) is cleared
+    /// it is now; a stored value that is no best time (see <see cref="ReadBest(ISettings, string)"/>) is cleared
     /// first. Returns whether the time was kept.
     /// </summary>
     private static bool KeepIfBest(ISettings settings, string level, int ms, List<float> splits)
