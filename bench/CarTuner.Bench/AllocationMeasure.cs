@@ -10,7 +10,7 @@ namespace CarTuner.Bench;
 /// <summary>
 /// <c>--measure-allocations SCENE</c>: what reading and building a scene allocates, by type, in a
 /// fresh process: the runtime's allocation samples (one about every 100 KB), counted per type.
-/// <c>--measure-window-allocations SCENE [frames]</c>: a player's window run of a shipped scene
+/// <c>--measure-window-allocations SCENE [frames] [--quality LEVEL]</c>: a player's window run of a shipped scene (at Low unless told)
 /// (real-time clock, unpaced, the reloader polling its files): the bytes the whole process and
 /// the main thread allocate between frame 600 and the last, the collections and their pauses, then
 /// what allocates, sampled by type over as many frames again.
@@ -43,29 +43,42 @@ internal static class AllocationMeasure
         var settings = new RunSettings { Scene = scene, ContentDirectory = ShippedContent.Directory(), SettingsFile = ":memory:" };
         GameWindow.OpenNative(scripted: false, fullscreen: false);
         using var session = GameSession.Open(settings, new SessionOptions { Clock = new RealTimeClock() });
+        // At the level a player's first start picks on this machine (Low), unless told otherwise.
+        var quality = MeasureRuns.Option(args, "--quality", "Low");
+        session.Engine.Quality.SetLevel(session.Engine.Quality.Levels.ToList().FindIndex(l => l.Name == quality), applyExpensiveChanges: true);
         using var window = new GameWindow(session.Engine, scripted: false, new WindowOptions(Fps: 0));
         for (var i = 0; i < WarmFrames; i++)
         {
             window.RunFrame();
         }
 
+        // Everything the count uses is made before it starts.
+        var allocating = new (int Frame, long Bytes)[20];
+        var allocated = 0;
+        var collections = Collections();
+        var after = new int[collections.Length];
+        var pause = GC.GetTotalPauseDuration();
         var total = GC.GetTotalAllocatedBytes(precise: true);
         var thread = GC.GetAllocatedBytesForCurrentThread();
-        var collections = Collections();
-        var pause = GC.GetTotalPauseDuration();
         for (var i = WarmFrames; i < frames; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             window.RunFrame();
+            if (GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var made && allocated < allocating.Length)
+            {
+                allocating[allocated++] = (i, made);
+            }
         }
 
-        total = GC.GetTotalAllocatedBytes(precise: true) - total;
         thread = GC.GetAllocatedBytesForCurrentThread() - thread;
+        total = GC.GetTotalAllocatedBytes(precise: true) - total;
+        Collections(after);
         var counted = frames - WarmFrames;
-        var after = Collections();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{scene}: frames {WarmFrames}-{frames}: process {total} B ({total / (double)counted:0.###} B/frame), main thread {thread} B ({thread / (double)counted:0.###} B/frame); " +
             $"collections gen0/1/2 {after[0] - collections[0]}/{after[1] - collections[1]}/{after[2] - collections[2]}, pauses {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms; " +
-            $"{session.Engine.Time:0.0} s of game time, scene {session.Engine.OpenScenes[0].Name}"));
+            $"{session.Engine.Time:0.0} s of game time, scene {session.Engine.OpenScenes[0].Name} at {session.Engine.Quality.Current.Name}"));
+        Console.WriteLine($"main-thread frames that allocated (the first 20): {(allocated == 0 ? "none" : string.Join(", ", allocating.Take(allocated).Select(a => $"frame {a.Frame}: {a.Bytes} B")))}");
         using var listener = new Samples { On = true };
         for (var i = 0; i < counted; i++)
         {
@@ -76,7 +89,17 @@ internal static class AllocationMeasure
         return 0;
     }
 
-    private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+    private static int[] Collections() => Collections(new int[GC.MaxGeneration + 1]);
+
+    private static int[] Collections(int[] counts)
+    {
+        for (var g = 0; g < counts.Length; g++)
+        {
+            counts[g] = GC.CollectionCount(g);
+        }
+
+        return counts;
+    }
 
     private sealed class Samples : EventListener
     {

@@ -81,6 +81,7 @@ internal sealed class FrameFigures
         if (Collections is { } c)
         {
             text.Append(CultureInfo.InvariantCulture, $", \"collections_in_play\": [{c.InPlay(0)}, {c.InPlay(1)}, {c.InPlay(2)}], \"longest_pause_in_play_ms\": {c.LongestPauseInPlayMs:0.###}, \"collections_at_activation\": {c.AtActivation}");
+            text.Append(CultureInfo.InvariantCulture, $", \"counted_frames\": {c.CountedFrames}, \"main_thread_bytes\": {c.ThreadBytes}, \"process_bytes\": {c.ProcessBytes}");
         }
 
         text.Append(" }\n");
@@ -92,7 +93,8 @@ internal sealed class FrameFigures
 /// The collections of a window run, looked for after every frame: those in a frame that opened a
 /// scene (the window collects then on purpose, before the scene's first picture) are told apart
 /// from those in play, each of which goes to the log with its frame, scene, generation and pause.
-/// Looking costs three counters and the pause total a frame, and makes nothing.
+/// From window frame 600 on it also counts the bytes the window's thread and the whole process
+/// allocate (--stats). Looking costs a few counters a frame, and makes nothing.
 /// </summary>
 internal sealed class CollectionWatch
 {
@@ -100,6 +102,12 @@ internal sealed class CollectionWatch
     private readonly int[] _inPlay = new int[GC.MaxGeneration + 1];
     private readonly int[] _made = new int[GC.MaxGeneration + 1];
     private TimeSpan _paused;
+    private int _frames;
+    private long _threadAt;
+    private long _processAt;
+
+    /// <summary>The window frame from which the bytes allocated are counted: the scene has started and what it shows has been made once.</summary>
+    public const int CountedFrom = 600;
 
     public CollectionWatch()
     {
@@ -120,9 +128,31 @@ internal sealed class CollectionWatch
     public double LongestPauseInPlayMs { get; private set; }
 
     /// <summary>Counts the collections since the last frame's look.</summary>
+    /// <summary>Window frames looked at after frame <see cref="CountedFrom"/>.</summary>
+    public int CountedFrames => Math.Max(0, _frames - CountedFrom);
+
+    /// <summary>Bytes the window's thread allocated in the frames after frame <see cref="CountedFrom"/>.</summary>
+    public long ThreadBytes { get; private set; }
+
+    /// <summary>Bytes every thread of the process allocated in those frames.</summary>
+    public long ProcessBytes { get; private set; }
+
     /// <param name="activation">The frame opened a scene (and collected on purpose).</param>
+    /// <remarks>Called on the window's thread at the end of each frame.</remarks>
     public void Frame(EngineLog log, int frame, string scene, bool activation)
     {
+        if (++_frames >= CountedFrom)
+        {
+            var thread = GC.GetAllocatedBytesForCurrentThread();
+            var process = GC.GetTotalAllocatedBytes();
+            if (_frames == CountedFrom)
+            {
+                (_threadAt, _processAt) = (thread, process);
+            }
+
+            (ThreadBytes, ProcessBytes) = (thread - _threadAt, process - _processAt);
+        }
+
         // A collection of generation g counts in every generation up to g, so those of g alone
         // are its count's move less the move of the generation above.
         var oldest = -1;
