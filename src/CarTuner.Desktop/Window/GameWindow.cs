@@ -68,6 +68,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private long _frameStarted;
     private bool _disposed;
     private bool _drawn;
+    private (PlayerNotice Notice, int Width, float Size, string Text, Vector2 Measured)? _noticeCut;
 
     // The keys the player holds in a scripted run that lets them through (null: it does not).
     private HashSet<string>? _liveKeys;
@@ -481,14 +482,22 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         var size = float.Round(Math.Max(14, 20 * _ui.Layout.Scale));
-        var room = width - (2 * size);
-        var text = ShownText.Of(notice.Text, 300);
-        var measured = _font.Measure(text, size);
-        while (measured.X > room && text.Length > 8)
+        // Drawn in every frame while it lasts: cut to the width once for each notice and size.
+        if (_noticeCut is not { } cut || !ReferenceEquals(cut.Notice, notice) || cut.Width != width || cut.Size != size)
         {
-            text = text[..(int)(text.Length * 0.9f)].TrimEnd('…') + "…";
-            measured = _font.Measure(text, size);
+            var room = width - (2 * size);
+            var shown = ShownText.Of(notice.Text, 300);
+            var fits = _font.Measure(shown, size);
+            while (fits.X > room && shown.Length > 8)
+            {
+                shown = shown[..(int)(shown.Length * 0.9f)].TrimEnd('…') + "…";
+                fits = _font.Measure(shown, size);
+            }
+
+            _noticeCut = cut = (notice, width, size, shown, fits);
         }
+
+        var (text, measured) = (cut.Text, cut.Measured);
 
         var band = (int)(measured.Y + (size * 0.8f));
         var top = height - band - (int)(size * 0.4f);
