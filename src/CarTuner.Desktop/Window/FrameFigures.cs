@@ -94,7 +94,7 @@ internal sealed class FrameFigures
 /// scene (the window collects then on purpose, before the scene's first picture) are told apart
 /// from those in play, each of which goes to the log with its frame, scene, generation and pause.
 /// From window frame 600 on it also counts the bytes the window's thread and the whole process
-/// allocate (--stats). Looking costs a few counters a frame, and makes nothing.
+/// allocate in play, the frames that opened a scene left out (--stats). Looking costs a few counters a frame, and makes nothing.
 /// </summary>
 internal sealed class CollectionWatch
 {
@@ -131,7 +131,7 @@ internal sealed class CollectionWatch
     /// <summary>Window frames looked at after frame <see cref="CountedFrom"/>.</summary>
     public int CountedFrames => Math.Max(0, _frames - CountedFrom);
 
-    /// <summary>Bytes the window's thread allocated in the frames after frame <see cref="CountedFrom"/>.</summary>
+    /// <summary>Bytes the window's thread allocated in the frames after frame <see cref="CountedFrom"/>, but those that opened a scene.</summary>
     public long ThreadBytes { get; private set; }
 
     /// <summary>Bytes every thread of the process allocated in those frames.</summary>
@@ -143,14 +143,15 @@ internal sealed class CollectionWatch
     {
         if (++_frames >= CountedFrom)
         {
+            // A frame that opened a scene (its build, when a script loads it) is no frame of play.
             var thread = GC.GetAllocatedBytesForCurrentThread();
             var process = GC.GetTotalAllocatedBytes();
-            if (_frames == CountedFrom)
+            if (_frames > CountedFrom && !activation)
             {
-                (_threadAt, _processAt) = (thread, process);
+                (ThreadBytes, ProcessBytes) = (ThreadBytes + (thread - _threadAt), ProcessBytes + (process - _processAt));
             }
 
-            (ThreadBytes, ProcessBytes) = (thread - _threadAt, process - _processAt);
+            (_threadAt, _processAt) = (thread, process);
         }
 
         // A collection of generation g counts in every generation up to g, so those of g alone
