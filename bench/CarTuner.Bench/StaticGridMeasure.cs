@@ -72,7 +72,7 @@ internal static class StaticGridMeasure
         return 0;
     }
 
-    /// <summary>One child: the window frame at Low over a grid of <c>n</c> boxes; prints "median-ms bytes-per-frame".</summary>
+    /// <summary>One child: the window frame at Low over a grid of <c>n</c> boxes; prints "median-ms bytes-per-frame collections longest-pause-ms opening-pause-ms" (the last: the collection as the scene opened, in the settling frames).</summary>
     public static int RunWindow(string[] args)
     {
         var at = Array.IndexOf(args, "--measure-static-window");
@@ -82,10 +82,14 @@ internal static class StaticGridMeasure
         using var engine = new GameEngine(new EngineOptions { QualityLevels = [low] });
         Build(engine.CreateScene("Grid"), n);
         using var window = GameWindow.Open(engine, scripted: true, fullscreen: false);
+        // The settling frames hold the collection the window makes on purpose as the scene opens.
+        var opening = GC.GetTotalPauseDuration();
         for (var i = 0; i < LevelScenes.SettleFrames; i++)
         {
             window.RunFrame();
         }
+
+        opening = GC.GetTotalPauseDuration() - opening;
 
         var times = new List<double>(frames);
         long bytes = 0;
@@ -102,7 +106,7 @@ internal static class StaticGridMeasure
             longest = Math.Max(longest, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{MeasureRuns.Median(times):0.000} {bytes / (double)frames:0.#} {GC.CollectionCount(0) - collections} {longest:0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{MeasureRuns.Median(times):0.000} {bytes / (double)frames:0.#} {GC.CollectionCount(0) - collections} {longest:0.0} {opening.TotalMilliseconds:0.0}"));
         return 0;
     }
 
