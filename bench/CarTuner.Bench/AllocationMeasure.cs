@@ -10,7 +10,7 @@ namespace CarTuner.Bench;
 /// <summary>
 /// <c>--measure-allocations SCENE</c>: what reading and building a scene allocates, by type, in a
 /// fresh process: the runtime's allocation samples (one about every 100 KB), counted per type.
-/// <c>--measure-window-allocations SCENE [frames] [--quality LEVEL]</c>: a player's window run of a shipped scene (at Low unless told)
+/// <c>--measure-window-allocations SCENE [frames] [--quality LEVEL] [--hold KEY,KEY]</c>: a player's window run of a shipped scene (at Low unless told)
 /// (real-time clock, unpaced, the reloader polling its files): the bytes the whole process and
 /// the main thread allocate between frame 600 and the last, the collections and their pauses, then
 /// what allocates, sampled by type over as many frames again.
@@ -46,7 +46,14 @@ internal static class AllocationMeasure
         // At the level a player's first start picks on this machine (Low), unless told otherwise.
         var quality = MeasureRuns.Option(args, "--quality", "Low");
         session.Engine.Quality.SetLevel(session.Engine.Quality.Levels.ToList().FindIndex(l => l.Name == quality), applyExpensiveChanges: true);
-        using var window = new GameWindow(session.Engine, scripted: false, new WindowOptions(Fps: 0));
+        // --hold Up,Left: the car driven round in circles, the keys held as a script holds them
+        // (the window then takes no keys of its own, and its reloader looks only on F5).
+        var held = MeasureRuns.Option(args, "--hold", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        using var window = new GameWindow(session.Engine, scripted: held.Length > 0, new WindowOptions(Fps: 0));
+        foreach (var key in held)
+        {
+            session.Engine.Input.Hold(key);
+        }
         for (var i = 0; i < WarmFrames; i++)
         {
             window.RunFrame();

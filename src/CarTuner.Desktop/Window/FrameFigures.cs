@@ -81,7 +81,15 @@ internal sealed class FrameFigures
         if (Collections is { } c)
         {
             text.Append(CultureInfo.InvariantCulture, $", \"collections_in_play\": [{c.InPlay(0)}, {c.InPlay(1)}, {c.InPlay(2)}], \"longest_pause_in_play_ms\": {c.LongestPauseInPlayMs:0.###}, \"collections_at_activation\": {c.AtActivation}");
-            text.Append(CultureInfo.InvariantCulture, $", \"counted_frames\": {c.CountedFrames}, \"main_thread_bytes\": {c.ThreadBytes}, \"process_bytes\": {c.ProcessBytes}");
+            text.Append(CultureInfo.InvariantCulture, $", \"counted_frames\": {c.CountedFrames}, \"main_thread_bytes\": {c.ThreadBytes}, \"process_bytes\": {c.ProcessBytes}, \"allocating_frames\": [");
+            var first = true;
+            foreach (var (frame, bytes) in c.AllocatingFrames)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{(first ? "" : ", ")}[{frame}, {bytes}]");
+                first = false;
+            }
+
+            text.Append(']');
         }
 
         text.Append(" }\n");
@@ -103,6 +111,8 @@ internal sealed class CollectionWatch
     private readonly int[] _made = new int[GC.MaxGeneration + 1];
     private TimeSpan _paused;
     private int _frames;
+    private readonly (int Frame, long Bytes)[] _allocating = new (int, long)[8];
+    private int _allocatingCount;
     private long _threadAt;
     private long _processAt;
 
@@ -134,6 +144,9 @@ internal sealed class CollectionWatch
     /// <summary>Bytes the window's thread allocated in the frames after frame <see cref="CountedFrom"/>, but those that opened a scene.</summary>
     public long ThreadBytes { get; private set; }
 
+    /// <summary>The first frames in play whose window thread allocated (the engine's frame number, bytes): where to look.</summary>
+    public ReadOnlySpan<(int Frame, long Bytes)> AllocatingFrames => _allocating.AsSpan(0, _allocatingCount);
+
     /// <summary>Bytes every thread of the process allocated in those frames.</summary>
     public long ProcessBytes { get; private set; }
 
@@ -149,6 +162,10 @@ internal sealed class CollectionWatch
             if (_frames > CountedFrom && !activation)
             {
                 (ThreadBytes, ProcessBytes) = (ThreadBytes + (thread - _threadAt), ProcessBytes + (process - _processAt));
+                if (thread != _threadAt && _allocatingCount < _allocating.Length)
+                {
+                    _allocating[_allocatingCount++] = (frame, thread - _threadAt);
+                }
             }
 
             (_threadAt, _processAt) = (thread, process);

@@ -36,8 +36,10 @@ public sealed class BoundText
     // A text buffer's characters with the format around them, made again only when the buffer or the count moves.
     private char[] _chars = [];
     private int _charsLength;
+    private bool _charsMade;
     private TextBuffer? _charsOf;
     private int _charsVersion;
+    private double _charsNumber;
     private int _charsCount = int.MinValue;
 
     private BoundText(GameComponent component, FieldInfo field, FieldInfo? countOf, Segment[] segments, string format)
@@ -120,6 +122,16 @@ public sealed class BoundText
             return _lastText;
         }
 
+        _lastValue = value;
+        _lastCount = count;
+        _lastVersion = version;
+
+        // A text field shown as it stands (most labels) is its own string: a change makes nothing.
+        if (value is string plain && _segments is [{ Kind: Part.Value, Text.Length: 0 }])
+        {
+            return _lastText = plain;
+        }
+
         var text = new StringBuilder();
         foreach (var s in _segments)
         {
@@ -143,38 +155,40 @@ public sealed class BoundText
             }
         }
 
-        _lastValue = value;
-        _lastCount = count;
-        _lastVersion = version;
         return _lastText = text.ToString();
     }
 
     /// <summary>
-    /// The text as the fields stand now, as characters to draw: a text buffer's (<see cref="TextBuffer"/>)
-    /// are read where they stand, with the format's other parts around them in a buffer of the
-    /// binding's own, so a text that changes every frame makes no string; any other field's text
-    /// is <see cref="Render"/>'s. Valid until the next call or change.
+    /// The text as the fields stand now, as characters to draw, made in a buffer of the binding's
+    /// own without a string: a number field's (a speed that moves every frame) formatted in place,
+    /// a text buffer's (<see cref="TextBuffer"/>) read where they stand, with the format's other
+    /// parts around them; a text of any other field is <see cref="Render"/>'s, made when it changes.
+    /// Valid until the next call or change.
     /// </summary>
     public ReadOnlySpan<char> Chars()
     {
-        if (_field.FieldType != typeof(TextBuffer) || _field.GetValue(_component) is not TextBuffer buffer)
+        var buffer = _field.FieldType == typeof(TextBuffer) ? _field.GetValue(_component) as TextBuffer : null;
+        var numeric = buffer is null && IsNumber(_field.FieldType);
+        if (buffer is null && !numeric)
         {
             return Render();
         }
 
-        if (_segments is [{ Kind: Part.Value, Text.Length: 0 }])
+        if (buffer is not null && _segments is [{ Kind: Part.Value, Text.Length: 0 }])
         {
             return buffer.Chars;
         }
 
-        var count = (_countOf?.GetValue(_component) as IList)?.Count ?? -1;
-        if (ReferenceEquals(buffer, _charsOf) && buffer.Version == _charsVersion && count == _charsCount)
+        var list = _countOf?.GetValue(_component) as IList;
+        var count = list?.Count ?? -1;
+        var number = numeric ? (_readNumber ??= NumberReaders.For(_field))(_component) : 0;
+        var same = buffer is null ? number.Equals(_charsNumber) : ReferenceEquals(buffer, _charsOf) && buffer.Version == _charsVersion;
+        if (_charsMade && same && count == _charsCount)
         {
             return _chars.AsSpan(0, _charsLength);
         }
 
         _charsLength = 0;
-        Span<char> number = stackalloc char[64];
         foreach (var s in _segments)
         {
             switch (s.Kind)
@@ -182,23 +196,48 @@ public sealed class BoundText
                 case Part.Literal:
                     Append(s.Text);
                     break;
-                case Part.Value:
+                case Part.Value when buffer is not null:
                     Append(buffer.Chars);
+                    break;
+                case Part.Value:
+                    AppendNumber(number, s.Text, _field.FieldType);
+                    break;
+                case Part.Position:
+                    AppendNumber(unchecked((int)number + 1), s.Text, typeof(int));
                     break;
                 case Part.Count when count < 0:
                     Append("-");
                     break;
-                case Part.Count when count.TryFormat(number, out var written, s.Text, CultureInfo.InvariantCulture):
-                    Append(number[..written]);
-                    break;
                 case Part.Count:
-                    Append(Formatted(count, s.Text));
+                    AppendNumber(count, s.Text, typeof(int));
+                    break;
+                case Part.Name:
+                    Append(EntryName(list, (int)number));
                     break;
             }
         }
 
-        (_charsOf, _charsVersion, _charsCount) = (buffer, buffer.Version, count);
+        (_charsMade, _charsOf, _charsVersion, _charsNumber, _charsCount) = (true, buffer, buffer?.Version ?? 0, number, count);
         return _chars.AsSpan(0, _charsLength);
+    }
+
+    // Formatted as the field's own type formats itself, as Render does.
+    private void AppendNumber(double number, string format, Type type)
+    {
+        Span<char> text = stackalloc char[128];
+        var invariant = CultureInfo.InvariantCulture;
+        int written;
+        var done = type == typeof(int) ? ((int)number).TryFormat(text, out written, format, invariant)
+            : type == typeof(float) ? ((float)number).TryFormat(text, out written, format, invariant)
+            : number.TryFormat(text, out written, format, invariant);
+        if (done)
+        {
+            Append(text[..written]);
+        }
+        else
+        {
+            Append(Formatted(type == typeof(int) ? (int)number : type == typeof(float) ? (float)number : number, format));
+        }
     }
 
     private void Append(ReadOnlySpan<char> text)
@@ -212,9 +251,11 @@ public sealed class BoundText
         _charsLength += text.Length;
     }
 
-    private static string EntryName(IList? list, object? value)
+    private static string EntryName(IList? list, object? value) => value is int i ? EntryName(list, i) : "-";
+
+    private static string EntryName(IList? list, int i)
     {
-        if (list is null || value is not int i || i < 0 || i >= list.Count || list[i] is not ISceneObject entry)
+        if (list is null || i < 0 || i >= list.Count || list[i] is not ISceneObject entry)
         {
             return "-";
         }

@@ -33,6 +33,10 @@ public sealed class BoundTextTests
         dashboard.Speed = speed;
 
         Assert.Equal(expected, label.Text);
+        // The characters drawn say the same, made without a string.
+        Assert.Equal(expected, label.TextChars.ToString());
+        dashboard.Speed = speed + 1;
+        Assert.Equal(label.Text, label.TextChars.ToString());
     }
 
     [Fact]
@@ -47,6 +51,23 @@ public sealed class BoundTextTests
         Assert.Equal("0.5 l", label.Text);
         dashboard.Fuel = 12.34f;
         Assert.Equal("12.3 l", label.Text);
+        Assert.Equal("12.3 l", label.TextChars.ToString());
+
+        // A number that moves every frame (a speed) is drawn without making anything.
+        var plain = scene.CreateObject("Plain").SetUi(UiKind.Label);
+        plain.TextFrom = BoundText.Create(dashboard, nameof(Dashboard.Fuel));
+        var shown = label.TextChars.Length + plain.TextChars.Length;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++)
+        {
+            dashboard.Fuel = 10 + (i * 0.37f);
+            shown += label.TextChars.Length + plain.TextChars.Length;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shown > 0);
+        Assert.Equal(dashboard.Fuel.ToString(System.Globalization.CultureInfo.InvariantCulture), plain.TextChars.ToString());
+        Assert.Equal(plain.Text, plain.TextChars.ToString());
     }
 
     [Theory]
