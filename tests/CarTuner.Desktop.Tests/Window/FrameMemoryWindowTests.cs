@@ -40,7 +40,7 @@ public sealed class FrameMemoryWindowTests(XvfbDisplay x)
         var figures = Figures(run, stats);
         Assert.Equal("running", run.Dump().GetProperty("race").GetProperty("state").GetString());
         Assert.True(figures.GetProperty("counted_frames").GetInt32() >= 299, figures.ToString());
-        // Standing, nothing at all; driven, what happens once (the first knock's voice) stays within a byte a frame.
+        // Standing, nothing at all; driven, what happens once (two small allocations in one run here) stays within a byte a frame.
         var bytes = figures.GetProperty("main_thread_bytes").GetInt64();
         Assert.True(driven ? bytes <= 300 : bytes == 0, figures.ToString());
     }
