@@ -31,6 +31,11 @@ if (args.Contains("--measure-cold"))
     return ColdLoadMeasure.Run(args);
 }
 
+if (args.Contains("--measure-window-allocations"))
+{
+    return AllocationMeasure.RunWindow(args);
+}
+
 if (args.Contains("--measure-allocations"))
 {
     return AllocationMeasure.Run(args);

@@ -30,7 +30,7 @@ internal static class StaticGridMeasure
         var at = Array.IndexOf(args, "--measure-static");
         var blocks = MeasureRuns.Arg(args, at + 1, 12);
         var frames = MeasureRuns.Arg(args, at + 2, 30);
-        Console.WriteLine($"boxes     engine µs  picture µs   looked at (physics / snapshot / scenery)   ({blocks} blocks of {frames} frames, medians)");
+        Console.WriteLine($"boxes     engine µs  picture µs   looked at (physics / snapshot / scenery)   collections and pauses in its frames   ({blocks} blocks of {frames} frames, medians)");
         var grids = Sizes.Select(n => new Headless(n)).ToList();
         for (var b = 0; b < blocks; b++)
         {
@@ -47,8 +47,8 @@ internal static class StaticGridMeasure
         }
 
         grids.Clear();
-        Console.WriteLine($"boxes     window ms at Low   B/frame   (main thread; {blocks} rounds of a child per size, {frames} frames each)");
-        var windows = new Dictionary<int, (List<double> Ms, List<double> Bytes)> { [10_000] = ([], []), [100_000] = ([], []) };
+        Console.WriteLine($"boxes     window ms at Low   B/frame   collections  longest pause ms   (main thread; {blocks} rounds of a child per size, {frames} frames each; collections and pause over all rounds)");
+        var windows = new Dictionary<int, (List<double> Ms, List<double> Bytes, List<double> Collections, List<double> Pauses)> { [10_000] = ([], [], [], []), [100_000] = ([], [], [], []) };
         for (var b = 0; b < blocks; b++)
         {
             foreach (var (n, figures) in windows)
@@ -57,12 +57,14 @@ internal static class StaticGridMeasure
                 var line = MeasureRuns.Child("--measure-static-window", $"{n}", $"{frames}").Split('\n')[^1].Split(' ');
                 figures.Ms.Add(double.Parse(line[0], CultureInfo.InvariantCulture));
                 figures.Bytes.Add(double.Parse(line[1], CultureInfo.InvariantCulture));
+                figures.Collections.Add(double.Parse(line[2], CultureInfo.InvariantCulture));
+                figures.Pauses.Add(double.Parse(line[3], CultureInfo.InvariantCulture));
             }
         }
 
         foreach (var (n, figures) in windows)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,7} {MeasureRuns.Median(figures.Ms),14:0.00} {MeasureRuns.Median(figures.Bytes),12:0.#}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,7} {MeasureRuns.Median(figures.Ms),14:0.00} {MeasureRuns.Median(figures.Bytes),12:0.#} {figures.Collections.Sum(),12:0} {figures.Pauses.Max(),18:0.0}"));
         }
 
         var ratio = MeasureRuns.Median(windows[100_000].Ms) / MeasureRuns.Median(windows[10_000].Ms);
@@ -70,7 +72,7 @@ internal static class StaticGridMeasure
         return 0;
     }
 
-    /// <summary>One child: the window frame at Low over a grid of <c>n</c> boxes; prints "median-ms bytes-per-frame".</summary>
+    /// <summary>One child: the window frame at Low over a grid of <c>n</c> boxes; prints "median-ms bytes-per-frame collections longest-pause-ms opening-pause-ms" (the last: the collection as the scene opened, in the settling frames).</summary>
     public static int RunWindow(string[] args)
     {
         var at = Array.IndexOf(args, "--measure-static-window");
@@ -80,23 +82,31 @@ internal static class StaticGridMeasure
         using var engine = new GameEngine(new EngineOptions { QualityLevels = [low] });
         Build(engine.CreateScene("Grid"), n);
         using var window = GameWindow.Open(engine, scripted: true, fullscreen: false);
+        // The settling frames hold the collection the window makes on purpose as the scene opens.
+        var opening = GC.GetTotalPauseDuration();
         for (var i = 0; i < LevelScenes.SettleFrames; i++)
         {
             window.RunFrame();
         }
 
+        opening = GC.GetTotalPauseDuration() - opening;
+
         var times = new List<double>(frames);
         long bytes = 0;
+        var collections = GC.CollectionCount(0);
+        var longest = 0.0;
         for (var f = 0; f < frames; f++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var paused = GC.GetTotalPauseDuration();
             var t = Stopwatch.GetTimestamp();
             window.RunFrame();
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            longest = Math.Max(longest, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{MeasureRuns.Median(times):0.000} {bytes / (double)frames:0.#}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{MeasureRuns.Median(times):0.000} {bytes / (double)frames:0.#} {GC.CollectionCount(0) - collections} {longest:0.0} {opening.TotalMilliseconds:0.0}"));
         return 0;
     }
 
@@ -132,6 +142,8 @@ internal static class StaticGridMeasure
         private readonly List<double> _engineMs = [];
         private readonly List<double> _pictureMs = [];
         private readonly int _n;
+        private int _collections;
+        private double _longestPause;
 
         public Headless(int n)
         {
@@ -151,6 +163,8 @@ internal static class StaticGridMeasure
         {
             for (var f = 0; f < frames; f++)
             {
+                var paused = GC.GetTotalPauseDuration();
+                var collections = GC.CollectionCount(0);
                 var t = Stopwatch.GetTimestamp();
                 _engine.RunFrame();
                 _engineMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -158,6 +172,8 @@ internal static class StaticGridMeasure
                 _snapshot.Collect(_engine);
                 _scenery.Check(_snapshot);
                 _pictureMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                _collections += GC.CollectionCount(0) - collections;
+                _longestPause = Math.Max(_longestPause, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             }
         }
 
@@ -165,7 +181,7 @@ internal static class StaticGridMeasure
         {
             var physics = (_engine.Physics as Engine.Physics.PhysicsWorld)?.ObjectsVisited ?? -1;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{_n,7} {MeasureRuns.Median(_engineMs) * 1000,11:0.0} {MeasureRuns.Median(_pictureMs) * 1000,11:0.0}   {physics} / {_snapshot.ObjectsVisited} / {_scenery.ObjectsVisited}");
+                $"{_n,7} {MeasureRuns.Median(_engineMs) * 1000,11:0.0} {MeasureRuns.Median(_pictureMs) * 1000,11:0.0}   {physics} / {_snapshot.ObjectsVisited} / {_scenery.ObjectsVisited}   collections {_collections}, longest pause {_longestPause:0.0} ms");
         }
 
         public void Dispose()

@@ -92,8 +92,11 @@ internal sealed class GameAudio : IDisposable
 
         var master = board.Muted ? 0 : board.Volume;
         _seen.Clear();
-        foreach (var voice in board.Voices)
+        // By index: a foreach over the list's interface would make an enumerator every frame.
+        var voices = board.Voices;
+        for (var i = 0; i < voices.Count; i++)
         {
+            var voice = voices[i];
             _seen.Add(voice.Serial);
             if (!_playing.TryGetValue(voice.Serial, out var playing))
             {

@@ -117,7 +117,10 @@ internal sealed unsafe class GameFont : IDisposable
         return [.. list];
     }
 
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(string text, float size) => Measure(text.AsSpan(), size);
+
+    /// <summary>Measures text held in a reusable buffer (a running clock), without making a string.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
         fixed (byte* p = Utf8(text))
         {
@@ -136,15 +139,7 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>Draws text held in a reusable buffer (the frame overlay), without making a string.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
-        var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (length > _utf8.Length)
-        {
-            _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
-        }
-
-        var written = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[written] = 0;
-        fixed (byte* p = _utf8)
+        fixed (byte* p = Utf8(text))
         {
             Raylib.DrawTextEx(Font, (sbyte*)p, position, size, Spacing(size), color);
         }
@@ -153,7 +148,7 @@ internal sealed unsafe class GameFont : IDisposable
     private static float Spacing(float size) => size / 40f;
 
     /// <summary>The text in UTF-8 with a closing zero, in the reusable buffer.</summary>
-    private byte[] Utf8(string text)
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
         var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (length > _utf8.Length)

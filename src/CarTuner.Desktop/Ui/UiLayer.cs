@@ -285,13 +285,14 @@ internal sealed class UiLayer
     /// <summary>The element's text centred in its rect, made smaller if it would not fit.</summary>
     private void DrawText(GameFont font, UiElement e, Rectangle rect, float defaultSize, Color color)
     {
-        if (e.Text.Length == 0)
+        var text = e.TextChars;
+        if (text.Length == 0)
         {
             return;
         }
 
         var size = (e.FontSize > 0 ? e.FontSize : defaultSize) * Layout.Scale;
-        var measured = font.Measure(e.Text, size);
+        var measured = font.Measure(text, size);
         var room = rect.Width - (8 * Layout.Scale);
         if (measured.X > room && room > 0)
         {
@@ -301,7 +302,7 @@ internal sealed class UiLayer
         }
 
         var at = new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + ((rect.Height - measured.Y) / 2));
-        font.Draw(e.Text, new Vector2(float.Round(at.X), float.Round(at.Y)), size, color);
+        font.Draw(text, new Vector2(float.Round(at.X), float.Round(at.Y)), size, color);
     }
 
     private static Rgba ColorOf(UiElement e) => e.Color ?? e.Kind switch

@@ -57,6 +57,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private int _framesSinceLook;
     private readonly WindowOptions _options;
     private readonly FrameFigures _figures = new();
+    private readonly CollectionWatch _collections = new();
     private readonly FrameOverlay _overlay = new();
     private readonly QualityChoice? _quality;
     private double _frameSeconds;
@@ -67,6 +68,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private long _frameStarted;
     private bool _disposed;
     private bool _drawn;
+    private (PlayerNotice Notice, int Width, float Size, string Text, Vector2 Measured)? _noticeCut;
 
     // The keys the player holds in a scripted run that lets them through (null: it does not).
     private HashSet<string>? _liveKeys;
@@ -117,6 +119,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
         _audio = new GameAudio(engine.Log);
         _engine.Quality.Changed += OnQualityChanged;
+        _figures.Collections = _collections;
     }
 
     /// <summary>Opens the native window and puts the engine into it.</summary>
@@ -223,10 +226,11 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
         _audio.Update(_engine.Sounds, _snapshot.Cameras.Count > 0 ? _snapshot.Cameras[0].Position : null);
         TellUnopened();
-        CollectOnActivation();
+        var activation = CollectOnActivation();
         Draw(null);
         var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
         Measure(work);
+        _collections.Frame(_engine.Log, _engine.Frame, _scene?.Name ?? "", activation);
         if (Raylib.WindowShouldClose())
         {
             CloseRequested = true;
@@ -246,7 +250,8 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     /// the scene before it and the load left behind goes now, while the player sees a scene change,
     /// rather than as a pause in play.
     /// </summary>
-    private void CollectOnActivation()
+    /// <returns>Whether a scene was activated (and collected for).</returns>
+    private bool CollectOnActivation()
     {
         var scene = _engine.OpenScenes.Count > 0 ? _engine.OpenScenes[0] : null;
 
@@ -254,11 +259,12 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         // collection sooner, and the pause falls where the player already sees the scene.
         if (scene is null || ReferenceEquals(scene, _collectedFor) || !_drawn)
         {
-            return;
+            return false;
         }
 
         _collectedFor = scene;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return true;
     }
 
     private void Measure(double workMs)
@@ -491,14 +497,22 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         var size = float.Round(Math.Max(14, 20 * _ui.Layout.Scale));
-        var room = width - (2 * size);
-        var text = ShownText.Of(notice.Text, 300);
-        var measured = _font.Measure(text, size);
-        while (measured.X > room && text.Length > 8)
+        // Drawn in every frame while it lasts: cut to the width once for each notice and size.
+        if (_noticeCut is not { } cut || !ReferenceEquals(cut.Notice, notice) || cut.Width != width || cut.Size != size)
         {
-            text = text[..(int)(text.Length * 0.9f)].TrimEnd('…') + "…";
-            measured = _font.Measure(text, size);
+            var room = width - (2 * size);
+            var shown = ShownText.Of(notice.Text, 300);
+            var fits = _font.Measure(shown, size);
+            while (fits.X > room && shown.Length > 8)
+            {
+                shown = shown[..(int)(shown.Length * 0.9f)].TrimEnd('…') + "…";
+                fits = _font.Measure(shown, size);
+            }
+
+            _noticeCut = cut = (notice, width, size, shown, fits);
         }
+
+        var (text, measured) = (cut.Text, cut.Measured);
 
         var band = (int)(measured.Y + (size * 0.8f));
         var top = height - band - (int)(size * 0.4f);

@@ -64,7 +64,8 @@ internal static class RunLog
         var measured = figures is not { Frames: > 0 } f
             ? "no frame measured"
             : string.Create(CultureInfo.InvariantCulture, $"{f.Frames} measured: median {f.MedianMs:0.0} ms, 95 % within {f.P95Ms:0.0} ms, longest {f.MaxMs:0.0} ms");
-        log.Info($"{EndMark}{how}{(exitCode is { } code ? $" (exit {code})" : "")}; {framesRun} frames, {measured}");
+        var collections = figures?.Collections is { } c ? $"; {c.Describe()}" : "";
+        log.Info($"{EndMark}{how}{(exitCode is { } code ? $" (exit {code})" : "")}; {framesRun} frames, {measured}{collections}");
     }
 
     /// <summary>Why the run ended, in words.</summary>

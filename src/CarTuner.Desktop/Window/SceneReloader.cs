@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
@@ -23,18 +24,141 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     /// <summary>The reading thread's stack: far more than any scene within the limits needs, so that a chain past them is refused by the reader instead of overflowing.</summary>
     private const int ReaderStack = 256 * 1024 * 1024;
 
-    private readonly record struct Stamp(DateTime Written, long Length);
+    private readonly record struct Stamp(DateTime Written, long Length)
+    {
+        /// <summary>The file's stamp as it is now (the info is looked at again); a file that is not there, or cannot be looked at, has the empty one.</summary>
+        public static Stamp Of(FileInfo info)
+        {
+            try
+            {
+                info.Refresh();
+                return info.Exists ? new Stamp(info.LastWriteTimeUtc, info.Length) : default;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return default;
+            }
+        }
+    }
+
+    /// <summary>The files watched, with a file information kept for each (looked at again in place) and their stamps at the last look.</summary>
+    private sealed class Watch
+    {
+        private readonly FileInfo?[] _infos;
+
+        public Watch(IReadOnlyList<string> files, int namedCount)
+        {
+            Files = [.. files];
+            NamedCount = namedCount;
+            Stamps = new Stamp[Files.Length];
+            _infos = new FileInfo?[Files.Length];
+            for (var i = 0; i < Files.Length; i++)
+            {
+                try
+                {
+                    _infos[i] = new FileInfo(Files[i]);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or UnauthorizedAccessException)
+                {
+                    // A path no file can have: it stays with the empty stamp.
+                }
+            }
+        }
+
+        public string[] Files { get; }
+
+        /// <summary>How many shared tree files the content had named when the table was made.</summary>
+        public int NamedCount { get; }
+
+        public Stamp[] Stamps { get; }
+
+        /// <summary>Takes every file's stamp now, into the table.</summary>
+        public void Look()
+        {
+            for (var i = 0; i < Files.Length; i++)
+            {
+                Stamps[i] = _infos[i] is { } info ? Stamp.Of(info) : default;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A thread that takes the looks asked of it, one at a time: a look asked for and taken back
+    /// makes no task, no closure and no table, so polling allocates nothing in any thread.
+    /// </summary>
+    private sealed class Looker
+    {
+        private readonly object _gate = new();
+        private Watch? _asked;
+        private Watch? _done;
+
+        public Looker()
+        {
+            var thread = new Thread(Run) { IsBackground = true, Name = "scene reload look" };
+            thread.Start();
+        }
+
+        /// <summary>Asks for a look at the table; the caller asks again only once it has taken this one back.</summary>
+        public void Ask(Watch watch)
+        {
+            lock (_gate)
+            {
+                _asked = watch;
+                Monitor.Pulse(_gate);
+            }
+        }
+
+        /// <summary>The table looked at, once the look is over.</summary>
+        public bool TryTake([NotNullWhen(true)] out Watch? done)
+        {
+            lock (_gate)
+            {
+                done = _done;
+                _done = null;
+                return done is not null;
+            }
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                Watch watch;
+                lock (_gate)
+                {
+                    while (_asked is null)
+                    {
+                        Monitor.Wait(_gate);
+                    }
+
+                    watch = _asked;
+                }
+
+                watch.Look();
+                lock (_gate)
+                {
+                    _asked = null;
+                    _done = watch;
+                }
+            }
+        }
+    }
 
     /// <summary>What a read on the worker brought back: the prepared scene or why there is none, and the stamps of the files it named, taken as it ended.</summary>
     private sealed record Outcome(IPreparedScene? Scene, Exception? Error, Dictionary<string, Stamp> Stamps);
 
     private int _watchedIndex = -1;
     private Dictionary<string, Stamp> _known = [];
-    private Dictionary<string, Stamp>? _moving;
+    // The files watched and their stamps at the last look, kept from look to look: a look makes
+    // nothing, so the reloader's polling leaves nothing for the collector in play.
+    private Watch? _watch;
+    // The stamps of the look before, while the files differ from the known ones (a save under way).
+    private Stamp[]? _moving;
     private Task<Outcome>? _reading;
-    // A look at the files' stamps, taken off the main thread: a few hundred file queries would
-    // otherwise hold up the frame that makes them.
-    private Task<Dictionary<string, Stamp>>? _looking;
+    // A look at the files' stamps, taken off the main thread (a few hundred file queries would
+    // otherwise hold up the frame that makes them) by a thread of the reloader's own.
+    private Looker? _looker;
+    private bool _lookAsked;
     private int _readingIndex;
 
     /// <summary>Why the last reload failed, until one succeeds or another scene opens; null when all is well.</summary>
@@ -67,9 +191,17 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
             // Another scene opened (the game loaded it): watch its files from now on.
             _watchedIndex = scene.BuildIndex;
             _known = Stamps(Files(_watchedIndex));
+            _watch = null;
             _moving = null;
-            _looking = null;
             Problem = null;
+        }
+
+        // The table is made again only when the files watched change (a scene names another shared tree).
+        if (_watch is null || _watch.NamedCount != content.SharedTreeFilesNamedCount)
+        {
+            var named = content.SharedTreeFilesNamedCount;
+            _watch = new Watch(Files(_watchedIndex), named);
+            _moving = null;
         }
 
         var changed = false;
@@ -77,19 +209,24 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         {
             if (wait)
             {
-                changed = Changed(Stamps(Files(_watchedIndex)));
+                if (!_lookAsked)
+                {
+                    _watch.Look();
+                    changed = Changed(_watch);
+                }
             }
-            else if (_looking is null)
+            else if (!_lookAsked)
             {
-                var files = Files(_watchedIndex);
-                _looking = Task.Run(() => Stamps(files));
+                (_looker ??= new Looker()).Ask(_watch);
+                _lookAsked = true;
             }
         }
 
-        if (_looking is { IsCompleted: true } seen)
+        if (_lookAsked && _looker!.TryTake(out var seen))
         {
-            _looking = null;
-            changed |= _reading is null && seen.IsCompletedSuccessfully && Changed(seen.Result);
+            _lookAsked = false;
+            // A look at a table since replaced (another scene, more files) is of no use.
+            changed |= _reading is null && ReferenceEquals(seen, _watch) && Changed(seen);
         }
 
         var started = _reading is null && (force || changed);
@@ -115,42 +252,41 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
     private Scene? Current() => engine.OpenScenes is [.., var last] && last.BuildIndex >= 0 && last.BuildIndex < content.BuildList.Count ? last : null;
 
     /// <summary>Whether the files have changed and have stopped changing since the last look.</summary>
-    private bool Changed(Dictionary<string, Stamp> now)
+    private bool Changed(Watch now)
     {
         // A shared tree named for the first time since (by another scene) is watched from now on;
         // only a file seen before that is now different is a change.
-        foreach (var (file, stamp) in now)
+        var files = now.Files;
+        var stamps = now.Stamps;
+        var same = true;
+        for (var i = 0; i < files.Length; i++)
         {
-            _known.TryAdd(file, stamp);
+            if (!_known.TryAdd(files[i], stamps[i]) && _known[files[i]] != stamps[i])
+            {
+                same = false;
+            }
         }
 
-        if (Same(now, _known))
+        if (same)
         {
             _moving = null;
             return false;
         }
 
         // An editor's save may be under way: read only once two looks in a row see the same files.
-        if (_moving is null || !Same(now, _moving))
+        if (_moving is null || _moving.Length != stamps.Length || !stamps.AsSpan().SequenceEqual(_moving))
         {
-            _moving = now;
+            _moving ??= new Stamp[stamps.Length];
+            if (_moving.Length != stamps.Length)
+            {
+                _moving = new Stamp[stamps.Length];
+            }
+
+            stamps.CopyTo(_moving);
             return false;
         }
 
         _moving = null;
-        return true;
-    }
-
-    private static bool Same(Dictionary<string, Stamp> now, Dictionary<string, Stamp> before)
-    {
-        foreach (var (file, stamp) in now)
-        {
-            if (before.TryGetValue(file, out var was) && was != stamp)
-            {
-                return false;
-            }
-        }
-
         return true;
     }
 
@@ -159,15 +295,7 @@ internal sealed class SceneReloader(GameEngine engine, ContentFolder content, lo
         var stamps = new Dictionary<string, Stamp>(StringComparer.Ordinal);
         foreach (var f in files)
         {
-            try
-            {
-                var info = new FileInfo(f);
-                stamps[f] = info.Exists ? new Stamp(info.LastWriteTimeUtc, info.Length) : default;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stamps[f] = default;
-            }
+            stamps[f] = Stamp.Of(new FileInfo(f));
         }
 
         return stamps;

@@ -26,6 +26,9 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
         [("click", 0.09f), ("knock", 0.45f), ("finish", 2.2f), ("gameover", 1.8f)];
 
     private readonly List<Voice> _voices = [];
+    // Voices that ended, kept to play again: a held sound that stops and starts every frame (the
+    // car's engine while the race is paused) makes nothing.
+    private readonly Stack<Voice> _spare = [];
     private long _started;
     private bool _muteHeld;
     private long _frame;
@@ -51,7 +54,7 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
         {
             if (_voices[i].Ends is { } ends && ends <= time)
             {
-                _voices.RemoveAt(i);
+                End(i);
             }
         }
 
@@ -72,7 +75,7 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
         {
             if (_voices[i].Ends is null && (_voices[i].HeldIn != _frame || gameTimePaused))
             {
-                _voices.RemoveAt(i);
+                End(i);
             }
         }
     }
@@ -95,44 +98,87 @@ public sealed class SoundBoard(GameEngine engine) : ISounds
             }
         }
 
-        _voices.Add(new Voice(name, obj, Clamp01(volume), ClampPitch(pitch), null, ++_started) { HeldIn = _frame });
+        Start(name, obj, Clamp01(volume), ClampPitch(pitch), null).HeldIn = _frame;
     }
 
     public void Play(string name, ISceneObject? source, float volume, float pitch = 1)
     {
-        var length = OneShots.FirstOrDefault(s => s.Name == name).Seconds;
+        var length = 0f;
+        for (var i = 0; i < OneShots.Count; i++)
+        {
+            if (OneShots[i].Name == name)
+            {
+                length = OneShots[i].Seconds;
+            }
+        }
+
         if (length <= 0)
         {
             throw new ArgumentException($"there is no one-shot sound '{name}'; the one-shots are {string.Join(", ", OneShots.Select(s => s.Name))}", nameof(name));
         }
 
         var pitched = ClampPitch(pitch);
-        _voices.Add(new Voice(name, source as SceneObject, Clamp01(volume), pitched, engine.Time + (length / pitched), ++_started));
+        Start(name, source as SceneObject, Clamp01(volume), pitched, engine.Time + (length / pitched));
     }
 
     /// <summary>Every voice stops (the open scenes were replaced and their sounds with them).</summary>
-    public void StopAll() => _voices.Clear();
+    public void StopAll()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            End(i);
+        }
+    }
+
+    // A voice starts with the next serial, so whoever plays them tells it from the one before it.
+    private Voice Start(string name, SceneObject? source, float volume, float pitch, double? ends)
+    {
+        var voice = _spare.TryPop(out var spare) ? spare : new Voice();
+        voice.Begin(name, source, volume, pitch, ends, ++_started);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    private void End(int i)
+    {
+        var voice = _voices[i];
+        _voices.RemoveAt(i);
+        // Nothing of the scenes stays held by a voice kept for later.
+        voice.Begin("", null, 0, 1, null, 0);
+        _spare.Push(voice);
+    }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;
 
     private static float ClampPitch(float v) => float.IsFinite(v) ? Math.Clamp(v, 0.25f, 4) : 1;
 
-    /// <summary>A sound playing: held (no end) or a one-shot ending at game time <see cref="Ends"/>; <see cref="Serial"/> tells one playing apart from the next.</summary>
-    public sealed class Voice(string name, SceneObject? source, float volume, float pitch, double? ends, long serial)
+    /// <summary>
+    /// A sound playing: held (no end) or a one-shot ending at game time <see cref="Ends"/>;
+    /// <see cref="Serial"/> tells one playing apart from the next. The object is used again once
+    /// its sound has ended, for another voice with a serial of its own.
+    /// </summary>
+    public sealed class Voice
     {
-        public string Name { get; } = name;
+        internal Voice()
+        {
+        }
 
-        public SceneObject? Source { get; } = source;
+        public string Name { get; private set; } = "";
+
+        public SceneObject? Source { get; private set; }
 
         /// <summary>0..1, before the player's volume and mute.</summary>
-        public float Volume { get; internal set; } = volume;
+        public float Volume { get; internal set; }
 
         /// <summary>1 is the sound as made.</summary>
-        public float Pitch { get; internal set; } = pitch;
+        public float Pitch { get; internal set; } = 1;
 
-        public double? Ends { get; } = ends;
+        public double? Ends { get; private set; }
 
-        public long Serial { get; } = serial;
+        public long Serial { get; private set; }
+
+        internal void Begin(string name, SceneObject? source, float volume, float pitch, double? ends, long serial) =>
+            (Name, Source, Volume, Pitch, Ends, Serial) = (name, source, volume, pitch, ends, serial);
 
         /// <summary>The frame a held sound was last held in.</summary>
         internal long HeldIn { get; set; }

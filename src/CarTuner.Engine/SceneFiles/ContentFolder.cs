@@ -40,6 +40,9 @@ public sealed class ContentFolder : ISceneSource
     /// <summary>The files of every shared tree this folder's scenes have named so far, read or not (one that failed to read included): what a hot reload watches.</summary>
     public IReadOnlyList<string> SharedTreeFilesNamed() => SharedTrees.NamedFiles();
 
+    /// <summary>How many files <see cref="SharedTreeFilesNamed"/> would list now: it changes only when a scene names another shared tree.</summary>
+    public int SharedTreeFilesNamedCount => SharedTrees.NamedCount;
+
     /// <summary>
     /// Forgets the shared trees read so far, so that the next scene read reads their files again: for
     /// a hot reload after an edit (shared trees are otherwise read once per process).

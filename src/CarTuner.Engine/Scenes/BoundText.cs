@@ -31,7 +31,16 @@ public sealed class BoundText
     private double _lastNumber;
     private int _lastCount = int.MinValue;
     private string? _lastText;
+    private int _lastVersion;
     private Func<GameComponent, double>? _readNumber;
+    // A text buffer's characters with the format around them, made again only when the buffer or the count moves.
+    private char[] _chars = [];
+    private int _charsLength;
+    private bool _charsMade;
+    private TextBuffer? _charsOf;
+    private int _charsVersion;
+    private double _charsNumber;
+    private int _charsCount = int.MinValue;
 
     private BoundText(GameComponent component, FieldInfo field, FieldInfo? countOf, Segment[] segments, string format)
     {
@@ -106,9 +115,21 @@ public sealed class BoundText
         }
 
         var value = _field.GetValue(_component);
-        if (_lastText is not null && count == _lastCount && Equals(value, _lastValue))
+        // A text buffer is the same object as it changes: its version says whether it has.
+        var version = value is TextBuffer buffer ? buffer.Version : 0;
+        if (_lastText is not null && count == _lastCount && Equals(value, _lastValue) && version == _lastVersion)
         {
             return _lastText;
+        }
+
+        _lastValue = value;
+        _lastCount = count;
+        _lastVersion = version;
+
+        // A text field shown as it stands (most labels) is its own string: a change makes nothing.
+        if (value is string plain && _segments is [{ Kind: Part.Value, Text.Length: 0 }])
+        {
+            return _lastText = plain;
         }
 
         var text = new StringBuilder();
@@ -134,14 +155,107 @@ public sealed class BoundText
             }
         }
 
-        _lastValue = value;
-        _lastCount = count;
         return _lastText = text.ToString();
     }
 
-    private static string EntryName(IList? list, object? value)
+    /// <summary>
+    /// The text as the fields stand now, as characters to draw, made in a buffer of the binding's
+    /// own without a string: a number field's (a speed that moves every frame) formatted in place,
+    /// a text buffer's (<see cref="TextBuffer"/>) read where they stand, with the format's other
+    /// parts around them; a text of any other field is <see cref="Render"/>'s, made when it changes.
+    /// Valid until the next call or change.
+    /// </summary>
+    public ReadOnlySpan<char> Chars()
     {
-        if (list is null || value is not int i || i < 0 || i >= list.Count || list[i] is not ISceneObject entry)
+        var buffer = _field.FieldType == typeof(TextBuffer) ? _field.GetValue(_component) as TextBuffer : null;
+        var numeric = buffer is null && IsNumber(_field.FieldType);
+        if (buffer is null && !numeric)
+        {
+            return Render();
+        }
+
+        if (buffer is not null && _segments is [{ Kind: Part.Value, Text.Length: 0 }])
+        {
+            return buffer.Chars;
+        }
+
+        var list = _countOf?.GetValue(_component) as IList;
+        var count = list?.Count ?? -1;
+        var number = numeric ? (_readNumber ??= NumberReaders.For(_field))(_component) : 0;
+        var same = buffer is null ? number.Equals(_charsNumber) : ReferenceEquals(buffer, _charsOf) && buffer.Version == _charsVersion;
+        if (_charsMade && same && count == _charsCount)
+        {
+            return _chars.AsSpan(0, _charsLength);
+        }
+
+        _charsLength = 0;
+        foreach (var s in _segments)
+        {
+            switch (s.Kind)
+            {
+                case Part.Literal:
+                    Append(s.Text);
+                    break;
+                case Part.Value when buffer is not null:
+                    Append(buffer.Chars);
+                    break;
+                case Part.Value:
+                    AppendNumber(number, s.Text, _field.FieldType);
+                    break;
+                case Part.Position:
+                    AppendNumber(unchecked((int)number + 1), s.Text, typeof(int));
+                    break;
+                case Part.Count when count < 0:
+                    Append("-");
+                    break;
+                case Part.Count:
+                    AppendNumber(count, s.Text, typeof(int));
+                    break;
+                case Part.Name:
+                    Append(EntryName(list, (int)number));
+                    break;
+            }
+        }
+
+        (_charsMade, _charsOf, _charsVersion, _charsNumber, _charsCount) = (true, buffer, buffer?.Version ?? 0, number, count);
+        return _chars.AsSpan(0, _charsLength);
+    }
+
+    // Formatted as the field's own type formats itself, as Render does.
+    private void AppendNumber(double number, string format, Type type)
+    {
+        Span<char> text = stackalloc char[128];
+        var invariant = CultureInfo.InvariantCulture;
+        int written;
+        var done = type == typeof(int) ? ((int)number).TryFormat(text, out written, format, invariant)
+            : type == typeof(float) ? ((float)number).TryFormat(text, out written, format, invariant)
+            : number.TryFormat(text, out written, format, invariant);
+        if (done)
+        {
+            Append(text[..written]);
+        }
+        else
+        {
+            Append(Formatted(type == typeof(int) ? (int)number : type == typeof(float) ? (float)number : number, format));
+        }
+    }
+
+    private void Append(ReadOnlySpan<char> text)
+    {
+        if (_charsLength + text.Length > _chars.Length)
+        {
+            Array.Resize(ref _chars, Math.Max(_charsLength + text.Length, Math.Max(32, _chars.Length * 2)));
+        }
+
+        text.CopyTo(_chars.AsSpan(_charsLength));
+        _charsLength += text.Length;
+    }
+
+    private static string EntryName(IList? list, object? value) => value is int i ? EntryName(list, i) : "-";
+
+    private static string EntryName(IList? list, int i)
+    {
+        if (list is null || i < 0 || i >= list.Count || list[i] is not ISceneObject entry)
         {
             return "-";
         }

@@ -41,6 +41,9 @@ public sealed class UiElement(SceneObject owner, UiKind kind)
         set => _text = value;
     }
 
+    /// <summary>The text shown as characters to draw: <see cref="Text"/>, but a bound text buffer's characters where they stand (see <see cref="BoundText.Chars"/>), so a clock's hundredths make no string.</summary>
+    public ReadOnlySpan<char> TextChars => TextFrom is { } bound ? bound.Chars() : _text;
+
     /// <summary>Where the text comes from when it follows a component's field; null for a fixed text.</summary>
     public BoundText? TextFrom
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CarTuner.Desktop.Window;
+using CarTuner.Engine.Runtime;
 
 namespace CarTuner.Desktop.Tests.Window;
 
@@ -70,5 +71,29 @@ public sealed class FrameFiguresTests
         Assert.Equal(ms, figures.MaxMs, 6);
         Assert.Equal(ms, figures.P95Ms, 6);
         Assert.Equal(ms, figures.MedianMs, 6);
+    }
+
+    [Fact]
+    public void A_collection_in_play_is_counted_by_generation_and_logged_one_at_an_opening_only_counted()
+    {
+        var log = new EngineLog();
+        var watch = new CollectionWatch();
+        var figures = new FrameFigures { Collections = watch };
+
+        // Other tests of this process may collect too: at least the ones made here are seen.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        watch.Frame(log, 7, "Menu", activation: false);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        watch.Frame(log, 8, "Level1", activation: true);
+
+        Assert.True(watch.InPlay(1) + watch.InPlay(2) >= 1);
+        Assert.True(watch.AtActivation >= 1);
+        var lines = log.Lines().Select(l => l.Text).ToList();
+        Assert.Contains(lines, l => l.StartsWith("collection in play: ", StringComparison.Ordinal) && l.Contains("at frame 7 in 'Menu'", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("at frame 8", StringComparison.Ordinal));
+        using var json = JsonDocument.Parse(figures.ToJson("Low", 3));
+        Assert.Equal(3, json.RootElement.GetProperty("collections_in_play").GetArrayLength());
+        Assert.True(json.RootElement.GetProperty("collections_at_activation").GetInt32() >= 1);
+        Assert.Contains("collections in play: gen0 ", watch.Describe(), StringComparison.Ordinal);
     }
 }

@@ -55,6 +55,47 @@ public sealed class SceneReloaderTests : IDisposable
         }
     }
 
+    /// <summary>Polls as a player's window does (the looks on the reloader's thread, nothing waited for) until the condition holds; false after many polls without it.</summary>
+    private static bool PollUntil(SceneReloader reloader, Func<bool> condition)
+    {
+        for (var i = 0; i < 100_000; i++)
+        {
+            reloader.Poll(look: true, force: false);
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Yield();
+        }
+
+        return false;
+    }
+
+    [Fact]
+    public void The_players_looks_off_the_main_thread_make_nothing_and_see_a_change()
+    {
+        var reloader = new SceneReloader(_engine, _content);
+        // Many looks with nothing changed: each is asked, taken back and compared with the last.
+        for (var i = 0; i < 2_000; i++)
+        {
+            reloader.Poll(look: true, force: false);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2_000; i++)
+        {
+            reloader.Poll(look: true, force: false);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, reloader.Reloads);
+
+        Edit("Yard", Scene("Barrel", 45));
+        Assert.True(PollUntil(reloader, () => reloader.Reloads == 1), "the change was never read");
+        Assert.Equal(["Barrel"], Objects());
+    }
+
     [Fact]
     public void A_changed_file_is_read_again_once_it_has_stopped_changing_and_the_scene_reopens()
     {

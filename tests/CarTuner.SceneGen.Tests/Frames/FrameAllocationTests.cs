@@ -2,34 +2,46 @@ namespace CarTuner.SceneGen.Tests.Frames;
 
 /// <summary>
 /// Once a shipped scene is warm, the engine's frame allocates nothing on the thread that runs it,
-/// so no collection falls in play: texts are made again only when what they show changes, and a
-/// flashing siren reuses its routines. A level whose clock runs still makes its time's text anew
-/// each hundredth (and the ghost's record grows): those levels are held to that, a string a frame.
+/// so no collection falls in play: texts are made again only when what they show changes, a
+/// running race clock writes its characters in place, the ghost's record is sized ahead for the
+/// course, and a flashing siren reuses its routines.
 /// </summary>
 public sealed class FrameAllocationTests
 {
-    /// <summary>A running race clock's text, "0:12.34", and its share of the ghost's record.</summary>
-    // Measured 50-62 B a frame in the three levels: the clock's string and the record's growth.
-    private const int ClockTextBytes = 96;
-
-    public static TheoryData<string, string?, int> Cases() => new()
+    public static TheoryData<string, string?, string?> Cases() => new()
     {
-        { "Menu", null, 0 },
-        { "Level1", null, ClockTextBytes },
-        { "Level2", null, ClockTextBytes },
-        { "Level3", null, ClockTextBytes },
-        { "Finish", null, 0 },
-        { "GameOver", null, 0 },
+        { "Menu", null, null },
+        { "Level1", null, null },
+        { "Level2", null, null },
+        { "Level3", null, null },
+        { "Finish", null, null },
+        { "GameOver", null, null },
+        // The level lists open: their best times are read from the store every frame.
+        { "Menu", null, "UI/LevelMenu" },
+        { "Finish", null, "UI/Levels" },
+        // The car driven round in circles clear of the checkpoints (passing one shows its split,
+        // which is made then): the clock runs, the record fills, the car, its wheels and the map move.
+        // Paused at once: the pause menu over a race that stands still.
+        { "Level1", "Escape", null },
+        { "Level1", "Up Left", null },
+        { "Level2", "Up Left", null },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_warm_frame_allocates_nothing(string scene, string? heldKey, int bytesPerFrame)
+    public void A_warm_frame_allocates_nothing(string scene, string? heldKeys, string? shown)
     {
         using var engine = ShippedContent.Open(scene);
-        if (heldKey is not null)
+        if (shown is not null)
         {
-            engine.Input.Hold(heldKey);
+            engine.RunFrames(2);
+            engine.OpenScenes[0].Find(shown)!.Activate();
+            Assert.True(engine.OpenScenes[0].Find(shown + "/Bests/Level1")!.IsVisible);
+        }
+
+        foreach (var key in heldKeys?.Split(' ') ?? [])
+        {
+            engine.Input.Hold(key);
         }
 
         // Warm: every component started, every text made once, the sirens round a cycle or two.
@@ -38,12 +50,12 @@ public sealed class FrameAllocationTests
         engine.RunFrames(600);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        if (bytes > bytesPerFrame * 600L)
+        if (bytes > 0)
         {
             // Say what allocates: the runtime samples about one allocation in 100 KB.
             using var listener = new AllocationSamples();
             engine.RunFrames(30_000);
-            Assert.Fail($"{scene} allocated {bytes} B in 600 frames (at most {bytesPerFrame * 600} B); sampled, in every thread: {listener.Describe()}");
+            Assert.Fail($"{scene} allocated {bytes} B in 600 frames (nothing was to be); sampled, in every thread: {listener.Describe()}");
         }
     }
 }

@@ -20,6 +20,7 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
     private readonly ConcurrentDictionary<string, byte> _named = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private int _filesRead;
+    private int _namedCount;
 
     public SharedTreeLibrary(string directory)
         : this(directory, SceneLimits.Default)
@@ -53,12 +54,18 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
     /// </summary>
     public IReadOnlyList<string> NamedFiles() => [.. _named.Keys];
 
+    /// <summary>How many shared tree files have been named so far (the count only grows): whether <see cref="NamedFiles"/> has changed, without making the list.</summary>
+    public int NamedCount => Volatile.Read(ref _namedCount);
+
     /// <summary>Records that a scene names the shared tree (called for every shared tree about to be read, whole or for its root).</summary>
     public void Name(string name)
     {
         if (IsSharedTreeName(name))
         {
-            _named.TryAdd(FileOf(name), 0);
+            if (_named.TryAdd(FileOf(name), 0))
+            {
+                Interlocked.Increment(ref _namedCount);
+            }
         }
     }
 

@@ -11,10 +11,19 @@ public sealed class BestTime : GameComponent
     public string Text = "";
 
     private ShownStamp _shown;
+    private string? _keysOf;
+    private string _bestKey = "";
+    private string _splitCountKey = "";
 
     protected override void OnFrame()
     {
-        var best = RaceClock.ReadBest(Host.Settings, Level);
+        // The store is read every frame (another copy of the game may keep a better time), by keys made once.
+        if (!ReferenceEquals(_keysOf, Level))
+        {
+            (_keysOf, _bestKey, _splitCountKey) = (Level, RaceClock.BestKey(Level), RaceClock.SplitCountKey(Level));
+        }
+
+        var best = RaceClock.ReadBest(Host.Settings, _bestKey, _splitCountKey);
         if (_shown.Changed(best is { } seconds ? BitConverter.SingleToInt32Bits(seconds) : -1L))
         {
             Text = best is { } kept ? $"Best {RaceClock.Format(kept)}" : "";

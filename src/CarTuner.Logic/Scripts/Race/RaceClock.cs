@@ -49,8 +49,8 @@ public sealed class RaceClock : GameComponent
     /// <summary>How long a split stays on the HUD, seconds.</summary>
     public float SplitSeconds = 6;
 
-    /// <summary>The clock as the HUD shows it ("0:41.25").</summary>
-    public string TimeText = "0:00.00";
+    /// <summary>The clock as the HUD shows it ("0:41.25"), written again in place as it runs: a hundredth of a second makes no string.</summary>
+    public readonly TextBuffer TimeText = new("0:00.00");
 
     /// <summary>The best time as the HUD shows it ("Best 0:39.80", or empty).</summary>
     public string BestText = "";
@@ -112,11 +112,14 @@ public sealed class RaceClock : GameComponent
     /// A level's best time in seconds from the store; null when none is kept, when the kept one is
     /// not a time a race can take, or when it was kept without its splits (a course before checkpoints).
     /// </summary>
-    public static float? ReadBest(ISettings settings, string level)
+    public static float? ReadBest(ISettings settings, string level) => ReadBest(settings, BestKey(level), SplitCountKey(level));
+
+    /// <summary><see cref="ReadBest(ISettings, string)"/> by the level's keys, made once by a caller that reads them every frame.</summary>
+    public static float? ReadBest(ISettings settings, string bestKey, string splitCountKey)
     {
-        var ms = settings.Read(BestKey(level));
+        var ms = settings.Read(bestKey);
         // Under a second or over an hour is no lap of these levels: a damaged or edited store.
-        return ms is >= 1000 and <= 3_600_000 && settings.Read(SplitCountKey(level)) is NoCheckpoints or (> 0 and <= 1000) ? ms / 1000f : null;
+        return ms is >= 1000 and <= 3_600_000 && settings.Read(splitCountKey) is NoCheckpoints or (> 0 and <= 1000) ? ms / 1000f : null;
     }
 
     /// <summary>The best run's splits in seconds: empty unless there are as many as the course has, each later than the one before and within the best time.</summary>
@@ -147,8 +150,32 @@ public sealed class RaceClock : GameComponent
     /// <summary>A time as minutes, seconds and hundredths: "1:05.20".</summary>
     public static string Format(float seconds)
     {
+        Span<char> text = stackalloc char[TimeChars];
+        return new string(text[..Format(seconds, text)]);
+    }
+
+    /// <summary>The most characters <see cref="Format(float, Span{char})"/> writes.</summary>
+    public const int TimeChars = 32;
+
+    /// <summary>Writes the time as <see cref="Format(float)"/> gives it into <paramref name="text"/> (at least <see cref="TimeChars"/> long); returns how many characters it took.</summary>
+    public static int Format(float seconds, Span<char> text)
+    {
         var hundredths = (int)float.Round(float.Max(seconds, 0) * 100);
-        return string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
+        var invariant = CultureInfo.InvariantCulture;
+        (hundredths / 6000).TryFormat(text, out var n, default, invariant);
+        text[n++] = ':';
+        (hundredths / 100 % 60).TryFormat(text[n..], out var seconds2, "00", invariant);
+        n += seconds2;
+        text[n++] = '.';
+        (hundredths % 100).TryFormat(text[n..], out var parts, "00", invariant);
+        return n + parts;
+    }
+
+    /// <summary>Shows the time on the clock's text, in place.</summary>
+    private void ShowTime(float seconds)
+    {
+        Span<char> text = stackalloc char[TimeChars];
+        TimeText.Set(text[..Format(seconds, text)]);
     }
 
     /// <summary>A difference of times with its sign: "-0.52", "+1:02.30".</summary>
@@ -182,6 +209,9 @@ public sealed class RaceClock : GameComponent
         race.SurfaceDrag = 0;
         race.GhostCar = null;
         race.Ghost = false;
+        // The run's record is sized ahead for the course (half as long again as the best, at least
+        // three minutes), so recording makes nothing in play; a longer run doubles it, rarely.
+        _samples.EnsureCapacity(SamplesFor(race.Best is { } known ? float.Max(known * 1.5f, RecordAhead) : RecordAhead));
         BestText = race.Best is { } best ? $"Best {Format(best)}" : "";
         // The clock starts at GO: the prompt names the key that drives, as bound.
         Prompt = $"Get ready: {Driving.BoundKeysText.KeysOf(Host.Settings, DrivingAction.Throttle)} at GO";
@@ -241,7 +271,7 @@ public sealed class RaceClock : GameComponent
         if (race.State == RaceState.Running)
         {
             race.Time = now - _startedAt;
-            TimeText = Format(race.Time);
+            ShowTime(race.Time);
             Record(race.Time);
         }
 
@@ -362,6 +392,12 @@ public sealed class RaceClock : GameComponent
         return float.Sqrt(best);
     }
 
+    /// <summary>Seconds of a run the record holds before it must grow, when no best says more.</summary>
+    private const float RecordAhead = 180;
+
+    /// <summary>The record's length for a run of <paramref name="seconds"/>: four numbers a sample.</summary>
+    private static int SamplesFor(float seconds) => 4 * ((int)float.Ceiling(seconds / GhostStep) + 2);
+
     private void Record(float time)
     {
         while (time + 1e-4f >= _nextSample)
@@ -387,7 +423,7 @@ public sealed class RaceClock : GameComponent
         race.Ghost = false;
         race.HoldCar = false;
         race.SurfaceDrag = 0;
-        TimeText = Format(race.Time);
+        ShowTime(race.Time);
         var ms = (int)float.Round(race.Time * 1000);
         // A run that missed a checkpoint has no splits to keep with its time: it cannot be the best run.
         var complete = race.Splits.Count == CheckpointCount;
@@ -419,7 +455,7 @@ public sealed class RaceClock : GameComponent
 
     /// <summary>
     /// Keeps the time with its splits when it beats the stored one, deciding against the store as
-    /// it is now; a stored value that is no best time (see <see cref="ReadBest"/>) is cleared
+    /// it is now; a stored value that is no best time (see <see cref="ReadBest(ISettings, string)"/>) is cleared
     /// first. Returns whether the time was kept.
     /// </summary>
     private static bool KeepIfBest(ISettings settings, string level, int ms, List<float> splits)
