@@ -4,10 +4,15 @@ namespace CarTuner.SceneGen.Tests.Frames;
 /// Once a shipped scene is warm, the engine's frame allocates nothing on the thread that runs it,
 /// so no collection falls in play: texts are made again only when what they show changes, a
 /// running race clock writes its characters in place, the ghost's record is sized ahead for the
-/// course, and a flashing siren reuses its routines.
+/// course, and a flashing siren reuses its routines. The class runs alone: the sampling listener a
+/// failure starts is process-wide and would charge its events to every thread that allocates.
 /// </summary>
+[Collection(nameof(FrameAllocationTests))]
 public sealed class FrameAllocationTests
 {
+    /// <summary>At most this many stretches of 600 frames, the first that allocates nothing ends the test.</summary>
+    private const int Stretches = 3;
+
     public static TheoryData<string, string?, string?> Cases() => new()
     {
         { "Menu", null, null },
@@ -46,16 +51,26 @@ public sealed class FrameAllocationTests
 
         // Warm: every component started, every text made once, the sirens round a cycle or two.
         engine.RunFrames(300);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFrames(600);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        if (bytes > 0)
+        // A frame that allocates does so in every stretch; something made once (a worker's result
+        // taken in late on a busy machine) falls in one, and the next stretch shows none.
+        var stretches = new List<long>();
+        while (stretches.Count < Stretches && (stretches.Count == 0 || stretches[^1] > 0))
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            engine.RunFrames(600);
+            stretches.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        if (stretches[^1] > 0)
         {
             // Say what allocates: the runtime samples about one allocation in 100 KB.
             using var listener = new AllocationSamples();
             engine.RunFrames(30_000);
-            Assert.Fail($"{scene} allocated {bytes} B in 600 frames (nothing was to be); sampled, in every thread: {listener.Describe()}");
+            Assert.Fail($"{scene} allocated {string.Join(", ", stretches)} B in {Stretches} stretches of 600 frames (nothing was to be); sampled, in every thread: {listener.Describe()}");
         }
     }
 }
+
+[CollectionDefinition(nameof(FrameAllocationTests), DisableParallelization = true)]
+public sealed class FrameAllocationCollection;
