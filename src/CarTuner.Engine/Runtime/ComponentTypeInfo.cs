@@ -106,7 +106,7 @@ public sealed class ComponentTypeInfo
         }
 
         // Misses are not cached: an assembly with more components may load later (tests).
-        var found = Array.Find(TypesOf(typeof(GameComponent).Assembly), t => t.Name == className)
+        var found = Array.Find(GameTypes, t => t.Name == className)
             ?? ComponentTypes().FirstOrDefault(t => t.Name == className);
         if (found is not null)
         {
@@ -152,7 +152,7 @@ public sealed class ComponentTypeInfo
             return known;
         }
 
-        var logic = TypesOf(typeof(GameComponent).Assembly);
+        var logic = GameTypes;
         if (Array.Find(logic, t => t.Name == className) is { } type)
         {
             ByName[className] = type;
@@ -200,7 +200,9 @@ public sealed class ComponentTypeInfo
     }
 
     /// <summary>The concrete component types of the game's own assembly: the first of <see cref="ComponentTypes"/>.</summary>
-    public static IReadOnlyList<Type> GameComponentTypes() => TypesOf(typeof(GameComponent).Assembly);
+    public static IReadOnlyList<Type> GameComponentTypes() => GameTypes;
+
+    private static Type[] GameTypes => TypesOf(typeof(GameComponent).Assembly);
 
     private static readonly ConcurrentDictionary<Assembly, Type[]> ByAssembly = new();
 
