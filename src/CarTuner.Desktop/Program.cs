@@ -7,6 +7,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        Window.StartTrace.Mark("main");
+
         // The Windows build is a window program with no console of its own: started from a
         // console, it writes there (help, version, the messages of exit 2), before anything
         // opens the standard streams.

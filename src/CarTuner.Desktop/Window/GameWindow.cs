@@ -39,7 +39,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
     private readonly GameEngine _engine;
     private readonly SceneSnapshot _snapshot = new();
-    private readonly SceneRenderer _renderer = new();
+    private readonly SceneRenderer _renderer;
     private readonly ViewTarget _view = new();
     private readonly LogConsole _console = new();
     private readonly InputFrame _input;
@@ -96,10 +96,36 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     /// <summary>Closes the native window (also done by <see cref="Dispose"/>).</summary>
     public static void CloseNative() => Raylib.CloseWindow();
 
+    /// <summary>
+    /// What the window draws and plays with that needs no engine: the scene's renderer (its shader
+    /// compiled, its shapes on the GPU), the UI's font for the window's present size, the sound
+    /// device (opening on a worker). Made in the open window while the content is still being read.
+    /// </summary>
+    internal sealed record Parts(SceneRenderer Renderer, GameFont Font, GameAudio Audio) : IDisposable
+    {
+        /// <summary>Makes the parts in the window opened by <see cref="OpenNative"/>.</summary>
+        /// <param name="contentDirectory">Where the content's own font may be.</param>
+        public static Parts Make(EngineLog log, string? contentDirectory) =>
+            new(new SceneRenderer(), GameFont.Load(log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, contentDirectory), new GameAudio(log));
+
+        /// <summary>Lets the parts go when no window came of them (the window that takes them disposes them itself).</summary>
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            Font.Dispose();
+            Audio.Dispose();
+        }
+    }
+
     /// <summary>Puts an engine into the window opened by <see cref="OpenNative"/>.</summary>
     /// <param name="scripted">A script drives the window: the player's mouse and keys are ignored, and the window's place is neither restored nor kept.</param>
-    public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null, PlayerNotices? notices = null)
+    /// <param name="parts">The parts made before the engine was there (the engine's own when not given).</param>
+    public GameWindow(GameEngine engine, bool scripted, WindowOptions? options = null, PlayerNotices? notices = null, Parts? parts = null)
     {
+        parts ??= Parts.Make(engine.Log, (engine.SceneSource as ContentFolder)?.Directory);
+        _renderer = parts.Renderer;
+        _font = parts.Font;
+        _audio = parts.Audio;
         _engine = engine;
         _notices = notices ?? new PlayerNotices();
         _options = options ?? new WindowOptions();
@@ -116,10 +142,9 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
         _input = new InputFrame { Live = !scripted };
         _ui = new UiLayer(engine);
-        _font = GameFont.Load(engine.Log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, (engine.SceneSource as ContentFolder)?.Directory);
-        _audio = new GameAudio(engine.Log);
         _engine.Quality.Changed += OnQualityChanged;
         _figures.Collections = _collections;
+        StartTrace.Mark("window's parts made");
     }
 
     /// <summary>Opens the native window and puts the engine into it.</summary>
@@ -211,9 +236,14 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
         // Hot reload: the files are looked at about three times a second of a player's run; a
         // script reloads only on F5, and waits for it, so that its runs repeat exactly.
+        // A player's run takes the files' first stamps after its first frame is on the screen.
         var look = !_scripted && ++_framesSinceLook >= 20;
         _framesSinceLook = look ? 0 : _framesSinceLook;
-        _reloader?.Poll(look, force: _input.Pressed(KeyboardKey.F5), wait: _scripted);
+        var force = _input.Pressed(KeyboardKey.F5);
+        if (_drawn || _scripted || force)
+        {
+            _reloader?.Poll(look, force, wait: _scripted);
+        }
 
         var engineStarted = Stopwatch.GetTimestamp();
         _engine.RunFrame();
@@ -379,6 +409,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _font.Fit(_ui.Layout.Scale);
         _font.UseForShapes();
         var quality = _engine.Quality.Current;
+        StartTrace.Mark("frame run, drawing");
 
         Raylib.BeginDrawing();
         if (_snapshot.Cameras.Count == 0)
@@ -421,6 +452,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             Save(screenshot);
         }
 
+        StartTrace.Mark("drawn, swapping");
         Raylib.EndDrawing();
         if (!_drawn)
         {

@@ -24,35 +24,42 @@ internal static class WindowLaunch
 
     internal static int Run(RunSettings settings, TextWriter error)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        using var display = DisplayProbe.Hold(out var problem);
+        if (display is null)
         {
             error.WriteLine($"cartuner: {problem}");
             return CartunerCommand.Bad;
         }
 
         var scripted = settings.ScriptFile is not null;
-        using var file = OpenLogFile(error);
+
+        // The log file is opened, and the run's first lines written, on a worker while this thread
+        // opens the window and another reads the content; their lines wait for those first lines.
+        using var file = new RunLogFile(error);
         var toError = GameSession.ProblemsTo(error);
         EngineLog? log = null;
         log = new EngineLog(sink: line =>
         {
             // The terminal gets the problems; the file every line, so that a bug report shows what led up to one.
             toError(line);
-            if (file is { Working: true })
+            if (file.ForLine() is { Working: true } opened)
             {
-                file.Write(line);
+                opened.Write(line);
 
                 // A file that has just failed is no longer one to attach: the console stops naming it.
-                log!.FilePath = file.Working ? file.Path : null;
+                log!.FilePath = opened.Working ? opened.Path : null;
             }
-        })
-        { FilePath = file is { Working: true } ? file.Path : null };
+        });
+        file.Begin(opened =>
+        {
+            log.FilePath = opened is { Working: true } ? opened.Path : null;
+            RunLog.Start(log, settings);
+        });
         LibraryMessages.To(log);
-        RunLog.Start(log, settings);
         using var stop = new StopSignals();
         try
         {
-            var (code, how, frames, figures) = RunWindow(settings, scripted, log, error, stop);
+            var (code, how, frames, figures) = RunWindow(settings, scripted, log, display, error, stop);
             RunLog.End(log, how, code, frames, figures);
             return code;
         }
@@ -79,11 +86,11 @@ internal static class WindowLaunch
     }
 
     /// <summary>Opens the session and the window and runs them; the window is closed again before this returns.</summary>
-    private static (int Code, string How, int Frames, FrameFigures Figures) RunWindow(RunSettings settings, bool scripted, EngineLog log, TextWriter error, StopSignals stop)
+    private static (int Code, string How, int Frames, FrameFigures Figures) RunWindow(RunSettings settings, bool scripted, EngineLog log, DisplayProbe display, TextWriter error, StopSignals stop)
     {
         var notices = new PlayerNotices();
-        using var session = OpenWithWindow(settings, scripted, log, notices);
-        RunLog.Window(log);
+        var (opened, parts) = OpenWithWindow(settings, scripted, log, display, notices);
+        using var session = opened;
 
         // The player's own window picks and keeps the graphics level; a script's run, or one
         // that writes a dump, keeps the content's default, so that the dump does not depend on
@@ -91,7 +98,7 @@ internal static class WindowLaunch
         var choose = !scripted && settings.DumpFile is null;
         var stored = session.Engine.Settings.Read(QualityChoice.Key);
         var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
-        using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
+        using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices, parts);
         RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept, window.QualityBudgetMs);
         var end = session.Run(window, stop.Token);
         var code = settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
@@ -105,6 +112,7 @@ internal static class WindowLaunch
     /// </summary>
     internal static void FirstFrameDrawn(EngineLog log)
     {
+        StartTrace.End();
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         var ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {ms:0} ms after the process started"));
@@ -148,28 +156,90 @@ internal static class WindowLaunch
     /// <summary>
     /// Reads the content and builds the starting scene on a worker thread while the window opens
     /// on this one (raylib's window belongs to the thread that opened it): the two take about as
-    /// long, and a player waits for the longer only. Bad content closes the window again.
+    /// long, and a player waits for the longer only. What the window needs before it has an
+    /// engine is made while the worker finishes. Bad content closes the window again.
     /// </summary>
-    private static GameSession OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, PlayerNotices notices)
+    private static (GameSession Session, GameWindow.Parts Parts) OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, DisplayProbe display, PlayerNotices notices)
     {
-        var opening = Task.Run(() => GameSession.Open(settings, new SessionOptions
+        var session = Task.Run(() =>
         {
-            Clock = scripted ? null : new RealTimeClock(),
-            LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
-            Log = log,
-        }));
+            StartTrace.Mark("content reading");
+            var opened = GameSession.Open(settings, new SessionOptions
+            {
+                Clock = scripted ? null : new RealTimeClock(),
+                LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
+                Log = log,
+            });
+            StartTrace.Mark("session open");
+            return opened;
+        });
 
         // The shapes' unit meshes are worked out on the CPU: on a worker too, for the renderer to find made.
         _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(UnitMesh).TypeHandle));
+        StartTrace.Mark("window opening");
         GameWindow.OpenNative(scripted, settings.Fullscreen);
+        display.Dispose();
+        StartTrace.Mark("window open");
+        GameWindow.Parts? parts = null;
         try
         {
-            return opening.GetAwaiter().GetResult();
+            RunLog.Window(log);
+            parts = GameWindow.Parts.Make(log, settings.ContentDirectory);
+            StartTrace.Mark("window's own parts made");
+            return (session.GetAwaiter().GetResult(), parts);
         }
         catch
         {
+            parts?.Dispose();
             GameWindow.CloseNative();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The player's log file, opened on a worker that then writes the run's first lines
+    /// (<see cref="Begin"/>); a line from another thread waits for those, so that they stay first.
+    /// </summary>
+    private sealed class RunLogFile(TextWriter error) : IDisposable
+    {
+        // Long enough for a slow disk; a file system that hangs longer does not hold the game.
+        private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(5);
+        private readonly ManualResetEventSlim _begun = new();
+        private LogFile? _file;
+        private int _beginner;
+        private bool _disposed;
+
+        /// <summary>Opens the file on a worker and hands it to <paramref name="firstLines"/> there (null when even its place is unknown).</summary>
+        public void Begin(Action<LogFile?> firstLines) => Task.Run(() =>
+        {
+            _beginner = Environment.CurrentManagedThreadId;
+            try
+            {
+                _file = OpenLogFile(error);
+                firstLines(_file);
+            }
+            finally
+            {
+                _begun.Set();
+            }
+        });
+
+        /// <summary>The file a line goes to: the worker's own lines at once, others' once the first lines are written.</summary>
+        public LogFile? ForLine()
+        {
+            if (!_begun.IsSet && Environment.CurrentManagedThreadId != Volatile.Read(ref _beginner))
+            {
+                _begun.Wait(LongestWait);
+            }
+
+            return _disposed ? null : _file;
+        }
+
+        public void Dispose()
+        {
+            _begun.Wait(LongestWait);
+            _disposed = true;
+            _file?.Dispose();
         }
     }
 

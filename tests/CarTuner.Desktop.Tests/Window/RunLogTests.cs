@@ -33,6 +33,10 @@ public sealed class RunLogTests(XvfbDisplay x)
             ?? throw new Xunit.Sdk.XunitException($"no line starting \"{start}\" in the log:\n{string.Join('\n', lines)}");
 
         Assert.StartsWith("--- cartuner started", lines[0], StringComparison.Ordinal);
+
+        // The start block is written on a worker while the window opens and the content is read:
+        // the lines of those come after it, never in between.
+        Assert.Equal(["version: ", "system: ", "content: ", "settings: "], lines[1..5].Select(l => l[..(l.IndexOf(':') + 2)]));
         Assert.Equal($"version: {Version()}", Line("version: "));
         var system = Line("system: ");
         Assert.Contains(".NET", system, StringComparison.Ordinal);
