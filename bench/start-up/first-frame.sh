@@ -8,7 +8,9 @@
 # (`--settings :memory: --frames 1`, its log in a folder of its own) and then `bare-raylib 300 5 0 1`;
 # both say when their first frame was on the screen, counted from the process's start as the
 # system records it (the game in its log: "first frame drawn N ms after the process started",
-# bare raylib on stdout: first_frame_ms=N). Prints the medians and their ratio.
+# bare raylib on stdout: first_frame_ms=N). Prints the medians and their ratio, then the steps of
+# one more run of the game with CARTUNER_START_TRACE=1 (when each step of its start was reached,
+# from the process's start; that run is not counted).
 # Run it under `flock /work/wt/measure.lock` on a shared machine.
 set -euo pipefail
 game=$(realpath "${1:?usage: first-frame.sh GAME BARE [rounds]}")
@@ -34,3 +36,5 @@ bm=$(median "${b[@]}")
 echo "game: ${g[*]}"
 echo "bare: ${b[*]}"
 echo "median first frame: game $gm ms, bare $bm ms, ratio $(awk -v g="$gm" -v b="$bm" 'BEGIN {printf "%.2f", g / b}')"
+echo "the game's start, step by step (one more run, CARTUNER_START_TRACE=1):"
+XDG_STATE_HOME=$state CARTUNER_START_TRACE=1 "$game" --settings :memory: --frames 1 2>&1 > /dev/null | grep '^start: ' | sed 's/^start: */  /'

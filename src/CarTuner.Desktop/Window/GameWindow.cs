@@ -40,7 +40,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private readonly GameEngine _engine;
     private readonly SceneSnapshot _snapshot = new();
     private readonly SceneRenderer _renderer;
-    private readonly ViewTarget _view = new();
+    private readonly ViewTarget _view;
     private readonly LogConsole _console = new();
     private readonly InputFrame _input;
     private readonly UiLayer _ui;
@@ -98,20 +98,22 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
 
     /// <summary>
     /// What the window draws and plays with that needs no engine: the scene's renderer (its shader
-    /// compiled, its shapes on the GPU), the UI's font for the window's present size, the sound
-    /// device (opening on a worker). Made in the open window while the content is still being read.
+    /// compiled, its shapes on the GPU), the 3D view's target, the UI's font for the window's
+    /// present size, the sound device (opening on a worker). Made in the open window while the
+    /// content is still being read.
     /// </summary>
-    internal sealed record Parts(SceneRenderer Renderer, GameFont Font, GameAudio Audio) : IDisposable
+    internal sealed record Parts(SceneRenderer Renderer, ViewTarget View, GameFont Font, GameAudio Audio) : IDisposable
     {
         /// <summary>Makes the parts in the window opened by <see cref="OpenNative"/>.</summary>
         /// <param name="contentDirectory">Where the content's own font may be.</param>
         public static Parts Make(EngineLog log, string? contentDirectory) =>
-            new(new SceneRenderer(), GameFont.Load(log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, contentDirectory), new GameAudio(log));
+            new(new SceneRenderer(), new ViewTarget(), GameFont.Load(log, UiLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Scale, contentDirectory), new GameAudio(log));
 
         /// <summary>Lets the parts go when no window came of them (the window that takes them disposes them itself).</summary>
         public void Dispose()
         {
             Renderer.Dispose();
+            View.Dispose();
             Font.Dispose();
             Audio.Dispose();
         }
@@ -124,6 +126,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     {
         parts ??= Parts.Make(engine.Log, (engine.SceneSource as ContentFolder)?.Directory);
         _renderer = parts.Renderer;
+        _view = parts.View;
         _font = parts.Font;
         _audio = parts.Audio;
         _engine = engine;

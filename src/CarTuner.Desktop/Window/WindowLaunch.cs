@@ -5,9 +5,11 @@ using CarTuner.Desktop.Machine;
 using CarTuner.Desktop.Rendering;
 using CarTuner.Desktop.Ui;
 using CarTuner.Engine.CommandScripts;
+using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Engine.Session;
+using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;
 
@@ -161,6 +163,7 @@ internal static class WindowLaunch
     /// </summary>
     private static (GameSession Session, GameWindow.Parts Parts) OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, DisplayProbe display, PlayerNotices notices)
     {
+        var levels = new TaskCompletionSource<IReadOnlyList<QualityLevel>>(TaskCreationOptions.RunContinuationsAsynchronously);
         var session = Task.Run(() =>
         {
             StartTrace.Mark("content reading");
@@ -169,6 +172,7 @@ internal static class WindowLaunch
                 Clock = scripted ? null : new RealTimeClock(),
                 LinkOpener = new SystemLinkOpener(log.Warning, tellPlayer: notices.Post),
                 Log = log,
+                ContentOpened = content => levels.TrySetResult(content.QualityLevels),
             });
             StartTrace.Mark("session open");
             return opened;
@@ -186,6 +190,16 @@ internal static class WindowLaunch
             RunLog.Window(log);
             parts = GameWindow.Parts.Make(log, settings.ContentDirectory);
             StartTrace.Mark("window's own parts made");
+
+            // While the scene is still being read, the view's target is made for the level a run
+            // starts on unless the player kept another (the highest: a first start measures from
+            // it down, a script's run keeps it); for another level the first frame makes its own.
+            if (Task.WaitAny(levels.Task, session) == 0 && !session.IsCompleted && levels.Task.Result is [.., var top])
+            {
+                parts.View.Prepare(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top.RenderScale, top.AntiAliasing);
+                StartTrace.Mark("view's target made");
+            }
+
             return (session.GetAwaiter().GetResult(), parts);
         }
         catch

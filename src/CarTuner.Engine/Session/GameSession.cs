@@ -31,6 +31,9 @@ public sealed class SessionOptions
 
     /// <summary>Where the script's echo prints; standard output when not given.</summary>
     public TextWriter? Output { get; init; }
+
+    /// <summary>Told the content folder once it is open, before its starting scene is read (on the opening's thread).</summary>
+    public Action<ContentFolder>? ContentOpened { get; init; }
 }
 
 /// <summary>
@@ -90,6 +93,7 @@ public sealed class GameSession : IDisposable
     private static GameSession OpenSession(RunSettings settings, SessionOptions options)
     {
         var content = ContentFolder.Open(ContentLocator.Find(settings.ContentDirectory));
+        options.ContentOpened?.Invoke(content);
         var startName = settings.Scene
             ?? (content.BuildList.Count > 0 ? content.BuildList[0] : throw new SceneLoadException($"{content.BuildFile}: the build list is empty; there is no scene to start on"));
         var start = content.Prepare(startName);

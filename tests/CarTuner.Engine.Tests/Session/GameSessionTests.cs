@@ -1,5 +1,7 @@
 using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
+using CarTuner.Engine.SceneFiles;
+using CarTuner.Engine.Scenes;
 using CarTuner.Engine.Session;
 using CarTuner.Engine.Settings;
 using CarTuner.Engine.Tests.CommandScripts;
@@ -64,6 +66,22 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal(RunEnd.Cancelled, end);
         Assert.Equal(7, session.Engine.FramesRun);
         Assert.True(File.Exists(dump));
+    }
+
+    [Fact]
+    public void The_caller_is_told_the_content_once_before_the_starting_scene_is_read()
+    {
+        var told = new List<(ContentFolder Content, int QualityLevels)>();
+        using var session = GameSession.Open(Settings(), new SessionOptions { ContentOpened = c => told.Add((c, c.QualityLevels.Count)) });
+
+        var (content, levels) = Assert.Single(told);
+        Assert.Same(session.Content, content);
+        Assert.True(levels > 0);
+
+        // A starting scene that cannot be read: the content was told all the same, before the error.
+        told.Clear();
+        Assert.Throws<SceneLoadException>(() => GameSession.Open(Settings(scene: "Nowhere"), new SessionOptions { ContentOpened = c => told.Add((c, 0)) }));
+        Assert.Single(told);
     }
 
     [Fact]
