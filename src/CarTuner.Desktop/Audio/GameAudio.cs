@@ -58,6 +58,9 @@ internal sealed class GameAudio : IDisposable
     /// <summary>Whether sound reaches a device.</summary>
     public bool IsReady => Opened();
 
+    /// <summary>Whether the device is still being opened on its worker (<see cref="Update"/> would wait for it).</summary>
+    public bool Opening => _opening is { IsCompleted: false };
+
     // Waits for the device's opening the first time; an exception from it comes out here.
     private bool Opened()
     {

@@ -257,7 +257,12 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             input.Release(name);
         }
 
-        _audio.Update(_engine.Sounds, _snapshot.Cameras.Count > 0 ? _snapshot.Cameras[0].Position : null);
+        // The first frame is drawn without waiting for a sound device still opening: the voices
+        // last their length on the board, so the next frame starts what this one would have.
+        if (_drawn || !_audio.Opening)
+        {
+            _audio.Update(_engine.Sounds, _snapshot.Cameras.Count > 0 ? _snapshot.Cameras[0].Position : null);
+        }
         TellUnopened();
         var activation = CollectOnActivation();
         Draw(null);
