@@ -92,7 +92,14 @@ internal static class WindowLaunch
         var stored = session.Engine.Settings.Read(QualityChoice.Key);
         var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
         using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
-        RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept, window.QualityBudgetMs);
+        var probe = window.Quality is { FirstStart: true } ? session.Content.QualityProbe : null;
+        RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept, window.QualityBudgetMs, probe);
+
+        // A first start measures the levels in the content's probe scene before the first scene.
+        if (probe is not null && !FirstStartProbe.Run(window, window.Quality!, session.Content, probe, log, stop.Token) && window.CloseRequested)
+        {
+            session.Engine.RequestQuit();
+        }
         var end = session.Run(window, stop.Token);
         var code = settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         var how = end == RunEnd.Cancelled && stop.Received is { } signal ? $"stopped by {signal}" : RunLog.Reason(end, scripted, window.CloseRequested);

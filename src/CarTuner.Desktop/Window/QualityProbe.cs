@@ -1,0 +1,141 @@
+using System.Globalization;
+using CarTuner.Engine.Quality;
+
+namespace CarTuner.Desktop.Window;
+
+/// <summary>
+/// One level's measure in one scene: <see cref="Settle"/> seconds of frames not counted (the level's
+/// textures and shaders are made, the scene's first frames are no measure), then
+/// <see cref="Measure"/> seconds of frames whose work times are kept. The seconds are the frames'
+/// own lengths as the window ran them, so a slow machine measures as long, not as many frames.
+/// </summary>
+internal sealed class LevelMeasure(double settle, double measure)
+{
+    private double _time;
+
+    public double Settle { get; } = settle;
+
+    public double Measure { get; } = measure;
+
+    /// <summary>The frames counted so far.</summary>
+    public FrameFigures Figures { get; } = new();
+
+    /// <summary>How far the measure is, 0 to 1.</summary>
+    public double Done => Math.Clamp(_time / (Settle + Measure), 0, 1);
+
+    public void Restart()
+    {
+        _time = 0;
+        Figures.Clear();
+    }
+
+    /// <summary>Takes one frame; true when the measure is complete with it.</summary>
+    public bool Add(double seconds, double workMs)
+    {
+        _time += seconds;
+        if (_time < Settle)
+        {
+            return false;
+        }
+
+        Figures.Add(workMs);
+        return _time >= Settle + Measure;
+    }
+
+    /// <summary>Whether the frames measured fit the budget: 95 % of them within it.</summary>
+    public bool Holds(double budgetMs) => Figures.P95Ms <= budgetMs;
+
+    /// <summary>The log's words for a level measured: "Low draws a frame in 6.1 ms (95 % within 7.0 ms, 15.0 ms allowed)".</summary>
+    public string Describe(string level, double budgetMs) =>
+        string.Create(CultureInfo.InvariantCulture, $"{level} draws a frame in {Figures.MedianMs:0.0} ms (95 % within {Figures.P95Ms:0.0} ms, {budgetMs:0.0} ms allowed)");
+}
+
+/// <summary>
+/// The first start's choice of a level, made in a scene of its own before the game's first scene:
+/// the levels are measured in halves of the list (a level costs at least what the one below it
+/// does), so that the highest whose frames fit the budget is found with at most
+/// <see cref="MeasuresAtMost"/> measures, and the level above the one kept was measured and did not
+/// hold (unless the one kept is the top). With no level holding, the lowest is kept.
+/// </summary>
+internal sealed class QualityProbe
+{
+    public const double SettleSeconds = 0.3;
+    public const double MeasureSeconds = 1.0;
+
+    private readonly LevelMeasure _measure = new(SettleSeconds, MeasureSeconds);
+    private readonly List<(int Level, double MedianMs, double P95Ms, bool Holds)> _results = [];
+    private readonly IReadOnlyList<QualityLevel> _levels;
+    private readonly string _scene;
+
+    // Every level up to _holds is taken to hold (-1: none measured to), every level from _fails on not to.
+    private int _holds = -1;
+    private int _fails;
+
+    /// <param name="scene">The scene measured in, for the log's lines.</param>
+    public QualityProbe(IReadOnlyList<QualityLevel> levels, double budgetMs, string scene)
+    {
+        _levels = levels;
+        _scene = scene;
+        BudgetMs = budgetMs;
+        _fails = levels.Count;
+        MeasuresAtMost = (int)Math.Ceiling(Math.Log2(levels.Count + 1));
+        Trying = Next();
+    }
+
+    public double BudgetMs { get; }
+
+    /// <summary>The most levels measured: the halvings of a list of that many.</summary>
+    public int MeasuresAtMost { get; }
+
+    /// <summary>The longest the measures take on a machine whose frames are ready in time, in seconds.</summary>
+    public double WorstSeconds => MeasuresAtMost * (SettleSeconds + MeasureSeconds);
+
+    /// <summary>The level to run now (the one kept once <see cref="Done"/>).</summary>
+    public int Trying { get; private set; }
+
+    public bool Done { get; private set; }
+
+    /// <summary>The level kept; valid once <see cref="Done"/>.</summary>
+    public int Kept => Trying;
+
+    /// <summary>The levels measured, in order, with their figures.</summary>
+    public IReadOnlyList<(int Level, double MedianMs, double P95Ms, bool Holds)> Results => _results;
+
+    /// <summary>How far the probe is, 0 to 1, counted against <see cref="MeasuresAtMost"/>.</summary>
+    public double Progress => Done ? 1 : Math.Min(1, (_results.Count + _measure.Done) / MeasuresAtMost);
+
+    /// <summary>Takes one frame at <see cref="Trying"/>; returns the log's line when the level's measure ended with it (<see cref="Trying"/> is then the next level, or the one kept).</summary>
+    public string? Frame(double seconds, double workMs)
+    {
+        if (Done || !_measure.Add(seconds, workMs))
+        {
+            return null;
+        }
+
+        var level = Trying;
+        var holds = _measure.Holds(BudgetMs);
+        _results.Add((level, _measure.Figures.MedianMs, _measure.Figures.P95Ms, holds));
+        var said = $"graphics: {_measure.Describe(_levels[level].Name, BudgetMs)} in {_scene}";
+        if (holds)
+        {
+            _holds = level;
+        }
+        else
+        {
+            _fails = level;
+        }
+
+        _measure.Restart();
+        if (_fails - _holds > 1)
+        {
+            Trying = Next();
+            return $"{said}; {(holds ? "trying a higher level" : "trying a lower level")}";
+        }
+
+        Done = true;
+        Trying = Math.Max(0, _holds);
+        return $"{said}; {(holds ? "kept" : Trying == level ? "kept, the lowest" : $"{_levels[Trying].Name} kept")}";
+    }
+
+    private int Next() => (_holds + _fails) / 2;
+}
