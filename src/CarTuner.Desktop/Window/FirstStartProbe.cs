@@ -62,7 +62,7 @@ internal static class FirstStartProbe
         }
 
         var probe = new QualityProbe(engine.Quality.Levels, choice.BudgetMs, scene);
-        log.Info(string.Create(CultureInfo.InvariantCulture, $"graphics probe: measuring the levels in {scene} ({probe.MeasuresAtMost} at most, {probe.WorstSeconds:0.#} s of frames at most)"));
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"graphics probe: measuring the levels in {scene} (at most {probe.WorstSeconds:0.0} s of frames)"));
         var ui = new UiLayer(engine);
         var trying = "";
         Action<GameFont, UiLayout> over = (font, layout) => DrawNotice(font, layout, trying, probe.Progress);

@@ -10,7 +10,8 @@ namespace CarTuner.Desktop.Window;
 /// a run, at the level in force, for <see cref="MeasureSeconds"/> after <see cref="SettleSeconds"/>;
 /// while 95 % of its frames do not fit in <see cref="Share"/> of the display's frame
 /// (<see cref="BudgetMs"/>), the level goes one down and is measured again there, each step kept at
-/// once, down to the lowest. It never goes up by itself: a level that held is what the probe found
+/// once, down to the lowest; a miss with most frames in time (<see cref="LevelMeasure.Spiky"/>) is
+/// measured once more first. It never goes up by itself: a level that held is what the probe found
 /// and a lowered one was lowered for a scene that did not hold. With nothing kept yet and no probe
 /// (content that names no probe scene), the check starts at the top level in the first scene.
 /// A choice kept under an older quality list is first moved to today's list (<see cref="StoredQuality"/>).
@@ -29,6 +30,7 @@ internal sealed class QualityChoice
     private readonly LevelMeasure _measure = new(SettleSeconds, MeasureSeconds);
     private readonly HashSet<string> _measured = new(StringComparer.Ordinal);
     private bool _applying;
+    private bool _repeated;
 
     // The scene being measured; null while none is (waiting for the next scene opened).
     private string? _scene;
@@ -81,6 +83,7 @@ internal sealed class QualityChoice
         if (opened is not null)
         {
             _measure.Restart();
+            _repeated = false;
             _scene = _measured.Add(opened) ? opened : null;
             return;
         }
@@ -92,8 +95,16 @@ internal sealed class QualityChoice
 
         var level = _engine.Quality.Level;
         var holds = _measure.Holds(BudgetMs);
+        var spiky = _measure.Spiky(BudgetMs);
         var said = $"graphics: {_measure.Describe(_engine.Quality.Current.Name, BudgetMs)} in {_scene}";
         _measure.Restart();
+        if (spiky && level > 0 && !_repeated)
+        {
+            _repeated = true;
+            _engine.Log.Info($"{said}; measuring it again (most frames were in time)");
+            return;
+        }
+
         if (holds || level == 0)
         {
             // Kept at once when nothing was (so that a game closed before the next scene keeps it too).

@@ -45,6 +45,15 @@ internal sealed class LevelMeasure(double settle, double measure)
     /// <summary>Whether the frames measured fit the budget: 95 % of them within it.</summary>
     public bool Holds(double budgetMs) => Figures.P95Ms <= budgetMs;
 
+    /// <summary>
+    /// Whether a measure that did not hold is worth taking again: most of its frames were well in
+    /// time (the median within <see cref="SpikyShare"/> of the budget), so the late ones are more
+    /// likely something else on the machine for a moment than the level's own cost.
+    /// </summary>
+    public bool Spiky(double budgetMs) => !Holds(budgetMs) && Figures.MedianMs <= SpikyShare * budgetMs;
+
+    public const double SpikyShare = 0.75;
+
     /// <summary>The log's words for a level measured: "Low draws a frame in 6.1 ms (95 % within 7.0 ms, 15.0 ms allowed)".</summary>
     public string Describe(string level, double budgetMs) =>
         string.Create(CultureInfo.InvariantCulture, $"{level} draws a frame in {Figures.MedianMs:0.0} ms (95 % within {Figures.P95Ms:0.0} ms, {budgetMs:0.0} ms allowed)");
@@ -55,7 +64,10 @@ internal sealed class LevelMeasure(double settle, double measure)
 /// the levels are measured in halves of the list (a level costs at least what the one below it
 /// does), so that the highest whose frames fit the budget is found with at most
 /// <see cref="MeasuresAtMost"/> measures, and the level above the one kept was measured and did not
-/// hold (unless the one kept is the top). With no level holding, the lowest is kept.
+/// hold (unless the one kept is the top). With no level holding, the lowest is kept. One measure
+/// that misses with most of its frames in time (<see cref="LevelMeasure.Spiky"/>) is taken again
+/// before it counts, once a probe: a level kept too low would stay so, for the check in play only
+/// ever lowers it.
 /// </summary>
 internal sealed class QualityProbe
 {
@@ -70,6 +82,7 @@ internal sealed class QualityProbe
     // Every level up to _holds is taken to hold (-1: none measured to), every level from _fails on not to.
     private int _holds = -1;
     private int _fails;
+    private bool _repeated;
 
     /// <param name="scene">The scene measured in, for the log's lines.</param>
     public QualityProbe(IReadOnlyList<QualityLevel> levels, double budgetMs, string scene)
@@ -87,8 +100,8 @@ internal sealed class QualityProbe
     /// <summary>The most levels measured: the halvings of a list of that many.</summary>
     public int MeasuresAtMost { get; }
 
-    /// <summary>The longest the measures take on a machine whose frames are ready in time, in seconds.</summary>
-    public double WorstSeconds => MeasuresAtMost * (SettleSeconds + MeasureSeconds);
+    /// <summary>The longest the measures take on a machine whose frames are ready in time, in seconds (one measure taken again included).</summary>
+    public double WorstSeconds => (MeasuresAtMost + 1) * (SettleSeconds + MeasureSeconds);
 
     /// <summary>The level to run now (the one kept once <see cref="Done"/>).</summary>
     public int Trying { get; private set; }
@@ -101,8 +114,8 @@ internal sealed class QualityProbe
     /// <summary>The levels measured, in order, with their figures.</summary>
     public IReadOnlyList<(int Level, double MedianMs, double P95Ms, bool Holds)> Results => _results;
 
-    /// <summary>How far the probe is, 0 to 1, counted against <see cref="MeasuresAtMost"/>.</summary>
-    public double Progress => Done ? 1 : Math.Min(1, (_results.Count + _measure.Done) / MeasuresAtMost);
+    /// <summary>How far the probe is, 0 to 1, counted against the most measures it may take (one taken again included), so that it never goes back.</summary>
+    public double Progress => Done ? 1 : Math.Min(1, (_results.Count + _measure.Done) / (MeasuresAtMost + 1));
 
     /// <summary>Takes one frame at <see cref="Trying"/>; returns the log's line when the level's measure ended with it (<see cref="Trying"/> is then the next level, or the one kept).</summary>
     public string? Frame(double seconds, double workMs)
@@ -116,6 +129,13 @@ internal sealed class QualityProbe
         var holds = _measure.Holds(BudgetMs);
         _results.Add((level, _measure.Figures.MedianMs, _measure.Figures.P95Ms, holds));
         var said = $"graphics: {_measure.Describe(_levels[level].Name, BudgetMs)} in {_scene}";
+        if (!_repeated && level > 0 && _measure.Spiky(BudgetMs))
+        {
+            _repeated = true;
+            _measure.Restart();
+            return $"{said}; measuring it again (most frames were in time)";
+        }
+
         if (holds)
         {
             _holds = level;

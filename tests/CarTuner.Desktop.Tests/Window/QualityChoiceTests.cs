@@ -114,6 +114,39 @@ public sealed class QualityChoiceTests : IDisposable
         choice.Detach();
     }
 
+    [Fact]
+    public void A_miss_with_most_frames_in_time_is_measured_once_more_in_each_scene_before_it_steps_down()
+    {
+        StoredQuality.Keep(_engine.Settings, Levels, 2, byPlayer: false);
+        var choice = new QualityChoice(_engine);
+
+        // Every tenth frame late (40 ms, the rest 9 ms at High) in the scene's first measure only, then in every measure.
+        foreach (var (scene, lateInEvery, level) in (ReadOnlySpan<(string, bool, int)>)[("Level1", false, 2), ("Level2", true, 0)])
+        {
+            choice.Frame(1 / 60.0, 500, opened: scene);
+            for (var (i, measures) = (0, 0); i < 60 * 60; i++)
+            {
+                var late = (measures == 0 || lateInEvery) && i % 10 == 0;
+                choice.Frame(1 / 60.0, late ? 40 : 9, opened: null);
+                measures = GraphicsLines().Count(l => l.Contains($"in {scene};", StringComparison.Ordinal));
+            }
+
+            Assert.Equal(level, _engine.Quality.Level);
+        }
+
+        Assert.Equal(
+            [
+                "graphics: High draws a frame in 9.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; measuring it again (most frames were in time)",
+                "graphics: High draws a frame in 9.0 ms (95 % within 9.0 ms, 15.0 ms allowed) in Level1; kept",
+                "graphics: High draws a frame in 9.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level2; measuring it again (most frames were in time)",
+                "graphics: High draws a frame in 9.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level2; trying the next level down",
+                "graphics: Medium draws a frame in 9.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level2; trying the next level down",
+                "graphics: Low draws a frame in 9.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level2; kept",
+            ],
+            GraphicsLines());
+        choice.Detach();
+    }
+
     [Theory]
     [InlineData(60, 15.0)]
     [InlineData(144, 6.25)]

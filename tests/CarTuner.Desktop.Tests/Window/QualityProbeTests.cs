@@ -1,3 +1,4 @@
+using System.Globalization;
 using CarTuner.Desktop.Window;
 using CarTuner.Engine.Quality;
 
@@ -13,23 +14,28 @@ public sealed class QualityProbeTests
     ];
 
     /// <summary>Runs the probe to its end on frames of 1/60 s (or the work time where longer); each level's first three frames take 80 ms.</summary>
-    private static (QualityProbe Probe, List<string> Lines, double Seconds) Run(IReadOnlyList<QualityLevel> levels, double[] work, double budgetMs = 15)
+    private static (QualityProbe Probe, List<string> Lines, double Seconds) Run(IReadOnlyList<QualityLevel> levels, double[] work, double budgetMs = 15) =>
+        Run(levels, (level, _, _) => work[level], budgetMs);
+
+    /// <summary>The same with the work time of each frame given by the level, its measure's number (0, or 1 when measured again) and the frame's number in it.</summary>
+    private static (QualityProbe Probe, List<string> Lines, double Seconds) Run(IReadOnlyList<QualityLevel> levels, Func<int, int, int, double> work, double budgetMs = 15)
     {
         var probe = new QualityProbe(levels, budgetMs, "Level1");
         var lines = new List<string>();
-        var (seconds, framesAtLevel, last) = (0.0, 0, probe.Trying);
+        var (seconds, framesAtLevel, attempt) = (0.0, 0, 0);
         for (var frame = 0; !probe.Done; frame++)
         {
             Assert.True(frame < 10_000, "the probe does not end");
-            framesAtLevel = probe.Trying == last ? framesAtLevel + 1 : 1;
-            last = probe.Trying;
-            var ms = framesAtLevel <= 3 ? 80 : work[probe.Trying];
+            framesAtLevel++;
+            var ms = framesAtLevel <= 3 ? 80 : work(probe.Trying, attempt, framesAtLevel);
             var length = Math.Max(1 / 60.0, ms / 1000);
             seconds += length;
-            var before = probe.Progress;
+            var (before, trying) = (probe.Progress, probe.Trying);
             if (probe.Frame(length, ms) is { } line)
             {
                 lines.Add(line);
+                attempt = probe.Trying == trying ? attempt + 1 : 0;
+                framesAtLevel = 0;
             }
 
             Assert.InRange(probe.Progress, before, 1);
@@ -66,7 +72,7 @@ public sealed class QualityProbeTests
 
         // The settling frames (80 ms) are not counted; the whole probe is bounded by its measures.
         Assert.All(probe.Results, r => Assert.Equal(work[r.Level], r.P95Ms, 9));
-        Assert.Equal((3, 3.9), (probe.MeasuresAtMost, Math.Round(probe.WorstSeconds, 9)));
+        Assert.Equal((3, 5.2), (probe.MeasuresAtMost, Math.Round(probe.WorstSeconds, 9)));
         Assert.InRange(seconds, 0, (measured.Length * (QualityProbe.SettleSeconds + QualityProbe.MeasureSeconds)) + (measured.Length * 0.081));
         Assert.Equal(1, probe.Progress);
 
@@ -78,6 +84,36 @@ public sealed class QualityProbeTests
         }
 
         Assert.EndsWith(probe.Results[^1].Holds ? "in Level1; kept" : kept == measured[^1] ? "; kept, the lowest" : $"; {Levels[kept].Name} kept", lines[^1], StringComparison.Ordinal);
+    }
+
+    public static TheoryData<double[], string, int, int[], string> Spikes => new()
+    {
+        // Work ms per level; which levels have every tenth frame late (40 ms) in which of their
+        // measures (level:measure); the level kept, the levels measured, and a line of the log.
+        // Low late in its first measure only: measured again, it holds.
+        { [8.5, 8.5, 30, 30, 30], "1:0", 1, [2, 0, 1, 1], "graphics: Low draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; measuring it again (most frames were in time)" },
+        // Low late in both: a miss, so Basic is kept.
+        { [8.5, 8.5, 30, 30, 30], "1:0 1:1", 0, [2, 0, 1, 1], "graphics: Low draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Basic kept" },
+        // Only one measure is taken again: High's late frames then count.
+        { [8.5, 8.5, 8.5, 8.5, 30], "2:0 3:0", 2, [2, 2, 3], "graphics: High draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Medium kept" },
+        // A late Basic is not measured again: the lowest is kept whatever it measures.
+        { [8.5, 8.5, 30, 30, 30], "0:0", 0, [2, 0], "graphics: Basic draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; kept, the lowest" },
+        // A miss whose frames are mostly near the budget too is not measured again.
+        { [8.5, 14, 30, 30, 30], "1:0", 0, [2, 0, 1], "graphics: Low draws a frame in 14.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Basic kept" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spikes))]
+    public void A_miss_with_most_frames_in_time_is_measured_once_more_before_it_counts(double[] onTime, string late, int kept, int[] measured, string line)
+    {
+        var lateIn = late.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => (int.Parse(l[..1], CultureInfo.InvariantCulture), int.Parse(l[2..], CultureInfo.InvariantCulture))).ToHashSet();
+
+        var (probe, lines, _) = Run(Levels, (level, attempt, frame) => lateIn.Contains((level, attempt)) && frame % 10 == 0 ? 40 : onTime[level]);
+
+        Assert.Equal(kept, probe.Kept);
+        Assert.Equal(measured, probe.Results.Select(r => r.Level));
+        Assert.Contains(line, lines);
     }
 
     [Theory]
