@@ -8,6 +8,7 @@ using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 
 namespace CarTuner.Desktop.Window;
 
@@ -92,10 +93,10 @@ internal static class WindowLaunch
         var stored = session.Engine.Settings.Read(QualityChoice.Key);
         var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
         using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices);
-        var probe = window.Quality is { FirstStart: true } ? session.Content.QualityProbe : null;
+        // A first start measures the levels in the content's probe scene before the first scene;
+        // a run whose settings are in memory keeps nothing, so it measures its scenes as they open.
+        var probe = window.Quality is { FirstStart: true } && settings.SettingsFile != SettingsStores.Memory ? session.Content.QualityProbe : null;
         RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept, window.QualityBudgetMs, probe);
-
-        // A first start measures the levels in the content's probe scene before the first scene.
         if (probe is not null && !FirstStartProbe.Run(window, window.Quality!, session.Content, probe, log, stop.Token) && window.CloseRequested)
         {
             session.Engine.RequestQuit();
