@@ -6,12 +6,13 @@ namespace CarTuner.Desktop.Window;
 /// <summary>
 /// One level's measure in one scene: <see cref="Settle"/> seconds of frames not counted (the level's
 /// textures and shaders are made, the scene's first frames are no measure), then
-/// <see cref="Measure"/> seconds of frames whose work times are kept. The seconds are the frames'
+/// <see cref="Measure"/> seconds of frames, from the first that begins after them, whose work times are kept. The seconds are the frames'
 /// own lengths as the window ran them, so a slow machine measures as long, not as many frames.
 /// </summary>
 internal sealed class LevelMeasure(double settle, double measure)
 {
-    private double _time;
+    private double _settling;
+    private double _counted;
 
     public double Settle { get; } = settle;
 
@@ -21,25 +22,29 @@ internal sealed class LevelMeasure(double settle, double measure)
     public FrameFigures Figures { get; } = new();
 
     /// <summary>How far the measure is, 0 to 1.</summary>
-    public double Done => Math.Clamp(_time / (Settle + Measure), 0, 1);
+    public double Done => Math.Clamp((Math.Min(_settling, Settle) + _counted) / (Settle + Measure), 0, 1);
 
     public void Restart()
     {
-        _time = 0;
+        _settling = 0;
+        _counted = 0;
         Figures.Clear();
     }
 
     /// <summary>Takes one frame; true when the measure is complete with it.</summary>
     public bool Add(double seconds, double workMs)
     {
-        _time += seconds;
-        if (_time < Settle)
+        // Only frames that begin after the settling count, for their own full time: the level's
+        // first frame makes what it needs and may alone outlast the settling.
+        if (_settling < Settle)
         {
+            _settling += seconds;
             return false;
         }
 
         Figures.Add(workMs);
-        return _time >= Settle + Measure;
+        _counted += seconds;
+        return _counted >= Measure;
     }
 
     /// <summary>Whether the frames measured fit the budget: 95 % of them within it.</summary>

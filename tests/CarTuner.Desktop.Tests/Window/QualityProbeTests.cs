@@ -15,9 +15,9 @@ public sealed class QualityProbeTests
 
     /// <summary>Runs the probe to its end on frames of 1/60 s (or the work time where longer); each level's first three frames take 80 ms.</summary>
     private static (QualityProbe Probe, List<string> Lines, double Seconds) Run(IReadOnlyList<QualityLevel> levels, double[] work, double budgetMs = 15) =>
-        Run(levels, (level, _, _) => work[level], budgetMs);
+        Run(levels, (level, _, frame) => frame <= 3 ? 80 : work[level], budgetMs);
 
-    /// <summary>The same with the work time of each frame given by the level, its measure's number (0, or 1 when measured again) and the frame's number in it.</summary>
+    /// <summary>The same with the work time of each frame given by the level, its measure's number (0, or 1 when measured again) and the frame's number in it (from 1).</summary>
     private static (QualityProbe Probe, List<string> Lines, double Seconds) Run(IReadOnlyList<QualityLevel> levels, Func<int, int, int, double> work, double budgetMs = 15)
     {
         var probe = new QualityProbe(levels, budgetMs, "Level1");
@@ -27,7 +27,7 @@ public sealed class QualityProbeTests
         {
             Assert.True(frame < 10_000, "the probe does not end");
             framesAtLevel++;
-            var ms = framesAtLevel <= 3 ? 80 : work(probe.Trying, attempt, framesAtLevel);
+            var ms = work(probe.Trying, attempt, framesAtLevel);
             var length = Math.Max(1 / 60.0, ms / 1000);
             seconds += length;
             var (before, trying) = (probe.Progress, probe.Trying);
@@ -127,6 +127,17 @@ public sealed class QualityProbeTests
         Assert.Equal(count - 1, probe.Kept);
         Assert.Equal(measured, probe.Results.Select(r => r.Level));
         Assert.Equal(measured.Length, probe.MeasuresAtMost);
+    }
+
+    [Fact]
+    public void A_levels_first_frame_is_not_counted_however_long_it_takes()
+    {
+        // Each level's first frame makes its textures and shaders: a second, on a busy machine.
+        var (probe, _, seconds) = Run(Levels, (level, _, frame) => frame == 1 ? 1000 : new[] { 6.5, 8.5, 17.3, 23.5, 33.7 }[level]);
+
+        Assert.Equal(1, probe.Kept);
+        Assert.Equal([17.3, 6.5, 8.5], probe.Results.Select(r => r.P95Ms));
+        Assert.InRange(seconds, 3 * 2.0, 3 * 2.1);
     }
 
     [Fact]
