@@ -91,7 +91,7 @@ internal static class FirstStartProbe
         }
 
         choice.Probed(probe.Kept);
-        log.Info(string.Create(CultureInfo.InvariantCulture, $"graphics probe: {engine.Quality.Levels[probe.Kept].Name} kept after {probe.Results.Count} levels measured in {scene}, {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s"));
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"graphics probe: {engine.Quality.Levels[probe.Kept].Name} kept after {probe.Results.Count} measures in {scene}, {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s"));
         return true;
     }
 

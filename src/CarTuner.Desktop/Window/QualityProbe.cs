@@ -69,15 +69,19 @@ internal sealed class LevelMeasure(double settle, double measure)
 /// the levels are measured in halves of the list (a level costs at least what the one below it
 /// does), so that the highest whose frames fit the budget is found with at most
 /// <see cref="MeasuresAtMost"/> measures, and the level above the one kept was measured and did not
-/// hold (unless the one kept is the top). With no level holding, the lowest is kept. One measure
+/// hold (unless the one kept is the top). With no level holding, the lowest is kept. A measure
 /// that misses with most of its frames in time (<see cref="LevelMeasure.Spiky"/>) is taken again
-/// before it counts, once a probe: a level kept too low would stay so, for the check in play only
-/// ever lowers it.
+/// before it counts, up to <see cref="Repeats"/> times a probe (the lowest level's too, for its
+/// miss would leave every level above it untried): a level kept too low would stay so, for the
+/// check in play only ever lowers it.
 /// </summary>
 internal sealed class QualityProbe
 {
     public const double SettleSeconds = 0.3;
     public const double MeasureSeconds = 1.0;
+
+    /// <summary>How many measures a probe takes again at most.</summary>
+    public const int Repeats = 2;
 
     private readonly LevelMeasure _measure = new(SettleSeconds, MeasureSeconds);
     private readonly List<(int Level, double MedianMs, double P95Ms, bool Holds)> _results = [];
@@ -87,7 +91,7 @@ internal sealed class QualityProbe
     // Every level up to _holds is taken to hold (-1: none measured to), every level from _fails on not to.
     private int _holds = -1;
     private int _fails;
-    private bool _repeated;
+    private int _repeated;
 
     /// <param name="scene">The scene measured in, for the log's lines.</param>
     public QualityProbe(IReadOnlyList<QualityLevel> levels, double budgetMs, string scene)
@@ -105,8 +109,8 @@ internal sealed class QualityProbe
     /// <summary>The most levels measured: the halvings of a list of that many.</summary>
     public int MeasuresAtMost { get; }
 
-    /// <summary>The longest the measures take on a machine whose frames are ready in time, in seconds (one measure taken again included).</summary>
-    public double WorstSeconds => (MeasuresAtMost + 1) * (SettleSeconds + MeasureSeconds);
+    /// <summary>The longest the measures take on a machine whose frames are ready in time, in seconds (the measures taken again included).</summary>
+    public double WorstSeconds => (MeasuresAtMost + Repeats) * (SettleSeconds + MeasureSeconds);
 
     /// <summary>The level to run now (the one kept once <see cref="Done"/>).</summary>
     public int Trying { get; private set; }
@@ -119,8 +123,8 @@ internal sealed class QualityProbe
     /// <summary>The levels measured, in order, with their figures.</summary>
     public IReadOnlyList<(int Level, double MedianMs, double P95Ms, bool Holds)> Results => _results;
 
-    /// <summary>How far the probe is, 0 to 1, counted against the most measures it may take (one taken again included), so that it never goes back.</summary>
-    public double Progress => Done ? 1 : Math.Min(1, (_results.Count + _measure.Done) / (MeasuresAtMost + 1));
+    /// <summary>How far the probe is, 0 to 1, counted against the measures it may still take, so that it never goes back.</summary>
+    public double Progress => Done ? 1 : Math.Min(1, (_results.Count + _measure.Done) / (MeasuresAtMost + Repeats));
 
     /// <summary>Takes one frame at <see cref="Trying"/>; returns the log's line when the level's measure ended with it (<see cref="Trying"/> is then the next level, or the one kept).</summary>
     public string? Frame(double seconds, double workMs)
@@ -134,9 +138,9 @@ internal sealed class QualityProbe
         var holds = _measure.Holds(BudgetMs);
         _results.Add((level, _measure.Figures.MedianMs, _measure.Figures.P95Ms, holds));
         var said = $"graphics: {_measure.Describe(_levels[level].Name, BudgetMs)} in {_scene}";
-        if (!_repeated && level > 0 && _measure.Spiky(BudgetMs))
+        if (_repeated < Repeats && _measure.Spiky(BudgetMs))
         {
-            _repeated = true;
+            _repeated++;
             _measure.Restart();
             return $"{said}; measuring it again (most frames were in time)";
         }

@@ -72,7 +72,7 @@ public sealed class QualityProbeTests
 
         // The settling frames (80 ms) are not counted; the whole probe is bounded by its measures.
         Assert.All(probe.Results, r => Assert.Equal(work[r.Level], r.P95Ms, 9));
-        Assert.Equal((3, 5.2), (probe.MeasuresAtMost, Math.Round(probe.WorstSeconds, 9)));
+        Assert.Equal((3, 6.5), (probe.MeasuresAtMost, Math.Round(probe.WorstSeconds, 9)));
         Assert.InRange(seconds, 0, (measured.Length * (QualityProbe.SettleSeconds + QualityProbe.MeasureSeconds)) + (measured.Length * 0.081));
         Assert.Equal(1, probe.Progress);
 
@@ -92,19 +92,19 @@ public sealed class QualityProbeTests
         // measures (level:measure); the level kept, the levels measured, and a line of the log.
         // Low late in its first measure only: measured again, it holds.
         { [8.5, 8.5, 30, 30, 30], "1:0", 1, [2, 0, 1, 1], "graphics: Low draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; measuring it again (most frames were in time)" },
-        // Low late in both: a miss, so Basic is kept.
-        { [8.5, 8.5, 30, 30, 30], "1:0 1:1", 0, [2, 0, 1, 1], "graphics: Low draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Basic kept" },
-        // Only one measure is taken again: High's late frames then count.
-        { [8.5, 8.5, 8.5, 8.5, 30], "2:0 3:0", 2, [2, 2, 3], "graphics: High draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Medium kept" },
-        // A late Basic is not measured again: the lowest is kept whatever it measures.
-        { [8.5, 8.5, 30, 30, 30], "0:0", 0, [2, 0], "graphics: Basic draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; kept, the lowest" },
+        // Low late in all three of its measures: a miss, so Basic is kept.
+        { [8.5, 8.5, 30, 30, 30], "1:0 1:1 1:2", 0, [2, 0, 1, 1, 1], "graphics: Low draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Basic kept" },
+        // Two measures are taken again at most: Ultra's late frames then count.
+        { [8.5, 8.5, 8.5, 8.5, 8.5], "2:0 3:0 4:0", 3, [2, 2, 3, 3, 4], "graphics: Ultra draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; High kept" },
+        // A late Basic is measured again too: held, it lets Low be tried.
+        { [8.5, 8.5, 30, 30, 30], "0:0", 1, [2, 0, 0, 1], "graphics: Basic draws a frame in 8.5 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; measuring it again (most frames were in time)" },
         // A miss whose frames are mostly near the budget too is not measured again.
         { [8.5, 14, 30, 30, 30], "1:0", 0, [2, 0, 1], "graphics: Low draws a frame in 14.0 ms (95 % within 40.0 ms, 15.0 ms allowed) in Level1; Basic kept" },
     };
 
     [Theory]
     [MemberData(nameof(Spikes))]
-    public void A_miss_with_most_frames_in_time_is_measured_once_more_before_it_counts(double[] onTime, string late, int kept, int[] measured, string line)
+    public void A_miss_with_most_frames_in_time_is_measured_again_before_it_counts(double[] onTime, string late, int kept, int[] measured, string line)
     {
         var lateIn = late.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => (int.Parse(l[..1], CultureInfo.InvariantCulture), int.Parse(l[2..], CultureInfo.InvariantCulture))).ToHashSet();

@@ -153,9 +153,9 @@ public sealed class RunLogTests(XvfbDisplay x)
         int[] order =
         [
             At(@"^quality: first start: measuring the levels in Heavy before the first scene \(the highest whose frames fit \d+\.\d ms is kept\)$"),
-            At(@"^graphics probe: measuring the levels in Heavy \(at most 3\.9 s of frames\)$"),
+            At(@"^graphics probe: measuring the levels in Heavy \(at most 5\.2 s of frames\)$"),
             At(@"^graphics: (Low|High) draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms, \d+\.\d ms allowed\) in Heavy; "),
-            At(@"^graphics probe: (Low|High) kept after [123] levels measured in Heavy, \d+\.\d s$"),
+            At(@"^graphics probe: (Low|High) kept after [1-4] measures in Heavy, \d+\.\d s$"),
             At(@"^--- cartuner ended: the frame limit \(--frames\) was reached \(exit 0\); 30 frames, "),
         ];
         Assert.Equal(order.Order(), order);
