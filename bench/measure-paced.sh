@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # The player's paced window frame (--fps 60 --stats) of every shipped scene at every quality
 # level, 1280x720 under Xvfb (software GL). Each run keeps the level from a settings file made
-# for it (the stored choice, as a player's second start has it), so the first start's measuring
-# does not run. Scenes and levels are interleaved round by round; the figures are the medians
-# over the rounds of each run's p95 and median frame work time (ms).
+# for it (stored as the player's own choice in the menu), so neither the first start's probe nor
+# the check in play, which lowers a level the game chose, runs. Scenes and levels are interleaved
+# round by round; the figures are the medians over the rounds of each run's p95 and median frame
+# work time (ms).
 #
 #   bench/measure-paced.sh [ROUNDS] [FRAMES] [LEVELS...]
 #
@@ -34,8 +35,9 @@ echo "# $(date -u +%FT%TZ) $(uptime | sed 's/.*load/load/')"
 echo "# rounds $rounds, frames $frames"
 for level in $levels; do
   i=$(index_of "$level")
-  # The stored choice is the level's number + 1; the list version marks it as current.
-  printf 'store GraphicsQuality %d\nstore GraphicsQualityList %d\n' $((i + 1)) "$(grep -o '"since": *[0-9]*' "$content/quality.json" | grep -o '[0-9]*$' | sort -n | tail -1 || echo 1)" > "$work/store.txt"
+  # The stored choice is the level's number + 1; the list version marks it as current, and
+  # GraphicsQualityByPlayer 1 as the player's (the game never changes it).
+  printf 'store GraphicsQuality %d\nstore GraphicsQualityList %d\nstore GraphicsQualityByPlayer 1\n' $((i + 1)) "$(grep -o '"since": *[0-9]*' "$content/quality.json" | grep -o '[0-9]*$' | sort -n | tail -1 || echo 1)" > "$work/store.txt"
   "$game" --headless --content "$content" --settings "$work/$level.db" --script "$work/store.txt" --frames 1 > /dev/null
 done
 for r in $(seq 1 "$rounds"); do

@@ -323,7 +323,40 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         _overlay.Add(workMs);
-        _quality?.Frame(_frameSeconds > 0 ? Math.Max(_frameSeconds, workMs / 1000) : workMs / 1000, workMs, changed);
+        _quality?.Frame(FrameLength(workMs), workMs, changed ? scene?.Name ?? "" : null);
+    }
+
+    /// <summary>How long a frame that worked that long lasted, in seconds: its paced length, or its work where that is longer.</summary>
+    private double FrameLength(double workMs) => _frameSeconds > 0 ? Math.Max(_frameSeconds, workMs / 1000) : workMs / 1000;
+
+    /// <summary>The level's choice and check, in a player's window (null otherwise).</summary>
+    internal QualityChoice? Quality => _quality;
+
+    /// <summary>
+    /// One frame of another engine, paced and drawn as the window's own (the first start's graphics
+    /// probe, <see cref="FirstStartProbe"/>), with <paramref name="over"/> drawn on top: no input
+    /// reaches it, nothing of it is heard, and this window's engine does not run.
+    /// </summary>
+    /// <returns>The frame's length in seconds and its work time in ms.</returns>
+    internal (double Seconds, double WorkMs) RunProbeFrame(GameEngine probe, UiLayer ui, Action<GameFont, UiLayout> over)
+    {
+        _frameStarted = Stopwatch.GetTimestamp();
+        _frameSeconds = _pacing.Apply();
+        probe.RunFrame();
+        Draw(null, probe, ui, over);
+        var work = Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds;
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
+        var left = _frameSeconds - Stopwatch.GetElapsedTime(_frameStarted).TotalSeconds;
+        if (left > 0)
+        {
+            Raylib.WaitTime(left);
+        }
+
+        return (FrameLength(work), work);
     }
 
     /// <summary>The display's refresh rate, 60 where it does not say.</summary>
@@ -406,17 +439,20 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _ui.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private void Draw(string? screenshot)
+    private void Draw(string? screenshot) => Draw(screenshot, _engine, _ui, null);
+
+    /// <summary>Draws the scenes of <paramref name="engine"/> (this window's, or the probe's) with <paramref name="ui"/>'s elements, <paramref name="over"/> on top.</summary>
+    private void Draw(string? screenshot, GameEngine engine, UiLayer ui, Action<GameFont, UiLayout>? over)
     {
         var started = Stopwatch.GetTimestamp();
-        _snapshot.Collect(_engine);
+        _snapshot.Collect(engine);
         CollectMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        _ui.Resize(width, height);
-        _font.Fit(_ui.Layout.Scale);
+        ui.Resize(width, height);
+        _font.Fit(ui.Layout.Scale);
         _font.UseForShapes();
-        var quality = _engine.Quality.Current;
+        var quality = engine.Quality.Current;
         StartTrace.Mark("frame run, drawing");
 
         Raylib.BeginDrawing();
@@ -436,14 +472,15 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         started = Stopwatch.GetTimestamp();
-        Minimap.Draw(_engine, _ui.Layout);
-        _ui.Draw(_snapshot.Ui, _font);
+        Minimap.Draw(engine, ui.Layout);
+        ui.Draw(_snapshot.Ui, _font);
         if (_reloader?.Problem is { } problem)
         {
             ReloadBanner.Draw(problem, _font, width, _ui.Layout.Scale);
         }
 
         DrawNotice(width, height);
+        over?.Invoke(_font, ui.Layout);
         UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
         {

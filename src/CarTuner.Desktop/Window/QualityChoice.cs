@@ -4,13 +4,16 @@ using CarTuner.Engine.Runtime;
 namespace CarTuner.Desktop.Window;
 
 /// <summary>
-/// The graphics level of a player's window: the one kept in the settings store, or on the first
-/// start the highest level that keeps up with the display on this machine. Each level from the top
-/// is measured for <see cref="MeasureSeconds"/> after <see cref="SettleSeconds"/> of warming up;
-/// the first whose 95th-percentile frame fits in <see cref="Share"/> of the display's frame
-/// (<see cref="BudgetMs"/>) is kept, the lowest if none does. The menu is lighter than a level, so
-/// the next scene the player opens is checked the same way in play, at the level kept, going down
-/// further if it does not hold. A level the player chooses is kept as it is and ends the measuring.
+/// The graphics level of a player's window and the check of it in play. A level the player chose
+/// in the menu is used as it is and never measured. Otherwise the game chose it (the first start's
+/// <see cref="QualityProbe"/>, or an earlier run's check): each scene opened is then measured once
+/// a run, at the level in force, for <see cref="MeasureSeconds"/> after <see cref="SettleSeconds"/>;
+/// while 95 % of its frames do not fit in <see cref="Share"/> of the display's frame
+/// (<see cref="BudgetMs"/>), the level goes one down and is measured again there, each step kept at
+/// once, down to the lowest; a miss with most frames in time (<see cref="LevelMeasure.Spiky"/>) is
+/// measured once more first. It never goes up by itself: a level that held is what the probe found
+/// and a lowered one was lowered for a scene that did not hold. With nothing kept yet and no probe
+/// (content that names no probe scene), the check starts at the top level in the first scene.
 /// A choice kept under an older quality list is first moved to today's list (<see cref="StoredQuality"/>).
 /// </summary>
 internal sealed class QualityChoice
@@ -23,15 +26,14 @@ internal sealed class QualityChoice
     private const double SettleSeconds = 0.5;
     private const double MeasureSeconds = 1.5;
 
-    /// <summary>How many scenes are measured: the first and the next one opened.</summary>
-    private const int ScenesMeasured = 2;
-
     private readonly GameEngine _engine;
-    private readonly FrameFigures _figures = new();
-    private double _levelTime;
+    private readonly LevelMeasure _measure = new(SettleSeconds, MeasureSeconds);
+    private readonly HashSet<string> _measured = new(StringComparer.Ordinal);
     private bool _applying;
-    private int _scenesHeld;
-    private bool _waitingForScene;
+    private bool _repeated;
+
+    // The scene being measured; null while none is (waiting for the next scene opened).
+    private string? _scene;
 
     /// <param name="displayRate">The display's refresh rate (frames a second); the budget is <see cref="Share"/> of its frame.</param>
     public QualityChoice(GameEngine engine, int displayRate = 60)
@@ -40,17 +42,9 @@ internal sealed class QualityChoice
         BudgetMs = Budget(displayRate);
         var stored = StoredQuality.Migrate(engine.Settings, engine.Quality.Levels, engine.Log.Info);
         var levels = engine.Quality.Levels.Count;
-        if (stored >= 1 && stored <= levels)
-        {
-            Set(stored - 1);
-            Measuring = false;
-        }
-        else
-        {
-            Set(levels - 1);
-            Measuring = true;
-        }
-
+        FirstStart = stored < 1 || stored > levels;
+        Set(FirstStart ? levels - 1 : stored - 1);
+        Measuring = FirstStart || (stored > 1 && !StoredQuality.ChosenByPlayer(engine.Settings));
         engine.Quality.Changed += OnChanged;
     }
 
@@ -60,63 +54,74 @@ internal sealed class QualityChoice
     /// <summary>The budget for a display of that refresh rate (60 Hz where it says nothing sensible).</summary>
     public static double Budget(int displayRate) => Share * 1000.0 / (displayRate is > 0 and <= 1000 ? displayRate : 60);
 
-    /// <summary>Whether the first start's measuring is still going on (also while it waits for the next scene).</summary>
+    /// <summary>Whether no level was kept when the run began (a first start, or a kept level no longer in the list).</summary>
+    public bool FirstStart { get; }
+
+    /// <summary>Whether the scenes opened are measured (the game chose the level, and it is not the lowest yet).</summary>
     public bool Measuring { get; private set; }
 
-    /// <summary>Takes one frame's work time; <paramref name="sceneChanged"/> starts the level's measuring again (a load is no measure of drawing).</summary>
-    public void Frame(double seconds, double workMs, bool sceneChanged)
+    /// <summary>Keeps the level the first start's probe chose, before the game's first scene; the scenes are checked at it from there.</summary>
+    public void Probed(int level)
+    {
+        Set(level);
+        StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, level, byPlayer: false);
+        Measuring = level > 0;
+    }
+
+    /// <summary>
+    /// Takes one frame's work time. <paramref name="opened"/> is the name of the scene opened at
+    /// this frame (null when the scene is the same as at the last one): its frames are measured
+    /// from the next frame on, if it is the first time in this run (a load is no measure of drawing).
+    /// </summary>
+    public void Frame(double seconds, double workMs, string? opened)
     {
         if (!Measuring)
         {
             return;
         }
 
-        if (sceneChanged)
+        if (opened is not null)
         {
-            _levelTime = 0;
-            _figures.Clear();
-            _waitingForScene = false;
+            _measure.Restart();
+            _repeated = false;
+            _scene = _measured.Add(opened) ? opened : null;
             return;
         }
 
-        if (_waitingForScene)
-        {
-            return;
-        }
-
-        _levelTime += seconds;
-        if (_levelTime < SettleSeconds)
-        {
-            return;
-        }
-
-        _figures.Add(workMs);
-        if (_levelTime < SettleSeconds + MeasureSeconds)
+        if (_scene is null || !_measure.Add(seconds, workMs))
         {
             return;
         }
 
         var level = _engine.Quality.Level;
-        var holds = _figures.P95Ms <= BudgetMs;
-        if (holds || level == 0)
+        var holds = _measure.Holds(BudgetMs);
+        var spiky = _measure.Spiky(BudgetMs);
+        var said = $"graphics: {_measure.Describe(_engine.Quality.Current.Name, BudgetMs)} in {_scene}";
+        _measure.Restart();
+        if (spiky && level > 0 && !_repeated)
         {
-            // Kept at once, so that a game closed before the next scene keeps it too; the log says
-            // so once it is.
-            StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, level);
-        }
-
-        _engine.Log.Info($"graphics: {_engine.Quality.Current.Name} draws a frame in {_figures.MedianMs:0.0} ms (95 % within {_figures.P95Ms:0.0} ms, {BudgetMs:0.0} ms allowed){(holds || level == 0 ? "; kept" : "; trying the next level down")}");
-        if (holds || level == 0)
-        {
-            _scenesHeld++;
-            Measuring = level > 0 && _scenesHeld < ScenesMeasured;
-            _waitingForScene = Measuring;
+            _repeated = true;
+            _engine.Log.Info($"{said}; measuring it again (most frames were in time)");
             return;
         }
 
+        if (holds || level == 0)
+        {
+            // Kept at once when nothing was (so that a game closed before the next scene keeps it too).
+            if (FirstStart && _engine.Settings.Read(Key) == 0)
+            {
+                StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, level, byPlayer: false);
+            }
+
+            _engine.Log.Info($"{said}; kept");
+            _scene = null;
+            Measuring = level > 0;
+            return;
+        }
+
+        _engine.Log.Info($"{said}; trying the next level down");
         Set(level - 1);
-        _levelTime = 0;
-        _figures.Clear();
+        StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, level - 1, byPlayer: false);
     }
 
     private void Set(int level)
@@ -139,9 +144,10 @@ internal sealed class QualityChoice
             return;
         }
 
-        // The player (through the menu) chose: that is kept, and the measuring ends.
+        // The player (through the menu) chose: that is kept as theirs, and the measuring ends for good.
         Measuring = false;
-        StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, _engine.Quality.Level);
+        _scene = null;
+        StoredQuality.Keep(_engine.Settings, _engine.Quality.Levels, _engine.Quality.Level, byPlayer: true);
     }
 
     public void Detach() => _engine.Quality.Changed -= OnChanged;

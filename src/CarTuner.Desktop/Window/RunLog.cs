@@ -50,10 +50,14 @@ internal static class RunLog
 
     /// <summary>How the graphics level is set for this run.</summary>
     /// <param name="budgetMs">The frame a level must hold while measuring (<see cref="QualityChoice.BudgetMs"/>).</param>
-    public static void Quality(EngineLog log, string level, bool choosing, bool kept, double budgetMs)
+    /// <param name="probe">The scene the first start measures the levels in (null: the first scene opened, from the top level down).</param>
+    public static void Quality(EngineLog log, string level, bool choosing, bool kept, double budgetMs, string? probe = null)
     {
+        var budget = budgetMs.ToString("0.0", CultureInfo.InvariantCulture);
         log.Info(choosing
-            ? $"quality: first start: measuring from {level} down (the first level whose frames fit {budgetMs.ToString("0.0", CultureInfo.InvariantCulture)} ms is kept)"
+            ? probe is not null
+                ? $"quality: first start: measuring the levels in {probe} before the first scene (the highest whose frames fit {budget} ms is kept)"
+                : $"quality: first start: measuring from {level} down (the first level whose frames fit {budget} ms is kept)"
             : kept ? $"quality: {level}, kept from an earlier run" : $"quality: {level}, the content's default (a script's run or one with --dump does not choose)");
     }
 

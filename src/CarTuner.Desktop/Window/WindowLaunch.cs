@@ -9,6 +9,7 @@ using CarTuner.Engine.Quality;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
 using CarTuner.Engine.Session;
+using CarTuner.Engine.Settings;
 using Raylib_cs;
 
 namespace CarTuner.Desktop.Window;
@@ -90,18 +91,29 @@ internal static class WindowLaunch
     /// <summary>Opens the session and the window and runs them; the window is closed again before this returns.</summary>
     private static (int Code, string How, int Frames, FrameFigures Figures) RunWindow(RunSettings settings, bool scripted, EngineLog log, DisplayProbe display, TextWriter error, StopSignals stop)
     {
-        var notices = new PlayerNotices();
-        var (opened, parts) = OpenWithWindow(settings, scripted, log, display, notices);
-        using var session = opened;
-
         // The player's own window picks and keeps the graphics level; a script's run, or one
         // that writes a dump, keeps the content's default, so that the dump does not depend on
         // this machine's speed.
         var choose = !scripted && settings.DumpFile is null;
+
+        // Which level the first frame draws at is known before the settings are read only where
+        // nothing stored can choose it: a run that keeps the default, or one whose settings are
+        // in memory (both start on the highest level).
+        var startsAtTop = !choose || settings.SettingsFile == SettingsStores.Memory;
+        var notices = new PlayerNotices();
+        var (opened, parts) = OpenWithWindow(settings, scripted, log, display, notices, startsAtTop);
+        using var session = opened;
         var stored = session.Engine.Settings.Read(QualityChoice.Key);
         var kept = choose && stored >= 1 && stored <= session.Engine.Quality.Levels.Count;
         using var window = new GameWindow(session.Engine, scripted, new WindowOptions(settings.Fps, ChooseQuality: choose, Fullscreen: settings.Fullscreen, Vsync: settings.Vsync), notices, parts);
-        RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept, window.QualityBudgetMs);
+        // A first start measures the levels in the content's probe scene before the first scene;
+        // a run whose settings are in memory keeps nothing, so it measures its scenes as they open.
+        var probe = window.Quality is { FirstStart: true } && settings.SettingsFile != SettingsStores.Memory ? session.Content.QualityProbe : null;
+        RunLog.Quality(log, session.Engine.Quality.Current.Name, choosing: choose && !kept, kept, window.QualityBudgetMs, probe);
+        if (probe is not null && !FirstStartProbe.Run(window, window.Quality!, session.Content, probe, log, stop.Token) && window.CloseRequested)
+        {
+            session.Engine.RequestQuit();
+        }
         var end = session.Run(window, stop.Token);
         var code = settings.StatsFile is { } stats && !WriteStats(window, stats, error) ? CartunerCommand.Bad : CartunerCommand.Ok;
         var how = end == RunEnd.Cancelled && stop.Received is { } signal ? $"stopped by {signal}" : RunLog.Reason(end, scripted, window.CloseRequested);
@@ -161,7 +173,7 @@ internal static class WindowLaunch
     /// long, and a player waits for the longer only. What the window needs before it has an
     /// engine is made while the worker finishes. Bad content closes the window again.
     /// </summary>
-    private static (GameSession Session, GameWindow.Parts Parts) OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, DisplayProbe display, PlayerNotices notices)
+    private static (GameSession Session, GameWindow.Parts Parts) OpenWithWindow(RunSettings settings, bool scripted, EngineLog log, DisplayProbe display, PlayerNotices notices, bool startsAtTop)
     {
         var levels = new TaskCompletionSource<IReadOnlyList<QualityLevel>>(TaskCreationOptions.RunContinuationsAsynchronously);
         var session = Task.Run(() =>
@@ -191,10 +203,10 @@ internal static class WindowLaunch
             parts = GameWindow.Parts.Make(log, settings.ContentDirectory);
             StartTrace.Mark("window's own parts made");
 
-            // While the scene is still being read, the view's target is made for the level a run
-            // starts on unless the player kept another (the highest: a first start measures from
-            // it down, a script's run keeps it); for another level the first frame makes its own.
-            if (Task.WaitAny(levels.Task, session) == 0 && !session.IsCompleted && levels.Task.Result is [.., var top])
+            // While the scene is still being read, the view's target is made for the highest
+            // level where the run is known to start on it; elsewhere (a player's stored choice, a
+            // first start's probe) the first frame makes the one its level needs.
+            if (startsAtTop && Task.WaitAny(levels.Task, session) == 0 && !session.IsCompleted && levels.Task.Result is [.., var top])
             {
                 parts.View.Prepare(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top.RenderScale, top.AntiAliasing);
                 StartTrace.Mark("view's target made");

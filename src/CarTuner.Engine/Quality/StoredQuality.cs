@@ -8,13 +8,17 @@ namespace CarTuner.Engine.Quality;
 /// of the list that position counts in. A level added to the list later says since which version
 /// it is there (<see cref="QualityLevel.Since"/>); a choice kept under an older version is moved
 /// once to the same level's position in today's list, and the version written with it in the same
-/// write, so that it is never moved twice.
+/// write, so that it is never moved twice. Under <see cref="ByPlayerKey"/> 1 says the player chose
+/// the level in the menu (the game then leaves it as it is); 0, or a key never written (a choice
+/// kept before the key was), says the game chose it and may lower it when a scene does not hold.
 /// </summary>
 public static class StoredQuality
 {
     public const string Key = "GraphicsQuality";
 
     public const string ListKey = "GraphicsQualityList";
+
+    public const string ByPlayerKey = "GraphicsQualityByPlayer";
 
     /// <summary>The list's version: the newest <see cref="QualityLevel.Since"/> in it.</summary>
     public static int Version(IReadOnlyList<QualityLevel> levels)
@@ -90,7 +94,10 @@ public static class StoredQuality
         return result;
     }
 
-    /// <summary>Keeps <paramref name="level"/> (a position in the list) as the player's level, with the list's version.</summary>
-    public static void Keep(ISettings settings, IReadOnlyList<QualityLevel> levels, int level) =>
-        settings.Update([Key, ListKey], _ => [level + 1, Version(levels)]);
+    /// <summary>Keeps <paramref name="level"/> (a position in the list) as the player's level, with the list's version and who chose it.</summary>
+    public static void Keep(ISettings settings, IReadOnlyList<QualityLevel> levels, int level, bool byPlayer) =>
+        settings.Update([Key, ListKey, ByPlayerKey], _ => [level + 1, Version(levels), byPlayer ? 1 : 0]);
+
+    /// <summary>Whether the kept level is one the player chose in the menu.</summary>
+    public static bool ChosenByPlayer(ISettings settings) => settings.Read(ByPlayerKey) == 1;
 }

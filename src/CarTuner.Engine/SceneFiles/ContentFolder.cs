@@ -13,11 +13,12 @@ public sealed class ContentFolder : ISceneSource
 {
     private readonly string[] _buildList;
 
-    private ContentFolder(string directory, string[] buildList, IReadOnlyList<QualityLevel> qualityLevels, SceneLimits limits)
+    private ContentFolder(string directory, string[] buildList, QualityList quality, SceneLimits limits)
     {
         Directory = directory;
         _buildList = buildList;
-        QualityLevels = qualityLevels;
+        QualityLevels = quality.Levels;
+        QualityProbe = quality.Probe;
         SharedTrees = new SharedTreeLibrary(Path.Combine(directory, "prefabs"), limits);
     }
 
@@ -30,6 +31,13 @@ public sealed class ContentFolder : ISceneSource
 
     /// <summary>The levels of quality.json, or the built-in ones where the folder has none.</summary>
     public IReadOnlyList<QualityLevel> QualityLevels { get; }
+
+    /// <summary>
+    /// The scene of the build list a player's first start measures the levels in (quality.json's
+    /// <c>"probe"</c>: the heaviest, so that the level kept holds in every scene), or null where
+    /// none is named and the levels are measured in the first scene opened.
+    /// </summary>
+    public string? QualityProbe { get; }
 
     /// <summary>The folder's shared trees, read as scenes use them.</summary>
     internal SharedTreeLibrary SharedTrees { get; }
@@ -65,8 +73,8 @@ public sealed class ContentFolder : ISceneSource
         var buildFile = Path.Combine(directory, "build.json");
         var buildList = ContentFile.Read(buildFile, BuildListFile.Read);
         var qualityFile = Path.Combine(directory, "quality.json");
-        var levels = File.Exists(qualityFile) ? ContentFile.Read(qualityFile, QualityFile.Read) : QualityLevel.Defaults;
-        return new ContentFolder(directory, buildList, levels, limits ?? SceneLimits.Default);
+        var quality = File.Exists(qualityFile) ? ContentFile.Read(qualityFile, root => QualityFile.Read(root, buildList)) : new QualityList(QualityLevel.Defaults, null);
+        return new ContentFolder(directory, buildList, quality, limits ?? SceneLimits.Default);
     }
 
     /// <summary>The scene file of a name of the build list.</summary>
@@ -136,15 +144,25 @@ internal static class BuildListFile
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' or '.');
 }
 
-/// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance", "fog", "sky", "flat", "since" } ] }</c> (the last four optional).</summary>
+/// <summary>What quality.json says: the levels, lowest first, and the scene a first start measures them in (null: none named).</summary>
+internal sealed record QualityList(IReadOnlyList<QualityLevel> Levels, string? Probe);
+
+/// <summary>quality.json: <c>{ "levels": [ { "name", "antiAliasing", "renderScale", "shadows", "drawDistance", "fog", "sky", "flat", "since" } ], "probe": SCENE }</c> (the last four of a level, and the probe, optional).</summary>
 internal static class QualityFile
 {
-    private static readonly string[] Properties = ["levels"];
+    private static readonly string[] Properties = ["levels", "probe"];
     private static readonly string[] LevelProperties = ["name", "antiAliasing", "renderScale", "shadows", "drawDistance", "fog", "sky", "flat", "since"];
 
-    public static IReadOnlyList<QualityLevel> Read(JsonNode root)
+    /// <param name="buildList">The scenes the probe may name.</param>
+    public static QualityList Read(JsonNode root, string[] buildList)
     {
         var f = new JsonFields(root, "the quality levels", Properties);
+        var probe = f.Text("probe");
+        if (probe is not null && Array.IndexOf(buildList, probe) < 0)
+        {
+            throw new JsonFileException(f["probe"]!.Value.Position, $"\"probe\" names the scene a first start measures the levels in, one of the build list ({string.Join(", ", buildList)}), not \"{probe}\"{NameHints.DidYouMean(probe, buildList)}");
+        }
+
         if (f["levels"] is not { Kind: JsonKind.Array } list || list.Items.Count == 0)
         {
             throw new JsonFileException(f["levels"]?.Position ?? f.Position, "the quality file needs \"levels\": a list of at least one level");
@@ -173,6 +191,6 @@ internal static class QualityFile
                 level.Bool("fog", true), level.Bool("sky", true), level.Bool("flat", false), level.Integer("since", 1, 1, 1000)));
         }
 
-        return levels;
+        return new QualityList(levels, probe);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CarTuner.Desktop.Machine;
+using CarTuner.Engine.Settings;
 
 namespace CarTuner.Desktop.Tests.Window;
 
@@ -92,7 +93,7 @@ public sealed class RunLogTests(XvfbDisplay x)
 
         var killed = File.ReadAllLines(run.LogFile).Select(Text).ToList();
         Assert.Contains(killed, l => l.StartsWith("quality: first start: measuring from ", StringComparison.Ordinal));
-        Assert.Matches(@"\ngraphics: \w+ draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms, \d+\.\d ms allowed\); kept\n", string.Join('\n', killed) + "\n");
+        Assert.Matches(@"\ngraphics: \w+ draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms, \d+\.\d ms allowed\) in Yard; kept\n", string.Join('\n', killed) + "\n");
         Assert.DoesNotContain(killed, l => l.StartsWith(EndMark, StringComparison.Ordinal));
 
         // The next start uses the level kept, and ends with its line.
@@ -109,6 +110,73 @@ public sealed class RunLogTests(XvfbDisplay x)
         Assert.DoesNotContain(lines[..second], l => l.StartsWith(EndMark, StringComparison.Ordinal));
         Assert.Contains(lines[second..], l => l.StartsWith("quality: ", StringComparison.Ordinal) && l.EndsWith(", kept from an earlier run", StringComparison.Ordinal));
         Assert.Matches(@"^--- cartuner ended: the frame limit \(--frames\) was reached \(exit 0\); 5 frames, ", lines[^1]);
+    }
+
+    [WindowFact]
+    public void A_first_start_measures_the_levels_in_the_probe_scene_before_the_first_scene_and_keeps_only_the_level()
+    {
+        using var run = new WindowRun().Scene("Yard", Yard).Scene("Heavy", """
+            [ { "name": "Camera", "position": [0, 2, -8], "camera": {} },
+              { "name": "Row", "children": [
+                { "name": "A", "position": [-2, 0, 0], "shape": { "kind": "box", "color": "#3060d0" } },
+                { "name": "B", "shape": { "kind": "sphere", "color": "#30d060" } },
+                { "name": "C", "position": [2, 0, 0], "shape": { "kind": "box", "color": "#d0d030" } } ] } ]
+            """);
+        File.WriteAllText(Path.Combine(run.Content, "quality.json"), """
+            { "probe": "Heavy", "levels": [
+              { "name": "Low", "antiAliasing": 1, "renderScale": 1, "shadows": false, "drawDistance": 100 },
+              { "name": "High", "antiAliasing": 4, "renderScale": 1, "shadows": true, "drawDistance": 500 } ] }
+            """);
+        var settings = Path.Combine(run.Folder, "settings.db");
+
+        // Beside it, a start whose level the player chose (no probe), for the keys a run writes by itself.
+        var chosen = Path.Combine(run.Folder, "chosen.db");
+        using (var store = new SqliteSettings(chosen, _ => { }))
+        {
+            store.Update(["GraphicsQuality", "GraphicsQualityList", "GraphicsQualityByPlayer"], _ => [1, 1, 1]);
+        }
+
+        foreach (var (file, frames) in (ReadOnlySpan<(string, string)>)[(settings, "30"), (chosen, "30"), (settings, "5")])
+        {
+            using var game = run.Launch(x.Display, "--settings", file, "--frames", frames);
+            var errors = game.StandardError.ReadToEndAsync();
+            var output = game.StandardOutput.ReadToEndAsync();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), $"the run did not end:\n{LogText(run)}");
+            Assert.True(game.ExitCode == 0, $"the run ended with {game.ExitCode}: {errors.Result}");
+            AssertQuietTerminal(output.Result, errors.Result);
+        }
+
+        var lines = File.ReadAllLines(run.LogFile).Select(Text).ToList();
+        int[] starts = [.. lines.Index().Where(l => l.Item.StartsWith("--- cartuner started", StringComparison.Ordinal)).Select(l => l.Index)];
+        Assert.Equal(3, starts.Length);
+        var (first, second) = (lines[..starts[1]], starts[2]);
+        int At(string pattern) => first.FindIndex(l => System.Text.RegularExpressions.Regex.IsMatch(l, pattern)) is >= 0 and var i
+            ? i : throw new Xunit.Sdk.XunitException($"no line like \"{pattern}\" in the first run's log:\n{string.Join('\n', first)}");
+
+        // The probe's lines in order, then the first scene's frames (the 30 asked for), then the end.
+        int[] order =
+        [
+            At(@"^quality: first start: measuring the levels in Heavy before the first scene \(the highest whose frames fit \d+\.\d ms is kept\)$"),
+            At(@"^graphics probe: measuring the levels in Heavy \(at most 5\.2 s of frames\)$"),
+            At(@"^graphics: (Low|High) draws a frame in \d+\.\d ms \(95 % within \d+\.\d ms, \d+\.\d ms allowed\) in Heavy; "),
+            At(@"^graphics probe: (Low|High) kept after [1-4] measures in Heavy, \d+\.\d s$"),
+            At(@"^--- cartuner ended: the frame limit \(--frames\) was reached \(exit 0\); 30 frames, "),
+        ];
+        Assert.Equal(order.Order(), order);
+        Assert.DoesNotContain(first, l => l.StartsWith("graphics probe: ", StringComparison.Ordinal) && l.Contains("warning", StringComparison.Ordinal));
+
+        // Kept as the game's choice; the probe's scene wrote nothing else to the store.
+        using (var probed = new SqliteSettings(settings, _ => { }))
+        using (var control = new SqliteSettings(chosen, _ => { }))
+        {
+            Assert.InRange(probed.Read("GraphicsQuality"), 1, 2);
+            Assert.Equal(0, probed.Read("GraphicsQualityByPlayer"));
+            Assert.Equal(control.Values.Keys.Order(), probed.Values.Keys.Order());
+        }
+
+        // The next start uses it: no probe.
+        Assert.Contains(lines[second..], l => l.StartsWith("quality: ", StringComparison.Ordinal) && l.EndsWith(", kept from an earlier run", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines[second..], l => l.StartsWith("graphics probe: ", StringComparison.Ordinal));
     }
 
     [WindowFact]

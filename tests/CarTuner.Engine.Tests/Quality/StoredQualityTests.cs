@@ -69,7 +69,7 @@ public sealed class StoredQualityTests
         // A fresh store is marked as today's at once, so the choice made on it is not moved later.
         var fresh = new MemorySettings();
         Assert.Equal(0, StoredQuality.Migrate(fresh, Second));
-        StoredQuality.Keep(fresh, Second, 0);
+        StoredQuality.Keep(fresh, Second, 0, byPlayer: false);
         Assert.Equal(1, StoredQuality.Migrate(fresh, Second));
         Assert.Equal((1, 2), (fresh.Read(StoredQuality.Key), fresh.Read(StoredQuality.ListKey)));
 

@@ -37,6 +37,7 @@ public sealed class ContentFolderTests
         Assert.Equal(["Menu", "Garage"], folder.BuildList);
         Assert.Equal(1, folder.Prepare("Garage").BuildIndex);
         Assert.Equal(QualityLevel.Defaults, folder.QualityLevels);
+        Assert.Null(folder.QualityProbe);
     }
 
     [Theory]
@@ -73,7 +74,8 @@ public sealed class ContentFolderTests
         using var content = new ContentFixture("Menu");
         content.Write("quality.json", """
             // lowest first
-            { "levels": [
+            { "probe": "Menu",
+              "levels": [
               { "name": "Basic", "antiAliasing": 1, "renderScale": 0.5, "shadows": false, "drawDistance": 90, "fog": false, "sky": false, "flat": true, "since": 2 },
               { "name": "Low", "antiAliasing": 1, "renderScale": 0.5, "shadows": false, "drawDistance": 100 },
               { "name": "High", "antiAliasing": 4, "renderScale": 1, "shadows": true, "drawDistance": 800, },
@@ -89,6 +91,7 @@ public sealed class ContentFolderTests
             folder.QualityLevels);
         Assert.Equal(2, engine.Quality.Level);
         Assert.Equal(2, StoredQuality.Version(folder.QualityLevels));
+        Assert.Equal("Menu", folder.QualityProbe);
     }
 
     [Theory]
@@ -102,6 +105,8 @@ public sealed class ContentFolderTests
     [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": \"big\", \"shadows\": false, \"drawDistance\": 1 } ] }", 2, "a number from 0.1 to 4 is needed, not the text \"big\"")]
     [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadow\": false, \"drawDistance\": 1 } ] }", 2, "did you mean 'shadows'?")]
     [InlineData("quality.json", "{ \"levels\": [\n { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadows\": false, \"drawDistance\": 1, \"since\": 0 } ] }", 2, "from 1 to 1000")]
+    [InlineData("quality.json", "{ \"levels\": [ { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadows\": false, \"drawDistance\": 1 } ],\n  \"probe\": \"Manu\" }", 2, "\"probe\" names the scene a first start measures the levels in, one of the build list (Menu), not \"Manu\"; did you mean 'Menu'?")]
+    [InlineData("quality.json", "{ \"levels\": [ { \"name\": \"Low\", \"antiAliasing\": 1, \"renderScale\": 1, \"shadows\": false, \"drawDistance\": 1 } ],\n  \"probe\": 1 }", 2, "a text")]
     public void A_bad_build_list_or_quality_file_is_refused_with_its_line(string name, string json, int line, string expected)
     {
         using var content = new ContentFixture("Menu");
