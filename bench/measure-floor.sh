@@ -11,6 +11,6 @@ dll=${BENCH_DLL:-bench/CarTuner.Bench/bin/Release/net10.0/CarTuner.Bench.dll}
 scenes=$(sed -n 's/.*"scenes": *\[\(.*\)\].*/\1/p' content/build.json | tr -d '" ' | tr ',' ' ')
 for scene in $scenes; do
   echo "# $(uptime)"
-  flock /work/wt/measure.lock xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --measure-frames "$blocks" "$frames" --scenes "$scene" "$@" 2>/dev/null
+  flock -o /work/wt/measure.lock xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --measure-frames "$blocks" "$frames" --scenes "$scene" "$@" 2>/dev/null
 done
 echo "# $(uptime)"

@@ -112,7 +112,7 @@ internal static class FrameMeasure
             {
                 window.NoShadows = !side.Shadows;
                 window.UseShadowMap = side.Way.StartsWith("map", StringComparison.Ordinal);
-                window.Renderer.AsBefore = side.Before;
+                window.View.AsBefore = side.Before;
                 for (var f = 0; f < frames; f++)
                 {
                     var t = Stopwatch.GetTimestamp();

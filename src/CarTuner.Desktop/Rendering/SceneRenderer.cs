@@ -62,9 +62,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shadows from a shadow map instead of flattened shapes (measured against them; the game does not use it).</summary>
     internal bool UseShadowMap { get; set; }
 
-    /// <summary>Draws as before the last change to the drawing, the GL handed nothing before the frame's end (measured against it with --before; the game does not use it).</summary>
-    internal bool AsBefore { get; set; }
-
     /// <summary>The baked scenery (for the frame figures and tests).</summary>
     public StaticScenery Scenery => _scenery;
 
@@ -141,12 +138,9 @@ internal sealed class SceneRenderer : IDisposable
             DrawView(scene, look, cameras[c], aspect, drawDistance, flattened, sky: sky && c == 0);
         }
 
-        if (!AsBefore)
-        {
-            // Software GL draws the pixels only once handed the commands: from here it does while
-            // the UI is laid out, instead of at the end of the frame.
-            GlStrings.Flush();
-        }
+        // Software GL draws the pixels only once handed the commands: from here it does while
+        // the UI is laid out, instead of at the end of the frame.
+        GlStrings.Flush();
     }
 
     private void DrawView(SceneSnapshot scene, SceneEnvironment look, CameraView view, float aspect, float drawDistance, bool shadows, bool sky)
@@ -182,11 +176,9 @@ internal sealed class SceneRenderer : IDisposable
         shader.Use(look, view.Position, far);
         var frustum = new Frustum(view, fov, aspect, drawDistance);
         _scenery.Draw(frustum, 0);
-        if (!AsBefore)
-        {
-            // And the baked scenery's pixels while the moving shapes are issued.
-            GlStrings.Flush();
-        }
+
+        // And the baked scenery's pixels while the moving shapes are issued.
+        GlStrings.Flush();
 
         DrawMoving(scene, frustum, opaque: true);
 

@@ -14,9 +14,27 @@ namespace CarTuner.Desktop.Rendering;
 /// instead, 4 would be 16 samples per pixel: 3× the frame time of 4 samples under software GL.)
 /// Going down more than 2× at once, bilinear filtering would skip samples, so the picture is
 /// halved step by step until it is at most twice the window's size.
+/// <para>
+/// Each step copies the picture as it is: not blended (where a see-through shape left the
+/// texture's alpha below 1 a blend would mix in whatever the window held before) and through a
+/// shader that only samples, which software GL fills faster than raylib's own.
+/// </para>
 /// </remarks>
 internal sealed class ViewTarget : IDisposable
 {
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private Shader? _copy;
+
     /// <summary>Larger textures than this are not asked of the GL.</summary>
     private const int MaxTextureSize = 8192;
 
@@ -30,6 +48,9 @@ internal sealed class ViewTarget : IDisposable
     public int Width => _width;
 
     public int Height => _height;
+
+    /// <summary>Puts the picture into the window blended through raylib's own shader, as before the copy was made plain (measured against it; the game does not use it).</summary>
+    public bool AsBefore { get; set; }
 
     /// <summary>Whether the view is drawn straight into the window.</summary>
     public bool Direct => _chain.Count == 0;
@@ -104,6 +125,13 @@ internal sealed class ViewTarget : IDisposable
         }
 
         Raylib.EndTextureMode();
+        var plain = !AsBefore && CopyShader() is not null;
+        if (plain)
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(_copy!.Value);
+        }
+
         for (var i = 1; i < _chain.Count; i++)
         {
             Raylib.BeginTextureMode(_chain[i]);
@@ -112,6 +140,18 @@ internal sealed class ViewTarget : IDisposable
         }
 
         Blit(_chain[^1].Texture, _windowWidth, _windowHeight);
+        if (plain)
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    /// <summary>The shader that only samples, made when first used; null where the GL did not take it.</summary>
+    private Shader? CopyShader()
+    {
+        _copy ??= Raylib.LoadShaderFromMemory(null, CopyFragment);
+        return Raylib.IsShaderValid(_copy.Value) ? _copy : null;
     }
 
     private static void Blit(Texture2D source, int width, int height)
@@ -131,5 +171,13 @@ internal sealed class ViewTarget : IDisposable
         _chain.Clear();
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_copy is { } copy)
+        {
+            Raylib.UnloadShader(copy);
+            _copy = null;
+        }
+    }
 }

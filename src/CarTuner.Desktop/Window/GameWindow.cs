@@ -190,6 +190,9 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     /// <summary>The scene's renderer (for the frame measurements, which switch its ways of drawing).</summary>
     internal SceneRenderer Renderer => _renderer;
 
+    /// <summary>Where the view is drawn (for the same measurements).</summary>
+    internal ViewTarget View => _view;
+
     /// <summary>Shapes the scenes showed in the last frame drawn.</summary>
     public int Shapes => _snapshot.ItemCount;
 
