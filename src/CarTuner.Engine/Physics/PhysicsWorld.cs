@@ -528,9 +528,10 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
             shape = new TransformedShape(shape, ToJ(center));
         }
 
-        body.AddShape(shape, MassInertiaUpdateMode.Update);
+        // Placed before its shape is added: the shape goes into the broad phase once, where it stands.
         body.Position = ToJ(obj.WorldPosition);
         body.Orientation = ToJ(obj.WorldRotation);
+        body.AddShape(shape, MassInertiaUpdateMode.Update);
         body.MotionType = MotionOf(obj.Body);
         body.EnableCcd = obj.Body != BodyKind.Static;
         var m = new Mirror(obj, collider, body, shape, _serial++)
