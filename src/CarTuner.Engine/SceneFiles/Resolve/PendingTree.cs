@@ -16,6 +16,9 @@ internal sealed class PendingTree(string name, ContentFile.OpenFile file)
 
     public ContentFile.OpenFile File { get; } = file;
 
+    /// <summary>The tree as read on a worker ahead of the reader (one that instances no other), where that read went well.</summary>
+    public SharedTree? ReadAhead { get; set; }
+
     /// <summary>The next shared tree it instances that is not read yet; null when all are.</summary>
     public (string Name, JsonNode At)? NextNeeded(ConcurrentDictionary<string, SharedTree> read)
     {

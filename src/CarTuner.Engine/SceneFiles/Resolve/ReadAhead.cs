@@ -146,12 +146,33 @@ internal sealed class ReadAhead(SharedTreeLibrary library) : IDisposable
         }
     }
 
-    // A file parsed on a worker, then the trees it instances started.
+    // A file parsed on a worker, then the trees it instances started; one that instances none is read too.
     private PendingTree ParseTree(string name)
     {
         var tree = new PendingTree(name, ContentFile.Open(library.FileOf(name)));
-        Parse(tree.Needs);
+        if (tree.Needs.Count > 0)
+        {
+            Parse(tree.Needs);
+            return tree;
+        }
+
+        tree.ReadAhead = ReadLeaf(name, tree.File);
         return tree;
+    }
+
+    // What the reader would make of a tree that instances no other: the same rows and checks
+    // whichever chain of trees asked for it, which only its messages name. A tree with a problem
+    // is left to the reader, whose message says where it was asked for.
+    private SharedTree? ReadLeaf(string name, ContentFile.OpenFile file)
+    {
+        try
+        {
+            return file.Interpret(root => SceneFileReader.ReadSharedTree(name, file.File, root, library, []));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The trees a scene's objects instance, each with what its instances ask of it, in the order they are met.</summary>

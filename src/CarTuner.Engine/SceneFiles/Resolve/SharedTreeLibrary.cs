@@ -184,7 +184,7 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
                     continue;
                 }
 
-                var tree = top.File.Interpret(root => SceneFileReader.ReadSharedTree(top.Name, top.File.File, root, this, chain));
+                var tree = top.ReadAhead ?? top.File.Interpret(root => SceneFileReader.ReadSharedTree(top.Name, top.File.File, root, this, chain));
                 Interlocked.Increment(ref _filesRead);
                 _read[top.Name] = tree;
                 top.File.Dispose();

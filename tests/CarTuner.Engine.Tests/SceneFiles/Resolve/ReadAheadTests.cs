@@ -23,6 +23,7 @@ public sealed class ReadAheadTests : IDisposable
         _content.SharedTree("t/outer", """{ "name": "outer", "children": [ { "name": "In", "prefab": "t/inner" } ] }""");
         _content.SharedTree("t/inner", """{ "name": "inner" }""");
         _content.SharedTree("t/broken", "{ \"name\": \"broken\",\n  \"children\": [ }");
+        _content.SharedTree("t/odd", "{ \"name\": \"odd\",\n  \"postion\": [0, 0, 0] }");
     }
 
     public void Dispose() => _content.Dispose();
@@ -71,6 +72,10 @@ public sealed class ReadAheadTests : IDisposable
             Assert.Equal(["t/inner"], outer.Needs.Select(n => n.Name));
             var inner = ahead.TakeParsed("t/inner");
             Assert.NotNull(inner);
+
+            // A tree that instances none is read on the worker too; one that does waits for the reader.
+            Assert.Null(outer.ReadAhead);
+            Assert.Equal(["inner"], inner.ReadAhead!.Objects.Select(o => o.Name));
             outer.File.Dispose();
             inner.File.Dispose();
         }
@@ -95,6 +100,23 @@ public sealed class ReadAheadTests : IDisposable
         ahead.Dispose();
         ahead.Parse([("t/plain", default)]);
         Assert.Null(ahead.TakeParsed("t/plain"));
+    }
+
+    [Fact]
+    public void A_tree_with_a_problem_is_left_to_the_reader_which_names_where_it_was_asked_for()
+    {
+        using (var ahead = ForScene(Library(), """[ { "name": "A", "prefab": "t/odd", "active": true } ]"""))
+        {
+            var odd = ahead.TakeParsed("t/odd")!;
+            Assert.Null(odd.ReadAhead);
+            odd.File.Dispose();
+        }
+
+        _content.Scene("Scene", """{ "objects": [ { "name": "Odd", "prefab": "t/odd" } ] }""");
+        var error = Assert.Throws<SceneLoadException>(() => _content.Open().Prepare("Scene"));
+        Assert.StartsWith(_content.ScenePath("Scene") + ":1:", error.Message, StringComparison.Ordinal);
+        Assert.Contains(_content.SharedTreePath("t/odd") + ":2:", error.Message, StringComparison.Ordinal);
+        Assert.Contains("unknown property \"postion\"", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
