@@ -77,6 +77,22 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
     public double StepSeconds { get; }
 
+    /// <summary>
+    /// A world made on the thread pool, for a caller with other work meanwhile; it takes the
+    /// library's numbers where a world made here would (after the warm-up's, see <see cref="WarmUp"/>).
+    /// </summary>
+    internal static Task<PhysicsWorld> MakeAhead() => Task.Run(() => new PhysicsWorld());
+
+    /// <summary>Disposes a world made ahead that no engine took, once it is made.</summary>
+    internal static void Drop(Task<PhysicsWorld> ahead) =>
+        ahead.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                t.Result.Dispose();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     // The warm-up started in this process, if any: worlds wait for it before they are made.
     private static ManualResetEventSlim? _warming;
 
