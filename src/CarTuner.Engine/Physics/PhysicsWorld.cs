@@ -77,6 +77,22 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
 
     public double StepSeconds { get; }
 
+    /// <summary>
+    /// A world made on the thread pool, for a caller with other work meanwhile; it takes the
+    /// library's numbers where a world made here would (after the warm-up's, see <see cref="WarmUp"/>).
+    /// </summary>
+    internal static Task<PhysicsWorld> MakeAhead() => Task.Run(() => new PhysicsWorld());
+
+    /// <summary>Disposes a world made ahead that no engine took, once it is made.</summary>
+    internal static void Drop(Task<PhysicsWorld> ahead) =>
+        ahead.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                t.Result.Dispose();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     // The warm-up started in this process, if any: worlds wait for it before they are made.
     private static ManualResetEventSlim? _warming;
 
@@ -528,9 +544,10 @@ public sealed class PhysicsWorld : IPhysicsStep, IDisposable
             shape = new TransformedShape(shape, ToJ(center));
         }
 
-        body.AddShape(shape, MassInertiaUpdateMode.Update);
+        // Placed before its shape is added: the shape goes into the broad phase once, where it stands.
         body.Position = ToJ(obj.WorldPosition);
         body.Orientation = ToJ(obj.WorldRotation);
+        body.AddShape(shape, MassInertiaUpdateMode.Update);
         body.MotionType = MotionOf(obj.Body);
         body.EnableCcd = obj.Body != BodyKind.Static;
         var m = new Mirror(obj, collider, body, shape, _serial++)

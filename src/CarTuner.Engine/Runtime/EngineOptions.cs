@@ -1,6 +1,7 @@
 using CarTuner.Engine.Links;
 using CarTuner.Engine.Links.Java;
 using CarTuner.Engine.Loading;
+using CarTuner.Engine.Physics;
 using CarTuner.Engine.Quality;
 using CarTuner.Engine.Scenes;
 using CarTuner.Logic.Platform;
@@ -49,6 +50,9 @@ public sealed class EngineOptions
     /// and tests compare the two.
     /// </summary>
     public bool MakeHiddenObjectsAtOnce { get; init; }
+
+    /// <summary>The physics world of an engine over a build list, made by the caller (a session makes it while it reads the scene); a new one when not given.</summary>
+    internal Func<PhysicsWorld>? Physics { get; init; }
 
     /// <summary>A log made before the engine (it then takes the settings store's messages too); a new one over <see cref="LogSink"/> when not given.</summary>
     public EngineLog? Log { get; init; }

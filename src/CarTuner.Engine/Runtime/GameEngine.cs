@@ -50,7 +50,7 @@ public sealed class GameEngine : IDisposable
             BackgroundLoads = new BackgroundLoads(SceneSource, preparer, options.LoadSeconds);
 
             // An engine over a build list runs the game's scenes: they get physics and trigger contacts.
-            Physics = new PhysicsWorld();
+            Physics = options.Physics?.Invoke() ?? new PhysicsWorld();
         }
 
         Bodies = new PhysicsBodies(this);

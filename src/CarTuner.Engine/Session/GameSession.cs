@@ -1,6 +1,7 @@
 using CarTuner.Engine.Boards;
 using CarTuner.Engine.CommandScripts;
 using CarTuner.Engine.Links;
+using CarTuner.Engine.Physics;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.SceneFiles;
 using CarTuner.Engine.Scenes;
@@ -96,12 +97,36 @@ public sealed class GameSession : IDisposable
         options.ContentOpened?.Invoke(content);
         var startName = settings.Scene
             ?? (content.BuildList.Count > 0 ? content.BuildList[0] : throw new SceneLoadException($"{content.BuildFile}: the build list is empty; there is no scene to start on"));
-        var start = content.Prepare(startName);
-        var script = settings.ScriptFile is { } file ? Script.Load(file) : null;
+
+        // The engine's physics world is made on a worker while the scene is read.
+        var physics = PhysicsWorld.MakeAhead();
+        var physicsTaken = false;
+        IPreparedScene start;
+        Script? script;
+        try
+        {
+            start = content.Prepare(startName);
+            script = settings.ScriptFile is { } file ? Script.Load(file) : null;
+        }
+        catch
+        {
+            PhysicsWorld.Drop(physics);
+            throw;
+        }
 
         // The log is made first, so that the settings store's messages reach it (and the console) too.
         var log = options.Log ?? new EngineLog(sink: options.LogSink);
-        var store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, text => log.Add(LogLevel.Settings, text));
+        ISettings store;
+        try
+        {
+            store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, text => log.Add(LogLevel.Settings, text));
+        }
+        catch
+        {
+            PhysicsWorld.Drop(physics);
+            throw;
+        }
+
         GameEngine? engine = null;
         try
         {
@@ -117,6 +142,11 @@ public sealed class GameSession : IDisposable
                 SceneSource = content,
                 Log = log,
                 LoadSeconds = settings.LoadSeconds,
+                Physics = () =>
+                {
+                    physicsTaken = true;
+                    return physics.GetAwaiter().GetResult();
+                },
             });
             // The best runs' ghosts are kept beside the settings file; a store in memory keeps them for this run only.
             if (store is SqliteSettings { FilePath: var settingsFile } && Path.GetDirectoryName(Path.GetFullPath(settingsFile)) is { } folder)
@@ -136,6 +166,10 @@ public sealed class GameSession : IDisposable
             else
             {
                 (store as IDisposable)?.Dispose();
+                if (!physicsTaken)
+                {
+                    PhysicsWorld.Drop(physics);
+                }
             }
 
             throw;

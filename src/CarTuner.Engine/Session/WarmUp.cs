@@ -15,12 +15,21 @@ public static class WarmUp
     private static int _started;
 
     /// <summary>
-    /// Starts the worker, once a process, where code is compiled as it runs: an ahead-of-time
-    /// build has nothing to load, and its start would only wait for the worker's world.
+    /// Starts the workers, once a process, where code is compiled as it runs: one for the physics
+    /// library and the component types, one for the scene file stages (<see cref="SceneFiles.PipelineWarmUp"/>).
+    /// An ahead-of-time build has nothing to load, and its start would only wait for the worker's
+    /// world; both start the thread pool, whose workers read a scene's shared trees ahead of it.
     /// </summary>
     public static void Start()
     {
-        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled || Interlocked.Exchange(ref _started, 1) != 0)
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            return;
+        }
+
+        // Started here, the pool's first workers are up by the time a scene reads ahead.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
         {
             return;
         }
@@ -29,6 +38,20 @@ public static class WarmUp
         var physics = PhysicsWorld.WarmUp();
         var worker = new Thread(() => Run(physics)) { IsBackground = true, Name = "warm-up" };
         worker.Start();
+        var scenes = new Thread(WarmScenes) { IsBackground = true, Name = "warm-up scenes" };
+        scenes.Start();
+    }
+
+    private static void WarmScenes()
+    {
+        try
+        {
+            SceneFiles.PipelineWarmUp.Run();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a warm-up: a scene read later reports its own faults.
+        }
     }
 
     private static void Run(Action? physics)

@@ -37,7 +37,7 @@ internal ref struct JsonFields
         _what = what;
         foreach (var p in node.Properties)
         {
-            var place = Array.IndexOf(allowed, p.Name);
+            var place = PlaceOf(allowed, p.Name);
             if (place < 0)
             {
                 throw new JsonFileException(p.Position, $"unknown property \"{p.Name}\" in {what}; allowed are {string.Join(", ", allowed)}{NameHints.DidYouMean(p.Name, allowed)}");
@@ -56,9 +56,31 @@ internal ref struct JsonFields
     {
         get
         {
-            var index = _valueIndexes[Array.IndexOf(_allowed, name)];
+            var index = _valueIndexes[PlaceOf(_allowed, name)];
             return index != 0 ? new JsonNode(_node.Tree, index) : null;
         }
+    }
+
+    // Asked for by the literals the allowed lists hold, a name is found by reference before by its text.
+    private static int PlaceOf(string[] allowed, string name)
+    {
+        for (var i = 0; i < allowed.Length; i++)
+        {
+            if (ReferenceEquals(allowed[i], name))
+            {
+                return i;
+            }
+        }
+
+        for (var i = 0; i < allowed.Length; i++)
+        {
+            if (string.Equals(allowed[i], name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     public readonly string Name(string property) => $"\"{property}\" of {_what}";

@@ -45,7 +45,7 @@ internal sealed class InstanceReader(SceneFileReader file)
                 return standIn;
             }
 
-            sharedTree = file.SharedTrees.Get(sharedTreeName, file.Chain);
+            sharedTree = file.SharedTrees.Get(sharedTreeName, file.Chain, file.Ahead);
         }
         catch (SceneLoadException e)
         {
@@ -103,7 +103,7 @@ internal sealed class InstanceReader(SceneFileReader file)
             return null;
         }
 
-        var root = file.SharedTrees.Root(sharedTreeName);
+        var root = file.SharedTrees.Root(sharedTreeName, file.Ahead);
         var given = new Placement(
             f["active"] is null ? null : f.Bool("active", true),
             f["position"] is null ? null : f.Vector3("position", Vector3.Zero),

@@ -6,12 +6,18 @@ namespace CarTuner.Engine.SceneFiles;
 internal sealed class PendingTree(string name, ContentFile.OpenFile file)
 {
     // The shared trees its objects instance, each where it is first named, in the order the reader meets them.
-    private readonly List<(string Name, JsonNode At)> _needs = Needs(file.Root);
+    private readonly List<(string Name, JsonNode At)> _needs = NeedsOf(file.Root);
     private int _next;
 
     public string Name { get; } = name;
 
+    /// <summary>The shared trees its objects instance, each where it is first named.</summary>
+    public IReadOnlyList<(string Name, JsonNode At)> Needs => _needs;
+
     public ContentFile.OpenFile File { get; } = file;
+
+    /// <summary>The tree as read on a worker ahead of the reader (one that instances no other), where that read went well.</summary>
+    public SharedTree? ReadAhead { get; set; }
 
     /// <summary>The next shared tree it instances that is not read yet; null when all are.</summary>
     public (string Name, JsonNode At)? NextNeeded(ConcurrentDictionary<string, SharedTree> read)
@@ -33,7 +39,7 @@ internal sealed class PendingTree(string name, ContentFile.OpenFile file)
     public JsonNode PlaceOf(string name) => _needs.Find(n => n.Name == name).At;
 
     // Objects in the order the reader takes them: an object's instance before its children.
-    private static List<(string, JsonNode)> Needs(JsonNode root)
+    private static List<(string, JsonNode)> NeedsOf(JsonNode root)
     {
         var needs = new List<(string, JsonNode)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -51,6 +51,9 @@ internal sealed class SceneFileReader
     // The scene file being read; null for a shared tree.
     internal string? SceneFile;
 
+    // The shared tree files a scene's instances need, read on workers ahead of the walk; null for a shared tree.
+    internal ReadAhead? Ahead;
+
     // Mirrored objects of this file and of the instances in it, each with the object it reflects (numbers of this file).
     // By the mirror's number ascending: each is added as its row is made, at the end of the table.
     // Made with the first mirror (an empty array of these pairs would be compiled code at every start).
@@ -165,6 +168,8 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(root.Tree.Uses("name"), sharedTrees, []) { SceneFile = file };
         var fields = new JsonFields(root, "the scene", SceneProperties);
         _ = fields.Text("$schema"); // a text when given, else the file is refused
+        using var ahead = sharedTrees is null ? null : ReadAhead.ForScene(sharedTrees, fields["objects"]);
+        reader.Ahead = ahead;
         var roots = reader.Walk.ReadList(fields["objects"]);
         reader.Check.Run();
         reader.Paths.CheckPaths();

@@ -88,8 +88,9 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
     /// through to the innermost. A file that is not as expected gives a root that is not plain
     /// (see <see cref="SharedTreeRoot"/>): the instance is then read whole, which reports it.
     /// </summary>
+    /// <param name="ahead">What the reader asking reads ahead, if anything.</param>
     /// <exception cref="SceneLoadException">A bad name.</exception>
-    public SharedTreeRoot Root(string name)
+    public SharedTreeRoot Root(string name, ReadAhead? ahead = null)
     {
         if (_roots.TryGetValue(name, out var known))
         {
@@ -104,9 +105,12 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
         Name(name);
         lock (_gate)
         {
-            return _roots.TryGetValue(name, out known) ? known : _roots[name] = SharedTreeRoot.Read(this, name);
+            return _roots.TryGetValue(name, out known) ? known : _roots[name] = SharedTreeRoot.Read(this, name, ahead);
         }
     }
+
+    /// <summary>Takes a tree read from elsewhere than its file (the start-up's warm-up of the stages).</summary>
+    internal void Keep(SharedTree tree) => _read[tree.Name] = tree;
 
     /// <summary>Whether the shared tree of that name was read whole already.</summary>
     internal bool IsRead(string name) => _read.ContainsKey(name);
@@ -119,8 +123,9 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
 
     /// <summary>The shared tree of that name, read now if it was not yet.</summary>
     /// <param name="chain">The shared trees whose reading asked for this one, outermost first (to find cycles).</param>
+    /// <param name="ahead">What the reader asking reads ahead; where null, the files this read needs are read ahead for it alone.</param>
     /// <exception cref="SceneLoadException">A bad name, a missing or bad file, a cycle or a chain too deep; the message names the file and line.</exception>
-    public SharedTree Get(string name, IReadOnlyList<string> chain)
+    public SharedTree Get(string name, IReadOnlyList<string> chain, ReadAhead? ahead = null)
     {
         // Most asks are for a shared tree read before (parts in every vehicle): no lock, no checks.
         if (_read.TryGetValue(name, out var read) && !In(chain, name))
@@ -140,15 +145,20 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
 
         lock (_gate)
         {
-            return _read.TryGetValue(name, out var known) ? known : ReadWithInner(name, chain);
+            return _read.TryGetValue(name, out var known) ? known : ReadWithInner(name, chain, ahead);
         }
     }
 
-    /// <summary>Reads a shared tree and, first, every shared tree it needs that was not read yet.</summary>
-    private SharedTree ReadWithInner(string name, IReadOnlyList<string> outer)
+    /// <summary>
+    /// Reads a shared tree and, first, every shared tree it needs that was not read yet. Each file
+    /// parsed starts the parse of the files it names on workers (<see cref="ReadAhead"/>), which
+    /// this thread takes in its own order.
+    /// </summary>
+    private SharedTree ReadWithInner(string name, IReadOnlyList<string> outer, ReadAhead? given)
     {
         var chain = new List<string>(outer);
         var pending = new List<PendingTree>();
+        var ahead = given ?? new ReadAhead(this);
         try
         {
             Push(name);
@@ -174,7 +184,7 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
                     continue;
                 }
 
-                var tree = top.File.Interpret(root => SceneFileReader.ReadSharedTree(top.Name, top.File.File, root, this, chain));
+                var tree = top.ReadAhead ?? top.File.Interpret(root => SceneFileReader.ReadSharedTree(top.Name, top.File.File, root, this, chain));
                 Interlocked.Increment(ref _filesRead);
                 _read[top.Name] = tree;
                 top.File.Dispose();
@@ -213,13 +223,20 @@ internal sealed class SharedTreeLibrary(string directory, SceneLimits limits)
             {
                 p.File.Dispose();
             }
+
+            if (given is null)
+            {
+                ahead.Dispose();
+            }
         }
 
         void Push(string next)
         {
             Name(next);
             chain.Add(next);
-            pending.Add(new PendingTree(next, ContentFile.Open(FileOf(next))));
+            var tree = ahead.TakeParsed(next) ?? new PendingTree(next, ContentFile.Open(FileOf(next)));
+            pending.Add(tree);
+            ahead.Parse(tree.Needs);
         }
     }
 

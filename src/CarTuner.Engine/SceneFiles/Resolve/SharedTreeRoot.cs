@@ -25,7 +25,8 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
 
     /// <summary>The root of <paramref name="name"/>'s file and, where that root is an instance, of the roots it stands on.</summary>
-    public static SharedTreeRoot Read(SharedTreeLibrary library, string name)
+    /// <param name="ahead">Roots skimmed ahead on workers, taken where there.</param>
+    public static SharedTreeRoot Read(SharedTreeLibrary library, string name, ReadAhead? ahead = null)
     {
         var file = library.FileOf(name);
         var chain = new List<string>();
@@ -42,7 +43,7 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
 
             chain.Add(next);
             library.Name(next);
-            var level = Skim(library.FileOf(next));
+            var level = ahead?.TakeSkimmed(next) ?? Skim(library.FileOf(next));
             plain = level.Plain;
             levels.Add(level.Given);
             next = level.Instance;
@@ -71,11 +72,12 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     }
 
     /// <summary>One root's own keys.</summary>
-    private readonly record struct Level(string? Instance, Placement Given, bool Plain);
+    internal readonly record struct Level(string? Instance, Placement Given, bool Plain);
 
     private static readonly Level NotPlain = new(null, default, false);
 
-    private static Level Skim(string file)
+    /// <summary>The root's own keys of a file (safe on any thread: it reads the file and nothing else).</summary>
+    internal static Level Skim(string file)
     {
         byte[] bytes;
         int length;
