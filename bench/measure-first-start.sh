@@ -8,10 +8,11 @@
 #   bench/measure-first-start.sh [STARTS] [ROUNDS] [FRAMES]
 #
 # STARTS (default 3) first starts, ROUNDS (default 3) and FRAMES (default 300) as measure-paced.sh.
-# Needs the Release build (dotnet build CarTuner.slnx -c Release).
+# Needs the Release build (dotnet build CarTuner.slnx -c Release), or GAME=another cartuner
+# (e.g. the README build, src/CarTuner.Desktop/bin/Debug/net10.0/cartuner).
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
-game="$here/src/CarTuner.Desktop/bin/Release/net10.0/cartuner"
+game=${GAME:-"$here/src/CarTuner.Desktop/bin/Release/net10.0/cartuner"}
 starts=${1:-3}
 rounds=${2:-3}
 frames=${3:-300}

@@ -11,11 +11,12 @@
 # ROUNDS (default 3) runs per scene and level, FRAMES (default 300) frames a run (the first
 # second of each scene is not counted). LEVELS: level names to measure (default all of
 # content/quality.json). CONTENT=DIR measures another content folder (default content/);
-# SCENES="A B" only those scenes. Needs the Release build (dotnet build CarTuner.slnx -c Release).
+# SCENES="A B" only those scenes. Needs the Release build (dotnet build CarTuner.slnx -c Release),
+# or GAME=another cartuner.
 # Every run is taken under flock /work/wt/measure.lock when that folder exists.
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
-game="$here/src/CarTuner.Desktop/bin/Release/net10.0/cartuner"
+game=${GAME:-"$here/src/CarTuner.Desktop/bin/Release/net10.0/cartuner"}
 rounds=${1:-3}
 frames=${2:-300}
 shift $(( $# > 2 ? 2 : $# ))
