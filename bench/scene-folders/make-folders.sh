@@ -7,6 +7,7 @@
 #               cars in the selector); the shipped driver finds them under the car shown, so this is the
 #               shipped Level 1 itself
 # OUT/one-box   a build list of one scene of one box and one camera, the shipped quality.json
+#               (its probe scene named Box)
 # OUT/nested    ten shared trees each instancing the one before ten times, a scene instancing the last
 #               shown (Shown) and hidden (Hidden), each in the build list
 # OUT/chain-N   chains of N shared trees each instancing the next (N = 64 128 256 10000), a scene
@@ -39,7 +40,8 @@ for path, one_car in ((sys.argv[1], True), (sys.argv[2], False)):
 PY
 
 mkdir -p "$out/one-box/scenes"
-cp "$repo/content/quality.json" "$out/one-box/"
+# The shipped levels; the first start's probe scene is the folder's own (the shipped one names Level1).
+sed 's/"probe": *"Level1"/"probe": "Box"/' "$repo/content/quality.json" > "$out/one-box/quality.json"
 echo '{ "scenes": ["Box"] }' > "$out/one-box/build.json"
 cat > "$out/one-box/scenes/Box.scene.json" <<'JSON'
 {
