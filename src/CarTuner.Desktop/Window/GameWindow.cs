@@ -278,7 +278,12 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             _engine.RequestQuit();
         }
 
-        // The rest of the frame's time is waited out (at --fps 0 there is none).
+        WaitOutFrame();
+    }
+
+    /// <summary>The rest of the frame's paced time is waited out (at --fps 0 there is none).</summary>
+    private void WaitOutFrame()
+    {
         var left = _frameSeconds - Stopwatch.GetElapsedTime(_frameStarted).TotalSeconds;
         if (left > 0)
         {
@@ -353,12 +358,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
             CloseRequested = true;
         }
 
-        var left = _frameSeconds - Stopwatch.GetElapsedTime(_frameStarted).TotalSeconds;
-        if (left > 0)
-        {
-            Raylib.WaitTime(left);
-        }
-
+        WaitOutFrame();
         return (FrameLength(work), work);
     }
 
@@ -461,7 +461,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         Raylib.BeginDrawing();
         if (_snapshot.Cameras.Count == 0)
         {
-            DrawNoCamera(width, height);
+            DrawNoCamera(width, height, ui.Layout.Scale);
         }
         else
         {
@@ -479,20 +479,20 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         ui.Draw(_snapshot.Ui, _font);
         if (_reloader?.Problem is { } problem)
         {
-            ReloadBanner.Draw(problem, _font, width, _ui.Layout.Scale);
+            ReloadBanner.Draw(problem, _font, width, ui.Layout.Scale);
         }
 
-        DrawNotice(width, height);
+        DrawNotice(width, height, ui.Layout.Scale);
         over?.Invoke(_font, ui.Layout);
         UiMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_console.Open)
         {
-            _console.Draw(_engine, _font, width, height, _ui.Layout.Scale);
+            _console.Draw(_engine, _font, width, height, ui.Layout.Scale);
         }
 
         if (_overlay.Shown)
         {
-            _overlay.Draw(_font, _ui.Layout.Scale, quality.Name, _snapshot.ItemCount, _renderer, this);
+            _overlay.Draw(_font, ui.Layout.Scale, quality.Name, _snapshot.ItemCount, _renderer, this);
         }
 
         if (screenshot is not null)
@@ -569,14 +569,14 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     }
 
     /// <summary>A recent message for the player (a level that failed to load) in a band along the bottom, cut to the window's width.</summary>
-    private void DrawNotice(int width, int height)
+    private void DrawNotice(int width, int height, float scale)
     {
         if (_engine.Notice is not { } notice || _engine.Time - notice.Time > PlayerNotice.ShownSeconds)
         {
             return;
         }
 
-        var size = float.Round(Math.Max(14, 20 * _ui.Layout.Scale));
+        var size = float.Round(Math.Max(14, 20 * scale));
         // Drawn in every frame while it lasts: cut to the width once for each notice and size.
         if (_noticeCut is not { } cut || !ReferenceEquals(cut.Notice, notice) || cut.Width != width || cut.Size != size)
         {
@@ -600,10 +600,10 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _font.Draw(text, new Vector2(float.Round((width - measured.X) / 2), float.Round(top + ((band - measured.Y) / 2))), size, NoticeText);
     }
 
-    private void DrawNoCamera(int width, int height)
+    private void DrawNoCamera(int width, int height, float scale)
     {
         Raylib.ClearBackground(NoCameraColor);
-        var size = 30 * _ui.Layout.Scale;
+        var size = 30 * scale;
         var measured = _font.Measure(NoCameraMessage, size);
         _font.Draw(NoCameraMessage, new Vector2(float.Round((width - measured.X) / 2), float.Round((height * 0.42f) - (measured.Y / 2))), size, NoCameraText);
     }
