@@ -12,6 +12,10 @@
 # after the process started", bare raylib on stdout: first_frame_ms=N). Prints the medians and
 # their ratios to bare raylib's, then the steps of one more run of GAME with CARTUNER_START_TRACE=1
 # (when each step of its start was reached, from the process's start; that run is not counted).
+# With PLAYER=1 the game starts as a returning player's does: a first start is run once (its probe
+# picks and keeps the level that holds on this machine; the log says which), and each round starts
+# from a copy of the settings file it left, with no --settings (the file in the user's data folder).
+# Without it each run has `--settings :memory:`, which keeps nothing and starts on the highest level.
 # Run it under `flock /work/wt/measure.lock` on a shared machine.
 set -euo pipefail
 game=$(realpath "${1:?usage: first-frame.sh GAME BARE [rounds] [EARLIER_GAME]}")
@@ -24,8 +28,19 @@ fi
 
 state=$(mktemp -d)
 trap 'rm -rf "$state"' EXIT
+how=(--settings :memory:)
+if [ "${PLAYER:-}" = 1 ]; then
+  how=()
+  XDG_STATE_HOME=$state XDG_DATA_HOME=$state "$game" --frames 1 > /dev/null 2>&1
+  cp "$state/CarTuner/settings.db" "$state/kept.db"
+  echo "a returning player's start: $(grep -o 'graphics probe: [A-Za-z]* kept[^,]*' "$state/CarTuner/cartuner.log" | tail -1)"
+fi
 first_frame() {
-  XDG_STATE_HOME=$state "$1" --settings :memory: --frames 1 > /dev/null 2>&1
+  if [ "${PLAYER:-}" = 1 ]; then
+    rm -f "$state/CarTuner/settings.db"*
+    cp "$state/kept.db" "$state/CarTuner/settings.db"
+  fi
+  XDG_STATE_HOME=$state XDG_DATA_HOME=$state "$1" "${how[@]}" --frames 1 > /dev/null 2>&1
   grep -o 'first frame drawn [0-9]* ms' "$state/CarTuner/cartuner.log" | tail -1 | grep -o '[0-9]*'
 }
 g=()
@@ -54,4 +69,8 @@ if [ -n "$earlier" ]; then
   echo "median first frame of the earlier game: $em ms, ratio $(ratio "$em" "$bm")"
 fi
 echo "the game's start, step by step (one more run, CARTUNER_START_TRACE=1):"
-XDG_STATE_HOME=$state CARTUNER_START_TRACE=1 "$game" --settings :memory: --frames 1 2>&1 > /dev/null | { grep '^start: ' || echo 'start: (this build prints no steps)'; } | sed 's/^start: */  /'
+if [ "${PLAYER:-}" = 1 ]; then
+  rm -f "$state/CarTuner/settings.db"*
+  cp "$state/kept.db" "$state/CarTuner/settings.db"
+fi
+XDG_STATE_HOME=$state XDG_DATA_HOME=$state CARTUNER_START_TRACE=1 "$game" "${how[@]}" --frames 1 2>&1 > /dev/null | { grep '^start: ' || echo 'start: (this build prints no steps)'; } | sed 's/^start: */  /'

@@ -17,20 +17,37 @@ internal static class Program
             WindowsConsole.AttachToParent();
         }
 
+        // Opening the standard streams sets the terminal up, which takes a while: they are opened
+        // on the warm-up's worker, and a line written before that waits for them.
+        var output = new LaterWriter(static () => Console.Out);
+        var error = new LaterWriter(static () => Console.Error);
+
         // What the run will need soon is loaded on a worker while the command line is read.
-        CarTuner.Engine.Session.WarmUp.Start();
-
-        // Ctrl+C ends a headless run after the frame, with its dump, instead of killing it.
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        CarTuner.Engine.Session.WarmUp.Start(() =>
         {
-            if (!stop.IsCancellationRequested)
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            }
-        };
+            output.Open();
+            error.Open();
+        });
 
-        return CartunerCommand.Run(args, Console.Out, Console.Error, stop.Token);
+        // Ctrl+C ends a headless run after the frame, with its dump, instead of killing it. Hooked
+        // only when a headless run asks: the window has signal handlers of its own.
+        using var stop = new CancellationTokenSource();
+        CancellationToken StopOnCtrlC()
+        {
+            Console.CancelKeyPress += (_, e) =>
+            {
+                if (!stop.IsCancellationRequested)
+                {
+                    e.Cancel = true;
+                    stop.Cancel();
+                }
+            };
+            return stop.Token;
+        }
+
+        var code = CartunerCommand.Run(args, output, error, StopOnCtrlC);
+        output.Flush();
+        error.Flush();
+        return code;
     }
 }

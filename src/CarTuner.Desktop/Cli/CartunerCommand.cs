@@ -23,11 +23,16 @@ internal static class CartunerCommand
     /// <summary>What <see cref="Run"/> does with the settings; the window by default, replaceable in tests.</summary>
     internal static Func<RunSettings, int> OpenWindow { get; set; } = WindowLaunch.Run;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    /// <summary>
+    /// Runs the command line. <paramref name="headlessStop"/>, asked for only by a headless run,
+    /// gives the token that ends it early (after the frame, with its dump); a window run has
+    /// signal handlers of its own.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<CancellationToken>? headlessStop = null)
     {
         var options = new Options();
         var root = options.Command();
-        root.SetAction(parse => Start(options.Read(parse, error), error, cancel));
+        root.SetAction(parse => Start(options.Read(parse, error), error, headlessStop));
 
         var help = root.Options.OfType<HelpOption>().Single();
         help.Action = new HelpWithScript((SynchronousCommandLineAction)help.Action!);
@@ -48,7 +53,7 @@ internal static class CartunerCommand
         return result.Invoke(config);
     }
 
-    private static int Start(RunSettings? settings, TextWriter error, CancellationToken cancel)
+    private static int Start(RunSettings? settings, TextWriter error, Func<CancellationToken>? headlessStop)
     {
         if (settings is null)
         {
@@ -65,6 +70,7 @@ internal static class CartunerCommand
             return Bad;
         }
 
+        var cancel = settings.Headless && headlessStop is not null ? headlessStop() : default;
         if (settings.Headless && settings.StatsFile is { } stats)
         {
             return HeadlessStats.Run(settings, stats, error, cancel);

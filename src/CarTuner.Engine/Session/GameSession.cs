@@ -98,9 +98,16 @@ public sealed class GameSession : IDisposable
         var startName = settings.Scene
             ?? (content.BuildList.Count > 0 ? content.BuildList[0] : throw new SceneLoadException($"{content.BuildFile}: the build list is empty; there is no scene to start on"));
 
-        // The engine's physics world is made on a worker while the scene is read.
+        // The log is made first, so that the settings store's messages reach it (and the console) too.
+        var log = options.Log ?? new EngineLog(sink: options.LogSink);
+
+        // The engine's physics world is made, and the settings store opened, on workers while the
+        // scene is read: a store's file takes about as long to open as the scene to read.
         var physics = PhysicsWorld.MakeAhead();
         var physicsTaken = false;
+        var opening = options.Settings is { } given
+            ? Task.FromResult(given)
+            : Task.Run(() => (ISettings)SettingsStores.Open(settings.SettingsFile, text => log.Add(LogLevel.Settings, text)));
         IPreparedScene start;
         Script? script;
         try
@@ -111,15 +118,18 @@ public sealed class GameSession : IDisposable
         catch
         {
             PhysicsWorld.Drop(physics);
+            if (options.Settings is null)
+            {
+                DropStore(opening);
+            }
+
             throw;
         }
 
-        // The log is made first, so that the settings store's messages reach it (and the console) too.
-        var log = options.Log ?? new EngineLog(sink: options.LogSink);
         ISettings store;
         try
         {
-            store = options.Settings ?? SettingsStores.Open(settings.SettingsFile, text => log.Add(LogLevel.Settings, text));
+            store = opening.GetAwaiter().GetResult();
         }
         catch
         {
@@ -175,6 +185,16 @@ public sealed class GameSession : IDisposable
             throw;
         }
     }
+
+    /// <summary>Closes a store being opened for a session that will not run, once it is open.</summary>
+    private static void DropStore(Task<ISettings> opening) =>
+        opening.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                (t.Result as IDisposable)?.Dispose();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>
     /// Runs the script if there is one, else frames until --frames, a quit by the game or a stop

@@ -20,26 +20,38 @@ public static class WarmUp
     /// An ahead-of-time build has nothing to load, and its start would only wait for the worker's
     /// world; both start the thread pool, whose workers read a scene's shared trees ahead of it.
     /// </summary>
-    public static void Start()
+    /// <param name="first">The caller's own work for a worker, done before the rest (once: a later call only queues it).</param>
+    public static void Start(Action? first = null)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0)
         {
+            if (first is not null)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static first => first(), first, preferLocal: false);
+            }
+
             return;
         }
 
-        // Started here, the pool's first workers are up by the time a scene reads ahead.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
         {
+            // Started here, the pool's first workers are up by the time a scene reads ahead.
+            ThreadPool.UnsafeQueueUserWorkItem(static first => first?.Invoke(), first, preferLocal: false);
             return;
         }
 
-        // Handed out here, on the caller's thread, so that a world the caller makes next waits for it.
+        // Handed out here, on the caller's thread, so that a world the caller makes next waits for
+        // it. The pool is started on the worker: starting it takes a few milliseconds that the
+        // caller need not wait for.
         var physics = PhysicsWorld.WarmUp();
-        var worker = new Thread(() => Run(physics)) { IsBackground = true, Name = "warm-up" };
+        var worker = new Thread(() =>
+        {
+            new Thread(WarmScenes) { IsBackground = true, Name = "warm-up scenes" }.Start();
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            Run(first, physics);
+        })
+        { IsBackground = true, Name = "warm-up" };
         worker.Start();
-        var scenes = new Thread(WarmScenes) { IsBackground = true, Name = "warm-up scenes" };
-        scenes.Start();
     }
 
     private static void WarmScenes()
@@ -54,8 +66,17 @@ public static class WarmUp
         }
     }
 
-    private static void Run(Action? physics)
+    private static void Run(Action? first, Action? physics)
     {
+        try
+        {
+            first?.Invoke();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The caller's work meets its fault again where it needs what it made.
+        }
+
         try
         {
             physics?.Invoke();
