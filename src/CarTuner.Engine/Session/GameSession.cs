@@ -120,7 +120,7 @@ public sealed class GameSession : IDisposable
             PhysicsWorld.Drop(physics);
             if (options.Settings is null)
             {
-                DropStore(opening);
+                CloseStore(opening);
             }
 
             throw;
@@ -186,15 +186,21 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Closes a store being opened for a session that will not run, once it is open.</summary>
-    private static void DropStore(Task<ISettings> opening) =>
-        opening.ContinueWith(static t =>
+    /// <summary>
+    /// Closes a store being opened for a session that will not run, once it is open, so that the
+    /// file is free again when the refusal is told (a store that failed to open has nothing to close).
+    /// </summary>
+    private static void CloseStore(Task<ISettings> opening)
+    {
+        try
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                (t.Result as IDisposable)?.Dispose();
-            }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The run is refused for its scene already; the store's own fault is not the one to tell.
+        }
+    }
 
     /// <summary>
     /// Runs the script if there is one, else frames until --frames, a quit by the game or a stop

@@ -16,7 +16,8 @@ namespace CarTuner.Engine.Settings;
 /// program, another copy setting it up), the store keeps the file as it is, keeps its changes in
 /// memory, says so once, and saves them as soon as it can: each frame it tries again without
 /// waiting (reopening the file off the main thread), and on closing it tries for a little while.
-/// Not thread-safe: the game uses it from its main thread only.
+/// Not thread-safe: a run's start opens it on a worker and hands it over; from then on the game
+/// uses it from its main thread only.
 /// </summary>
 public sealed class SqliteSettings : ISettingsStore
 {

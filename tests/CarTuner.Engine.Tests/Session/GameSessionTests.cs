@@ -95,6 +95,28 @@ public sealed class GameSessionTests : IDisposable
         Assert.True(store.Closed);
     }
 
+    [Fact]
+    public void A_start_refused_for_its_scene_leaves_the_settings_file_free_and_as_it_was()
+    {
+        // The store opens beside the scene's reading; a scene that cannot be read closes it again.
+        var file = _fixture.DumpPath("settings.db");
+        using (var before = new SqliteSettings(file, _ => { }))
+        {
+            before.Write("Kept", 5);
+        }
+
+        var error = new StringWriter();
+        var code = GameSession.RunHeadless(Settings(scene: "Level9") with { SettingsFile = file }, error);
+
+        // Closed: the last connection's log has gone back into the file.
+        Assert.False(File.Exists(file + "-wal"));
+        var said = new List<string>();
+        using var after = new SqliteSettings(file, said.Add);
+        Assert.Equal(2, code);
+        Assert.Equal(5, after.Read("Kept"));
+        Assert.Empty(said);
+    }
+
     [Theory]
     [InlineData("Level9", "No scene named 'Level9' in the build list")]
     [InlineData("../Garage", "No scene named '../Garage' in the build list")]
