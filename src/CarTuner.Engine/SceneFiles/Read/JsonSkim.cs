@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 
 namespace CarTuner.Engine.SceneFiles;
 
@@ -13,7 +12,6 @@ internal static class JsonSkim
     private static readonly SearchValues<byte> ScalarEnds = SearchValues.Create(",}] \t\r\n/"u8);
 
     // Whitespace and comments from i on; the next byte's place, or −1 at the end.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Space(ReadOnlySpan<byte> text, int i)
     {
         while (i < text.Length)
@@ -48,7 +46,6 @@ internal static class JsonSkim
     }
 
     // The closing quote of the string opening at i, or −1.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int StringEnd(ReadOnlySpan<byte> text, int i)
     {
         for (i++; i < text.Length; i++)
@@ -67,7 +64,6 @@ internal static class JsonSkim
     }
 
     // Just past the value starting at i (a string, a number or word, or a bracketed value with all it holds), or −1.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ValueEnd(ReadOnlySpan<byte> text, int i)
     {
         var c = text[i];
