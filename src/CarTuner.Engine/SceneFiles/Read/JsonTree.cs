@@ -35,12 +35,13 @@ internal sealed class JsonTree : IDisposable
     {
         Utf8 = utf8;
 
-        // The shipped scenes have one token per 10 to 13 bytes: room for one per 8 rarely has to grow.
+        // The shipped scenes have one token per 7.4 to 13 bytes: room for one per 6 rarely has to grow.
         // A large file's list is made to that size: the pool's would be the next power of two, up to
         // twice as much fresh memory for a level's scene.
-        var size = Math.Max(16, utf8.Length / 8);
+        var size = Math.Max(16, utf8.Length / 6);
         _pooled = size <= PooledTokens;
-        Tokens = _pooled ? ArrayPool<Token>.Shared.Rent(size) : new Token[size];
+        // Not cleared first: each token is written before it is read.
+        Tokens = _pooled ? ArrayPool<Token>.Shared.Rent(size) : GC.AllocateUninitializedArray<Token>(size);
     }
 
     // Token lists up to this size come from the pool (shared trees, the smaller scenes).
