@@ -53,9 +53,10 @@ internal sealed class ReadAhead(SharedTreeLibrary library) : IDisposable
     /// <summary>Starts parsing the files of trees a tree being read instances (each at most once per read).</summary>
     public void Parse(IReadOnlyList<(string Name, JsonNode At)> needs)
     {
-        foreach (var (name, _) in needs)
+        // By index: an enumerator of these pairs is not in the precompiled images.
+        for (var i = 0; i < needs.Count; i++)
         {
-            Start(name, Need.Whole);
+            Start(needs[i].Name, Need.Whole);
         }
     }
 

@@ -71,7 +71,8 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     }
 
     /// <summary>One root's own keys.</summary>
-    internal readonly record struct Level(string? Instance, Placement Given, bool Plain);
+    /// <remarks>A class: the tasks that skim on workers share the precompiled code of tasks of references.</remarks>
+    internal sealed record Level(string? Instance, Placement Given, bool Plain);
 
     private static readonly Level NotPlain = new(null, default, false);
 
