@@ -4,10 +4,11 @@ namespace CarTuner.Engine.SceneFiles;
 /// A small scene and shared tree of text of their own, read through every stage a level's load
 /// goes through (instances, overrides, mirrors, the parts of each kind, components with fields of
 /// several kinds, a button's and a text's bindings), so that a worker loads the code of those
-/// stages while the main thread is still reading the command line and the build list. Nothing of
-/// it is kept: its shared tree lives in a library of its own, and components are only checked,
-/// never made. The components are the game's own (a few plain ones the levels use): where one is
-/// renamed, the warm-up's test fails.
+/// stages while the main thread is still reading the command line and the build list; then built
+/// into objects and components, on an engine of its own with no physics, whose scene is never
+/// opened (no hook runs). Nothing of it is kept: its shared tree lives in a library of its own and
+/// its engine is thrown away. The components are the game's own (a few plain ones the levels use,
+/// whose fields hold only what the scene gives them): where one is renamed, the warm-up's test fails.
 /// </summary>
 internal static class PipelineWarmUp
 {
@@ -70,6 +71,10 @@ internal static class PipelineWarmUp
         }
 
         using var scene = JsonTree.Parse(Scene);
-        _ = SceneFileReader.Read("Warm", 0, "Warm.scene.json", scene.Root, library);
+        var prepared = SceneFileReader.Read("Warm", 0, "Warm.scene.json", scene.Root, library);
+
+        // Built too, on an engine of its own that has no physics and opens nothing: no hook runs.
+        using var engine = new Runtime.GameEngine();
+        _ = engine.Scenes.BuildScene(prepared);
     }
 }
