@@ -136,6 +136,16 @@ internal sealed class JsonTree : IDisposable
 
     internal string NameOf(int index) => Names[Tokens[index].Length];
 
+    /// <summary>The name token <paramref name="index"/> has is <paramref name="same"/> from now on: a string of the same text (a reader's literal, so that it is found by reference).</summary>
+    internal void ShareName(int index, string same)
+    {
+        ref readonly var t = ref Tokens[index];
+        if (t.Kind == TokenKind.Name && string.Equals(Names[t.Length], same, StringComparison.Ordinal))
+        {
+            Names[t.Length] = same;
+        }
+    }
+
     internal TextPosition PositionOf(int index) => PositionAt(Tokens[index].Start);
 
     /// <summary>Where a token starts in the text, as a byte offset (for <see cref="PositionsAt"/>).</summary>
