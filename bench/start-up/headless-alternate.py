@@ -1,10 +1,10 @@
 #!/usr/bin/env python3
 """Two builds taken in turns, run by run: headless Level 1 and the one-box folder.
 
-    bench/start-up/headless-alternate.py BASE NEW FOLDERS [rounds=60]
+    bench/start-up/headless-alternate.py BASE NEW FOLDERS [rounds=60] [frames=1]
 
 Each round runs BASE and NEW on Level 1 and on one-box (--headless --settings :memory:
---frames 1, no dump), the order of the two builds swapped every round, so that a spell of load
+--frames FRAMES, no dump; 120 frames show work moved from the start into the first frames), the order of the two builds swapped every round, so that a spell of load
 from other work falls on both alike (hyperfine measures one command after another, and on a
 shared machine a spell can fall on one command's runs only). Prints medians and each build's
 Level 1 / one-box ratio. Run it under `flock /work/wt/measure.lock` on a shared machine.
@@ -18,7 +18,8 @@ if len(sys.argv) < 4:
     sys.exit(__doc__)
 base, new, folders = sys.argv[1:4]
 rounds = int(sys.argv[4]) if len(sys.argv) > 4 else 60
-common = ["--headless", "--settings", ":memory:", "--frames", "1"]
+frames = sys.argv[5] if len(sys.argv) > 5 else "1"
+common = ["--headless", "--settings", ":memory:", "--frames", frames]
 cases = {"Level1": ["--scene", "Level1"], "one-box": ["--content", f"{folders}/one-box"]}
 times = {(b, c): [] for b in ("base", "new") for c in cases}
 

@@ -2,9 +2,13 @@ namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
 /// A small scene and shared tree of text of their own, read through every stage a level's load
-/// goes through (instances, overrides, mirrors, the parts of each kind), so that a worker loads the
-/// code of those stages while the main thread is still reading the command line and the build list.
-/// Nothing of it is kept: its shared tree lives in a library of its own.
+/// goes through (instances, overrides, mirrors, the parts of each kind, components with fields of
+/// several kinds, a button's and a text's bindings), so that a worker loads the code of those
+/// stages while the main thread is still reading the command line and the build list; then built
+/// into objects and components, on an engine of its own with no physics, whose scene is never
+/// opened (no hook runs). Nothing of it is kept: its shared tree lives in a library of its own and
+/// its engine is thrown away. The components are the game's own (a few plain ones the levels use,
+/// whose fields hold only what the scene gives them): where one is renamed, the warm-up's test fails.
 /// </summary>
 internal static class PipelineWarmUp
 {
@@ -39,12 +43,17 @@ internal static class PipelineWarmUp
             { "name": "Car", "position": [0, 0.05, 8], "collider": { "size": [1.9, 1.1, 4.4], "center": [0, 0.9, 0] }, "body": "dynamic" },
             { "name": "Eye", "position": [0, 2.3, -6.8], "rotation": [12, 0, 0], "camera": { "fov": 60, "enabled": true } },
             { "name": "Hidden", "active": false, "children": [{ "name": "Inner", "prefab": "warm/Post" }] },
+            { "name": "Spin", "components": [{ "type": "Rotator", "fields": { "speed": 45 } }] },
+            { "name": "Cams", "components": [{ "type": "MyCamera", "fields": { "Cam1": "Eye" } }] },
+            { "name": "Pick", "components": [{ "type": "SelectPlayer", "fields": { "BikeNumber": 1, "Bikes": { "childrenOf": "Row" } } }] },
+            { "name": "Hole", "collider": { "size": [2, 1, 4], "trigger": true }, "components": [{ "type": "Hazard", "fields": { "What": "A hole." } }] },
             {
               "name": "Ui",
               "children": [
                 { "name": "Back", "ui": { "kind": "panel", "rect": [8, 670, 1264, 44], "color": "#10131acc" } },
                 { "name": "Title", "ui": { "kind": "label", "text": "Warm", "rect": [10, 10, 200, 40], "fontSize": 32, "color": "#ffffff" } },
-                { "name": "Go", "ui": { "kind": "button", "text": "Go", "rect": [14, 674, 108, 36], "fontSize": 17 } },
+                { "name": "Go", "ui": { "kind": "button", "text": "Go", "rect": [14, 674, 108, 36], "fontSize": 17, "onClick": { "target": "Cams", "component": "MyCamera", "operation": "switchcam", "argument": 1 } } },
+                { "name": "Speed", "ui": { "kind": "label", "rect": [1090, 14, 176, 44], "fontSize": 32, "color": "#ffffff", "textFrom": { "target": "Spin", "component": "Rotator", "field": "speed", "format": "{value:0} km/h" } } },
                 { "name": "Volume", "ui": { "kind": "slider", "rect": [390, 380, 500, 26], "color": "#e0a030" } }
               ]
             }
@@ -62,6 +71,10 @@ internal static class PipelineWarmUp
         }
 
         using var scene = JsonTree.Parse(Scene);
-        _ = SceneFileReader.Read("Warm", 0, "Warm.scene.json", scene.Root, library);
+        var prepared = SceneFileReader.Read("Warm", 0, "Warm.scene.json", scene.Root, library);
+
+        // Built too, on an engine of its own that has no physics and opens nothing: no hook runs.
+        using var engine = new Runtime.GameEngine();
+        _ = engine.Scenes.BuildScene(prepared);
     }
 }

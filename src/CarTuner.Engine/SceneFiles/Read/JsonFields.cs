@@ -37,10 +37,17 @@ internal ref struct JsonFields
         _what = what;
         foreach (var p in node.Properties)
         {
-            var place = PlaceOf(allowed, p.Name);
+            var name = p.Name;
+            var place = PlaceOf(allowed, name);
             if (place < 0)
             {
-                throw new JsonFileException(p.Position, $"unknown property \"{p.Name}\" in {what}; allowed are {string.Join(", ", allowed)}{NameHints.DidYouMean(p.Name, allowed)}");
+                throw new JsonFileException(p.Position, $"unknown property \"{name}\" in {what}; allowed are {string.Join(", ", allowed)}{NameHints.DidYouMean(name, allowed)}");
+            }
+
+            if (!ReferenceEquals(allowed[place], name))
+            {
+                // The file's one string of this name becomes the list's literal: its other objects find it by reference.
+                p.ShareName(allowed[place]);
             }
 
             _valueIndexes[place] = p.ValueIndex;

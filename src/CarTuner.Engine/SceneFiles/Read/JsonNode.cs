@@ -93,6 +93,9 @@ internal readonly struct JsonProperty
     public JsonNode Value => new(_tree, ValueIndex);
 
     internal int ValueIndex => _index + 1;
+
+    /// <summary>Every property of the file with this name has <paramref name="same"/> (the same text) as its name from now on.</summary>
+    internal void ShareName(string same) => _tree.ShareName(_index, same);
 }
 
 /// <summary>The items of a JSON array, in order (none for any other value).</summary>

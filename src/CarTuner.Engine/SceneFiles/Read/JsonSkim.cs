@@ -1,6 +1,3 @@
-using System.Buffers;
-using System.Runtime.CompilerServices;
-
 namespace CarTuner.Engine.SceneFiles;
 
 /// <summary>
@@ -10,10 +7,7 @@ namespace CarTuner.Engine.SceneFiles;
 /// </summary>
 internal static class JsonSkim
 {
-    private static readonly SearchValues<byte> ScalarEnds = SearchValues.Create(",}] \t\r\n/"u8);
-
     // Whitespace and comments from i on; the next byte's place, or −1 at the end.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Space(ReadOnlySpan<byte> text, int i)
     {
         while (i < text.Length)
@@ -48,7 +42,6 @@ internal static class JsonSkim
     }
 
     // The closing quote of the string opening at i, or −1.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int StringEnd(ReadOnlySpan<byte> text, int i)
     {
         for (i++; i < text.Length; i++)
@@ -67,7 +60,6 @@ internal static class JsonSkim
     }
 
     // Just past the value starting at i (a string, a number or word, or a bracketed value with all it holds), or −1.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ValueEnd(ReadOnlySpan<byte> text, int i)
     {
         var c = text[i];
@@ -79,8 +71,14 @@ internal static class JsonSkim
 
         if (c is not ((byte)'{' or (byte)'['))
         {
-            var stop = text[i..].IndexOfAny(ScalarEnds);
-            return stop <= 0 ? -1 : i + stop;
+            // A plain loop: a vector search is compiled at every start in the JIT builds, for a few bytes.
+            var stop = i;
+            while (stop < text.Length && text[stop] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or (byte)'/'))
+            {
+                stop++;
+            }
+
+            return stop == i || stop == text.Length ? -1 : stop;
         }
 
         // A plain loop: in JSON a quote or a bracket comes every few bytes, too often for a search to pay.

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -10,7 +9,9 @@ namespace CarTuner.Engine.SceneFiles;
 /// The read stage's text parser: JSON with comments and trailing commas into a
 /// <see cref="JsonTree"/>'s token list, one pass of the reader over the bytes. A property name
 /// given twice in one object is an error; nesting deeper than 256 is refused by the reader before
-/// the parse goes deeper (the one recursion here is bounded by it).
+/// the parse goes deeper (the one recursion here is bounded by it). Plain text, as the content
+/// files are written, is parsed by <see cref="PlainJsonParser"/> first; this parser takes what that
+/// one gives up on.
 /// </summary>
 internal sealed class JsonTextParser
 {
@@ -40,6 +41,20 @@ internal sealed class JsonTextParser
             utf8 = utf8[3..];
         }
 
+        var plain = new JsonTree(utf8);
+        if (PlainJsonParser.TryParse(plain))
+        {
+            return plain;
+        }
+
+        plain.Dispose();
+        return ParseWithReader(utf8);
+    }
+
+    /// <summary>The parse by the framework's reader alone (the text's byte order mark already skipped).</summary>
+    /// <exception cref="JsonFileException">The text is not valid JSON.</exception>
+    internal static JsonTree ParseWithReader(ReadOnlyMemory<byte> utf8)
+    {
         var tree = new JsonTree(utf8);
         var parser = new JsonTextParser(tree);
         var reader = new Utf8JsonReader(utf8.Span, Options);
@@ -89,7 +104,7 @@ internal sealed class JsonTextParser
         {
             case JsonTokenType.StartObject:
                 {
-                    var at = Add(JsonTree.TokenKind.Object, start, 0);
+                    var at = _tree.Add(JsonTree.TokenKind.Object, start, 0);
                     var first = _openNames.Count;
                     HashSet<int>? many = null;
                     var count = 0;
@@ -97,12 +112,12 @@ internal sealed class JsonTextParser
                     {
                         var nameStart = (int)reader.TokenStartIndex;
                         var id = NameId(ref reader, nameStart);
-                        if (IsRepeated(id, first, count, ref many))
+                        if (IsRepeated(_openNames, id, first, count, ref many))
                         {
                             throw new JsonFileException(_tree.PositionAt(nameStart), $"the property \"{_tree.Names[id]}\" is given twice");
                         }
 
-                        Add(JsonTree.TokenKind.Name, nameStart, id);
+                        _tree.Add(JsonTree.TokenKind.Name, nameStart, id);
                         _tree.NameUses[id]++;
                         reader.Read();
                         ReadValue(ref reader);
@@ -110,13 +125,13 @@ internal sealed class JsonTextParser
                     }
 
                     CollectionsMarshal.SetCount(_openNames, first);
-                    Close(at, count);
+                    _tree.Close(at, count);
                     return;
                 }
 
             case JsonTokenType.StartArray:
                 {
-                    var at = Add(JsonTree.TokenKind.Array, start, 0);
+                    var at = _tree.Add(JsonTree.TokenKind.Array, start, 0);
                     var count = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
@@ -124,13 +139,13 @@ internal sealed class JsonTextParser
                         count++;
                     }
 
-                    Close(at, count);
+                    _tree.Close(at, count);
                     return;
                 }
 
             case JsonTokenType.String:
                 {
-                    var at = Add(JsonTree.TokenKind.String, start, reader.ValueSpan.Length);
+                    var at = _tree.Add(JsonTree.TokenKind.String, start, reader.ValueSpan.Length);
                     if (reader.ValueIsEscaped)
                     {
                         _tree.Tokens[at].Escaped = true;
@@ -145,49 +160,29 @@ internal sealed class JsonTextParser
                 }
 
             case JsonTokenType.Number:
-                Add(JsonTree.TokenKind.Number, start, reader.ValueSpan.Length);
+                _tree.Add(JsonTree.TokenKind.Number, start, reader.ValueSpan.Length);
                 return;
             case JsonTokenType.True:
-                Add(JsonTree.TokenKind.True, start, 0);
+                _tree.Add(JsonTree.TokenKind.True, start, 0);
                 return;
             case JsonTokenType.False:
-                Add(JsonTree.TokenKind.False, start, 0);
+                _tree.Add(JsonTree.TokenKind.False, start, 0);
                 return;
             default:
-                Add(JsonTree.TokenKind.Null, start, 0);
+                _tree.Add(JsonTree.TokenKind.Null, start, 0);
                 return;
         }
     }
 
-    private int Add(JsonTree.TokenKind kind, int start, int length)
-    {
-        if (_tree.Count == _tree.Tokens.Length)
-        {
-            var larger = ArrayPool<JsonTree.Token>.Shared.Rent(_tree.Tokens.Length * 2);
-            _tree.Tokens.CopyTo(larger, 0);
-            ArrayPool<JsonTree.Token>.Shared.Return(_tree.Tokens);
-            _tree.Tokens = larger;
-        }
-
-        var at = _tree.Count++;
-        _tree.Tokens[at] = new JsonTree.Token { Kind = kind, Start = start, Length = length, Next = _tree.Count };
-        return at;
-    }
-
-    private void Close(int at, int count)
-    {
-        _tree.Tokens[at].Length = count;
-        _tree.Tokens[at].Next = _tree.Count;
-    }
-
-    private bool IsRepeated(int id, int first, int count, ref HashSet<int>? many)
+    /// <summary>Whether the name <paramref name="id"/> was given before in the object whose names start at <paramref name="first"/> of <paramref name="openNames"/> (the names of the objects open around it).</summary>
+    internal static bool IsRepeated(List<int> openNames, int id, int first, int count, ref HashSet<int>? many)
     {
         if (many is not null)
         {
             return !many.Add(id);
         }
 
-        var names = CollectionsMarshal.AsSpan(_openNames)[first..];
+        var names = CollectionsMarshal.AsSpan(openNames)[first..];
         if (names.Contains(id))
         {
             return true;
@@ -195,7 +190,7 @@ internal sealed class JsonTextParser
 
         if (count < FewProperties)
         {
-            _openNames.Add(id);
+            openNames.Add(id);
             return false;
         }
 

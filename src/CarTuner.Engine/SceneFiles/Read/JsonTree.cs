@@ -28,13 +28,24 @@ internal sealed class JsonTree : IDisposable
     internal int Count;
     private int[]? _lineStarts;
 
+    // Whether the token list came from the pool (and goes back to it).
+    private bool _pooled;
+
     internal JsonTree(ReadOnlyMemory<byte> utf8)
     {
         Utf8 = utf8;
 
-        // The shipped scenes have one token per 10 to 13 bytes: room for one per 8 rarely has to grow.
-        Tokens = ArrayPool<Token>.Shared.Rent(Math.Max(16, utf8.Length / 8));
+        // The shipped scenes have one token per 7.4 to 13 bytes: room for one per 6 rarely has to grow.
+        // A large file's list is made to that size: the pool's would be the next power of two, up to
+        // twice as much fresh memory for a level's scene.
+        var size = Math.Max(16, utf8.Length / 6);
+        _pooled = size <= PooledTokens;
+        // Not cleared first: each token is written before it is read.
+        Tokens = _pooled ? ArrayPool<Token>.Shared.Rent(size) : GC.AllocateUninitializedArray<Token>(size);
     }
+
+    // Token lists up to this size come from the pool (shared trees, the smaller scenes).
+    private const int PooledTokens = 16 * 1024;
 
     internal enum TokenKind : byte
     {
@@ -65,7 +76,10 @@ internal sealed class JsonTree : IDisposable
         if (Tokens is { } tokens)
         {
             Tokens = null!;
-            ArrayPool<Token>.Shared.Return(tokens);
+            if (_pooled)
+            {
+                ArrayPool<Token>.Shared.Return(tokens);
+            }
         }
     }
 
@@ -82,6 +96,36 @@ internal sealed class JsonTree : IDisposable
         return Parse(buffer.WrittenMemory);
     }
 
+    // ---- making the tokens (for the parsers) ----
+
+    /// <summary>Adds a token at the end of the list; a container's count and end are set by <see cref="Close"/>.</summary>
+    internal int Add(TokenKind kind, int start, int length)
+    {
+        if (Count == Tokens.Length)
+        {
+            var larger = ArrayPool<Token>.Shared.Rent(Tokens.Length * 2);
+            Tokens.CopyTo(larger, 0);
+            if (_pooled)
+            {
+                ArrayPool<Token>.Shared.Return(Tokens);
+            }
+
+            _pooled = true;
+            Tokens = larger;
+        }
+
+        var at = Count++;
+        Tokens[at] = new Token { Kind = kind, Start = start, Length = length, Next = Count };
+        return at;
+    }
+
+    /// <summary>Ends the container at <paramref name="at"/>: its count of items or properties, and the token after it.</summary>
+    internal void Close(int at, int count)
+    {
+        Tokens[at].Length = count;
+        Tokens[at].Next = Count;
+    }
+
     // ---- reading the tokens (for JsonNode and its kin) ----
 
     internal JsonKind KindOf(int index) => (JsonKind)Tokens[index].Kind;
@@ -91,6 +135,16 @@ internal sealed class JsonTree : IDisposable
     internal int CountOf(int index) => Tokens[index].Kind is TokenKind.Object or TokenKind.Array ? Tokens[index].Length : 0;
 
     internal string NameOf(int index) => Names[Tokens[index].Length];
+
+    /// <summary>The name token <paramref name="index"/> has is <paramref name="same"/> from now on: a string of the same text (a reader's literal, so that it is found by reference).</summary>
+    internal void ShareName(int index, string same)
+    {
+        ref readonly var t = ref Tokens[index];
+        if (t.Kind == TokenKind.Name && string.Equals(Names[t.Length], same, StringComparison.Ordinal))
+        {
+            Names[t.Length] = same;
+        }
+    }
 
     internal TextPosition PositionOf(int index) => PositionAt(Tokens[index].Start);
 

@@ -53,9 +53,10 @@ internal sealed class ReadAhead(SharedTreeLibrary library) : IDisposable
     /// <summary>Starts parsing the files of trees a tree being read instances (each at most once per read).</summary>
     public void Parse(IReadOnlyList<(string Name, JsonNode At)> needs)
     {
-        foreach (var (name, _) in needs)
+        // By index: an enumerator of these pairs is not in the precompiled images.
+        for (var i = 0; i < needs.Count; i++)
         {
-            Start(name, Need.Whole);
+            Start(needs[i].Name, Need.Whole);
         }
     }
 
@@ -138,8 +139,9 @@ internal sealed class ReadAhead(SharedTreeLibrary library) : IDisposable
             _skimmed[name] = skim;
             if (need == Need.RootThenWhole)
             {
-                // Parsed after the skim, on the same worker, where the root does not start hidden.
-                var parsed = skim.ContinueWith(t => t.Result.Given.Active == false || !t.Result.Plain ? null! : ParseTree(name),
+                // Parsed after the skim, on the same worker, unless the instances wait: a plain root
+                // that starts hidden. One that is not plain is read whole with the scene, hidden or not.
+                var parsed = skim.ContinueWith(t => t.Result.Plain && t.Result.Given.Active == false ? null! : ParseTree(name),
                     CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 _parsed[name] = parsed;
             }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using CarTuner.Engine.Runtime;
 using CarTuner.Engine.Scenes;
@@ -72,7 +71,8 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
     }
 
     /// <summary>One root's own keys.</summary>
-    internal readonly record struct Level(string? Instance, Placement Given, bool Plain);
+    /// <remarks>A class: the tasks that skim on workers share the precompiled code of tasks of references.</remarks>
+    internal sealed record Level(string? Instance, Placement Given, bool Plain);
 
     private static readonly Level NotPlain = new(null, default, false);
 
@@ -108,9 +108,8 @@ internal sealed record SharedTreeRoot(string Name, string File, bool Active, Vec
 
     // The root's keys, found by a scan of the bytes that only counts brackets inside the values it
     // skips (a tokenizer would read every value of the file; this is several times faster); the
-    // values it needs are read by the JSON reader. The scan's loops run once per file, at start-up:
-    // compiled optimized at once, not first as the quick code that is meant for rarely run methods.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // values it needs are read by the JSON reader. The scan is in the precompiled images (a method
+    // marked for optimization at run time would be left out of them and compiled at every start).
     private static Level Skim(ReadOnlySpan<byte> text)
     {
         var i = JsonSkim.Space(text, 0);

@@ -40,6 +40,32 @@ public sealed class JsonTreeTests
     }
 
     [Fact]
+    public void A_name_found_by_its_text_is_the_allowed_lists_own_string_after_and_reads_the_same()
+    {
+        using var tree = JsonTree.Parse("""[{ "size": 1, "kind": "a" }, { "kind": "b", "size": 2 }, { "kind": "c" }]""");
+        string[] allowed = [new string("kind".AsSpan()), new string("size".AsSpan())];
+        var read = new List<(string?, float)>();
+        foreach (var item in tree.Root.Items)
+        {
+            var f = new JsonFields(item, "the item", allowed);
+            read.Add((f.Text("kind"), f.Number("size", 0)));
+        }
+
+        Assert.Equal([("a", 1f), ("b", 2f), ("c", 0f)], read);
+        foreach (var item in tree.Root.Items)
+        {
+            foreach (var p in item.Properties)
+            {
+                Assert.Same(allowed[p.Name == "kind" ? 0 : 1], p.Name);
+            }
+        }
+
+        using var other = JsonTree.Parse("""{ "kind": "d", "size": 1 }""");
+        var unknown = Assert.Throws<JsonFileException>(() => { _ = new JsonFields(other.Root, "the item", [allowed[0]]); });
+        Assert.StartsWith("unknown property \"size\" in the item", unknown.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Escaped_names_and_texts_read_as_their_text_and_an_escaped_repeat_is_a_repeat()
     {
         using (var tree = JsonTree.Parse("""{ "n\u0061me": "Caf\u00e9 \"A\"\n", "plain": "x" }"""))
