@@ -179,7 +179,7 @@ internal sealed unsafe class GameFont : IDisposable
         }
     }
 
-    private const string PlainFragment = """
+    internal const string PlainFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
