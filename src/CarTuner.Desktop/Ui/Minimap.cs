@@ -42,6 +42,9 @@ internal sealed class Minimap : IDisposable
     private RenderTexture2D? _still;
     private (int X, int Y) _stillAt;
 
+    /// <summary>The GL gave no texture once: the map is drawn shape by shape from then on, without asking again.</summary>
+    private bool _noTexture;
+
     public void Draw(GameEngine engine, UiLayout layout)
     {
         var race = engine.Race;
@@ -103,6 +106,11 @@ internal sealed class Minimap : IDisposable
     /// <summary>Draws the course's still part into the texture; false where the GL gave none.</summary>
     private bool MakeStill(List<Vector2> outline, bool closes, Rectangle box, Projection on, float scale)
     {
+        if (_noTexture)
+        {
+            return false;
+        }
+
         // Whole pixels round the map, so that it is drawn on the same pixels as in the window.
         var left = (int)float.Floor(box.X);
         var top = (int)float.Floor(box.Y);
@@ -120,6 +128,7 @@ internal sealed class Minimap : IDisposable
             {
                 Raylib.UnloadRenderTexture(_still.Value);
                 _still = null;
+                _noTexture = true;
                 return false;
             }
         }
