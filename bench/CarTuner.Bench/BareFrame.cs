@@ -29,7 +29,8 @@ internal sealed class BareFrame : IDisposable
 
     /// <summary>Takes the view from a settled scene; the window must be open.</summary>
     /// <param name="boxesOnly">Only the visible boxes, without shadows.</param>
-    public BareFrame(GameEngine engine, bool withShadows, bool boxesOnly = false)
+    /// <param name="empty">No shapes at all: the clear to the sky and the swap that every side pays.</param>
+    public BareFrame(GameEngine engine, bool withShadows, bool boxesOnly = false, bool empty = false)
     {
         var quality = engine.Quality.Current;
         var (width, height) = ViewTarget.PictureSize(Desktop.Window.GameWindow.DefaultWidth, Desktop.Window.GameWindow.DefaultHeight, quality.RenderScale, quality.AntiAliasing);
@@ -37,6 +38,12 @@ internal sealed class BareFrame : IDisposable
         if (boxesOnly)
         {
             _view = _view with { Shapes = [.. _view.Shapes.Where(s => s.Kind == ShapeKind.Box)] };
+            withShadows = false;
+        }
+
+        if (empty)
+        {
+            _view = _view with { Shapes = [] };
             withShadows = false;
         }
 

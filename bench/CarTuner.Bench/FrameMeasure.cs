@@ -26,7 +26,7 @@ internal static class FrameMeasure
         var blocks = MeasureRuns.Arg(args, at + 1, 12);
         var frames = MeasureRuns.Arg(args, at + 2, 30);
         Console.WriteLine($"({blocks} blocks of {frames} frames a side, alternating; medians in ms; floors: draws a frame)");
-        Console.WriteLine("scene     level    way   shown shadow |    game    bare  g/bare |  floor b/flr  dr |   inst b/ins  dr | litflr g/lit  dr | boxes   bare    one  b/one   inst b/inst dr | B/frame | engine/walk/scene/ui");
+        Console.WriteLine("scene     level    way   shown shadow |    game    bare  g/bare |  floor b/flr  dr |   inst b/ins  dr | litflr g/lit  dr | boxes   bare    one  b/one dr   inst b/inst  empty  net b/one | B/frame | engine/walk/scene/ui");
         var content = ContentFolder.Open(ShippedContent.Directory());
         var scenes = MeasureRuns.Option(args, "--scenes", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var levels = MeasureRuns.Option(args, "--levels", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -59,11 +59,12 @@ internal static class FrameMeasure
         using var bare = new BareFrame(session.Engine, withShadows: true);
         using var bareFlat = new BareFrame(session.Engine, withShadows: false);
         using var bareBoxes = new BareFrame(session.Engine, withShadows: false, boxesOnly: true);
+        using var emptyFrame = new BareFrame(session.Engine, withShadows: false, empty: true);
         using var font = GameFont.Load(session.Engine.Log, 1, ShippedContent.Directory());
         RetainedFloor Floor(FloorParts parts) => new(session.Engine, bare.View, parts, font);
         using var boxesOne = Floor(new FloorParts(BoxesOnly: true));
         using var boxesInstanced = Floor(new FloorParts(BoxesOnly: true, Instanced: true));
-        var boxTimes = (Bare: new List<double>(), One: new List<double>(), Instanced: new List<double>());
+        var boxTimes = (Bare: new List<double>(), One: new List<double>(), Instanced: new List<double>(), Empty: new List<double>());
         if (MeasureRuns.Option(args, "--shots", "") is { Length: > 0 } folder)
         {
             // The pictures compared, to look at: the game's, the baselines', the floors'.
@@ -132,11 +133,13 @@ internal static class FrameMeasure
             Time(frames, bareBoxes.Draw, boxTimes.Bare);
             Time(frames, boxesOne.Draw, boxTimes.One);
             Time(frames, boxesInstanced.Draw, boxTimes.Instanced);
+            Time(frames, emptyFrame.Draw, boxTimes.Empty);
         }
 
         var boxBare = MeasureRuns.Median(boxTimes.Bare);
         var boxOne = MeasureRuns.Median(boxTimes.One);
         var boxInstanced = MeasureRuns.Median(boxTimes.Instanced);
+        var empty = MeasureRuns.Median(boxTimes.Empty);
         foreach (var side in sides)
         {
             var g = MeasureRuns.Median(side.Game);
@@ -146,7 +149,7 @@ internal static class FrameMeasure
             var lit = MeasureRuns.Median(side.LitTimes);
             var count = side.Shadows ? bare.ShadowCount : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene,-9} {level,-8} {side.Way,-5} {bare.View.Shapes.Length,6} {count,6} | {g,7:0.00} {r,7:0.00} {g / r,5:0.00}× | {fl,6:0.00} {r / fl,5:0.00}× {side.Floor!.DrawCalls,3} | {ins,6:0.00} {r / ins,5:0.00}× {side.Instanced!.DrawCalls,3} | {lit,6:0.00} {g / lit,5:0.00}× {side.Lit!.DrawCalls,3} | {bareBoxes.View.Shapes.Length,5} {boxBare,6:0.00} {boxOne,6:0.00} {boxBare / boxOne,5:0.00}× {boxInstanced,6:0.00} {boxBare / boxInstanced,5:0.00}× {boxesInstanced.DrawCalls,2} | {side.Allocated / (double)side.Game.Count,6:0.#} | {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
+                $"{scene,-9} {level,-8} {side.Way,-5} {bare.View.Shapes.Length,6} {count,6} | {g,7:0.00} {r,7:0.00} {g / r,5:0.00}× | {fl,6:0.00} {r / fl,5:0.00}× {side.Floor!.DrawCalls,3} | {ins,6:0.00} {r / ins,5:0.00}× {side.Instanced!.DrawCalls,3} | {lit,6:0.00} {g / lit,5:0.00}× {side.Lit!.DrawCalls,3} | {bareBoxes.View.Shapes.Length,5} {boxBare,6:0.00} {boxOne,6:0.00} {boxBare / boxOne,5:0.00}× {boxesOne.DrawCalls,2} {boxInstanced,6:0.00} {boxBare / boxInstanced,5:0.00}× {empty,6:0.00} {(boxBare - empty) / (boxOne - empty),5:0.00}× | {side.Allocated / (double)side.Game.Count,6:0.#} | {side.Parts.X / side.Game.Count:0.00} {side.Parts.Y / side.Game.Count:0.00} {side.Parts.Z / side.Game.Count:0.00} {side.Parts.W / side.Game.Count:0.00}"));
         }
 
         Console.WriteLine(counts);

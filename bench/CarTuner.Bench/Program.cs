@@ -21,6 +21,16 @@ if (args.Contains("--measure-one"))
     return FrameMeasure.RunOne(args);
 }
 
+if (args.Contains("--measure-fill"))
+{
+    return FillMeasure.Run(args);
+}
+
+if (args.Contains("--measure-fill-one"))
+{
+    return FillMeasure.RunOne(args);
+}
+
 if (args.Contains("--compare-shots"))
 {
     return ShotComparison.Run(args);

@@ -67,6 +67,7 @@ internal sealed unsafe class RetainedFloor : IDisposable
 
     private readonly LevelView _view;
     private readonly List<Mesh> _meshes = [];
+    private readonly Mesh? _opaque;
     private readonly List<(Mesh Mesh, bool Mirrored, Matrix4x4[] Instances)> _instanced = [];
     private readonly Mesh? _sky;
     private Material _material;
@@ -109,6 +110,14 @@ internal sealed unsafe class RetainedFloor : IDisposable
             {
                 geometry.AddShape(shape);
             }
+
+            // The opaque shapes are drawn unblended, as the game draws them; what is see-through after them.
+            if (geometry.VertexCount > 0)
+            {
+                Vertices += geometry.VertexCount;
+                _opaque = geometry.Upload();
+                geometry.Clear();
+            }
         }
 
         if (!parts.BoxesOnly && parts.Shadows && quality.Shadows)
@@ -128,7 +137,7 @@ internal sealed unsafe class RetainedFloor : IDisposable
             }
         }
 
-        Vertices = geometry.VertexCount + _instanced.Sum(g => g.Mesh.VertexCount * g.Instances.Length);
+        Vertices += geometry.VertexCount + _instanced.Sum(g => g.Mesh.VertexCount * g.Instances.Length);
         if (geometry.VertexCount > 0)
         {
             _meshes.Add(geometry.Upload());
@@ -143,6 +152,11 @@ internal sealed unsafe class RetainedFloor : IDisposable
         {
             _lit = new LitShader();
             _material.Shader = _lit.Shader;
+        }
+        else if (font.PlainShader() is { } plain)
+        {
+            // The colours as they are, with no texture read at each pixel (raylib's own shader samples its white one).
+            _material.Shader = plain;
         }
 
         if (parts.Ui && _look.Sky != _look.Horizon)
@@ -164,8 +178,8 @@ internal sealed unsafe class RetainedFloor : IDisposable
     /// <summary>Vertices drawn a frame.</summary>
     public int Vertices { get; }
 
-    /// <summary>Draws a frame: the sky band, the meshes, one per instanced group, and one batch for the UI.</summary>
-    public int DrawCalls => (_sky is null ? 0 : 1) + _meshes.Count + _instanced.Count + (_ui.Length > 0 ? 1 : 0);
+    /// <summary>Draws a frame: the sky band, the opaque mesh and the see-through one, one per instanced group, and one batch for the UI.</summary>
+    public int DrawCalls => (_sky is null ? 0 : 1) + (_opaque is null ? 0 : 1) + _meshes.Count + _instanced.Count + (_ui.Length > 0 ? 1 : 0);
 
     /// <summary>
     /// An instance's transform as raylib's instancing takes it (column vectors), its colour in the
@@ -234,6 +248,13 @@ internal sealed unsafe class RetainedFloor : IDisposable
 
         Rlgl.SetCullFace(0);
         _lit?.Use(_look, view.Position, _far);
+        if (_opaque is { } opaque)
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.DrawMesh(opaque, _material, Matrix4x4.Identity);
+            Rlgl.EnableColorBlend();
+        }
+
         foreach (var mesh in _meshes)
         {
             Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
@@ -282,6 +303,11 @@ internal sealed unsafe class RetainedFloor : IDisposable
         foreach (var mesh in _meshes)
         {
             Raylib.UnloadMesh(mesh);
+        }
+
+        if (_opaque is { } opaque)
+        {
+            Raylib.UnloadMesh(opaque);
         }
 
         foreach (var group in _instanced)

@@ -179,6 +179,30 @@ internal sealed unsafe class GameFont : IDisposable
         }
     }
 
+    internal const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private Shader? _plain;
+
+    /// <summary>
+    /// The shader that fills shapes with their colour alone, reading no texture: under software GL
+    /// a filled rectangle costs half as much through it as through raylib's own, which samples the
+    /// atlas at every pixel (and gives the same colour, the atlas's solid block being white).
+    /// Made when first used; null where the GL did not take it.
+    /// </summary>
+    public Shader? PlainShader()
+    {
+        _plain ??= Raylib.LoadShaderFromMemory(null, PlainFragment);
+        return Raylib.IsShaderValid(_plain.Value) ? _plain : null;
+    }
+
     private static void ShapesFromDefaultFont()
     {
         // raylib's own choice: the white pixel in its built-in font's atlas.
@@ -196,5 +220,13 @@ internal sealed unsafe class GameFont : IDisposable
         }
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        if (_plain is { } plain)
+        {
+            Raylib.UnloadShader(plain);
+            _plain = null;
+        }
+    }
 }

@@ -175,12 +175,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(shader.Shader);
         shader.Use(look, view.Position, far);
         var frustum = new Frustum(view, fov, aspect, drawDistance);
+
+        // Opaque shapes replace what is under them: blending them would give the same pixels,
+        // but software GL would read and mix every one of them.
+        Rlgl.DisableColorBlend();
         _scenery.Draw(frustum, 0);
 
         // And the baked scenery's pixels while the moving shapes are issued.
         GlStrings.Flush();
 
         DrawMoving(scene, frustum, opaque: true);
+        Rlgl.EnableColorBlend();
 
         if (shadows)
         {

@@ -37,8 +37,10 @@ internal sealed class UiLayer
         [(KeyboardKey.Up, new(0, -1)), (KeyboardKey.Down, new(0, 1)), (KeyboardKey.Left, new(-1, 0)), (KeyboardKey.Right, new(1, 0))];
 
     private readonly GameEngine _engine;
+    private readonly List<PendingText> _texts = [];
     private UiElement? _hover;
     private UiElement? _held;
+    private Shader? _fill;
 
     public UiLayer(GameEngine engine) => _engine = engine;
 
@@ -164,8 +166,18 @@ internal sealed class UiLayer
         return false;
     }
 
+    /// <summary>Draws the elements in order, later ones on top.</summary>
+    /// <remarks>
+    /// Shapes and text go to the GL in two draws instead of one: the shapes through a shader that
+    /// reads no texture (under software GL half the cost of a pixel of raylib's, which samples the
+    /// font's atlas for them too), the text after them. A text waits for the draw of texts until a
+    /// later shape would cover it; then the texts so far are drawn first. So everything is drawn
+    /// over what it was drawn over before, and the picture is the same as drawn in order.
+    /// </remarks>
     public void Draw(IReadOnlyList<UiElement> elements, GameFont font)
     {
+        _fill = font.PlainShader();
+        BeginShapes();
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -174,7 +186,7 @@ internal sealed class UiLayer
             {
                 case UiKind.Panel:
                 case UiKind.Image:
-                    Raylib.DrawRectangleRec(rect, ToColor(ColorOf(e)));
+                    Fill(font, rect, ToColor(ColorOf(e)));
                     DrawText(font, e, rect, LabelSize, ToColor(LabelColor));
                     break;
                 case UiKind.Label:
@@ -184,15 +196,70 @@ internal sealed class UiLayer
                     DrawButton(font, e, rect);
                     break;
                 case UiKind.Slider:
-                    DrawSlider(e, rect);
+                    DrawSlider(font, e, rect);
                     break;
             }
         }
 
         if (MuteShown)
         {
-            DrawMuted(Layout.ToWindow(MuteIcon));
+            var icon = Layout.ToWindow(MuteIcon);
+            Covering(font, icon);
+            DrawMuted(icon);
         }
+
+        EndShapes();
+        DrawTexts(font);
+    }
+
+    /// <summary>A text laid out and waiting to be drawn; <see cref="Box"/> is where its glyphs may fall.</summary>
+    private readonly record struct PendingText(UiElement Element, Vector2 At, float Size, Color Color, Rectangle Box);
+
+    private void BeginShapes()
+    {
+        if (_fill is { } fill)
+        {
+            Raylib.BeginShaderMode(fill);
+        }
+    }
+
+    private void EndShapes()
+    {
+        if (_fill is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>A shape about to be drawn over <paramref name="area"/>: the texts it would cover are drawn first.</summary>
+    private void Covering(GameFont font, Rectangle area)
+    {
+        foreach (var text in _texts)
+        {
+            if (Raylib.CheckCollisionRecs(text.Box, area))
+            {
+                EndShapes();
+                DrawTexts(font);
+                BeginShapes();
+                return;
+            }
+        }
+    }
+
+    private void Fill(GameFont font, Rectangle rect, Color color)
+    {
+        Covering(font, rect);
+        Raylib.DrawRectangleRec(rect, color);
+    }
+
+    private void DrawTexts(GameFont font)
+    {
+        foreach (var text in _texts)
+        {
+            font.Draw(text.Element.TextChars, text.At, text.Size, text.Color);
+        }
+
+        _texts.Clear();
     }
 
     /// <summary>Where the muted speaker shows while a race is driven (reference pixels: left of the speed).</summary>
@@ -255,28 +322,29 @@ internal sealed class UiLayer
             text = Luminance(baseColor) > 150 ? new Color(20, 22, 26, 255) : new Color(255, 255, 255, 255);
         }
 
-        // Flat rectangles only: they batch with the text (rounded ones are triangles and would not).
-        Raylib.DrawRectangleRec(rect, fill);
+        Fill(font, rect, fill);
         var edge = float.Max(1, float.Round(3 * Layout.Scale));
         if (e.Interactable && sink == 0)
         {
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), LitShader.Shade(baseColor, 0.7f));
+            Fill(font, new Rectangle(rect.X, rect.Y + rect.Height - edge, rect.Width, edge), LitShader.Shade(baseColor, 0.7f));
         }
 
         if (e == Focused)
         {
             // A ring just outside the button as well as on its edge: plain to see on any colour.
             var ring = Math.Max(2, edge);
+            var outside = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring));
+            Covering(font, outside);
             Raylib.DrawRectangleLinesEx(rect, ring, FocusColor);
-            Raylib.DrawRectangleLinesEx(new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + (2 * ring), rect.Height + (2 * ring)), ring, FocusColor);
+            Raylib.DrawRectangleLinesEx(outside, ring, FocusColor);
         }
 
         DrawText(font, e, new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height), ButtonTextSize, text);
     }
 
-    private void DrawSlider(UiElement e, Rectangle rect)
+    private void DrawSlider(GameFont font, UiElement e, Rectangle rect)
     {
-        Raylib.DrawRectangleRec(rect, TrackColor);
+        Fill(font, rect, TrackColor);
         var inset = Math.Max(1, 2 * Layout.Scale);
         var inner = new Rectangle(rect.X + inset, rect.Y + inset, Math.Max(0, rect.Width - (2 * inset)), Math.Max(0, rect.Height - (2 * inset)));
         Raylib.DrawRectangleRec(inner with { Width = inner.Width * e.Value }, ToColor(e.Color ?? SliderColor));
@@ -302,7 +370,16 @@ internal sealed class UiLayer
         }
 
         var at = new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + ((rect.Height - measured.Y) / 2));
-        font.Draw(text, new Vector2(float.Round(at.X), float.Round(at.Y)), size, color);
+        at = new Vector2(float.Round(at.X), float.Round(at.Y));
+        if (_fill is null)
+        {
+            font.Draw(text, at, size, color);
+            return;
+        }
+
+        // Glyphs may reach a little past the measured line (overhangs, accents).
+        var margin = float.Ceiling(size / 4);
+        _texts.Add(new PendingText(e, at, size, color, new Rectangle(at.X - margin, at.Y - margin, measured.X + (2 * margin), measured.Y + (2 * margin))));
     }
 
     private static Rgba ColorOf(UiElement e) => e.Color ?? e.Kind switch

@@ -44,6 +44,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
     private readonly LogConsole _console = new();
     private readonly InputFrame _input;
     private readonly UiLayer _ui;
+    private readonly Minimap _minimap = new();
     private readonly GameFont _font;
     private readonly GameAudio _audio;
     private readonly GamepadInput _gamepad = new();
@@ -475,7 +476,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         }
 
         started = Stopwatch.GetTimestamp();
-        Minimap.Draw(engine, ui.Layout);
+        _minimap.Draw(engine, ui.Layout);
         ui.Draw(_snapshot.Ui, _font);
         if (_reloader?.Problem is { } problem)
         {
@@ -622,6 +623,7 @@ internal sealed class GameWindow : IScriptTarget, IDisposable
         _engine.Quality.Changed -= OnQualityChanged;
         _quality?.Detach();
         _placement?.Save();
+        _minimap.Dispose();
         _view.Dispose();
         _renderer.Dispose();
         _font.Dispose();
