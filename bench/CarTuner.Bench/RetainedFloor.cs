@@ -106,7 +106,10 @@ internal sealed unsafe class RetainedFloor : IDisposable
         }
         else
         {
-            foreach (var shape in shapes.Where(s => s.Color.A == 255))
+            // Nearest first: a pixel that a nearer shape has already covered fails the depth test
+            // before it is filled again (the picture is the same in any order).
+            var eye = view.Camera.Position;
+            foreach (var shape in shapes.Where(s => s.Color.A == 255).OrderBy(s => Vector3.DistanceSquared(s.Transform.Translation, eye)))
             {
                 geometry.AddShape(shape);
             }
