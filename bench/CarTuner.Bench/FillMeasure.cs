@@ -46,7 +46,7 @@ internal static class FillMeasure
         Raylib.InitWindow(1280, 720, "fill");
         Raylib.SetTargetFPS(0);
         var plain = Raylib.LoadShaderFromMemory(null, GameFont.PlainFragment);
-        var camera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 90, CameraProjection.Perspective);
+        var camera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, new Vector3(0, 1, 0), 90, CameraProjection.Perspective);
         var times = new List<double>();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (var f = 0; f < frames; f++)

@@ -67,7 +67,7 @@ internal static class PipelineWarmUp
         var library = new SharedTreeLibrary(Path.Combine(Path.GetTempPath(), "cartuner-warm-up-has-no-files"));
         using (var tree = JsonTree.Parse(Tree))
         {
-            library.Keep(SceneFileReader.ReadSharedTree("warm/Post", "warm/Post.prefab.json", tree.Root, library, []));
+            library.Keep(SceneFileReader.ReadSharedTree("warm/Post", library.FileOf("warm/Post"), tree.Root, library, []));
         }
 
         using var scene = JsonTree.Parse(Scene);
